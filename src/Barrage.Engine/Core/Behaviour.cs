@@ -1,0 +1,40 @@
+using Barrage.Engine.Scenes;
+using Barrage.Engine.Physics;
+
+namespace Barrage.Engine.Core;
+
+/// <summary>
+/// Base of the game's behaviours. Awake runs at creation (after the whole scene or template is
+/// built), Start once before the first frame, Update every frame while the object is active.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    public bool enabled { get; set; } = true;
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+
+    /// <summary>True while its object exists in the scene (not destroyed).</summary>
+    public bool IsAlive => !gameObject.IsDestroyed;
+
+    public bool isActiveAndEnabled => enabled && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+
+    internal override void OnAttached() => Context.Scene.RegisterBehaviour(this);
+
+    public static void Destroy(GameObject? target, float delay = 0f) => GameObject.Destroy(target, delay);
+
+    public static void DontDestroyOnLoad(GameObject target) => target.Context.Scenes.DontDestroyOnLoad(target);
+
+    public static GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Vector3 eulerAngles) =>
+        GameObject.Instantiate(template, position, eulerAngles);
+
+    public static GameObject Instantiate(Template template) => GameObject.Instantiate(template);
+}

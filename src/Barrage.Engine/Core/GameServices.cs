@@ -1,0 +1,14 @@
+using Barrage.Engine.Audio;
+using Barrage.Engine.Platform;
+
+namespace Barrage.Engine.Core;
+
+/// <summary>What the host machine lends a game: randomness, log, preferences, device and audio.</summary>
+public sealed class GameServices
+{
+    public GameRandom Random { get; init; } = new();
+    public IGameLog Log { get; init; } = new MemoryLog();
+    public PreferenceStore Prefs { get; init; } = PreferenceStore.InMemory();
+    public IDeviceServices Device { get; init; } = new HeadlessDevice();
+    public IAudioOutput Audio { get; init; } = new SilentAudio();
+}

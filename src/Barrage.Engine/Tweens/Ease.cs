@@ -1,0 +1,13 @@
+namespace Barrage.Engine.Tweens;
+
+public enum Ease { Linear, OutQuad, InOutQuad }
+
+internal static class Easing
+{
+    public static float Apply(Ease ease, float t) => ease switch
+    {
+        Ease.Linear => t,
+        Ease.OutQuad => 1f - (1f - t) * (1f - t),
+        _ => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
+    };
+}

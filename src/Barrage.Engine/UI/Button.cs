@@ -1,0 +1,53 @@
+using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+
+namespace Barrage.Engine.UI;
+
+/// <summary>
+/// A clickable control. It tints its target graphic for hover, press and disabled, and keeps the
+/// pressed look for a moment after a click so every click is seen.
+/// </summary>
+public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private const float PressLookSeconds = 0.08f;
+    private bool held;
+    private float pressLook;
+
+    public UIEvent onClick { get; } = new();
+    public bool interactable { get; set; } = true;
+    public Graphic? targetGraphic { get; set; }
+
+    public Color normalColor { get; set; } = Color.white;
+    public Color highlightedColor { get; set; } = new(1.08f, 1.08f, 1.08f);
+    public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color disabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    public bool IsPressedLook => held || pressLook > 0f;
+
+    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+
+    protected internal override void Update()
+    {
+        if (pressLook > 0f) pressLook -= Core.Time.deltaTime;
+        if (targetGraphic is null) return;
+        bool hovered = Context.Events.Hovered == gameObject;
+        targetGraphic.tint = !interactable ? disabledColor
+            : IsPressedLook ? pressedColor
+            : hovered ? highlightedColor
+            : normalColor;
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => held = interactable;
+
+    public void OnPointerUp(PointerEventData eventData) => held = false;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!interactable || !gameObject.activeInHierarchy) return;
+        pressLook = PressLookSeconds;
+        onClick.Invoke();
+    }
+
+    /// <summary>Clicks the button as the player would, for keyboard shortcuts and tests.</summary>
+    public void Click() => OnPointerClick(new PointerEventData());
+}

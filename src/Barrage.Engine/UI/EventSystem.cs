@@ -1,0 +1,185 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Input;
+
+namespace Barrage.Engine.UI;
+
+/// <summary>
+/// Routes the pointer to the topmost UI object under it: a press goes to the nearest handler at
+/// or above the hit object, drags and the release go to the objects that took the press, and a
+/// click fires when the release lands on the same clickable object. Keys go to the focused input.
+/// </summary>
+public sealed class EventSystem
+{
+    private const float DragThreshold = 6f;
+
+    private readonly GameContext context;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<RectTransform> drawOrder = new();
+    private readonly PointerEventData pointer = new();
+    private IPointerDownHandler? pressTarget;
+    private IPointerUpHandler? releaseTarget;
+    private IDragHandler? dragTarget;
+    private IPointerClickHandler? clickTarget;
+
+    internal EventSystem(GameContext context) => this.context = context;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>The input field that receives typed text, if any.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The UI object under the pointer (for hover looks).</summary>
+    public GameObject? Hovered { get; private set; }
+
+    internal void Register(Canvas canvas) => canvases.Add(canvas);
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>Canvases by sort order, lowest (drawn first) first; equal orders keep creation order.</summary>
+    public List<Canvas> SortedCanvases()
+    {
+        var sorted = new List<Canvas>(canvases);
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].sortOrder > c.sortOrder) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = c;
+        }
+        return sorted;
+    }
+
+    internal void Process(List<InputEvent> events)
+    {
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown: PointerDown(e.Position); break;
+                case InputEventKind.PointerMove: PointerMove(e.Position); break;
+                case InputEventKind.PointerUp: PointerUp(e.Position); break;
+                case InputEventKind.Wheel: Wheel(e.Position, e.Wheel); break;
+                case InputEventKind.KeyDown: Focused?.OnKey(e.Key); break;
+                case InputEventKind.Text: Focused?.OnText(e.Text ?? ""); break;
+            }
+        }
+    }
+
+    public void Focus(InputField? field)
+    {
+        if (Focused == field) return;
+        var previous = Focused;
+        Focused = field;
+        previous?.EndEdit();
+    }
+
+    /// <summary>The topmost UI object under a screen point, or null. A shown modal panel stops the search.</summary>
+    public GameObject? Raycast(Vector2 screenPoint)
+    {
+        BuildDrawOrder();
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var rt = drawOrder[i];
+            var obj = rt.gameObject;
+            bool inside = rt.ContainsScreenPoint(screenPoint) && InsideMasks(rt, screenPoint);
+            if (inside && IsTarget(obj)) return obj;
+            if (obj.GetComponent<Panel>() is { modal: true }) return obj;
+        }
+        return null;
+    }
+
+    /// <summary>Every shown UI rectangle, in drawing order (canvases by sort order, then scene order).</summary>
+    public IReadOnlyList<RectTransform> BuildDrawOrder()
+    {
+        drawOrder.Clear();
+        foreach (var canvas in SortedCanvases())
+            if (canvas.gameObject.activeInHierarchy && !canvas.gameObject.IsDestroyed)
+                Collect(canvas.transform);
+        return drawOrder;
+    }
+
+    private void Collect(Transform t)
+    {
+        if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return;
+        if (t.gameObject.GetComponent<RectTransform>() is { } rt && t.gameObject.GetComponent<Canvas>() is null)
+            drawOrder.Add(rt);
+        foreach (var child in t.Children) Collect(child);
+    }
+
+    private static bool IsTarget(GameObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Graphic { raycastTarget: true } g && g.enabled) return true;
+            if (c is IPointerDownHandler or IPointerClickHandler) return true;
+        }
+        return false;
+    }
+
+    private static bool InsideMasks(RectTransform rt, Vector2 screenPoint)
+    {
+        for (var t = rt.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Mask>() is not null &&
+                t.gameObject.GetComponent<RectTransform>() is { } maskRect &&
+                !maskRect.ContainsScreenPoint(screenPoint))
+                return false;
+        return true;
+    }
+
+    private static T? HandlerAtOrAbove<T>(GameObject? obj) where T : class
+    {
+        for (var t = obj?.transform; t is not null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c is T handler && (c is not Behaviour b || b.enabled)) return handler;
+        return null;
+    }
+
+    private void PointerDown(Vector2 position)
+    {
+        var hit = Raycast(position);
+        Hovered = hit;
+        pointer.position = position;
+        pointer.pressPosition = position;
+        pointer.pressEventCamera = null;
+        pointer.dragging = false;
+        pressTarget = HandlerAtOrAbove<IPointerDownHandler>(hit);
+        releaseTarget = HandlerAtOrAbove<IPointerUpHandler>(hit);
+        dragTarget = HandlerAtOrAbove<IDragHandler>(hit);
+        clickTarget = HandlerAtOrAbove<IPointerClickHandler>(hit);
+        Focus(HandlerAtOrAbove<InputField>(hit));
+        pressTarget?.OnPointerDown(pointer);
+    }
+
+    private void PointerMove(Vector2 position)
+    {
+        pointer.position = position;
+        if (!context.Input.PointerHeld && dragTarget is null) Hovered = Raycast(position);
+        if (dragTarget is null) return;
+        if (!pointer.dragging && Vector2.Distance(position, pointer.pressPosition) < DragThreshold) return;
+        pointer.dragging = true;
+        if (dragTarget is Behaviour { IsAlive: false }) return;
+        dragTarget.OnDrag(pointer);
+    }
+
+    private void PointerUp(Vector2 position)
+    {
+        pointer.position = position;
+        var hit = Raycast(position);
+        Hovered = hit;
+        if (releaseTarget is not Behaviour { IsAlive: false }) releaseTarget?.OnPointerUp(pointer);
+        var clickedNow = HandlerAtOrAbove<IPointerClickHandler>(hit);
+        if (clickTarget is not null && clickedNow == clickTarget && clickTarget is not Behaviour { IsAlive: false })
+            clickTarget.OnPointerClick(pointer);
+        pressTarget = null;
+        releaseTarget = null;
+        dragTarget = null;
+        clickTarget = null;
+        pointer.dragging = false;
+    }
+
+    private void Wheel(Vector2 position, float wheel)
+    {
+        var hit = Raycast(position);
+        HandlerAtOrAbove<IScrollHandler>(hit)?.OnScroll(pointer, wheel);
+    }
+}

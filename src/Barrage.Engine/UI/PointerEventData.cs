@@ -1,0 +1,22 @@
+using System.Numerics;
+using Barrage.Engine.Graphics;
+
+namespace Barrage.Engine.UI;
+
+/// <summary>A pointer event: where it is now, where the press began, and the camera that pressed.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position { get; internal set; }
+    public Vector2 pressPosition { get; internal set; }
+
+    /// <summary>The camera of the pressed canvas; screen-space canvases have none.</summary>
+    public Camera? pressEventCamera { get; internal set; }
+
+    public bool dragging { get; internal set; }
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IDragHandler { void OnDrag(PointerEventData eventData); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IScrollHandler { void OnScroll(PointerEventData eventData, float wheel); }

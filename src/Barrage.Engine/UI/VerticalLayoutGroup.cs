@@ -1,0 +1,48 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+
+namespace Barrage.Engine.UI;
+
+/// <summary>
+/// Stacks the shown children from the top, each as wide as the group less its padding and as
+/// tall as its own height; optionally grows the group to fit them.
+/// </summary>
+public sealed class VerticalLayoutGroup : Behaviour, ILayoutController
+{
+    public float spacing { get; set; } = 4f;
+    public float paddingTop { get; set; }
+    public float paddingBottom { get; set; }
+    public float paddingSide { get; set; }
+    public bool fitContentHeight { get; set; }
+
+    public int LayoutOrder => 0;
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Context.Layout.Register(this);
+    }
+
+    internal override void OnDetached() => Context.Layout.Unregister(this);
+
+    public void ApplyLayout()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        float y = paddingTop;
+        int placed = 0;
+        foreach (var child in transform.Children)
+        {
+            if (!child.gameObject.activeSelf || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
+            if (placed++ > 0) y += spacing;
+            float height = rt.sizeDelta.Y;
+            rt.anchorMin = new Vector2(0f, 1f);
+            rt.anchorMax = new Vector2(1f, 1f);
+            rt.pivot = new Vector2(0.5f, 1f);
+            rt.sizeDelta = new Vector2(-2f * paddingSide, height);
+            rt.anchoredPosition = new Vector2(0f, -y);
+            y += height;
+        }
+        if (fitContentHeight && GetComponent<RectTransform>() is { } own)
+            own.sizeDelta = new Vector2(own.sizeDelta.X, y + paddingBottom);
+    }
+}
