@@ -1,0 +1,28 @@
+namespace Barrage.Net.Protocol;
+
+/// <summary>Bounds that the server enforces on everything a peer sends; the client checks them before sending.</summary>
+public static class ProtocolLimits
+{
+    public const int MaxMessageBytes = 8 * 1024;
+    public const int MaxNickNameLength = 64;
+    public const int MaxRoomNameLength = 32;
+    public const int MaxAppIdLength = 64;
+    public const int MaxVersionLength = 32;
+    public const int MaxKeyLength = 64;
+    public const int MaxPropertyValueBytes = 4 * 1024;
+    public const int MaxPropertiesPerTable = 64;
+    /// <summary>Sum of keys and values of one room's or player's properties, so a room cannot grow without end.</summary>
+    public const int MaxPropertyTableBytes = 16 * 1024;
+    public const int MaxCallArgumentsBytes = 2 * 1024;
+    public const int MaxCallArguments = 32;
+    public const int MaxMethodNameLength = 64;
+    public const int MaxTemplateNameLength = 64;
+    /// <summary>State packets travel unreliable and unfragmented, so they must fit one datagram of the smallest MTU.</summary>
+    public const int MaxStateBytes = 900;
+    public const int MaxObjectsPerRoom = 4096;
+    public const int MaxLobbyListedKeys = 16;
+
+    /// <summary>View ids below this belong to views placed in the scene, owned by the room.</summary>
+    public const int FirstPlayerViewId = 1000;
+    public const int ViewIdBlockSize = 256;
+}

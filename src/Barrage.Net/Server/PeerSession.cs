@@ -1,0 +1,23 @@
+namespace Barrage.Net.Server;
+
+/// <summary>One connected peer: who it is, where it is, what it may still send.</summary>
+internal sealed class PeerSession(int peerId, string address, TokenBucket bucket, TimeSpan connectedAt)
+{
+    public int PeerId { get; } = peerId;
+    public string Address { get; } = address;
+    public TokenBucket Bucket { get; } = bucket;
+    public TimeSpan ConnectedAt { get; } = connectedAt;
+
+    public bool IsReady { get; set; }
+    public string NickName { get; set; } = "";
+    public Dictionary<string, object?> Properties { get; } = [];
+    public bool InLobby { get; set; }
+
+    public ServerRoom? Room { get; set; }
+    public int ActorNumber { get; set; }
+
+    /// <summary>View id blocks handed out in the current room; a spawn must use an id from one of them.</summary>
+    public List<(int First, int Count)> ViewIdBlocks { get; } = [];
+
+    public bool OwnsViewIdBlockOf(int viewId) => ViewIdBlocks.Exists(b => viewId >= b.First && viewId < b.First + b.Count);
+}

@@ -1,0 +1,185 @@
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Server;
+
+/// <summary>The lobby and the way in and out of rooms: create, join, join-or-create, leave.</summary>
+internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log)
+{
+    public void JoinLobby(PeerSession session)
+    {
+        if (session.Room != null)
+        {
+            outbox.Refuse(session, ErrorCode.AlreadyInRoom, "Leave the room before joining the lobby.");
+            return;
+        }
+        directory.LobbyMembers.Add(session);
+        session.InLobby = true;
+        outbox.Begin(MessageType.JoinedLobby);
+        outbox.Send(session);
+        directory.SendFullList(session);
+    }
+
+    public void LeaveLobby(PeerSession session)
+    {
+        if (!session.InLobby)
+            return;
+        LeaveLobbySilently(session);
+        outbox.Begin(MessageType.LeftLobby);
+        outbox.Send(session);
+    }
+
+    public void Create(PeerSession session, string name, RoomRequest options)
+    {
+        if (!CanEnter(session, JoinOperation.Create))
+            return;
+        if (directory.TryGet(name, out _))
+        {
+            outbox.JoinFailed(session, JoinOperation.Create, ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists.");
+            log($"refused: {session.NickName} cannot create \"{name}\": the name is taken");
+            return;
+        }
+        if (options.Refusal(name) is { } refusal)
+        {
+            outbox.JoinFailed(session, JoinOperation.Create, ErrorCode.InvalidArgument, refusal);
+            return;
+        }
+        var room = new ServerRoom(name, options.MaxPlayers, options.IsOpen, options.IsVisible,
+            new Dictionary<string, object?>(options.Properties.Where(p => p.Value != null)), options.LobbyKeys);
+        directory.Add(room);
+        log($"room \"{name}\" created by {session.NickName} (capacity {options.MaxPlayers})");
+        Enter(session, room);
+    }
+
+    public void Join(PeerSession session, string name)
+    {
+        if (!CanEnter(session, JoinOperation.Join))
+            return;
+        if (!directory.TryGet(name, out var room))
+        {
+            outbox.JoinFailed(session, JoinOperation.Join, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
+            return;
+        }
+        if (!room.IsOpen)
+        {
+            outbox.JoinFailed(session, JoinOperation.Join, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
+            log($"refused: {session.NickName} cannot join \"{name}\": closed");
+            return;
+        }
+        if (room.IsFull)
+        {
+            outbox.JoinFailed(session, JoinOperation.Join, ErrorCode.RoomFull, $"Room \"{name}\" is full.");
+            log($"refused: {session.NickName} cannot join \"{name}\": full");
+            return;
+        }
+        Enter(session, room);
+    }
+
+    public void JoinOrCreate(PeerSession session, string name, RoomRequest options)
+    {
+        if (directory.TryGet(name, out _))
+            Join(session, name);
+        else
+            Create(session, name, options);
+    }
+
+    /// <summary>Takes a player out of its room: its objects go, the master moves on, the room list updates.</summary>
+    public void Leave(PeerSession session, bool tellLeaver)
+    {
+        var room = session.Room;
+        if (room == null)
+        {
+            if (tellLeaver)
+                outbox.Refuse(session, ErrorCode.NotInRoom, "Not in a room.");
+            return;
+        }
+        int actor = session.ActorNumber;
+        bool masterChanged = room.Remove(actor);
+        session.Room = null;
+        session.ActorNumber = 0;
+        session.ViewIdBlocks.Clear();
+        log($"{session.NickName} left room \"{room.Name}\"");
+
+        if (tellLeaver)
+        {
+            outbox.Begin(MessageType.LeftRoom);
+            outbox.Send(session);
+        }
+        if (room.Players.Count == 0)
+        {
+            directory.Remove(room);
+            log($"room \"{room.Name}\" closed");
+            return;
+        }
+        outbox.Begin(MessageType.PlayerLeft).WriteInt(actor);
+        outbox.SendToRoom(room);
+        foreach (var record in room.RemoveObjectsOf(actor))
+        {
+            outbox.Begin(MessageType.Removed).WriteInt(record.ViewId);
+            outbox.SendToRoom(room);
+        }
+        if (masterChanged)
+        {
+            outbox.Begin(MessageType.MasterChanged).WriteInt(room.MasterActor);
+            outbox.SendToRoom(room);
+        }
+        directory.MarkChanged(room);
+    }
+
+    public void LeaveLobbySilently(PeerSession session)
+    {
+        directory.LobbyMembers.Remove(session);
+        session.InLobby = false;
+    }
+
+    private bool CanEnter(PeerSession session, JoinOperation operation)
+    {
+        if (session.Room == null)
+            return true;
+        outbox.JoinFailed(session, operation, ErrorCode.AlreadyInRoom, "Already in a room.");
+        return false;
+    }
+
+    private void Enter(PeerSession session, ServerRoom room)
+    {
+        LeaveLobbySilently(session);
+        session.ActorNumber = room.Add(session);
+        session.Room = room;
+        directory.MarkChanged(room);
+        log($"{session.NickName} joined room \"{room.Name}\" as player {session.ActorNumber}");
+
+        var writer = outbox.Begin(MessageType.JoinedRoom)
+            .WriteString(room.Name).WriteByte(room.MaxPlayers).WriteBool(room.IsOpen).WriteBool(room.IsVisible)
+            .WriteProperties(room.Properties).WriteStrings([.. room.LobbyKeys])
+            .WriteInt(session.ActorNumber).WriteInt(room.MasterActor)
+            .WriteShort((short)room.Players.Count);
+        foreach (var player in room.Players.Values)
+            outbox.WritePlayer(player);
+        WriteViewIdGrant(session, writer);
+        outbox.Send(session);
+
+        foreach (var record in room.Objects.Values)
+        {
+            RoomTraffic.WriteSpawned(outbox, record);
+            outbox.Send(session);
+        }
+        foreach (int viewId in room.RemovedSceneViews)
+        {
+            outbox.Begin(MessageType.Removed).WriteInt(viewId);
+            outbox.Send(session);
+        }
+
+        outbox.Begin(MessageType.PlayerEntered);
+        outbox.WritePlayer(session);
+        outbox.SendToRoom(room, except: session);
+    }
+
+    /// <summary>Hands the player a block of view ids at once, so its first spawn needs no round trip.</summary>
+    private static void WriteViewIdGrant(PeerSession session, PacketWriter writer)
+    {
+        if (session.Room!.TryAllocateViewIds(out int first))
+            session.ViewIdBlocks.Add((first, ProtocolLimits.ViewIdBlockSize));
+        else
+            first = 0;
+        writer.WriteInt(first).WriteInt(first == 0 ? 0 : ProtocolLimits.ViewIdBlockSize);
+    }
+}

@@ -1,0 +1,314 @@
+using Barrage.Net.Protocol;
+using Barrage.Net.Transport;
+
+namespace Barrage.Net.Server;
+
+/// <summary>
+/// The room server core. It runs on one thread: each <see cref="Poll"/> takes what the transport
+/// received, handles it message by message and sends the answers. A message that breaks the
+/// protocol disconnects its sender with a reason; nothing a peer sends can stop the server or
+/// reach a room the peer is not in.
+/// </summary>
+public sealed class RoomServer : IServerTransportEvents, IDisposable
+{
+    private readonly IServerTransport transport;
+    private readonly ServerSettings settings;
+    private readonly Action<string> log;
+    private readonly TimeProvider time;
+    private readonly long startTimestamp;
+    private readonly Dictionary<int, PeerSession> sessions = [];
+    private readonly ServerOutbox outbox;
+    private readonly RoomDirectory directory;
+    private readonly RoomMembership membership;
+    private readonly RoomTraffic traffic;
+    private TimeSpan nextStatistics;
+    private (int Online, int Rooms, int InRooms, int InLobby) lastStatistics = (-1, -1, -1, -1);
+
+    public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null)
+    {
+        this.transport = transport;
+        this.settings = settings ?? new ServerSettings();
+        this.log = log ?? (_ => { });
+        this.time = time ?? TimeProvider.System;
+        startTimestamp = this.time.GetTimestamp();
+        outbox = new ServerOutbox(transport);
+        directory = new RoomDirectory(outbox);
+        membership = new RoomMembership(directory, outbox, this.log);
+        traffic = new RoomTraffic(directory, outbox);
+    }
+
+    public ServerSettings Settings => settings;
+
+    /// <summary>Peers that have introduced themselves.</summary>
+    public int PlayersOnline => sessions.Values.Count(s => s.IsReady);
+
+    public int RoomCount => directory.RoomCount;
+
+    public long MessagesReceived { get; private set; }
+
+    /// <summary>Messages sent on to players: calls, states and every other room notification.</summary>
+    public long MessagesRelayed => traffic.RelayedMessages;
+
+    /// <summary>Peers dropped for breaking a rule: bad messages, too many messages, a silent handshake.</summary>
+    public long PeersDropped { get; private set; }
+
+    public void Poll()
+    {
+        transport.Poll(this);
+        TimeSpan now = Now;
+        DropSilentHandshakes(now);
+        directory.FlushChanges();
+        if (now >= nextStatistics)
+        {
+            nextStatistics = now + settings.StatisticsInterval;
+            SendStatisticsIfChanged();
+        }
+        outbox.Flush();
+    }
+
+    void IServerTransportEvents.OnPeerConnected(int peerId, string address)
+    {
+        TimeSpan now = Now;
+        sessions[peerId] = new PeerSession(peerId, address,
+            new TokenBucket(settings.MessagesPerSecond, settings.MessageBurst, now), now);
+    }
+
+    void IServerTransportEvents.OnPeerMessage(int peerId, ReadOnlySpan<byte> message)
+    {
+        if (!sessions.TryGetValue(peerId, out var session))
+            return;
+        MessagesReceived++;
+        try
+        {
+            if (message.Length > ProtocolLimits.MaxMessageBytes)
+                throw new ProtocolException($"A message of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}.");
+            if (!session.Bucket.TryTake(Now))
+                throw new ProtocolException("Too many messages.");
+            var reader = new PacketReader(message);
+            Handle(session, ref reader);
+        }
+        catch (ProtocolException error)
+        {
+            Drop(session, DisconnectCause.Kicked, error.Message);
+        }
+        catch (Exception error)
+        {
+            log($"error while handling a message of {session.Address}: {error}");
+            Drop(session, DisconnectCause.Kicked, "The server could not handle a message.");
+        }
+    }
+
+    void IServerTransportEvents.OnPeerDisconnected(int peerId, string reason)
+    {
+        if (!sessions.Remove(peerId, out var session))
+            return;
+        log($"disconnected: {Describe(session)} ({reason})");
+        Forget(session);
+    }
+
+    public void Dispose() => transport.Dispose();
+
+    private TimeSpan Now => time.GetElapsedTime(startTimestamp);
+
+    private void Handle(PeerSession session, ref PacketReader reader)
+    {
+        var type = (MessageType)reader.ReadByte();
+        if (!session.IsReady)
+        {
+            if (type != MessageType.Hello)
+                throw new ProtocolException("The first message must introduce the client.");
+            HandleHello(session, ref reader);
+            return;
+        }
+        switch (type)
+        {
+            case MessageType.SetNickName:
+                string nick = reader.ReadString(ProtocolLimits.MaxNickNameLength, "Nick name");
+                reader.ExpectEnd();
+                traffic.SetNickName(session, nick);
+                break;
+            case MessageType.JoinLobby:
+                reader.ExpectEnd();
+                membership.JoinLobby(session);
+                break;
+            case MessageType.LeaveLobby:
+                reader.ExpectEnd();
+                membership.LeaveLobby(session);
+                break;
+            case MessageType.CreateRoom:
+            case MessageType.JoinOrCreateRoom:
+                string roomName = ReadRoomName(ref reader);
+                var options = RoomRequest.Read(ref reader);
+                reader.ExpectEnd();
+                if (type == MessageType.CreateRoom)
+                    membership.Create(session, roomName, options);
+                else
+                    membership.JoinOrCreate(session, roomName, options);
+                break;
+            case MessageType.JoinRoom:
+                string joinName = ReadRoomName(ref reader);
+                reader.ExpectEnd();
+                membership.Join(session, joinName);
+                break;
+            case MessageType.LeaveRoom:
+                reader.ReadBool(); // becoming inactive is accepted; the player simply leaves
+                reader.ExpectEnd();
+                membership.Leave(session, tellLeaver: true);
+                break;
+            case MessageType.SetRoomProperties:
+                var roomChanges = reader.ReadProperties();
+                reader.ExpectEnd();
+                traffic.SetRoomProperties(session, roomChanges);
+                break;
+            case MessageType.SetRoomFlags:
+                HandleRoomFlags(session, ref reader);
+                break;
+            case MessageType.SetPlayerProperties:
+                var playerChanges = reader.ReadProperties();
+                reader.ExpectEnd();
+                traffic.SetPlayerProperties(session, playerChanges);
+                break;
+            case MessageType.RequestViewIds:
+                reader.ExpectEnd();
+                traffic.RequestViewIds(session);
+                break;
+            case MessageType.Spawn:
+                HandleSpawn(session, ref reader);
+                break;
+            case MessageType.Remove:
+                int removeId = reader.ReadInt();
+                reader.ExpectEnd();
+                traffic.Remove(session, removeId);
+                break;
+            case MessageType.Call:
+                HandleCall(session, ref reader);
+                break;
+            case MessageType.State:
+                int stateId = reader.ReadInt();
+                uint sequence = reader.ReadUInt();
+                var state = reader.ReadBytes(ProtocolLimits.MaxStateBytes, "State");
+                reader.ExpectEnd();
+                traffic.State(session, stateId, sequence, state);
+                break;
+            default:
+                throw new ProtocolException($"Unknown message type {(byte)type}.");
+        }
+    }
+
+    private void HandleHello(PeerSession session, ref PacketReader reader)
+    {
+        string appId = reader.ReadString(ProtocolLimits.MaxAppIdLength, "Application id");
+        string version = reader.ReadString(ProtocolLimits.MaxVersionLength, "Version");
+        string nick = reader.ReadString(ProtocolLimits.MaxNickNameLength, "Nick name");
+        var properties = reader.ReadProperties();
+        reader.ExpectEnd();
+        if (appId != settings.AppId)
+        {
+            Drop(session, DisconnectCause.Refused, $"This server hosts \"{settings.AppId}\", not \"{appId}\".");
+            return;
+        }
+        if (version != settings.Version)
+        {
+            Drop(session, DisconnectCause.Refused,
+                $"This server runs version {settings.Version} and the game is version {version}: please update to the same version.");
+            return;
+        }
+        if (!NetValues.FitsPropertyBounds(properties))
+            throw new ProtocolException("The player properties are too large.");
+        session.IsReady = true;
+        session.NickName = nick;
+        foreach (var (key, value) in properties.Where(p => p.Value != null))
+            session.Properties[key] = value;
+        log($"connected: {Describe(session)}");
+        outbox.Begin(MessageType.Welcome);
+        WriteAppStatistics();
+        outbox.Send(session);
+    }
+
+    private void HandleRoomFlags(PeerSession session, ref PacketReader reader)
+    {
+        byte present = reader.ReadByte();
+        bool open = reader.ReadBool();
+        bool visible = reader.ReadBool();
+        reader.ExpectEnd();
+        if (present > 3)
+            throw new ProtocolException("Unknown room flags.");
+        traffic.SetRoomFlags(session, (present & 1) != 0 ? open : null, (present & 2) != 0 ? visible : null);
+    }
+
+    private void HandleSpawn(PeerSession session, ref PacketReader reader)
+    {
+        int viewId = reader.ReadInt();
+        string template = reader.ReadString(ProtocolLimits.MaxTemplateNameLength, "Template name");
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadVector3();
+        reader.ExpectEnd();
+        traffic.Spawn(session, new NetObjectRecord(viewId, session.ActorNumber, template, position, rotation));
+    }
+
+    /// <summary>The arguments are checked value by value and then relayed as the bytes that arrived.</summary>
+    private void HandleCall(PeerSession session, ref PacketReader reader)
+    {
+        int viewId = reader.ReadInt();
+        string method = reader.ReadString(ProtocolLimits.MaxMethodNameLength, "Method name");
+        var arguments = reader.ReadRest();
+        var check = new PacketReader(arguments);
+        if (arguments.Length > ProtocolLimits.MaxCallArgumentsBytes)
+            throw new ProtocolException($"Call arguments are over {ProtocolLimits.MaxCallArgumentsBytes} bytes.");
+        int count = check.ReadCount(ProtocolLimits.MaxCallArguments, "Call arguments");
+        for (int i = 0; i < count; i++)
+            check.ReadValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
+        check.ExpectEnd();
+        traffic.Call(session, viewId, method, arguments);
+    }
+
+    private static string ReadRoomName(ref PacketReader reader) =>
+        reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
+
+    private void Drop(PeerSession session, DisconnectCause cause, string reason)
+    {
+        if (!sessions.Remove(session.PeerId))
+            return;
+        PeersDropped++;
+        log($"refused: {Describe(session)}: {reason}");
+        transport.Disconnect(session.PeerId, cause, reason);
+        Forget(session);
+    }
+
+    /// <summary>A vanished or dropped peer leaves its room as if it had left.</summary>
+    private void Forget(PeerSession session)
+    {
+        membership.LeaveLobbySilently(session);
+        membership.Leave(session, tellLeaver: false);
+    }
+
+    private void DropSilentHandshakes(TimeSpan now)
+    {
+        List<PeerSession>? silent = null;
+        foreach (var session in sessions.Values)
+        {
+            if (!session.IsReady && now - session.ConnectedAt > settings.HandshakeTimeout)
+                (silent ??= []).Add(session);
+        }
+        silent?.ForEach(s => Drop(s, DisconnectCause.Kicked, "The client did not introduce itself in time."));
+    }
+
+    private void SendStatisticsIfChanged()
+    {
+        var current = (PlayersOnline, directory.RoomCount, directory.PlayersInRooms, directory.LobbyMembers.Count);
+        if (current == lastStatistics)
+            return;
+        lastStatistics = current;
+        outbox.Begin(MessageType.AppStatistics);
+        WriteAppStatistics();
+        outbox.SendToAll(sessions.Values.Where(s => s.IsReady));
+        outbox.Begin(MessageType.LobbyStatistics).WriteInt(current.Item4).WriteInt(current.Item2);
+        outbox.SendToAll(directory.LobbyMembers);
+    }
+
+    private void WriteAppStatistics() =>
+        outbox.Writer.WriteInt(PlayersOnline).WriteInt(directory.RoomCount).WriteInt(directory.PlayersInRooms);
+
+    private static string Describe(PeerSession session) =>
+        session.NickName.Length > 0 ? $"{session.NickName} ({session.Address})" : session.Address;
+}

@@ -1,0 +1,223 @@
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Server;
+
+/// <summary>
+/// Everything players send inside a room: properties, flags, networked objects, remote calls and
+/// state streams. Each request is checked against who sent it before anything is relayed.
+/// </summary>
+internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
+{
+    private const int MaxViewIdBlocksPerPlayer = 64;
+
+    public long RelayedMessages { get; private set; }
+
+    public static void WriteSpawned(ServerOutbox outbox, NetObjectRecord record) =>
+        outbox.Begin(MessageType.Spawned).WriteInt(record.ViewId).WriteInt(record.OwnerActor)
+            .WriteString(record.Template).WriteVector3(record.Position).WriteVector3(record.Rotation);
+
+    public void SetRoomProperties(PeerSession session, Dictionary<string, object?> changes)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        if (!TryApply(room.Properties, changes))
+        {
+            outbox.Refuse(session, ErrorCode.InvalidArgument, "The room properties would grow over their bound.");
+            return;
+        }
+        outbox.Begin(MessageType.RoomPropertiesChanged).WriteProperties(changes);
+        Relay(room);
+        if (changes.Keys.Any(room.LobbyKeys.Contains))
+            directory.MarkChanged(room);
+    }
+
+    public void SetPlayerProperties(PeerSession session, Dictionary<string, object?> changes)
+    {
+        if (!TryApply(session.Properties, changes))
+        {
+            outbox.Refuse(session, ErrorCode.InvalidArgument, "The player properties would grow over their bound.");
+            return;
+        }
+        outbox.Begin(MessageType.PlayerPropertiesChanged).WriteInt(session.ActorNumber).WriteProperties(changes);
+        if (session.Room is { } room)
+            Relay(room);
+        else
+            outbox.Send(session);
+    }
+
+    public void SetNickName(PeerSession session, string nickName)
+    {
+        session.NickName = nickName;
+        if (session.Room is not { } room)
+            return;
+        outbox.Begin(MessageType.NickNameChanged).WriteInt(session.ActorNumber).WriteString(nickName);
+        Relay(room);
+    }
+
+    public void SetRoomFlags(PeerSession session, bool? isOpen, bool? isVisible)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        room.IsOpen = isOpen ?? room.IsOpen;
+        room.IsVisible = isVisible ?? room.IsVisible;
+        outbox.Begin(MessageType.RoomFlagsChanged).WriteBool(room.IsOpen).WriteBool(room.IsVisible);
+        Relay(room);
+        directory.MarkChanged(room);
+    }
+
+    public void RequestViewIds(PeerSession session)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        if (session.ViewIdBlocks.Count >= MaxViewIdBlocksPerPlayer || !room.TryAllocateViewIds(out int first))
+        {
+            outbox.Refuse(session, ErrorCode.RoomObjectLimit, "No more view ids for this player in this room.");
+            return;
+        }
+        session.ViewIdBlocks.Add((first, ProtocolLimits.ViewIdBlockSize));
+        outbox.Begin(MessageType.ViewIdBlock).WriteInt(first).WriteInt(ProtocolLimits.ViewIdBlockSize);
+        outbox.Send(session);
+    }
+
+    /// <summary>The spawner made its copy already; everybody else hears of it, and late joiners later.</summary>
+    public void Spawn(PeerSession session, NetObjectRecord record)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        if (!session.OwnsViewIdBlockOf(record.ViewId) || room.Objects.ContainsKey(record.ViewId))
+        {
+            outbox.Refuse(session, ErrorCode.InvalidArgument, $"View id {record.ViewId} was not handed to this player or is in use.");
+            return;
+        }
+        if (room.Objects.Count >= ProtocolLimits.MaxObjectsPerRoom)
+        {
+            outbox.Refuse(session, ErrorCode.RoomObjectLimit, "The room holds as many objects as it may.");
+            return;
+        }
+        room.Objects.Add(record.ViewId, record);
+        WriteSpawned(outbox, record);
+        Relay(room, except: session);
+    }
+
+    /// <summary>The owner may remove its objects; the master may remove any, scene views included.</summary>
+    public void Remove(PeerSession session, int viewId)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        bool isMaster = session.ActorNumber == room.MasterActor;
+        if (ServerRoom.IsSceneView(viewId))
+        {
+            if (!isMaster)
+            {
+                outbox.Refuse(session, ErrorCode.NotOwner, $"Only the master may remove scene view {viewId}.");
+                return;
+            }
+            if (!room.RemovedSceneViews.Add(viewId))
+                return;
+        }
+        else if (!room.Objects.TryGetValue(viewId, out var record))
+        {
+            outbox.Refuse(session, ErrorCode.UnknownView, $"There is no view {viewId} in this room.");
+            return;
+        }
+        else if (record.OwnerActor != session.ActorNumber && !isMaster)
+        {
+            outbox.Refuse(session, ErrorCode.NotOwner, $"View {viewId} belongs to another player.");
+            return;
+        }
+        else
+        {
+            room.Objects.Remove(viewId);
+        }
+        outbox.Begin(MessageType.Removed).WriteInt(viewId);
+        Relay(room);
+    }
+
+    /// <summary>Relays a call to every player, the sender too, so all run it in the same order.</summary>
+    public void Call(PeerSession session, int viewId, string method, ReadOnlySpan<byte> arguments)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        if (!ServerRoom.IsSceneView(viewId) && CheckOwned(session, room, viewId) == null)
+            return;
+        outbox.Begin(MessageType.CallRelayed).WriteInt(viewId).WriteInt(session.ActorNumber)
+            .WriteString(method).WriteRaw(arguments);
+        Relay(room);
+    }
+
+    /// <summary>A scene view's stream belongs to the master, a player view's to its owner; stale packets are dropped.</summary>
+    public void State(PeerSession session, int viewId, uint sequence, ReadOnlySpan<byte> state)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        StreamSequence stream;
+        if (ServerRoom.IsSceneView(viewId))
+        {
+            if (session.ActorNumber != room.MasterActor)
+            {
+                outbox.Refuse(session, ErrorCode.NotOwner, $"Only the master streams scene view {viewId}.");
+                return;
+            }
+            stream = room.SceneStream(viewId);
+        }
+        else if (CheckOwned(session, room, viewId) is { } record)
+        {
+            stream = record.Stream;
+        }
+        else
+        {
+            return;
+        }
+        if (!stream.TryAdvance(session.ActorNumber, sequence, out uint relayed))
+            return;
+        outbox.Begin(MessageType.StateRelayed).WriteInt(viewId).WriteUInt(relayed).WriteBytes(state);
+        Relay(room, except: session, Delivery.Unreliable);
+    }
+
+    private NetObjectRecord? CheckOwned(PeerSession session, ServerRoom room, int viewId)
+    {
+        if (!room.Objects.TryGetValue(viewId, out var record))
+        {
+            outbox.Refuse(session, ErrorCode.UnknownView, $"There is no view {viewId} in this room.");
+            return null;
+        }
+        if (record.OwnerActor != session.ActorNumber)
+        {
+            outbox.Refuse(session, ErrorCode.NotOwner, $"View {viewId} belongs to another player.");
+            return null;
+        }
+        return record;
+    }
+
+    private ServerRoom? RoomOf(PeerSession session)
+    {
+        if (session.Room == null)
+            outbox.Refuse(session, ErrorCode.NotInRoom, "Not in a room.");
+        return session.Room;
+    }
+
+    private void Relay(ServerRoom room, PeerSession? except = null, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        outbox.SendToRoom(room, except, delivery);
+        RelayedMessages += room.Players.Count - (except == null ? 0 : 1);
+    }
+
+    /// <summary>Applies a change set unless the table would pass its bounds; a null value removes the key.</summary>
+    private static bool TryApply(Dictionary<string, object?> table, Dictionary<string, object?> changes)
+    {
+        var result = new Dictionary<string, object?>(table);
+        foreach (var (key, value) in changes)
+        {
+            if (value == null)
+                result.Remove(key);
+            else
+                result[key] = value;
+        }
+        if (!NetValues.FitsPropertyBounds(result))
+            return false;
+        table.Clear();
+        foreach (var (key, value) in result)
+            table[key] = value;
+        return true;
+    }
+}

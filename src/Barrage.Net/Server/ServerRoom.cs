@@ -1,0 +1,80 @@
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Server;
+
+/// <summary>A room's state on the server: players by number, flags, properties and networked objects.</summary>
+internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool isVisible,
+    Dictionary<string, object?> properties, IReadOnlyList<string> lobbyKeys)
+{
+    private int nextActorNumber = 1;
+    private int nextViewId = ProtocolLimits.FirstPlayerViewId;
+
+    public string Name { get; } = name;
+    public byte MaxPlayers { get; } = maxPlayers;
+    public bool IsOpen { get; set; } = isOpen;
+    public bool IsVisible { get; set; } = isVisible;
+    public Dictionary<string, object?> Properties { get; } = properties;
+    public IReadOnlyList<string> LobbyKeys { get; } = lobbyKeys;
+
+    /// <summary>Players by number, lowest first, which is the order clients list them in.</summary>
+    public SortedList<int, PeerSession> Players { get; } = [];
+    public int MasterActor { get; private set; }
+
+    /// <summary>Objects by view id, in spawn order for replay to late joiners.</summary>
+    public SortedDictionary<int, NetObjectRecord> Objects { get; } = [];
+
+    /// <summary>Scene views (ids below 1000) removed over the network: late joiners remove them too.</summary>
+    public SortedSet<int> RemovedSceneViews { get; } = [];
+    public Dictionary<int, StreamSequence> SceneStreams { get; } = [];
+
+    /// <summary>True while the lobby's list shows this room, so it knows whether a removal must be sent.</summary>
+    public bool IsListed { get; set; }
+
+    public bool IsFull => Players.Count >= MaxPlayers;
+
+    public static bool IsSceneView(int viewId) => viewId is > 0 and < ProtocolLimits.FirstPlayerViewId;
+
+    /// <summary>Numbers are never reused in a room, so a player who comes back gets a new one.</summary>
+    public int Add(PeerSession session)
+    {
+        int actor = nextActorNumber++;
+        Players.Add(actor, session);
+        if (MasterActor == 0)
+            MasterActor = actor;
+        return actor;
+    }
+
+    /// <summary>Removes a player; returns true when the master changed to the lowest remaining number.</summary>
+    public bool Remove(int actor)
+    {
+        Players.Remove(actor);
+        if (actor != MasterActor)
+            return false;
+        MasterActor = Players.Count > 0 ? Players.Keys[0] : 0;
+        return MasterActor != 0;
+    }
+
+    public bool TryAllocateViewIds(out int first)
+    {
+        first = nextViewId;
+        if (nextViewId > int.MaxValue - ProtocolLimits.ViewIdBlockSize)
+            return false;
+        nextViewId += ProtocolLimits.ViewIdBlockSize;
+        return true;
+    }
+
+    public List<NetObjectRecord> RemoveObjectsOf(int actor)
+    {
+        var owned = Objects.Values.Where(o => o.OwnerActor == actor).ToList();
+        foreach (var record in owned)
+            Objects.Remove(record.ViewId);
+        return owned;
+    }
+
+    public StreamSequence SceneStream(int viewId)
+    {
+        if (!SceneStreams.TryGetValue(viewId, out var stream))
+            SceneStreams[viewId] = stream = new StreamSequence();
+        return stream;
+    }
+}

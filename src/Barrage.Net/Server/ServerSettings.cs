@@ -1,0 +1,32 @@
+namespace Barrage.Net.Server;
+
+/// <summary>What a room server accepts and how it treats its peers.</summary>
+public sealed record ServerSettings
+{
+    /// <summary>The application identity that clients must present; other applications are refused.</summary>
+    public string AppId { get; init; } = NetworkDefaults.AppId;
+
+    /// <summary>Clients of another version are refused with a message they can show.</summary>
+    public string Version { get; init; } = NetworkDefaults.Version;
+
+    /// <summary>A name shown by local-network discovery.</summary>
+    public string ServerName { get; init; } = Environment.MachineName;
+
+    public int MaxPeers { get; init; } = 4000;
+
+    /// <summary>A peer that sends nothing for this long has vanished and leaves its room.</summary>
+    public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>A peer that has not introduced itself by then is dropped.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Sustained messages a second per peer. A tank streams 20 states a second and a player may own
+    /// a few streamed objects and send calls besides, so the bound sits far above honest traffic.
+    /// </summary>
+    public double MessagesPerSecond { get; init; } = 300;
+
+    public double MessageBurst { get; init; } = 600;
+
+    public TimeSpan StatisticsInterval { get; init; } = TimeSpan.FromSeconds(2);
+}

@@ -1,0 +1,18 @@
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Transport;
+
+/// <summary>The server's side of a transport. Every call is made from the server's one thread.</summary>
+public interface IServerTransport : IDisposable
+{
+    /// <summary>Delivers what arrived since the last poll, in order of arrival.</summary>
+    void Poll(IServerTransportEvents events);
+
+    void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery);
+
+    /// <summary>Closes the connection; the peer is told the cause and the reason. No disconnect event follows for it.</summary>
+    void Disconnect(int peerId, DisconnectCause cause, string reason);
+
+    /// <summary>Pushes queued sends out now instead of at the transport's next tick.</summary>
+    void Flush();
+}

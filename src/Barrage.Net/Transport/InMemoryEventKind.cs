@@ -1,0 +1,8 @@
+namespace Barrage.Net.Transport;
+
+internal enum InMemoryEventKind
+{
+    Connected,
+    Message,
+    Disconnected,
+}

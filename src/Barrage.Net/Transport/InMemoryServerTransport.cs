@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Transport;
+
+/// <summary>The server side of an <see cref="InMemoryNetwork"/>.</summary>
+public sealed class InMemoryServerTransport : IServerTransport
+{
+    private readonly ConcurrentQueue<InMemoryEvent> inbox = new();
+    private readonly ConcurrentDictionary<int, InMemoryClientTransport> clients = new();
+
+    public void Poll(IServerTransportEvents events)
+    {
+        while (inbox.TryDequeue(out var item))
+        {
+            switch (item.Kind)
+            {
+                case InMemoryEventKind.Connected:
+                    events.OnPeerConnected(item.PeerId, $"memory:{item.PeerId}");
+                    break;
+                case InMemoryEventKind.Message:
+                    if (clients.ContainsKey(item.PeerId))
+                        events.OnPeerMessage(item.PeerId, item.Data);
+                    break;
+                case InMemoryEventKind.Disconnected:
+                    if (clients.TryRemove(item.PeerId, out _))
+                        events.OnPeerDisconnected(item.PeerId, item.Reason);
+                    break;
+            }
+        }
+    }
+
+    public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (clients.TryGetValue(peerId, out var client))
+            client.Receive(InMemoryEvent.Message(peerId, message));
+    }
+
+    public void Disconnect(int peerId, DisconnectCause cause, string reason)
+    {
+        if (clients.TryRemove(peerId, out var client))
+            client.Receive(InMemoryEvent.Disconnected(peerId, cause, reason));
+    }
+
+    public void Flush()
+    {
+    }
+
+    public void Dispose()
+    {
+        foreach (int peerId in clients.Keys)
+            Disconnect(peerId, DisconnectCause.ServerClosed, "The server shut down.");
+    }
+
+    internal void Attach(int peerId, InMemoryClientTransport client)
+    {
+        clients[peerId] = client;
+        client.Receive(InMemoryEvent.Connected(peerId));
+        inbox.Enqueue(InMemoryEvent.Connected(peerId));
+    }
+
+    internal void Receive(InMemoryEvent item) => inbox.Enqueue(item);
+}
