@@ -1,0 +1,123 @@
+namespace Barrage.Engine.Graphics.Painting;
+
+/// <summary>
+/// Works out how much of each pixel a path covers. Each pixel row is cut by a few sub-scanlines;
+/// along each one the covered span is measured exactly, so edges get smooth coverage across
+/// (1/256 steps) and down (<see cref="SubScanlines"/> steps).
+/// </summary>
+internal sealed class CoverageRasterizer
+{
+    public const int SubScanlines = 8;
+
+    /// <summary>Receives one row: coverage from 0 to 1 (may slightly exceed 1) at columns x0 up to x1, indexed by column.</summary>
+    public delegate void RowSink(int y, int x0, int x1, float[] coverage);
+
+    private Edge[] edges = new Edge[64];
+    private int edgeCount;
+    private Crossing[] crossings = new Crossing[16];
+    private float[] coverage = [];
+
+    public void Rasterize(Path path, FillRule rule, PixelBounds clip, RowSink sink)
+    {
+        if (clip.IsEmpty) return;
+        CollectEdges(path);
+        if (edgeCount == 0) return;
+        Array.Sort(edges, 0, edgeCount);
+        if (coverage.Length < clip.X1 + 1) coverage = new float[clip.X1 + 1];
+
+        float top = edges[0].Y0, bottom = float.MinValue;
+        for (int i = 0; i < edgeCount; i++) bottom = MathF.Max(bottom, edges[i].Y1);
+        int firstRow = Math.Max(clip.Y0, (int)MathF.Floor(top));
+        int lastRow = Math.Min(clip.Y1, (int)MathF.Ceiling(bottom));
+        for (int y = firstRow; y < lastRow; y++) RasterizeRow(y, rule, clip, sink);
+    }
+
+    private void RasterizeRow(int y, FillRule rule, PixelBounds clip, RowSink sink)
+    {
+        int minX = int.MaxValue, maxX = int.MinValue;
+        for (int s = 0; s < SubScanlines; s++)
+        {
+            float sy = y + (s + 0.5f) / SubScanlines;
+            int count = FindCrossings(sy);
+            if (count < 2) continue;
+            Array.Sort(crossings, 0, count);
+            int winding = 0;
+            float start = 0f;
+            for (int i = 0; i < count; i++)
+            {
+                bool wasInside = IsInside(winding, rule);
+                winding += crossings[i].Direction;
+                bool isInside = IsInside(winding, rule);
+                if (!wasInside && isInside) start = crossings[i].X;
+                else if (wasInside && !isInside) AddSpan(start, crossings[i].X, clip, ref minX, ref maxX);
+            }
+        }
+        if (minX > maxX) return;
+        sink(y, minX, maxX + 1, coverage);
+        Array.Clear(coverage, minX, maxX + 1 - minX);
+    }
+
+    private static bool IsInside(int winding, FillRule rule) =>
+        rule == FillRule.NonZero ? winding != 0 : (winding & 1) != 0;
+
+    private int FindCrossings(float sy)
+    {
+        int count = 0;
+        for (int i = 0; i < edgeCount; i++)
+        {
+            ref readonly var e = ref edges[i];
+            if (e.Y0 > sy) break;
+            if (sy >= e.Y1) continue;
+            if (count == crossings.Length) Array.Resize(ref crossings, count * 2);
+            crossings[count++] = new Crossing(e.X0 + (sy - e.Y0) * e.Slope, e.Direction);
+        }
+        return count;
+    }
+
+    private void AddSpan(float from, float to, PixelBounds clip, ref int minX, ref int maxX)
+    {
+        const float weight = 1f / SubScanlines;
+        float a = MathF.Max(from, clip.X0), b = MathF.Min(to, clip.X1);
+        if (b <= a) return;
+        int ia = (int)a, ib = Math.Min((int)b, clip.X1 - 1);
+        if (ia == ib)
+        {
+            coverage[ia] += (b - a) * weight;
+        }
+        else
+        {
+            coverage[ia] += (ia + 1 - a) * weight;
+            for (int i = ia + 1; i < ib; i++) coverage[i] += weight;
+            coverage[ib] += (b - ib) * weight;
+        }
+        minX = Math.Min(minX, ia);
+        maxX = Math.Max(maxX, ib);
+    }
+
+    private void CollectEdges(Path path)
+    {
+        edgeCount = 0;
+        foreach (var contour in path.Contours)
+            for (int i = 0; i < contour.Length; i++)
+            {
+                var p = contour[i];
+                var q = contour[(i + 1) % contour.Length];
+                if (p.Y == q.Y || !float.IsFinite(p.X + p.Y + q.X + q.Y)) continue;
+                if (edgeCount == edges.Length) Array.Resize(ref edges, edgeCount * 2);
+                edges[edgeCount++] = p.Y < q.Y
+                    ? new Edge(p.X, p.Y, q.Y, (q.X - p.X) / (q.Y - p.Y), 1)
+                    : new Edge(q.X, q.Y, p.Y, (p.X - q.X) / (p.Y - q.Y), -1);
+            }
+    }
+
+    /// <summary>An edge from its top (X0, Y0) down to row Y1; Direction says whether the contour ran down (+1) or up (-1).</summary>
+    private readonly record struct Edge(float X0, float Y0, float Y1, float Slope, int Direction) : IComparable<Edge>
+    {
+        public int CompareTo(Edge other) => Y0.CompareTo(other.Y0);
+    }
+
+    private readonly record struct Crossing(float X, int Direction) : IComparable<Crossing>
+    {
+        public int CompareTo(Crossing other) => X.CompareTo(other.X);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Barrage.Engine.Graphics.Painting;
+
+/// <summary>What colour a fill puts at a point of the picture (pixel coordinates, y down).</summary>
+public interface IPaint
+{
+    Color ColorAt(float x, float y);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Barrage.Engine.Graphics.Painting;
+
+/// <summary>
+/// Paints anti-aliased shapes onto a picture, blended over what is already there. Coordinates are
+/// pixels with y down; pixel (x, y) covers the square from (x, y) to (x + 1, y + 1). Nothing is
+/// painted outside <see cref="Clip"/>.
+/// </summary>
+public sealed class Painter
+{
+    private readonly CoverageRasterizer rasterizer = new();
+    private PixelBounds clip;
+
+    public Painter(Picture target)
+    {
+        Target = target;
+        clip = PixelBounds.Of(target);
+    }
+
+    public Picture Target { get; }
+
+    /// <summary>The pixels that painting may change; set to a rectangle to paint only inside it.</summary>
+    public Rect Clip
+    {
+        get => clip.ToRect();
+        set => clip = PixelBounds.Of(value).Intersect(PixelBounds.Of(Target));
+    }
+
+    public void ResetClip() => clip = PixelBounds.Of(Target);
+
+    /// <summary>Sets every pixel inside the clip to the colour, without blending.</summary>
+    public void Clear(Color color)
+    {
+        for (int y = clip.Y0; y < clip.Y1; y++)
+            for (int x = clip.X0; x < clip.X1; x++) Target.SetPixel(x, y, color);
+        Target.MarkChanged();
+    }
+
+    public void Fill(Path path, Color color, FillRule rule = FillRule.NonZero) => Fill(path, new SolidPaint(color), rule);
+
+    public void Fill(Path path, IPaint paint, FillRule rule = FillRule.NonZero)
+    {
+        var pixels = Target.Pixels;
+        int width = Target.Width;
+        rasterizer.Rasterize(path, rule, clip, (y, x0, x1, coverage) =>
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                float c = coverage[x];
+                if (c <= 0.002f) continue;
+                PixelBlend.Over(pixels, (y * width + x) * 4, paint.ColorAt(x + 0.5f, y + 0.5f), MathF.Min(c, 1f));
+            }
+        });
+        Target.MarkChanged();
+    }
+
+    /// <summary>Draws every contour of the path as a line of the given width centred on its edges.</summary>
+    public void Stroke(Path path, float width, Color color) => Fill(Stroker.Outline(path, width), color);
+
+    public void StrokePolyline(IReadOnlyList<Vector2> points, float width, Color color, bool closed = false) =>
+        Fill(Stroker.Polyline(points, width, closed), color);
+
+    public void StrokeLine(Vector2 from, Vector2 to, float width, Color color) => StrokePolyline([from, to], width, color);
+
+    /// <summary>Keeps what is painted only inside the path: alpha is multiplied by the path's coverage (soft edges included).</summary>
+    public void KeepInside(Path path, FillRule rule = FillRule.NonZero)
+    {
+        var mask = new float[clip.Width * clip.Height];
+        var area = clip;
+        rasterizer.Rasterize(path, rule, clip, (y, x0, x1, coverage) =>
+        {
+            int row = (y - area.Y0) * area.Width - area.X0;
+            for (int x = x0; x < x1; x++) mask[row + x] = MathF.Min(coverage[x], 1f);
+        });
+        var pixels = Target.Pixels;
+        for (int y = clip.Y0; y < clip.Y1; y++)
+            for (int x = clip.X0; x < clip.X1; x++)
+            {
+                int i = (y * Target.Width + x) * 4 + 3;
+                pixels[i] = (byte)(pixels[i] * mask[(y - clip.Y0) * clip.Width + x - clip.X0] + 0.5f);
+            }
+        Target.MarkChanged();
+    }
+
+    /// <summary>Blends another picture over this one with its top-left corner at pixel (x, y).</summary>
+    public void DrawPicture(Picture source, int x, int y, float opacity = 1f)
+    {
+        var area = clip.Intersect(new PixelBounds(x, y, x + source.Width, y + source.Height));
+        var src = source.Pixels;
+        var dst = Target.Pixels;
+        for (int ty = area.Y0; ty < area.Y1; ty++)
+            for (int tx = area.X0; tx < area.X1; tx++)
+            {
+                int s = ((ty - y) * source.Width + tx - x) * 4;
+                if (src[s + 3] == 0) continue;
+                var color = new Color(src[s] / 255f, src[s + 1] / 255f, src[s + 2] / 255f, src[s + 3] / 255f);
+                PixelBlend.Over(dst, (ty * Target.Width + tx) * 4, color, opacity);
+            }
+        Target.MarkChanged();
+    }
+
+    /// <summary>A blurred copy of the shape in the given colour, moved by the offset, painted under whatever comes next.</summary>
+    public void SoftShadow(Path path, Color color, float blurRadius, Vector2 offset)
+    {
+        int radius = Math.Max(1, (int)MathF.Round(blurRadius));
+        var bounds = path.Bounds();
+        int margin = radius * 3 + 2;
+        int left = (int)MathF.Floor(bounds.x) - margin, top = (int)MathF.Floor(bounds.y) - margin;
+        var layer = new Picture("shadow", (int)MathF.Ceiling(bounds.width) + 2 * margin, (int)MathF.Ceiling(bounds.height) + 2 * margin);
+        new Painter(layer).Fill(path.Translated(-left, -top), color);
+        BoxBlur.Apply(layer, radius);
+        DrawPicture(layer, left + (int)MathF.Round(offset.X), top + (int)MathF.Round(offset.Y));
+    }
+}

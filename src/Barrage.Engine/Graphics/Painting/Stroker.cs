@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Barrage.Engine.Graphics.Painting;
+
+/// <summary>
+/// Turns a line of points into the outline of a thick line with round caps and joins: a band per
+/// segment and a disc per point, all running the same way round so that one non-zero fill unites
+/// them and a translucent stroke is blended once, not once per overlap.
+/// </summary>
+public static class Stroker
+{
+    public static Path Polyline(IReadOnlyList<Vector2> points, float width, bool closed = false)
+    {
+        var path = new Path();
+        if (points.Count == 0 || width <= 0f) return path;
+        float half = width / 2f;
+        foreach (var p in points) path.Add(Shapes.Circle(p.X, p.Y, half));
+        int segments = closed && points.Count > 2 ? points.Count : points.Count - 1;
+        for (int i = 0; i < segments; i++) path.Add(Band(points[i], points[(i + 1) % points.Count], half));
+        return path;
+    }
+
+    /// <summary>The outline of every contour of <paramref name="shape"/>, centred on its edges.</summary>
+    public static Path Outline(Path shape, float width)
+    {
+        var path = new Path();
+        foreach (var contour in shape.Contours) path.Add(Polyline(contour, width, closed: true));
+        return path;
+    }
+
+    private static Vector2[] Band(Vector2 a, Vector2 b, float half)
+    {
+        var along = b - a;
+        float length = along.Length();
+        if (length < 1e-6f) return [];
+        var side = new Vector2(-along.Y, along.X) / length * half;
+        var band = new[] { a + side, b + side, b - side, a - side };
+        return SignedArea(band) < 0f ? band.Reverse().ToArray() : band;
+    }
+
+    private static float SignedArea(Vector2[] contour)
+    {
+        float sum = 0f;
+        for (int i = 0; i < contour.Length; i++)
+        {
+            var p = contour[i];
+            var q = contour[(i + 1) % contour.Length];
+            sum += p.X * q.Y - q.X * p.Y;
+        }
+        return sum / 2f;
+    }
+}
