@@ -7,6 +7,7 @@ public abstract class Component
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("The component is not attached.");
     public Transform transform => gameObject.transform;
+    public bool IsAttached => owner is not null;
     public GameContext Context => gameObject.Context;
 
     public string tag => gameObject.tag;

@@ -6,8 +6,7 @@ namespace Barrage.Engine.Core;
 /// </summary>
 public sealed class ContextValue<T>
 {
-    private static int nextIndex;
-    private readonly int index = Interlocked.Increment(ref nextIndex) - 1;
+    private readonly int index = ContextSlots.Next();
     private readonly T initial;
 
     public ContextValue(T initial = default!) => this.initial = initial;
@@ -32,4 +31,12 @@ public sealed class ContextValue<T>
     {
         public T Value = value;
     }
+}
+
+/// <summary>Hands out one slot number per context value, across all value types.</summary>
+internal static class ContextSlots
+{
+    private static int next;
+
+    public static int Next() => Interlocked.Increment(ref next) - 1;
 }

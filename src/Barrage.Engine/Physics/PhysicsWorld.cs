@@ -159,9 +159,9 @@ public sealed class PhysicsWorld
         {
             switch (kind)
             {
-                case TriggerKind.Enter: r.OnTriggerEnter2D(other); break;
-                case TriggerKind.Stay: r.OnTriggerStay2D(other); break;
-                default: r.OnTriggerExit2D(other); break;
+                case TriggerKind.Enter: r.CallTriggerEnter(other); break;
+                case TriggerKind.Stay: r.CallTriggerStay(other); break;
+                default: r.CallTriggerExit(other); break;
             }
         }
     }

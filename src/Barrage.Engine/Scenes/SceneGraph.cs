@@ -52,7 +52,7 @@ public sealed class SceneGraph
     {
         if (behaviour.Awoken || behaviour.gameObject.IsDestroyed) return;
         behaviour.Awoken = true;
-        using (context.Enter()) behaviour.Awake();
+        using (context.Enter()) behaviour.CallAwake();
     }
 
     /// <summary>Runs Start of every behaviour created since the last frame, once each.</summary>
@@ -63,7 +63,7 @@ public sealed class SceneGraph
             var b = pendingStart[i];
             if (b.Started || b.gameObject.IsDestroyed) continue;
             b.Started = true;
-            b.Start();
+            b.CallStart();
         }
         pendingStart.Clear();
     }
@@ -77,7 +77,7 @@ public sealed class SceneGraph
         for (int i = 0; i < count; i++)
         {
             var b = updateBuffer[i];
-            if (b.Started && b.isActiveAndEnabled && !b.gameObject.IsDestroyed) b.Update();
+            if (b.Started && b.isActiveAndEnabled && !b.gameObject.IsDestroyed) b.CallUpdate();
         }
         Array.Clear(updateBuffer, 0, count);
     }
@@ -135,7 +135,7 @@ public sealed class SceneGraph
         foreach (var child in target.transform.Children.ToArray()) Remove(child.gameObject);
         foreach (var component in target.Components)
         {
-            if (component is Behaviour b && b.Awoken) b.OnDestroy();
+            if (component is Behaviour b && b.Awoken) b.CallOnDestroy();
             component.OnDetached();
         }
         if (target.transform.parent is null) roots.Remove(target);

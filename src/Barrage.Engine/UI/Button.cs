@@ -24,9 +24,9 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public bool IsPressedLook => held || pressLook > 0f;
 
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
+    protected override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (pressLook > 0f) pressLook -= Core.Time.deltaTime;
         if (targetGraphic is null) return;

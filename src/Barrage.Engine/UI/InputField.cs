@@ -35,9 +35,9 @@ public sealed class InputField : Behaviour, IPointerDownHandler
         }
     }
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
-    protected internal override void Update() => Refresh();
+    protected override void Update() => Refresh();
 
     public void OnPointerDown(PointerEventData eventData) => Context.Events.Focus(this);
 

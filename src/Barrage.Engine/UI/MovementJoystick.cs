@@ -23,7 +23,7 @@ public sealed class MovementJoystick : Behaviour, IPointerDownHandler, IDragHand
     public bool isHolding { get; private set; }
     public float xValue { get; private set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (pointerHeld)
         {

@@ -16,10 +16,23 @@ public sealed class RectTransform : Component
     public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 sizeDelta { get; set; } = new(100f, 100f);
 
+    private Vector2? pendingPosition;
+
+    /// <summary>The pivot's offset from the anchor point; settable before the component is attached.</summary>
     public Vector2 anchoredPosition
     {
-        get => new(transform.localPosition.X, transform.localPosition.Y);
-        set => transform.localPosition = new Vector3(value, transform.localPosition.Z);
+        get => IsAttached ? new(transform.localPosition.X, transform.localPosition.Y) : pendingPosition ?? Vector2.Zero;
+        set
+        {
+            if (IsAttached) transform.localPosition = new Vector3(value, transform.localPosition.Z);
+            else pendingPosition = value;
+        }
+    }
+
+    internal override void OnAttached()
+    {
+        if (pendingPosition is { } p) anchoredPosition = p;
+        pendingPosition = null;
     }
 
     public Canvas? Canvas => gameObject.GetComponentInParent<Canvas>();
@@ -53,8 +66,8 @@ public sealed class RectTransform : Component
         get
         {
             var own = new Vector2(transform.localScale.X, transform.localScale.Y);
-            if (gameObject.GetComponent<Canvas>() is not null || ParentRect is not { } parent)
-                return (Vector2.Zero, Vector2.One);
+            if (gameObject.GetComponent<Canvas>() is { } canvas) return (canvas.Size * pivot, Vector2.One);
+            if (ParentRect is not { } parent) return (Vector2.Zero, Vector2.One);
             var (parentOrigin, parentScale) = parent.CanvasMapping;
             var parentRect = parent.rect;
             var parentSize = new Vector2(parentRect.width, parentRect.height);

@@ -30,7 +30,7 @@ public sealed class Scrollbar : Behaviour, IPointerDownHandler, IDragHandler
         }
     }
 
-    protected internal override void Update() => PlaceHandle();
+    protected override void Update() => PlaceHandle();
 
     public void OnPointerDown(PointerEventData eventData) => SetFromPointer(eventData);
 
