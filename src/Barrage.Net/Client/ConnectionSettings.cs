@@ -1,0 +1,13 @@
+namespace Barrage.Net;
+
+/// <summary>Where and as what the client connects: the server refuses another application or version.</summary>
+public sealed record ConnectionSettings
+{
+    public string AppId { get; init; } = NetworkDefaults.AppId;
+    public string Version { get; init; } = NetworkDefaults.Version;
+    public string Host { get; init; } = "127.0.0.1";
+    public int Port { get; init; } = NetworkDefaults.Port;
+
+    /// <summary>How long a silent server is waited for before the connection counts as lost.</summary>
+    public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(8);
+}

@@ -1,0 +1,422 @@
+using System.Numerics;
+using Barrage.Net.Protocol;
+using Barrage.Net.Transport;
+
+namespace Barrage.Net;
+
+/// <summary>
+/// The game's side of the networking service. Call <see cref="Service"/> once a frame on the main
+/// thread: it takes what arrived and delivers every notification to the registered
+/// <see cref="INetworkCallbacks"/> targets, in the order the server sent them. Requests return
+/// false when they cannot be sent now (wrong state, a value over its bound); their results come
+/// back as notifications.
+/// </summary>
+public sealed class NetworkClient : IDisposable
+{
+    private readonly Func<ConnectionSettings, IClientTransport> transportFactory;
+    private readonly CallbackTargets targets = new();
+    private readonly Queue<Action> pending = new();
+    private readonly PacketWriter writer = new();
+    private readonly ViewIdPool viewIds = new();
+    private readonly Dictionary<int, uint> sentStates = [];
+    private readonly Dictionary<int, uint> receivedStates = [];
+    private readonly ClientInbox inbox;
+    private IClientTransport? transport;
+    private ConnectionSettings? settings;
+    private string nickName = "";
+    private string? protocolFailure;
+
+    /// <summary>A client over LiteNetLib UDP.</summary>
+    public NetworkClient()
+        : this(s => new LiteNetClientTransport(s.DisconnectTimeout))
+    {
+    }
+
+    /// <summary>A client over the given transport, for example the in-memory one in tests.</summary>
+    public NetworkClient(Func<ConnectionSettings, IClientTransport> transportFactory)
+    {
+        this.transportFactory = transportFactory;
+        inbox = new ClientInbox(this);
+        LocalPlayer = new Player(this, 0, "", isLocal: true);
+    }
+
+    public ClientState State { get; private set; }
+
+    /// <summary>True while a connection to the server is up, also before the server accepted the client.</summary>
+    public bool IsConnected => State >= ClientState.Introducing;
+
+    /// <summary>True when requests can be sent: the server has accepted the client.</summary>
+    public bool IsConnectedAndReady => State >= ClientState.ConnectedToMaster;
+
+    public bool InLobby { get; internal set; }
+
+    public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
+
+    public Room? CurrentRoom { get; internal set; }
+
+    public Player LocalPlayer { get; }
+
+    /// <summary>Players connected to the server, refreshed every few seconds.</summary>
+    public int CountOfPlayers { get; internal set; }
+
+    public int CountOfRooms { get; internal set; }
+
+    public int CountOfPlayersInRooms { get; internal set; }
+
+    /// <summary>States a second that views should stream; the game's network views read it.</summary>
+    public int StateSendRate { get; set; } = NetworkDefaults.StateSendRate;
+
+    /// <summary>
+    /// While true, <see cref="Service"/> keeps notifications queued instead of delivering them, for
+    /// example while a scene loads so its behaviours still get the room's spawns and calls.
+    /// </summary>
+    public bool DeliveryPaused { get; set; }
+
+    /// <summary>Lines about refused requests and protocol trouble, for the game's debug log.</summary>
+    public event Action<string>? DebugLog;
+
+    /// <summary>The local nick name; set it at any time, it reaches the server when connected.</summary>
+    public string NickName
+    {
+        get => nickName;
+        set
+        {
+            nickName = Truncate(value ?? "", ProtocolLimits.MaxNickNameLength);
+            LocalPlayer.NickName = nickName;
+            if (IsConnectedAndReady)
+                Send(writer.Start(MessageType.SetNickName).WriteString(nickName));
+        }
+    }
+
+    public void AddCallbackTarget(INetworkCallbacks target) => targets.Add(target);
+
+    public void RemoveCallbackTarget(INetworkCallbacks target) => targets.Remove(target);
+
+    /// <summary>
+    /// Connects with the given settings. When already connected and outside a room, the connection
+    /// to the master server is reported again instead, so a lobby that starts anew can join the lobby.
+    /// </summary>
+    public bool Connect(ConnectionSettings connectionSettings)
+    {
+        if (State == ClientState.ConnectedToMaster)
+        {
+            Enqueue(() => targets.Notify(t => t.OnConnectedToMaster()));
+            return true;
+        }
+        if (State != ClientState.Disconnected)
+            return false;
+        settings = connectionSettings;
+        transport = transportFactory(connectionSettings);
+        State = ClientState.Connecting;
+        transport.Connect(connectionSettings.Host, connectionSettings.Port);
+        return true;
+    }
+
+    /// <summary>Connects again with the last settings.</summary>
+    public bool Reconnect()
+    {
+        if (settings == null)
+            return false;
+        Disconnect();
+        return Connect(settings);
+    }
+
+    /// <summary>Closes the connection; the disconnect (and a left room) is reported at the next <see cref="Service"/>.</summary>
+    public void Disconnect()
+    {
+        if (transport == null)
+            return;
+        transport.Disconnect();
+        CloseConnection(DisconnectCause.ClientRequest, "Disconnected by the game.");
+    }
+
+    /// <summary>Takes what arrived and delivers the queued notifications. Call it on the main thread between frames.</summary>
+    public void Service()
+    {
+        transport?.Poll(inbox);
+        if (protocolFailure != null)
+        {
+            transport?.Disconnect();
+            CloseConnection(DisconnectCause.ServerClosed, protocolFailure);
+            protocolFailure = null;
+        }
+        while (!DeliveryPaused && pending.TryDequeue(out var notification))
+            notification();
+    }
+
+    public bool JoinLobby() => SendIf(IsConnectedAndReady && !InRoom && !InLobby, MessageType.JoinLobby);
+
+    public bool LeaveLobby() => SendIf(InLobby, MessageType.LeaveLobby);
+
+    public bool CreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.CreateRoom, name, options);
+
+    public bool JoinRoom(string name)
+    {
+        if (!CanRequestRoom(name, JoinOperation.Join))
+            return false;
+        State = ClientState.Joining;
+        return Send(writer.Start(MessageType.JoinRoom).WriteString(name));
+    }
+
+    /// <summary>Joins the named room, or creates it with the options when it does not exist.</summary>
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.JoinOrCreateRoom, name, options);
+
+    /// <summary>Leaves the current room. Becoming an inactive player is accepted and treated as leaving.</summary>
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (!InRoom)
+            return false;
+        State = ClientState.Leaving;
+        return Send(writer.Start(MessageType.LeaveRoom).WriteBool(becomeInactive));
+    }
+
+    /// <summary>
+    /// Spawns a networked object of the named template. The view id is returned at once, so the
+    /// game creates its own copy right away; the other players get <see cref="INetworkCallbacks.OnObjectSpawned"/>.
+    /// Returns 0 when not in a room or out of view ids.
+    /// </summary>
+    public int Spawn(string template, Vector3 position, Vector3 rotation)
+    {
+        if (!InRoom || template.Length > ProtocolLimits.MaxTemplateNameLength)
+            return Refuse(0, $"Cannot spawn \"{template}\" now.");
+        if (!viewIds.TryTake(out int viewId))
+        {
+            RequestViewIdsIfLow();
+            return Refuse(0, "No view id left; more are on their way.");
+        }
+        RequestViewIdsIfLow();
+        CurrentRoom!.AddObject(new NetworkObjectInfo(viewId, LocalPlayer.ActorNumber, template, position, rotation));
+        Send(writer.Start(MessageType.Spawn).WriteInt(viewId).WriteString(template).WriteVector3(position).WriteVector3(rotation));
+        return viewId;
+    }
+
+    /// <summary>Removes a networked object for everybody; the owner or the master may. Every machine gets <see cref="INetworkCallbacks.OnObjectRemoved"/>.</summary>
+    public bool Remove(int viewId) => InRoom && Send(writer.Start(MessageType.Remove).WriteInt(viewId));
+
+    /// <summary>
+    /// Sends a remote call to every player of the room, this one included, through the view.
+    /// Arguments may be int, float, bool, string or Vector3, together at most 2 KiB.
+    /// </summary>
+    public bool SendCall(int viewId, string method, params object?[] arguments)
+    {
+        if (!InRoom || method.Length > ProtocolLimits.MaxMethodNameLength || arguments.Length > ProtocolLimits.MaxCallArguments)
+            return Refuse(false, $"Cannot send call {method} now.");
+        if (!Array.TrueForAll(arguments, NetValues.IsArgument))
+            return Refuse(false, $"Call {method} has an argument of a type that cannot be sent.");
+        writer.Start(MessageType.Call).WriteInt(viewId).WriteString(method);
+        int argumentsStart = writer.Length;
+        writer.WriteShort((short)arguments.Length);
+        foreach (var argument in arguments)
+            writer.WriteValue(argument);
+        if (writer.Length - argumentsStart > ProtocolLimits.MaxCallArgumentsBytes)
+            return Refuse(false, $"The arguments of call {method} are over {ProtocolLimits.MaxCallArgumentsBytes} bytes.");
+        return Send(writer);
+    }
+
+    /// <summary>Streams the observed state of a view this player owns (or, for a scene view, the master). Unreliable; newer replaces older.</summary>
+    public bool SendState(int viewId, ReadOnlySpan<byte> state)
+    {
+        if (!InRoom || state.Length > ProtocolLimits.MaxStateBytes)
+            return false;
+        uint sequence = sentStates.GetValueOrDefault(viewId) + 1;
+        sentStates[viewId] = sequence;
+        writer.Start(MessageType.State).WriteInt(viewId).WriteUInt(sequence).WriteBytes(state);
+        transport!.Send(writer.Span, Delivery.Unreliable);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        transport?.Disconnect();
+        transport?.Dispose();
+        transport = null;
+    }
+
+    internal bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes)
+    {
+        var merged = new Dictionary<string, object?>(LocalPlayer.CustomProperties);
+        PropertyTable.Apply(merged, changes);
+        if (!NetValues.FitsPropertyBounds(merged))
+            return Refuse(false, "Player properties over their bound or of a type that cannot be sent.");
+        if (!IsConnectedAndReady)
+        {
+            // Not connected yet: kept here and presented to the server with the introduction.
+            LocalPlayer.Apply(changes);
+            return true;
+        }
+        return Send(writer.Start(MessageType.SetPlayerProperties).WriteProperties([.. changes]));
+    }
+
+    internal bool SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
+    {
+        if (!InRoom)
+            return false;
+        var merged = new Dictionary<string, object?>(CurrentRoom!.CustomProperties);
+        PropertyTable.Apply(merged, changes);
+        if (!NetValues.FitsPropertyBounds(merged))
+            return Refuse(false, "Room properties over their bound or of a type that cannot be sent.");
+        return Send(writer.Start(MessageType.SetRoomProperties).WriteProperties([.. changes]));
+    }
+
+    internal void SendRoomFlags(bool? open, bool? visible)
+    {
+        if (!InRoom)
+            return;
+        byte present = (byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0));
+        Send(writer.Start(MessageType.SetRoomFlags).WriteByte(present).WriteBool(open ?? false).WriteBool(visible ?? false));
+    }
+
+    /// <summary>Ends the connection after the current poll; the transport must not be closed while it polls.</summary>
+    internal void FailProtocol(string message)
+    {
+        Log(message);
+        protocolFailure ??= message;
+    }
+
+    internal void Enqueue(Action notification) => pending.Enqueue(notification);
+
+    internal void Notify(Action<INetworkCallbacks> notification) => targets.Notify(notification);
+
+    internal void Log(string line) => DebugLog?.Invoke(line);
+
+    internal void SendHello()
+    {
+        State = ClientState.Introducing;
+        Send(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
+            .WriteString(nickName).WriteProperties([.. LocalPlayer.CustomProperties]));
+    }
+
+    internal void BecomeReady() => State = ClientState.ConnectedToMaster;
+
+    internal void EnterRoom(Room room, int localActor, int firstViewId, int viewIdCount)
+    {
+        InLobby = false;
+        State = ClientState.InRoom;
+        LocalPlayer.ActorNumber = localActor;
+        CurrentRoom = room;
+        viewIds.Clear();
+        viewIds.Add(firstViewId, viewIdCount);
+    }
+
+    /// <summary>Back to the master state after a room; the connection to the master is reported after the left room.</summary>
+    internal void ExitRoom()
+    {
+        ForgetRoom();
+        State = ClientState.ConnectedToMaster;
+        Enqueue(() => targets.Notify(t => t.OnConnectedToMaster()));
+    }
+
+    internal void JoinFailed()
+    {
+        if (State == ClientState.Joining)
+            State = ClientState.ConnectedToMaster;
+    }
+
+    internal void AddViewIds(int first, int count) => viewIds.Add(first, count);
+
+    internal void ForgetStream(int viewId)
+    {
+        sentStates.Remove(viewId);
+        receivedStates.Remove(viewId);
+    }
+
+    /// <summary>True for a state newer than the last one delivered for the view.</summary>
+    internal bool AcceptState(int viewId, uint sequence)
+    {
+        if (sequence <= receivedStates.GetValueOrDefault(viewId))
+            return false;
+        receivedStates[viewId] = sequence;
+        return true;
+    }
+
+    /// <summary>Ends the connection: queued notifications of the old connection are dropped, a left room and the disconnect are reported.</summary>
+    internal void CloseConnection(DisconnectCause cause, string message)
+    {
+        transport?.Dispose();
+        transport = null;
+        bool wasInRoom = CurrentRoom != null;
+        ForgetRoom();
+        InLobby = false;
+        State = ClientState.Disconnected;
+        pending.Clear();
+        if (wasInRoom)
+            Enqueue(() => targets.Notify(t => t.OnLeftRoom()));
+        Enqueue(() => targets.Notify(t => t.OnDisconnected(cause, message)));
+    }
+
+    private void ForgetRoom()
+    {
+        CurrentRoom = null;
+        LocalPlayer.ActorNumber = 0;
+        viewIds.Clear();
+        sentStates.Clear();
+        receivedStates.Clear();
+    }
+
+    private bool RequestRoom(MessageType type, string name, RoomOptions? options)
+    {
+        var operation = JoinOperation.Create;
+        options ??= new RoomOptions();
+        if (!CanRequestRoom(name, operation))
+            return false;
+        if (options.MaxPlayers < 2 || options.CustomRoomPropertiesForLobby.Length > ProtocolLimits.MaxLobbyListedKeys
+            || !NetValues.FitsPropertyBounds(options.CustomRoomProperties))
+        {
+            FailLocally(operation, "The room options are out of bounds (capacity at least 2, properties within their bounds).");
+            return false;
+        }
+        State = ClientState.Joining;
+        writer.Start(type).WriteString(name)
+            .WriteByte(options.MaxPlayers).WriteBool(options.IsOpen).WriteBool(options.IsVisible)
+            .WriteProperties([.. options.CustomRoomProperties]).WriteStrings(options.CustomRoomPropertiesForLobby);
+        return Send(writer);
+    }
+
+    private bool CanRequestRoom(string name, JoinOperation operation)
+    {
+        if (State != ClientState.ConnectedToMaster)
+            return false;
+        if (name.Length is > 0 and <= ProtocolLimits.MaxRoomNameLength)
+            return true;
+        FailLocally(operation, $"A room name has 1 to {ProtocolLimits.MaxRoomNameLength} characters.");
+        return false;
+    }
+
+    private void FailLocally(JoinOperation operation, string message)
+    {
+        Log(message);
+        Enqueue(() => targets.Notify(t =>
+        {
+            if (operation == JoinOperation.Create)
+                t.OnCreateRoomFailed(ErrorCode.InvalidArgument, message);
+            else
+                t.OnJoinRoomFailed(ErrorCode.InvalidArgument, message);
+        }));
+    }
+
+    private void RequestViewIdsIfLow()
+    {
+        if (!viewIds.WantsMore)
+            return;
+        viewIds.RequestPending = true;
+        Send(writer.Start(MessageType.RequestViewIds));
+    }
+
+    private bool SendIf(bool allowed, MessageType type) => allowed && Send(writer.Start(type));
+
+    private bool Send(PacketWriter message)
+    {
+        if (transport == null)
+            return false;
+        transport.Send(message.Span, Delivery.ReliableOrdered);
+        return true;
+    }
+
+    private T Refuse<T>(T result, string line)
+    {
+        Log(line);
+        return result;
+    }
+
+    private static string Truncate(string text, int maxLength) => text.Length <= maxLength ? text : text[..maxLength];
+}

@@ -1,0 +1,38 @@
+namespace Barrage.Net;
+
+/// <summary>A player of the current room, or the local player at any time.</summary>
+public sealed class Player
+{
+    private readonly NetworkClient client;
+    private readonly Dictionary<string, object?> properties = [];
+
+    internal Player(NetworkClient client, int actorNumber, string nickName, bool isLocal)
+    {
+        this.client = client;
+        ActorNumber = actorNumber;
+        NickName = nickName;
+        IsLocal = isLocal;
+    }
+
+    /// <summary>Number in the room, from 1 in order of joining; 0 for the local player outside a room.</summary>
+    public int ActorNumber { get; internal set; }
+
+    public string NickName { get; internal set; }
+
+    public bool IsLocal { get; }
+
+    public bool IsMasterClient => client.CurrentRoom is { } room && room.MasterActorNumber == ActorNumber && ActorNumber != 0;
+
+    public IReadOnlyDictionary<string, object?> CustomProperties => properties;
+
+    /// <summary>
+    /// Asks to change this player's properties (a null value removes a key). Only the local player
+    /// may; in a room the change applies when the server's broadcast comes back. False when refused.
+    /// </summary>
+    public bool SetCustomProperties(IReadOnlyDictionary<string, object?> changes) =>
+        IsLocal && client.SetLocalPlayerProperties(changes);
+
+    public override string ToString() => $"#{ActorNumber} {NickName}";
+
+    internal void Apply(IReadOnlyDictionary<string, object?> changes) => PropertyTable.Apply(properties, changes);
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Barrage.Net.Protocol;
+using LiteNetLib;
+
+namespace Barrage.Net.Transport;
+
+/// <summary>
+/// A client connection over LiteNetLib UDP. Sends are pushed out at once (TriggerUpdate) instead of
+/// waiting for the library's 15 ms tick, so a call reaches the other player within about a frame.
+/// In manual mode no thread is started: <see cref="Poll"/> also runs the library's update, which lets
+/// a load tool drive a thousand clients from one thread.
+/// </summary>
+public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager manager;
+    private readonly bool manualMode;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private TimeSpan lastUpdate;
+    private LiteNetPeer? peer;
+    private IClientTransportEvents? events;
+    private string address = "";
+
+    public LiteNetClientTransport(TimeSpan disconnectTimeout, bool manualMode = false)
+    {
+        this.manualMode = manualMode;
+        manager = new LiteNetManager(this)
+        {
+            DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
+            IPv6Enabled = false,
+        };
+    }
+
+    public void Connect(string host, int port)
+    {
+        address = $"{host}:{port}";
+        bool started = manualMode ? manager.StartInManualMode(0) : manager.Start();
+        if (!started)
+            throw new SocketException((int)SocketError.AddressNotAvailable);
+        peer = manager.Connect(host, port, NetworkDefaults.ConnectionKey);
+    }
+
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (peer == null || peer.ConnectionState != ConnectionState.Connected)
+            return;
+        peer.Send(message, delivery == Delivery.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+        if (!manualMode)
+            manager.TriggerUpdate();
+    }
+
+    public void Poll(IClientTransportEvents events)
+    {
+        this.events = events;
+        if (manualMode)
+        {
+            var now = clock.Elapsed;
+            manager.ManualUpdate((float)(now - lastUpdate).TotalMilliseconds);
+            lastUpdate = now;
+        }
+        manager.PollEvents();
+        this.events = null;
+    }
+
+    public void Disconnect() => manager.Stop(sendDisconnectMessages: true);
+
+    public void Dispose() => manager.Stop(sendDisconnectMessages: true);
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer connected) => events?.OnTransportConnected();
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer disconnected, DisconnectInfo info)
+    {
+        var (cause, reason) = info.Reason switch
+        {
+            LiteNetLib.DisconnectReason.Timeout => (DisconnectCause.Timeout, "The server stopped answering."),
+            LiteNetLib.DisconnectReason.ConnectionFailed => (DisconnectCause.ConnectFailed, $"No server answered at {address}."),
+            LiteNetLib.DisconnectReason.DisconnectPeerCalled => (DisconnectCause.ClientRequest, "Disconnected by the game."),
+            LiteNetLib.DisconnectReason.ConnectionRejected => DecodeReason(info, DisconnectCause.ConnectFailed, $"The server at {address} refused the connection."),
+            LiteNetLib.DisconnectReason.RemoteConnectionClose => DecodeReason(info, DisconnectCause.ServerClosed, "The server closed the connection."),
+            _ => (DisconnectCause.ServerClosed, $"The connection to {address} was lost ({info.Reason})."),
+        };
+        peer = null;
+        events?.OnTransportDisconnected(cause, reason);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        events?.OnTransportMessage(reader.GetRemainingBytesSpan());
+        reader.Recycle();
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer latencyPeer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer deliveredPeer, object userData)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer changedPeer, IPEndPoint previousAddress)
+    {
+    }
+
+    private static (DisconnectCause, string) DecodeReason(DisconnectInfo info, DisconnectCause fallbackCause, string fallbackReason) =>
+        info.AdditionalData is { AvailableBytes: > 0 } data
+            ? DisconnectReason.Decode(data.GetRemainingBytesSpan(), fallbackCause, fallbackReason)
+            : (fallbackCause, fallbackReason);
+}
