@@ -1,0 +1,156 @@
+using Barrage.Net.Protocol;
+using Barrage.Net.Tests.Support;
+
+namespace Barrage.Net.Tests;
+
+public sealed class RoomMembershipTests
+{
+    [Fact]
+    public void Players_are_numbered_in_join_order_and_numbers_are_never_reused()
+    {
+        using var world = new MemoryWorld();
+        var first = world.InRoom("a", "R1", new RoomOptions { MaxPlayers = 4 });
+        var second = world.InRoom("b", "R1");
+        second.Client.LeaveRoom();
+        world.Pump();
+        var third = world.InRoom("c", "R1");
+
+        Assert.Equal(1, first.Actor);
+        Assert.Equal(3, third.Actor);
+        Assert.Equal([1, 3], first.Client.CurrentRoom!.Players.Select(p => p.ActorNumber));
+        Assert.True(first.Client.LocalPlayer.IsMasterClient);
+        Assert.True(first.Seen.Saw("created"));
+        Assert.False(third.Seen.Saw("created"));
+    }
+
+    [Fact]
+    public void When_the_master_leaves_the_lowest_remaining_number_becomes_master_and_everybody_is_told()
+    {
+        using var world = new MemoryWorld();
+        var master = world.InRoom("a", "R1", new RoomOptions { MaxPlayers = 3 });
+        var second = world.InRoom("b", "R1");
+        var third = world.InRoom("c", "R1");
+
+        master.Client.LeaveRoom();
+        world.Pump();
+
+        foreach (var stayer in new[] { second, third })
+        {
+            Assert.True(stayer.Seen.Saw("player left 1"));
+            Assert.True(stayer.Seen.Saw("master is 2"));
+            Assert.Equal(2, stayer.Client.CurrentRoom!.MasterClient!.ActorNumber);
+        }
+        Assert.True(second.Client.LocalPlayer.IsMasterClient);
+        Assert.Equal(["left", "master"], master.Seen.Events.TakeLast(2));
+    }
+
+    [Fact]
+    public void Creating_a_room_with_a_taken_name_fails_with_a_code_and_message()
+    {
+        using var world = new MemoryWorld();
+        world.InRoom("a", "R1");
+        var late = world.Connect("b");
+
+        late.Client.CreateRoom("R1", new RoomOptions());
+        world.Pump();
+
+        Assert.False(late.Client.InRoom);
+        var (code, message) = Assert.Single(late.Seen.Failures);
+        Assert.Equal(ErrorCode.RoomNameTaken, code);
+        Assert.Contains("R1", message);
+        Assert.True(late.Client.CreateRoom("R2"), "after a failure the client can try again");
+    }
+
+    [Fact]
+    public void Join_or_create_creates_a_missing_room_then_joins_the_existing_one()
+    {
+        using var world = new MemoryWorld();
+        var creator = world.InRoom("a", "R7");
+        var joiner = world.InRoom("b", "R7");
+
+        Assert.True(creator.Client.LocalPlayer.IsMasterClient);
+        Assert.Equal(2, joiner.Client.CurrentRoom!.PlayerCount);
+        Assert.True(creator.Seen.Saw("entered 2"));
+        Assert.Equal(2, creator.Client.CurrentRoom!.MaxPlayers);
+    }
+
+    [Theory]
+    [InlineData("closed", ErrorCode.RoomClosed)]
+    [InlineData("full", ErrorCode.RoomFull)]
+    [InlineData("missing", ErrorCode.RoomNotFound)]
+    public void A_join_is_refused_with_a_code(string situation, short expected)
+    {
+        using var world = new MemoryWorld();
+        var owner = world.InRoom("a", "R1");
+        if (situation == "closed")
+            owner.Client.CurrentRoom!.IsOpen = false;
+        if (situation == "full")
+            world.InRoom("b", "R1");
+        world.Pump();
+        var late = world.Connect("late");
+
+        late.Client.JoinRoom(situation == "missing" ? "R404" : "R1");
+        world.Pump();
+
+        Assert.False(late.Client.InRoom);
+        Assert.Equal(expected, Assert.Single(late.Seen.Failures).Code);
+        Assert.Equal(ClientState.ConnectedToMaster, late.Client.State);
+    }
+
+    [Theory]
+    [InlineData((byte)1)]
+    [InlineData((byte)0)]
+    public void A_room_needs_space_for_two_players(byte capacity)
+    {
+        using var world = new MemoryWorld();
+        var player = world.Connect("a");
+
+        player.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = capacity });
+        world.Pump();
+
+        Assert.False(player.Client.InRoom);
+        Assert.Equal(ErrorCode.InvalidArgument, Assert.Single(player.Seen.Failures).Code);
+    }
+
+    [Fact]
+    public void Another_version_is_refused_with_a_message_the_game_can_show()
+    {
+        using var world = new MemoryWorld();
+        var old = world.Connect("old", new ConnectionSettings { Version = "0" });
+
+        Assert.False(old.Client.IsConnected);
+        Assert.Equal(DisconnectCause.Refused, old.Seen.Disconnect!.Value.Cause);
+        Assert.Contains("version", old.Seen.Disconnect!.Value.Message);
+        Assert.Equal(0, world.Server.PlayersOnline);
+    }
+
+    [Fact]
+    public void Nick_names_and_properties_set_before_connecting_reach_the_room()
+    {
+        using var world = new MemoryWorld();
+        var host = world.InRoom("host", "R1");
+        var guest = world.Connect("guest");
+        Assert.True(guest.Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["OldFlag"] = 5 }));
+        world.Pump();
+
+        guest.Client.JoinRoom("R1");
+        world.Pump();
+
+        var seenByHost = host.Client.CurrentRoom!.GetPlayer(2)!;
+        Assert.Equal("guest", seenByHost.NickName);
+        Assert.Equal(5, seenByHost.CustomProperties["OldFlag"]);
+        Assert.Equal(5, guest.Client.LocalPlayer.CustomProperties["OldFlag"]);
+    }
+
+    [Fact]
+    public void Connecting_again_while_connected_reports_the_master_connection_again()
+    {
+        using var world = new MemoryWorld();
+        var player = world.Connect("a");
+
+        Assert.True(player.Client.Connect(new ConnectionSettings()));
+        world.Pump();
+
+        Assert.Equal(2, player.Seen.Events.Count(e => e == "master"));
+    }
+}

@@ -1,0 +1,64 @@
+using Barrage.Net.Server;
+using Barrage.Net.Transport;
+
+namespace Barrage.Net.Tests.Support;
+
+/// <summary>A room server and its clients over the in-memory transport, stepped by <see cref="Pump"/>.</summary>
+internal sealed class MemoryWorld : IDisposable
+{
+    private readonly List<TestPlayer> players = [];
+
+    public MemoryWorld(ServerSettings? settings = null)
+    {
+        Server = new RoomServer(Network.Server, settings, Log.Add, Time);
+    }
+
+    public InMemoryNetwork Network { get; } = new();
+    public ManualTime Time { get; } = new();
+    public List<string> Log { get; } = [];
+    public RoomServer Server { get; }
+
+    public TestPlayer Connect(string nick, ConnectionSettings? settings = null)
+    {
+        InMemoryClientTransport? transport = null;
+        var client = new NetworkClient(_ => transport = Network.CreateClientTransport());
+        var seen = new RecordingCallbacks();
+        client.AddCallbackTarget(seen);
+        client.NickName = nick;
+        client.Connect(settings ?? new ConnectionSettings());
+        var player = new TestPlayer(client, seen, () => transport);
+        players.Add(player);
+        Pump();
+        return player;
+    }
+
+    public TestPlayer InLobby(string nick)
+    {
+        var player = Connect(nick);
+        player.Client.JoinLobby();
+        Pump();
+        return player;
+    }
+
+    public TestPlayer InRoom(string nick, string room, RoomOptions? options = null)
+    {
+        var player = Connect(nick);
+        player.Client.JoinOrCreateRoom(room, options);
+        Pump();
+        Assert.True(player.Client.InRoom, $"{nick} should be in room {room}");
+        return player;
+    }
+
+    /// <summary>Steps the server and every client until messages settle.</summary>
+    public void Pump()
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            Server.Poll();
+            foreach (var player in players)
+                player.Client.Service();
+        }
+    }
+
+    public void Dispose() => Server.Dispose();
+}
