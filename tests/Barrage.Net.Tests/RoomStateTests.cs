@@ -1,0 +1,72 @@
+using Barrage.Net.Tests.Support;
+
+namespace Barrage.Net.Tests;
+
+public sealed class RoomStateTests
+{
+    [Fact]
+    public void A_room_property_change_reaches_every_player_and_the_writer_sees_it_only_when_it_comes_back()
+    {
+        using var world = new MemoryWorld();
+        var writer = world.InRoom("a", "R1");
+        var other = world.InRoom("b", "R1");
+
+        writer.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["StatusRoom"] = "Ready" });
+        Assert.False(writer.Client.CurrentRoom.CustomProperties.ContainsKey("StatusRoom"));
+        world.Pump();
+
+        foreach (var player in new[] { writer, other })
+        {
+            Assert.True(player.Seen.Saw("room props StatusRoom=Ready"));
+            Assert.Equal("Ready", player.Client.CurrentRoom!.CustomProperties["StatusRoom"]);
+        }
+    }
+
+    [Fact]
+    public void A_player_property_change_reaches_everybody_with_the_writer_named()
+    {
+        using var world = new MemoryWorld();
+        var writer = world.InRoom("a", "R1");
+        var other = world.InRoom("b", "R1");
+
+        other.Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["OldFlag"] = 3, ["Ready"] = true });
+        world.Pump();
+
+        Assert.True(writer.Seen.Saw("player 2 props OldFlag=3,Ready=True"));
+        Assert.True(other.Seen.Saw("player 2 props OldFlag=3,Ready=True"));
+        Assert.Equal(3, writer.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties["OldFlag"]);
+        Assert.False(writer.Client.CurrentRoom.GetPlayer(2)!.SetCustomProperties(new Dictionary<string, object?> { ["OldFlag"] = 9 }));
+    }
+
+    public static TheoryData<string, object?> RefusedValues => new()
+    {
+        { "vector", System.Numerics.Vector3.One },
+        { "double", 1.5 },
+        { "too long", new string('x', 4097) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedValues))]
+    public void Property_values_are_int_float_bool_or_string_within_four_kilobytes(string kind, object? value)
+    {
+        using var world = new MemoryWorld();
+        var player = world.InRoom("a", "R1");
+
+        bool sent = player.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["k"] = value });
+
+        Assert.False(sent, kind);
+        Assert.True(player.Client.CurrentRoom.SetCustomProperties(new Dictionary<string, object?> { ["k"] = new string('x', 4096) }));
+    }
+
+    [Fact]
+    public void A_null_value_removes_a_property()
+    {
+        using var world = new MemoryWorld();
+        var player = world.InRoom("a", "R1", new RoomOptions { CustomRoomProperties = new() { ["k"] = 1 } });
+
+        player.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["k"] = null });
+        world.Pump();
+
+        Assert.Empty(player.Client.CurrentRoom.CustomProperties);
+    }
+}
