@@ -16,6 +16,14 @@ public sealed class SceneManager
     internal SceneManager(GameContext context) => this.context = context;
 
     public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>A load was asked for; it happens after the current frame.</summary>
+    public event Action<string>? LoadRequested;
+
+    /// <summary>A scene was built and its behaviours created; their start-ups come with the next frame.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public bool HasPendingLoad => pendingLoad is not null;
     public int LoadCount { get; private set; }
 
     public void Register(string name, Action<GameContext> build) => builders[name] = build;
@@ -31,6 +39,7 @@ public sealed class SceneManager
             return;
         }
         pendingLoad = name;
+        LoadRequested?.Invoke(name);
     }
 
     public void DontDestroyOnLoad(GameObject target)
@@ -54,6 +63,7 @@ public sealed class SceneManager
         context.Scene.BeginDeferAwake();
         try { build(context); }
         finally { context.Scene.EndDeferAwake(); }
+        SceneLoaded?.Invoke(name);
     }
 
     internal void ApplyPendingLoad()

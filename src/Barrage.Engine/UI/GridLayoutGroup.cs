@@ -30,8 +30,9 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutController
         int perRow = columns > 0 ? columns
             : Math.Max(1, (int)((own.Size.X - 2f * padding + spacing.X) / (cellSize.X + spacing.X)));
         int index = 0;
-        foreach (var child in transform.Children)
+        for (int i = 0; i < transform.childCount; i++)
         {
+            var child = transform.GetChild(i);
             if (!child.gameObject.activeSelf || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
             int row = index / perRow, column = index % perRow;
             rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);

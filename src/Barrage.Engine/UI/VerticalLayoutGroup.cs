@@ -30,8 +30,9 @@ public sealed class VerticalLayoutGroup : Behaviour, ILayoutController
         if (!gameObject.activeInHierarchy) return;
         float y = paddingTop;
         int placed = 0;
-        foreach (var child in transform.Children)
+        for (int i = 0; i < transform.childCount; i++)
         {
+            var child = transform.GetChild(i);
             if (!child.gameObject.activeSelf || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
             if (placed++ > 0) y += spacing;
             float height = rt.sizeDelta.Y;

@@ -14,10 +14,12 @@ internal sealed class CoverageRasterizer
 
     private Edge[] edges = new Edge[64];
     private int edgeCount;
+    private int[] active = new int[16];
+    private int activeCount;
     private Crossing[] crossings = new Crossing[16];
     private float[] coverage = [];
 
-    public void Rasterize(Path path, FillRule rule, PixelBounds clip, RowSink sink)
+    public void Rasterize(VectorPath path, FillRule rule, PixelBounds clip, RowSink sink)
     {
         if (clip.IsEmpty) return;
         CollectEdges(path);
@@ -29,7 +31,29 @@ internal sealed class CoverageRasterizer
         for (int i = 0; i < edgeCount; i++) bottom = MathF.Max(bottom, edges[i].Y1);
         int firstRow = Math.Max(clip.Y0, (int)MathF.Floor(top));
         int lastRow = Math.Min(clip.Y1, (int)MathF.Ceiling(bottom));
-        for (int y = firstRow; y < lastRow; y++) RasterizeRow(y, rule, clip, sink);
+        activeCount = 0;
+        int next = 0;
+        for (int y = firstRow; y < lastRow; y++)
+        {
+            next = UpdateActiveEdges(y, next);
+            RasterizeRow(y, rule, clip, sink);
+        }
+    }
+
+    /// <summary>Keeps in <see cref="active"/> the edges that reach into row y; edges are sorted by their tops.</summary>
+    private int UpdateActiveEdges(int y, int next)
+    {
+        int kept = 0;
+        for (int i = 0; i < activeCount; i++)
+            if (edges[active[i]].Y1 > y) active[kept++] = active[i];
+        activeCount = kept;
+        for (; next < edgeCount && edges[next].Y0 < y + 1; next++)
+        {
+            if (edges[next].Y1 <= y) continue;
+            if (activeCount == active.Length) Array.Resize(ref active, activeCount * 2);
+            active[activeCount++] = next;
+        }
+        return next;
     }
 
     private void RasterizeRow(int y, FillRule rule, PixelBounds clip, RowSink sink)
@@ -40,7 +64,7 @@ internal sealed class CoverageRasterizer
             float sy = y + (s + 0.5f) / SubScanlines;
             int count = FindCrossings(sy);
             if (count < 2) continue;
-            Array.Sort(crossings, 0, count);
+            SortCrossings(count);
             int winding = 0;
             float start = 0f;
             for (int i = 0; i < count; i++)
@@ -63,15 +87,26 @@ internal sealed class CoverageRasterizer
     private int FindCrossings(float sy)
     {
         int count = 0;
-        for (int i = 0; i < edgeCount; i++)
+        for (int i = 0; i < activeCount; i++)
         {
-            ref readonly var e = ref edges[i];
-            if (e.Y0 > sy) break;
-            if (sy >= e.Y1) continue;
+            ref readonly var e = ref edges[active[i]];
+            if (sy < e.Y0 || sy >= e.Y1) continue;
             if (count == crossings.Length) Array.Resize(ref crossings, count * 2);
             crossings[count++] = new Crossing(e.X0 + (sy - e.Y0) * e.Slope, e.Direction);
         }
         return count;
+    }
+
+    /// <summary>Insertion sort by x: a scanline crosses only a handful of edges, usually already in order.</summary>
+    private void SortCrossings(int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = crossings[i];
+            int j = i - 1;
+            for (; j >= 0 && crossings[j].X > item.X; j--) crossings[j + 1] = crossings[j];
+            crossings[j + 1] = item;
+        }
     }
 
     private void AddSpan(float from, float to, PixelBounds clip, ref int minX, ref int maxX)
@@ -94,7 +129,7 @@ internal sealed class CoverageRasterizer
         maxX = Math.Max(maxX, ib);
     }
 
-    private void CollectEdges(Path path)
+    private void CollectEdges(VectorPath path)
     {
         edgeCount = 0;
         foreach (var contour in path.Contours)
@@ -116,8 +151,5 @@ internal sealed class CoverageRasterizer
         public int CompareTo(Edge other) => Y0.CompareTo(other.Y0);
     }
 
-    private readonly record struct Crossing(float X, int Direction) : IComparable<Crossing>
-    {
-        public int CompareTo(Crossing other) => X.CompareTo(other.X);
-    }
+    private readonly record struct Crossing(float X, int Direction);
 }

@@ -37,26 +37,27 @@ public sealed class Painter
         Target.MarkChanged();
     }
 
-    public void Fill(Path path, Color color, FillRule rule = FillRule.NonZero) => Fill(path, new SolidPaint(color), rule);
+    public void Fill(VectorPath path, Color color, FillRule rule = FillRule.NonZero) => Fill(path, new SolidPaint(color), rule);
 
-    public void Fill(Path path, IPaint paint, FillRule rule = FillRule.NonZero)
+    public void Fill(VectorPath path, IPaint paint, FillRule rule = FillRule.NonZero)
     {
         var pixels = Target.Pixels;
         int width = Target.Width;
+        var solid = (paint as SolidPaint)?.Color;
         rasterizer.Rasterize(path, rule, clip, (y, x0, x1, coverage) =>
         {
             for (int x = x0; x < x1; x++)
             {
                 float c = coverage[x];
                 if (c <= 0.002f) continue;
-                PixelBlend.Over(pixels, (y * width + x) * 4, paint.ColorAt(x + 0.5f, y + 0.5f), MathF.Min(c, 1f));
+                PixelBlend.Over(pixels, (y * width + x) * 4, solid ?? paint.ColorAt(x + 0.5f, y + 0.5f), MathF.Min(c, 1f));
             }
         });
         Target.MarkChanged();
     }
 
     /// <summary>Draws every contour of the path as a line of the given width centred on its edges.</summary>
-    public void Stroke(Path path, float width, Color color) => Fill(Stroker.Outline(path, width), color);
+    public void Stroke(VectorPath path, float width, Color color) => Fill(Stroker.Outline(path, width), color);
 
     public void StrokePolyline(IReadOnlyList<Vector2> points, float width, Color color, bool closed = false) =>
         Fill(Stroker.Polyline(points, width, closed), color);
@@ -64,7 +65,7 @@ public sealed class Painter
     public void StrokeLine(Vector2 from, Vector2 to, float width, Color color) => StrokePolyline([from, to], width, color);
 
     /// <summary>Keeps what is painted only inside the path: alpha is multiplied by the path's coverage (soft edges included).</summary>
-    public void KeepInside(Path path, FillRule rule = FillRule.NonZero)
+    public void KeepInside(VectorPath path, FillRule rule = FillRule.NonZero)
     {
         var mask = new float[clip.Width * clip.Height];
         var area = clip;
@@ -81,6 +82,15 @@ public sealed class Painter
                 pixels[i] = (byte)(pixels[i] * mask[(y - clip.Y0) * clip.Width + x - clip.X0] + 0.5f);
             }
         Target.MarkChanged();
+    }
+
+    /// <summary>Paints with <paramref name="draw"/> as if on a fresh layer that is then cut to the mask and blended over this picture.</summary>
+    public void PaintInside(VectorPath mask, Action<Painter> draw, FillRule rule = FillRule.NonZero)
+    {
+        var layerPainter = new Painter(new Picture(Target.Name + " layer", Target.Width, Target.Height, Target.PixelsPerUnit)) { clip = clip };
+        draw(layerPainter);
+        layerPainter.KeepInside(mask, rule);
+        DrawPicture(layerPainter.Target, 0, 0);
     }
 
     /// <summary>Blends another picture over this one with its top-left corner at pixel (x, y).</summary>
@@ -101,7 +111,7 @@ public sealed class Painter
     }
 
     /// <summary>A blurred copy of the shape in the given colour, moved by the offset, painted under whatever comes next.</summary>
-    public void SoftShadow(Path path, Color color, float blurRadius, Vector2 offset)
+    public void SoftShadow(VectorPath path, Color color, float blurRadius, Vector2 offset)
     {
         int radius = Math.Max(1, (int)MathF.Round(blurRadius));
         var bounds = path.Bounds();

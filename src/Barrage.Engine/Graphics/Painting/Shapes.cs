@@ -11,10 +11,10 @@ public static class Shapes
     /// <summary>How far a flattened curve may stray from the true one, in pixels.</summary>
     private const float CurveTolerance = 0.05f;
 
-    public static Path Rectangle(float x, float y, float width, float height) =>
+    public static VectorPath Rectangle(float x, float y, float width, float height) =>
         new([new(x, y), new(x + width, y), new(x + width, y + height), new(x, y + height)]);
 
-    public static Path RoundedRectangle(float x, float y, float width, float height, float radius)
+    public static VectorPath RoundedRectangle(float x, float y, float width, float height, float radius)
     {
         float r = Math.Clamp(radius, 0f, MathF.Min(width, height) / 2f);
         if (r <= 0f) return Rectangle(x, y, width, height);
@@ -23,20 +23,20 @@ public static class Shapes
         points.AddRange(Arc(new(x + width - r, y + height - r), r, r, 0f, MathF.PI / 2f));
         points.AddRange(Arc(new(x + r, y + height - r), r, r, MathF.PI / 2f, MathF.PI));
         points.AddRange(Arc(new(x + r, y + r), r, r, MathF.PI, MathF.PI * 1.5f));
-        return new Path(points);
+        return new VectorPath(points);
     }
 
-    public static Path Circle(float cx, float cy, float radius) => Ellipse(cx, cy, radius, radius);
+    public static VectorPath Circle(float cx, float cy, float radius) => Ellipse(cx, cy, radius, radius);
 
-    public static Path Ellipse(float cx, float cy, float rx, float ry) =>
+    public static VectorPath Ellipse(float cx, float cy, float rx, float ry) =>
         new(Arc(new(cx, cy), rx, ry, 0f, MathF.Tau, closed: true));
 
     /// <summary>A ring (annulus) between two radii: the inner circle runs backwards and cuts the hole.</summary>
-    public static Path Ring(float cx, float cy, float outerRadius, float innerRadius) =>
+    public static VectorPath Ring(float cx, float cy, float outerRadius, float innerRadius) =>
         Circle(cx, cy, outerRadius).Add(Circle(cx, cy, innerRadius).Reversed());
 
     /// <summary>A star of <paramref name="points"/> tips with the first tip straight up, turned by <paramref name="rotation"/> radians.</summary>
-    public static Path Star(float cx, float cy, float outerRadius, float innerRadius, int points = 5, float rotation = 0f)
+    public static VectorPath Star(float cx, float cy, float outerRadius, float innerRadius, int points = 5, float rotation = 0f)
     {
         int tips = Math.Max(points, 2);
         var contour = new Vector2[tips * 2];
@@ -46,7 +46,7 @@ public static class Shapes
             float r = i % 2 == 0 ? outerRadius : innerRadius;
             contour[i] = new(cx + r * MathF.Cos(angle), cy + r * MathF.Sin(angle));
         }
-        return new Path(contour);
+        return new VectorPath(contour);
     }
 
     /// <summary>The inner radius that makes a regular five-pointed star (tips joined by straight lines).</summary>

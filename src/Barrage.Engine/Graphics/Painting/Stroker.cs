@@ -9,9 +9,9 @@ namespace Barrage.Engine.Graphics.Painting;
 /// </summary>
 public static class Stroker
 {
-    public static Path Polyline(IReadOnlyList<Vector2> points, float width, bool closed = false)
+    public static VectorPath Polyline(IReadOnlyList<Vector2> points, float width, bool closed = false)
     {
-        var path = new Path();
+        var path = new VectorPath();
         if (points.Count == 0 || width <= 0f) return path;
         float half = width / 2f;
         foreach (var p in points) path.Add(Shapes.Circle(p.X, p.Y, half));
@@ -21,12 +21,15 @@ public static class Stroker
     }
 
     /// <summary>The outline of every contour of <paramref name="shape"/>, centred on its edges.</summary>
-    public static Path Outline(Path shape, float width)
+    public static VectorPath Outline(VectorPath shape, float width)
     {
-        var path = new Path();
+        var path = new VectorPath();
         foreach (var contour in shape.Contours) path.Add(Polyline(contour, width, closed: true));
         return path;
     }
+
+    /// <summary>A straight bar from a to b with flat ends.</summary>
+    public static VectorPath Segment(Vector2 a, Vector2 b, float width) => new(Band(a, b, width / 2f));
 
     private static Vector2[] Band(Vector2 a, Vector2 b, float half)
     {

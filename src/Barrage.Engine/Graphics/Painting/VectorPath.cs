@@ -6,43 +6,43 @@ namespace Barrage.Engine.Graphics.Painting;
 /// A shape to fill: one or more closed contours of points in pixel coordinates (y down). How
 /// overlapping contours combine is the fill rule's choice at paint time.
 /// </summary>
-public sealed class Path
+public sealed class VectorPath
 {
     private readonly List<Vector2[]> contours = [];
 
-    public Path() { }
+    public VectorPath() { }
 
-    public Path(IEnumerable<Vector2> points) => Add(points);
+    public VectorPath(IEnumerable<Vector2> points) => Add(points);
 
     public IReadOnlyList<Vector2[]> Contours => contours;
 
     /// <summary>Adds a closed contour; fewer than three points add nothing since they enclose nothing.</summary>
-    public Path Add(IEnumerable<Vector2> points)
+    public VectorPath Add(IEnumerable<Vector2> points)
     {
         var contour = points.ToArray();
         if (contour.Length >= 3) contours.Add(contour);
         return this;
     }
 
-    public Path Add(Path other)
+    public VectorPath Add(VectorPath other)
     {
         contours.AddRange(other.contours);
         return this;
     }
 
-    public Path Transformed(Matrix3x2 matrix)
+    public VectorPath Transformed(Matrix3x2 matrix)
     {
-        var result = new Path();
+        var result = new VectorPath();
         foreach (var contour in contours) result.contours.Add(Array.ConvertAll(contour, p => Vector2.Transform(p, matrix)));
         return result;
     }
 
-    public Path Translated(float dx, float dy) => Transformed(Matrix3x2.CreateTranslation(dx, dy));
+    public VectorPath Translated(float dx, float dy) => Transformed(Matrix3x2.CreateTranslation(dx, dy));
 
     /// <summary>The same contours run backwards, so that under the non-zero rule they cut holes into a shape.</summary>
-    public Path Reversed()
+    public VectorPath Reversed()
     {
-        var result = new Path();
+        var result = new VectorPath();
         foreach (var contour in contours) result.contours.Add(contour.Reverse().ToArray());
         return result;
     }

@@ -1,0 +1,150 @@
+using Barrage.Engine.Core;
+using Barrage.Engine.Platform;
+using Barrage.Net;
+
+namespace Barrage.Game.Network;
+
+/// <summary>
+/// One game's connection to the room service: the client, its settings, and the views of the
+/// scene. It polls the client at the start of every frame, creates and removes the room's
+/// networked objects, and routes calls and streams to their views. While a scene load is
+/// pending, notifications wait, so the new scene's behaviours receive the room's objects and calls.
+/// </summary>
+public sealed class NetworkService : INetworkCallbacks, IDisposable
+{
+    private readonly GameContext context;
+    private readonly Dictionary<int, NetworkView> views = new();
+    private bool resumeAfterLoad;
+
+    public NetworkService(GameContext context, NetworkClient client, ConnectionSettings settings)
+    {
+        this.context = context;
+        Client = client;
+        Settings = settings;
+        client.AddCallbackTarget(this);
+        client.DebugLog += line => context.Services.Log.Write(line);
+        context.FrameStartHooks.Add(Poll);
+        context.Scenes.LoadRequested += _ => client.DeliveryPaused = true;
+        context.Scenes.SceneLoaded += _ => resumeAfterLoad = true;
+    }
+
+    public NetworkClient Client { get; }
+    public ConnectionSettings Settings { get; set; }
+
+    /// <summary>Text for the lobby: which server this game talks to.</summary>
+    public string ServerLabel { get; set; } = "";
+
+    public int LocalActorNumber => Client.LocalPlayer.ActorNumber;
+    public bool IsMasterClient => Client.LocalPlayer.IsMasterClient;
+    public int StateSendRate => Client.StateSendRate;
+
+    /// <summary>Connects with the configured settings.</summary>
+    public bool ConnectUsingSettings() => Client.Connect(Settings);
+
+    public bool SendCall(int viewId, string method, object?[] arguments) => Client.SendCall(viewId, method, arguments);
+
+    public void SendState(int viewId, ReadOnlySpan<byte> state) => Client.SendState(viewId, state);
+
+    public NetworkView? FindView(int viewId) => views.GetValueOrDefault(viewId);
+
+    internal void RegisterView(NetworkView view)
+    {
+        if (view.viewID == 0) return;
+        if (views.TryGetValue(view.viewID, out var existing) && existing != view && existing.IsAlive)
+            context.Services.Log.Write($"View id {view.viewID} is used twice; the later one wins.");
+        views[view.viewID] = view;
+    }
+
+    internal void UnregisterView(NetworkView view)
+    {
+        if (views.TryGetValue(view.viewID, out var current) && current == view) views.Remove(view.viewID);
+    }
+
+    /// <summary>Spawns a networked copy of a template for every player; returns this machine's copy.</summary>
+    public GameObject? Instantiate(string template, System.Numerics.Vector3 position, System.Numerics.Vector3 rotation)
+    {
+        int viewId = Client.Spawn(template, position, rotation);
+        if (viewId == 0) return null;
+        return CreateCopy(new NetworkObjectInfo(viewId, LocalActorNumber, template, position, rotation));
+    }
+
+    /// <summary>Asks for the removal of a networked object for everybody.</summary>
+    public bool Destroy(GameObject target) =>
+        target.GetComponent<NetworkView>() is { viewID: > 0 } view && Client.Remove(view.viewID);
+
+    private void Poll()
+    {
+        if (resumeAfterLoad && !context.Scenes.HasPendingLoad)
+        {
+            resumeAfterLoad = false;
+            Client.DeliveryPaused = false;
+        }
+        Client.Service();
+    }
+
+    void INetworkCallbacks.OnObjectSpawned(NetworkObjectInfo info)
+    {
+        if (views.ContainsKey(info.ViewId)) return;
+        CreateCopy(info);
+    }
+
+    void INetworkCallbacks.OnObjectRemoved(int viewId)
+    {
+        if (views.TryGetValue(viewId, out var view)) GameObject.Destroy(view.gameObject);
+    }
+
+    void INetworkCallbacks.OnCallReceived(RemoteCall call)
+    {
+        if (views.TryGetValue(call.ViewId, out var view) && !view.gameObject.IsDestroyed)
+            view.ReceiveCall(call.Method, call.Arguments);
+        else
+            context.Services.Log.Write($"Remote call {call.Method} for view {call.ViewId}, which is not here; ignored.");
+    }
+
+    void INetworkCallbacks.OnStateReceived(int viewId, ReadOnlySpan<byte> state)
+    {
+        if (views.TryGetValue(viewId, out var view) && !view.gameObject.IsDestroyed) view.ReceiveState(state);
+    }
+
+    private GameObject? CreateCopy(NetworkObjectInfo info)
+    {
+        var template = context.Templates.Find(info.Template);
+        if (template is null)
+        {
+            context.Services.Log.Write($"The room holds an object of template \"{info.Template}\", which this game does not know; ignored.");
+            return null;
+        }
+        // The copy's view takes its id while the copy wakes, so every creation call sees its owner.
+        pendingSpawn = info;
+        try
+        {
+            var copy = GameObject.Instantiate(template, info.Position, info.Rotation);
+            var view = copy.GetComponent<NetworkView>() ?? copy.AddComponent(new NetworkView());
+            Stamp(view, info);
+            return copy;
+        }
+        finally { pendingSpawn = null; }
+    }
+
+    private NetworkObjectInfo? pendingSpawn;
+
+    /// <summary>The spawn being created right now, for views that wake up inside it.</summary>
+    internal NetworkObjectInfo? PendingSpawn => pendingSpawn;
+
+    internal void Stamp(NetworkView view, NetworkObjectInfo info)
+    {
+        if (view.viewID == info.ViewId) return;
+        UnregisterView(view);
+        view.viewID = info.ViewId;
+        view.ownerActorNumber = info.OwnerActorNumber;
+        view.templateName = info.Template;
+        RegisterView(view);
+    }
+
+    public void Dispose()
+    {
+        Client.RemoveCallbackTarget(this);
+        context.FrameStartHooks.Remove(Poll);
+        Client.Dispose();
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Reflection;
+using Barrage.Engine.Core;
+using Barrage.Engine.Platform;
+
+namespace Barrage.Game.Network;
+
+/// <summary>
+/// The network identity of a scene object. Views placed in a scene carry a fixed id below 1000
+/// and belong to the room; spawned views get their id from the service and belong to their
+/// spawner. A remote call runs the method of that name, marked <see cref="RemoteCallAttribute"/>,
+/// on the object's behaviours; the owner streams the state of the object's observed behaviours.
+/// </summary>
+public sealed class NetworkView : Behaviour
+{
+    public const int FirstPlayerViewId = 1000;
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+    private readonly List<INetworkObserved> observed = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly StateWriter stateWriter = new();
+    private float sendTimer;
+
+    /// <summary>The view id; scene data sets it for views that belong to the room.</summary>
+    public int viewID;
+
+    /// <summary>The owner's player number; 0 for views that belong to the room.</summary>
+    public int ownerActorNumber;
+
+    /// <summary>The template this object was spawned from, when it was spawned.</summary>
+    public string? templateName;
+
+    public bool IsSceneView => viewID is > 0 and < FirstPlayerViewId;
+
+    /// <summary>True when the local player owns the view; room views belong to the master.</summary>
+    public bool isMine => Network.Service is { } s && (IsSceneView ? s.IsMasterClient : ownerActorNumber == s.LocalActorNumber);
+
+    protected override void Awake()
+    {
+        if (Network.Service is not { } service) return;
+        if (viewID == 0 && service.PendingSpawn is { } spawn) service.Stamp(this, spawn);
+        else service.RegisterView(this);
+    }
+
+    protected override void Start()
+    {
+        observed.Clear();
+        gameObject.GetComponents(observed);
+    }
+
+    protected override void Update()
+    {
+        if (observed.Count == 0 || !isMine || Network.Service is not { } service) return;
+        sendTimer -= Time.deltaTime;
+        if (sendTimer > 0f) return;
+        sendTimer += 1f / Math.Max(1, service.StateSendRate);
+        if (sendTimer < 0f) sendTimer = 0f;
+        stateWriter.Reset();
+        foreach (var o in observed) o.OnSerializeView(stateWriter);
+        service.SendState(viewID, stateWriter.Written);
+    }
+
+    protected override void OnDestroy() => Network.Service?.UnregisterView(this);
+
+    /// <summary>Sends a remote call to every player of the room, this one included.</summary>
+    public void RPC(string method, params object?[] arguments)
+    {
+        if (Network.Service is not { } service || !service.SendCall(viewID, method, arguments))
+            Debug.Log($"Remote call {method} of view {viewID} was not sent.");
+    }
+
+    internal void ReceiveState(ReadOnlySpan<byte> state)
+    {
+        if (isMine) return;
+        var reader = new StateReader(state);
+        foreach (var o in observed) o.OnDeserializeView(ref reader);
+    }
+
+    /// <summary>Runs a received call on the first behaviour of this object that has a marked method of that name.</summary>
+    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments)
+    {
+        behaviours.Clear();
+        gameObject.GetComponents(behaviours);
+        foreach (var behaviour in behaviours)
+        {
+            var target = FindMethod(behaviour.GetType(), method);
+            if (target is null) continue;
+            if (!TryConvert(target.GetParameters(), arguments, out var values))
+            {
+                Debug.Log($"Remote call {method} of view {viewID} had arguments that do not fit; ignored.");
+                return;
+            }
+            target.Invoke(behaviour, values);
+            return;
+        }
+        Debug.Log($"Remote call {method} has no target on view {viewID}; ignored.");
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        lock (methodCache)
+        {
+            if (methodCache.TryGetValue((type, name), out var cached)) return cached;
+            var found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .FirstOrDefault(m => m.Name == name && m.GetCustomAttribute<RemoteCallAttribute>() is not null);
+            methodCache[(type, name)] = found;
+            return found;
+        }
+    }
+
+    private static bool TryConvert(ParameterInfo[] parameters, IReadOnlyList<object?> arguments, out object?[] values)
+    {
+        values = new object?[parameters.Length];
+        if (parameters.Length != arguments.Count) return false;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var wanted = parameters[i].ParameterType;
+            object? value = arguments[i];
+            if (wanted == typeof(float) && value is int whole) value = (float)whole;
+            if (value is null ? wanted.IsValueType : !wanted.IsInstanceOfType(value)) return false;
+            if (value is float f && !float.IsFinite(f)) return false;
+            if (value is Vector3 v && !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))) return false;
+            values[i] = value;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,72 @@
+using Barrage.Game.Shared;
+
+namespace Barrage.Game.Tests.Shared;
+
+public class RecordTests
+{
+    [Fact]
+    public void A_freshly_created_room_record_has_the_exact_compact_text()
+    {
+        var record = InforCreateRoom.NewRoom("R12345", new InforPlayer("Phone4821734", 3));
+
+        Assert.Equal(
+            "{\"_RoomName\":\"R12345\",\"_nameP1\":\"{\\\"_nickName\\\":\\\"Phone4821734\\\",\\\"_idFlags\\\":3}\",\"_nameP2\":\"\",\"_statusRoom\":\"Waiting\"}",
+            record.ToJson());
+    }
+
+    [Theory]
+    [InlineData("say \"hi\"")]
+    [InlineData("back\\slash")]
+    [InlineData("Người chơi Việt")]
+    [InlineData("最高分 玩家")]
+    [InlineData("mixed \"\\\" 中 ữ")]
+    public void A_nick_name_survives_both_levels_of_escaping(string nick)
+    {
+        var record = InforCreateRoom.NewRoom("R10000", new InforPlayer(nick, 7));
+        var text = record.ToJson();
+
+        var back = InforCreateRoom.FromJson(text)!;
+        var seat = InforCreateRoom.SeatPlayer(back._nameP1)!;
+
+        Assert.Equal(nick, seat._nickName);
+        Assert.Equal(7, seat._idFlags);
+        Assert.DoesNotContain("\\u", text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{")]
+    [InlineData("\"a string\"")]
+    public void Text_that_is_not_a_record_gives_no_record(string text)
+    {
+        Assert.Null(InforCreateRoom.FromJson(text));
+        Assert.Null(InforPlayer.FromJson(text));
+    }
+
+    [Fact]
+    public void A_field_of_the_wrong_kind_gives_no_record()
+    {
+        Assert.Null(InforCreateRoom.FromJson("{\"_RoomName\":5}"));
+        Assert.Null(InforPlayer.FromJson("{\"_nickName\":\"x\",\"_idFlags\":\"seven\"}"));
+    }
+
+    [Fact]
+    public void Null_fields_from_a_peer_read_as_free_seats()
+    {
+        var record = InforCreateRoom.FromJson("{\"_RoomName\":null,\"_nameP1\":\"\",\"_nameP2\":null,\"_statusRoom\":\"Waiting\"}")!;
+        Assert.Equal("", record._RoomName);
+        Assert.Equal("", record._nameP2);
+        Assert.Null(InforCreateRoom.SeatPlayer(record._nameP2));
+    }
+
+    [Theory]
+    [InlineData("Waiting", true)]
+    [InlineData("waiting", false)]
+    [InlineData("WAITING", false)]
+    public void Status_values_compare_exactly(string status, bool isWaiting)
+    {
+        Assert.Equal(isWaiting, status == InforCreateRoom.Waiting);
+    }
+}
