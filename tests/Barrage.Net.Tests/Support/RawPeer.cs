@@ -1,0 +1,38 @@
+using Barrage.Net.Protocol;
+using Barrage.Net.Transport;
+
+namespace Barrage.Net.Tests.Support;
+
+/// <summary>A peer that sends whatever bytes a test gives it, past every client-side check.</summary>
+internal sealed class RawPeer : IClientTransportEvents
+{
+    private readonly IClientTransport transport;
+
+    public RawPeer(IClientTransport transport, string host = "", int port = 0)
+    {
+        this.transport = transport;
+        transport.Connect(host, port);
+    }
+
+    public bool IsConnected { get; private set; }
+    public (DisconnectCause Cause, string Reason)? Disconnect { get; private set; }
+    public int MessagesReceived { get; private set; }
+
+    public static byte[] Hello(string version = NetworkDefaults.Version) =>
+        new PacketWriter().Start(MessageType.Hello).WriteString(NetworkDefaults.AppId).WriteString(version)
+            .WriteString("raw").WriteShort(0).Span.ToArray();
+
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery = Delivery.ReliableOrdered) => transport.Send(message, delivery);
+
+    public void Poll() => transport.Poll(this);
+
+    public void OnTransportConnected() => IsConnected = true;
+
+    public void OnTransportMessage(ReadOnlySpan<byte> message) => MessagesReceived++;
+
+    public void OnTransportDisconnected(DisconnectCause cause, string message)
+    {
+        IsConnected = false;
+        Disconnect = (cause, message);
+    }
+}
