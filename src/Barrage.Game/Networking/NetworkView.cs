@@ -3,7 +3,7 @@ using System.Reflection;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>
 /// The network identity of a scene object. Views placed in a scene carry a fixed id below 1000

@@ -2,7 +2,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Net;
 
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>The current game's connection to the room service, as the behaviours reach it.</summary>
 public static class Network

@@ -2,7 +2,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Net;
 
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>
 /// One game's connection to the room service: the client, its settings, and the views of the

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>Writes an observed state into a reusable buffer: ints, floats and vectors, little-endian.</summary>
 public sealed class StateWriter

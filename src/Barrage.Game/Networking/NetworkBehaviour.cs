@@ -1,7 +1,7 @@
 using Barrage.Engine.Core;
 using Barrage.Net;
 
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>
 /// A behaviour that receives the room service's notifications from its creation until it is

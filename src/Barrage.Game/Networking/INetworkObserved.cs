@@ -1,4 +1,4 @@
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>A behaviour whose state the owner's network view streams to the other players.</summary>
 public interface INetworkObserved

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>
 /// Reads an observed state. A state that ends early reads zeros and marks itself short, so a

@@ -1,4 +1,4 @@
-namespace Barrage.Game.Network;
+namespace Barrage.Game.Networking;
 
 /// <summary>
 /// Marks a behaviour method that a remote call may run by name. Only marked methods can be
