@@ -28,7 +28,7 @@ public sealed class NetworkClient : IDisposable
 
     /// <summary>A client over LiteNetLib UDP.</summary>
     public NetworkClient()
-        : this(s => new LiteNetClientTransport(s.DisconnectTimeout))
+        : this(s => new LiteNetClientTransport(s))
     {
     }
 

@@ -22,13 +22,17 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     private IClientTransportEvents? events;
     private string address = "";
 
-    public LiteNetClientTransport(TimeSpan disconnectTimeout, bool manualMode = false)
+    private const int ConnectRetryMilliseconds = 250;
+
+    public LiteNetClientTransport(ConnectionSettings settings, bool manualMode = false)
     {
         this.manualMode = manualMode;
         manager = new LiteNetManager(this)
         {
-            DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
+            DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
             IPv6Enabled = false,
+            ReconnectDelay = ConnectRetryMilliseconds,
+            MaxConnectAttempts = Math.Max(1, (int)(settings.ConnectTimeout.TotalMilliseconds / ConnectRetryMilliseconds)),
         };
     }
 

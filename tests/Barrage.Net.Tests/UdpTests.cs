@@ -1,0 +1,68 @@
+using System.Numerics;
+using Barrage.Net.Tests.Support;
+
+namespace Barrage.Net.Tests;
+
+public sealed class UdpTests
+{
+    [Fact]
+    public void Two_games_meet_in_a_room_call_stream_and_leave()
+    {
+        using var world = new UdpWorld();
+        var red = world.InRoom("red", "R12345");
+        var black = world.InRoom("black", "R12345");
+        int tank = red.Client.Spawn("Tank", new Vector3(-50, 10, 0), Vector3.Zero);
+        world.PumpUntil(() => black.Seen.Spawned.Count == 1);
+
+        red.Client.SendCall(tank, "PunAddBullet", new Vector3(0, 1, 0));
+        black.Client.SendCall(1, "PunStartGame");
+        red.Client.SendState(tank, [1, 2, 3]);
+        world.PumpUntil(() => black.Seen.Calls.Count == 2 && red.Seen.Calls.Count == 2 && black.Seen.States.Count == 1);
+        black.Client.LeaveRoom();
+        world.PumpUntil(() => red.Seen.Saw("player left 2") && black.Seen.Saw("left"));
+
+        Assert.Equal(red.CallLines, black.CallLines);
+        Assert.Equal([1, 2, 3], black.Seen.States[0].State);
+        Assert.Single(red.Client.CurrentRoom!.Players);
+        Assert.True(black.Client.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void A_game_that_vanishes_is_removed_after_the_timeout_and_the_other_is_told()
+    {
+        using var world = new UdpWorld(disconnectTimeout: TimeSpan.FromMilliseconds(600));
+        var stayer = world.InRoom("stayer", "R1");
+        var vanisher = world.InRoom("vanisher", "R1", manualMode: true);
+        vanisher.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
+        world.PumpUntil(() => stayer.Seen.Spawned.Count == 1);
+
+        world.Freeze(vanisher);
+        world.PumpUntil(() => stayer.Seen.Saw("player left 2"), TimeSpan.FromSeconds(5));
+
+        Assert.Single(stayer.Seen.Removed);
+        Assert.Equal(1, stayer.Client.CurrentRoom!.PlayerCount);
+        Assert.Contains(world.Log, line => line.Contains("timed out"));
+    }
+
+    [Fact]
+    public void Connecting_to_a_port_where_nobody_answers_ends_with_a_connect_failure()
+    {
+        var client = new NetworkClient();
+        var seen = new RecordingCallbacks();
+        client.AddCallbackTarget(seen);
+        using var world = new UdpWorld();
+        int closedPort = world.Port;
+        world.Dispose();
+
+        client.Connect(new ConnectionSettings { Port = closedPort, ConnectTimeout = TimeSpan.FromSeconds(1) });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (seen.Disconnect == null && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.Service();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(DisconnectCause.ConnectFailed, seen.Disconnect?.Cause);
+        Assert.False(client.IsConnected);
+    }
+}
