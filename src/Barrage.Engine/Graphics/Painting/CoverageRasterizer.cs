@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Barrage.Engine.Graphics.Painting;
 
 /// <summary>
@@ -19,13 +21,20 @@ internal sealed class CoverageRasterizer
     private Crossing[] crossings = new Crossing[16];
     private float[] coverage = [];
 
+    /// <summary>Coverage of whole pixels inside spans, as steps: +weight where a span's run starts, -weight after it ends.</summary>
+    private float[] runs = [];
+
     public void Rasterize(VectorPath path, FillRule rule, PixelBounds clip, RowSink sink)
     {
         if (clip.IsEmpty) return;
         CollectEdges(path);
         if (edgeCount == 0) return;
         Array.Sort(edges, 0, edgeCount);
-        if (coverage.Length < clip.X1 + 1) coverage = new float[clip.X1 + 1];
+        if (coverage.Length < clip.X1 + 1)
+        {
+            coverage = new float[clip.X1 + 1];
+            runs = new float[clip.X1 + 1];
+        }
 
         float top = edges[0].Y0, bottom = float.MinValue;
         for (int i = 0; i < edgeCount; i++) bottom = MathF.Max(bottom, edges[i].Y1);
@@ -56,6 +65,7 @@ internal sealed class CoverageRasterizer
         return next;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RasterizeRow(int y, FillRule rule, PixelBounds clip, RowSink sink)
     {
         int minX = int.MaxValue, maxX = int.MinValue;
@@ -77,6 +87,13 @@ internal sealed class CoverageRasterizer
             }
         }
         if (minX > maxX) return;
+        float run = 0f;
+        for (int x = minX; x <= maxX; x++)
+        {
+            run += runs[x];
+            runs[x] = 0f;
+            coverage[x] += run;
+        }
         sink(y, minX, maxX + 1, coverage);
         Array.Clear(coverage, minX, maxX + 1 - minX);
     }
@@ -84,6 +101,7 @@ internal sealed class CoverageRasterizer
     private static bool IsInside(int winding, FillRule rule) =>
         rule == FillRule.NonZero ? winding != 0 : (winding & 1) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindCrossings(float sy)
     {
         int count = 0;
@@ -122,7 +140,8 @@ internal sealed class CoverageRasterizer
         else
         {
             coverage[ia] += (ia + 1 - a) * weight;
-            for (int i = ia + 1; i < ib; i++) coverage[i] += weight;
+            runs[ia + 1] += weight;
+            runs[ib] -= weight;
             coverage[ib] += (b - ib) * weight;
         }
         minX = Math.Min(minX, ia);

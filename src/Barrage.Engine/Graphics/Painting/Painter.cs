@@ -75,12 +75,11 @@ public sealed class Painter
             for (int x = x0; x < x1; x++) mask[row + x] = MathF.Min(coverage[x], 1f);
         });
         var pixels = Target.Pixels;
-        for (int y = clip.Y0; y < clip.Y1; y++)
-            for (int x = clip.X0; x < clip.X1; x++)
-            {
-                int i = (y * Target.Width + x) * 4 + 3;
-                pixels[i] = (byte)(pixels[i] * mask[(y - clip.Y0) * clip.Width + x - clip.X0] + 0.5f);
-            }
+        for (int y = area.Y0; y < area.Y1; y++)
+        {
+            int maskRow = (y - area.Y0) * area.Width - area.X0, alpha = (y * Target.Width) * 4 + 3;
+            for (int x = area.X0; x < area.X1; x++) pixels[alpha + x * 4] = (byte)(pixels[alpha + x * 4] * mask[maskRow + x] + 0.5f);
+        }
         Target.MarkChanged();
     }
 

@@ -1,18 +1,21 @@
+using System.Runtime.CompilerServices;
+
 namespace Barrage.Engine.Graphics.Painting;
 
 /// <summary>Blends a colour "over" a straight-alpha RGBA pixel.</summary>
 internal static class PixelBlend
 {
     /// <summary>Puts <paramref name="color"/> at <paramref name="coverage"/> (0..1) over the pixel at byte offset <paramref name="i"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Over(byte[] pixels, int i, Color color, float coverage)
     {
         float sa = color.a * coverage;
         if (sa <= 0f) return;
         if (sa >= 1f)
         {
-            pixels[i] = color.R8;
-            pixels[i + 1] = color.G8;
-            pixels[i + 2] = color.B8;
+            pixels[i] = ToByte(color.r);
+            pixels[i + 1] = ToByte(color.g);
+            pixels[i + 2] = ToByte(color.b);
             pixels[i + 3] = 255;
             return;
         }
