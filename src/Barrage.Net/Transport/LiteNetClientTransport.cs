@@ -49,7 +49,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     {
         if (peer == null || peer.ConnectionState != ConnectionState.Connected)
             return;
-        peer.Send(message, delivery == Delivery.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+        peer.Send(message, LiteNetDelivery.For(peer, message.Length, delivery));
         if (!manualMode)
             manager.TriggerUpdate();
     }

@@ -59,7 +59,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (peers.TryGetValue(peerId, out var peer))
-            peer.Send(message, delivery == Delivery.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+            peer.Send(message, LiteNetDelivery.For(peer, message.Length, delivery));
     }
 
     public void Disconnect(int peerId, DisconnectCause cause, string reason)

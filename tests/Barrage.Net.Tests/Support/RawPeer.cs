@@ -4,7 +4,7 @@ using Barrage.Net.Transport;
 namespace Barrage.Net.Tests.Support;
 
 /// <summary>A peer that sends whatever bytes a test gives it, past every client-side check.</summary>
-internal sealed class RawPeer : IClientTransportEvents
+internal sealed class RawPeer : IClientTransportEvents, IDisposable
 {
     private readonly IClientTransport transport;
 
@@ -25,6 +25,8 @@ internal sealed class RawPeer : IClientTransportEvents
     public void Send(ReadOnlySpan<byte> message, Delivery delivery = Delivery.ReliableOrdered) => transport.Send(message, delivery);
 
     public void Poll() => transport.Poll(this);
+
+    public void Dispose() => transport.Dispose();
 
     public void OnTransportConnected() => IsConnected = true;
 
