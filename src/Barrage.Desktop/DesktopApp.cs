@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Barrage.Desktop.Audio;
+using Barrage.Desktop.Input;
+using Barrage.Desktop.Launch;
+using Barrage.Desktop.Platform;
+using Barrage.Desktop.Rendering;
+using Barrage.Desktop.Text;
+using Barrage.Engine.Audio;
+using Barrage.Engine.Core;
+using Barrage.Engine.Platform;
+using Barrage.Game;
+using Raylib_cs;
+
+namespace Barrage.Desktop;
+
+/// <summary>
+/// The game in a window: opens it, then each frame reads input, steps the game, draws the world
+/// and the UI, and saves any screenshots the frame asked for.
+/// </summary>
+internal sealed class DesktopApp(LaunchOptions options)
+{
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
+    private const int FramesPerSecond = 60;
+
+    // A stalled frame (window dragged, machine busy) must not become one giant step.
+    private const float LongestStep = 0.1f;
+
+    public int Run()
+    {
+        IGameLog log = options.Log ? new ConsoleLog() : new SilentLog();
+        var prefs = PreferenceStore.Open(PreferenceStore.DefaultPath(options.Profile), log);
+        var fonts = FontChain.Load(FontLocator.FindChain());
+        if (fonts.Faces.Count == 0) Console.Error.WriteLine("Barrage: no usable font found (install fonts-dejavu-core); text will be boxes.");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "Barrage");
+        Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(FramesPerSecond);
+        Raylib.InitAudioDevice();
+        var audio = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        var device = new DesktopDevice(log, options.Game.Offline);
+        var services = new GameServices { Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio() };
+
+        var textures = new TextureCache();
+        var flash = new FlashShader();
+        var painter = new TextPainter(fonts);
+        var world = new WorldRenderer(textures, flash);
+        var ui = new UiRenderer(textures, painter);
+        var input = new RaylibInput();
+        try
+        {
+            var game = BarrageGame.Create(services, options.Game);
+            if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
+                Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");
+            return Loop(game, input, world, ui, textures, device, log);
+        }
+        finally
+        {
+            painter.Dispose();
+            flash.Dispose();
+            textures.Dispose();
+            if (audio is not null)
+            {
+                audio.Dispose();
+                Raylib.CloseAudioDevice();
+            }
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Engine.Core.Game game, RaylibInput input, WorldRenderer world, UiRenderer ui, TextureCache textures, DesktopDevice device, IGameLog log)
+    {
+        var context = game.Context;
+        var clock = Stopwatch.StartNew();
+        double busySeconds = 0;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            long frameStart = Stopwatch.GetTimestamp();
+            context.Screen.Width = Raylib.GetScreenWidth();
+            context.Screen.Height = Raylib.GetScreenHeight();
+            input.Poll(context.Input);
+            game.Step(MathF.Min(Raylib.GetFrameTime(), LongestStep));
+
+            Raylib.BeginDrawing();
+            using (context.Enter())
+            {
+                world.Draw(context);
+                ui.Draw(context);
+            }
+            busySeconds += Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            Raylib.EndDrawing();
+            textures.EndFrame();
+            frame++;
+
+            bool last = frame == options.Frames;
+            if (last && options.ScreenshotPath is { } shot) device.CaptureScreenshot(shot);
+            int failed = device.SavePendingCaptures();
+            if (!last) continue;
+            ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
+            if (failed == 0) return 0;
+            Console.Error.WriteLine($"Barrage: could not save the screenshot to {options.ScreenshotPath}.");
+            return 1;
+        }
+        ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
+        return 0;
+    }
+
+    private static void ReportFrameRate(IGameLog log, int frames, double seconds, double busySeconds)
+    {
+        if (frames == 0 || seconds <= 0) return;
+        log.Write($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} frames a second, {busySeconds * 1000 / frames:F2} ms of work a frame.");
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Barrage.Desktop.Launch;
+
+/// <summary>Reads the command line into launch options; any unknown flag or bad value is an error.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: Barrage [--profile NAME] [--log] [--scene NAME] [--frames N --screenshot PATH] " +
+        "[--server HOST:PORT] [--host PORT] [--room NAME] [--offline] [--no-host]";
+
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        var game = options.Game;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            switch (flag)
+            {
+                case "--log": options = options with { Log = true }; continue;
+                case "--offline": game = game with { Offline = true }; continue;
+                case "--no-host": game = game with { NoAdvertHost = true }; continue;
+            }
+            if (!IsValueFlag(flag))
+            {
+                error = $"unknown option \"{flag}\"";
+                return false;
+            }
+            if (i + 1 >= args.Count || args[i + 1].Length == 0)
+            {
+                error = $"{flag} needs a value";
+                return false;
+            }
+            string value = args[++i];
+            switch (flag)
+            {
+                case "--profile":
+                    options = options with { Profile = value };
+                    break;
+                case "--scene":
+                    game = game with { FirstScene = value };
+                    break;
+                case "--room":
+                    game = game with { Room = value };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--frames":
+                    if (!TryWholeNumber(value, 1, 1_000_000, out int frames))
+                    {
+                        error = $"--frames needs a whole number from 1 to 1000000, not \"{value}\"";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--host":
+                    if (!TryPort(value, out int port))
+                    {
+                        error = $"--host needs a port from 1 to 65535, not \"{value}\"";
+                        return false;
+                    }
+                    game = game with { HostPort = port };
+                    break;
+                case "--server":
+                    if (!IsHostAndPort(value))
+                    {
+                        error = $"--server needs HOST:PORT, not \"{value}\"";
+                        return false;
+                    }
+                    game = game with { Server = value };
+                    break;
+            }
+        }
+        options = options with { Game = game };
+        if (options.ScreenshotPath is not null && options.Frames is null)
+        {
+            error = "--screenshot needs --frames N";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsValueFlag(string flag) =>
+        flag is "--profile" or "--scene" or "--room" or "--screenshot" or "--frames" or "--host" or "--server";
+
+    private static bool TryWholeNumber(string text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool TryPort(string text, out int port) => TryWholeNumber(text, 1, 65535, out port);
+
+    private static bool IsHostAndPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0) return false;
+        string host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        return host.Length > 0 && !host.Any(char.IsWhiteSpace) && TryPort(text[(colon + 1)..], out _);
+    }
+}

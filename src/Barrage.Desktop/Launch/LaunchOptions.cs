@@ -1,0 +1,20 @@
+using Barrage.Game;
+
+namespace Barrage.Desktop.Launch;
+
+/// <summary>What the command line asked for: the window's own options and the game's configuration.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Name of the preference profile; null is the default profile.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>Write the game's debug lines to standard output.</summary>
+    public bool Log { get; init; }
+
+    /// <summary>Frames to run before saving <see cref="ScreenshotPath"/> and quitting; null runs until closed.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public GameConfig Game { get; init; } = new();
+}

@@ -1,0 +1,55 @@
+using Barrage.Engine.Platform;
+using Raylib_cs;
+
+namespace Barrage.Desktop.Platform;
+
+/// <summary>The desktop machine as the game sees it: its name, a network switch, screen capture and folders.</summary>
+internal sealed class DesktopDevice(IGameLog log, bool offline) : IDeviceServices
+{
+    private readonly List<string> pendingCaptures = new();
+
+    public string DeviceName { get; } = Environment.MachineName;
+
+    public NetworkReachability Reachability =>
+        offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Queued until the frame is on screen; <see cref="SavePendingCaptures"/> writes it.</summary>
+    public void CaptureScreenshot(string path) => pendingCaptures.Add(path);
+
+    public void CreateFolder(string path) => Directory.CreateDirectory(path);
+
+    /// <summary>Writes the queued captures from the frame just drawn; returns how many failed.</summary>
+    public int SavePendingCaptures()
+    {
+        if (pendingCaptures.Count == 0) return 0;
+        int failed = 0;
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (string path in pendingCaptures)
+                if (!Save(image, path)) failed++;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            pendingCaptures.Clear();
+        }
+        return failed;
+    }
+
+    private bool Save(Image image, string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, full)) return true;
+            log.Write($"Screenshot to {full} failed: the image could not be written.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"Screenshot to {path} failed: {e.Message}");
+        }
+        return false;
+    }
+}
