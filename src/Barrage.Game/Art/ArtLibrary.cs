@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Barrage.Engine.Graphics;
 
 namespace Barrage.Game.Art;
@@ -10,5 +11,9 @@ public static class ArtLibrary
 {
     private static readonly Lazy<IReadOnlyList<Picture>> flags = new(FlagArt.PaintAll);
 
+    private static readonly ConcurrentDictionary<TankScheme, Lazy<TankPictures>> tanks = new();
+
     public static IReadOnlyList<Picture> Flags => flags.Value;
+
+    public static TankPictures Tank(TankScheme scheme) => tanks.GetOrAdd(scheme, s => new Lazy<TankPictures>(() => TankArt.Paint(s))).Value;
 }
