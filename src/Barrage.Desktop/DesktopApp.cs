@@ -19,8 +19,6 @@ namespace Barrage.Desktop;
 /// </summary>
 internal sealed class DesktopApp(LaunchOptions options)
 {
-    private const int WindowWidth = 1280;
-    private const int WindowHeight = 720;
     private const int FramesPerSecond = 60;
 
     // A stalled frame (window dragged, machine busy) must not become one giant step.
@@ -35,10 +33,11 @@ internal sealed class DesktopApp(LaunchOptions options)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Barrage");
-        Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Barrage");
+        Raylib.SetWindowMinSize(LaunchOptions.MinimumWindowWidth, LaunchOptions.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FramesPerSecond);
+        AlsaErrorSilencer.Install();
         Raylib.InitAudioDevice();
         var audio = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         var device = new DesktopDevice(log, options.Game.Offline);

@@ -6,7 +6,7 @@ namespace Barrage.Desktop.Launch;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Barrage [--profile NAME] [--log] [--scene NAME] [--frames N --screenshot PATH] " +
+        "usage: Barrage [--profile NAME] [--log] [--scene NAME] [--size WIDTHxHEIGHT] [--frames N --screenshot PATH] " +
         "[--server HOST:PORT] [--host PORT] [--room NAME] [--offline] [--no-host]";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -44,6 +44,14 @@ public static class CommandLine
                     break;
                 case "--room":
                     game = game with { Room = value };
+                    break;
+                case "--size":
+                    if (!TryWindowSize(value, out int width, out int height))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT of at least {LaunchOptions.MinimumWindowWidth}x{LaunchOptions.MinimumWindowHeight}, not \"{value}\"";
+                        return false;
+                    }
+                    options = options with { WindowWidth = width, WindowHeight = height };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
@@ -84,12 +92,21 @@ public static class CommandLine
     }
 
     private static bool IsValueFlag(string flag) =>
-        flag is "--profile" or "--scene" or "--room" or "--screenshot" or "--frames" or "--host" or "--server";
+        flag is "--profile" or "--scene" or "--size" or "--room" or "--screenshot" or "--frames" or "--host" or "--server";
 
     private static bool TryWholeNumber(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
     private static bool TryPort(string text, out int port) => TryWholeNumber(text, 1, 65535, out port);
+
+    private static bool TryWindowSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOf('x');
+        return x > 0
+            && TryWholeNumber(text[..x], LaunchOptions.MinimumWindowWidth, 16384, out width)
+            && TryWholeNumber(text[(x + 1)..], LaunchOptions.MinimumWindowHeight, 16384, out height);
+    }
 
     private static bool IsHostAndPort(string text)
     {

@@ -16,5 +16,13 @@ public sealed record LaunchOptions
 
     public string? ScreenshotPath { get; init; }
 
+    public const int MinimumWindowWidth = 320;
+    public const int MinimumWindowHeight = 180;
+
+    /// <summary>The window's size when it opens; the player may resize it afterwards.</summary>
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
     public GameConfig Game { get; init; } = new();
 }

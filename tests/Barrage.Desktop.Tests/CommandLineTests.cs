@@ -1,0 +1,75 @@
+using Barrage.Desktop.Launch;
+
+namespace Barrage.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void NoArgumentsOpenTheLobbyWithTheDefaultProfile()
+    {
+        Assert.True(CommandLine.TryParse([], out var options, out _));
+        Assert.Null(options.Profile);
+        Assert.False(options.Log);
+        Assert.Null(options.Frames);
+        Assert.Equal("Menu", options.Game.FirstScene);
+        Assert.Equal((1280, 720), (options.WindowWidth, options.WindowHeight));
+    }
+
+    [Fact]
+    public void EveryFlagReachesItsOption()
+    {
+        string[] args =
+        [
+            "--profile", "p2", "--log", "--scene", "Training", "--frames", "30", "--screenshot", "out/shot.png",
+            "--server", "192.168.1.5:7777", "--host", "7777", "--room", "R12345", "--offline", "--no-host", "--size", "960x540",
+        ];
+
+        Assert.True(CommandLine.TryParse(args, out var options, out string error), error);
+
+        Assert.Equal("p2", options.Profile);
+        Assert.True(options.Log);
+        Assert.Equal(30, options.Frames);
+        Assert.Equal("out/shot.png", options.ScreenshotPath);
+        Assert.Equal((960, 540), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal("Training", options.Game.FirstScene);
+        Assert.Equal("192.168.1.5:7777", options.Game.Server);
+        Assert.Equal(7777, options.Game.HostPort);
+        Assert.Equal("R12345", options.Game.Room);
+        Assert.True(options.Game.Offline);
+        Assert.True(options.Game.NoAdvertHost);
+    }
+
+    [Theory]
+    [InlineData("localhost:1")]
+    [InlineData("[::1]:65535")]
+    [InlineData("game.example:7777")]
+    public void ServerAcceptsHostAndPort(string server)
+    {
+        Assert.True(CommandLine.TryParse(["--server", server], out var options, out _));
+        Assert.Equal(server, options.Game.Server);
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--fullscreen\"", "--fullscreen")]
+    [InlineData("unknown option \"profile\"", "profile", "p2")]
+    [InlineData("--profile needs a value", "--profile")]
+    [InlineData("--room needs a value", "--room", "")]
+    [InlineData("--frames needs a whole number", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--frames", "-5")]
+    [InlineData("--frames needs a whole number", "--frames", "ten")]
+    [InlineData("--frames needs a whole number", "--frames", "99999999999")]
+    [InlineData("--host needs a port", "--host", "0")]
+    [InlineData("--host needs a port", "--host", "65536")]
+    [InlineData("--server needs HOST:PORT", "--server", "localhost")]
+    [InlineData("--server needs HOST:PORT", "--server", ":7777")]
+    [InlineData("--server needs HOST:PORT", "--server", "localhost:port")]
+    [InlineData("--server needs HOST:PORT", "--server", "bad host:7777")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("--screenshot needs --frames N", "--screenshot", "shot.png")]
+    public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string error));
+        Assert.StartsWith(reason, error);
+    }
+}

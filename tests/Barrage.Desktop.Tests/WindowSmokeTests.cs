@@ -1,0 +1,49 @@
+using Raylib_cs;
+
+namespace Barrage.Desktop.Tests;
+
+public class WindowSmokeTests
+{
+    [DisplayFact]
+    public void TheLobbyDrawsAndIsSavedAsAScreenshot()
+    {
+        using var program = new DesktopProgram();
+        string shot = Path.Combine(program.Home, "shots", "shot.png");
+
+        var (exitCode, stderr) = program.Run(["--frames", "30", "--screenshot", shot, "--profile", "smoke-" + Guid.NewGuid().ToString("N")[..8]]);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {stderr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        Assert.True(DistinctColours(shot) > 16, "the screenshot is one flat colour");
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramExitsWithAReasonInsteadOfCrashing()
+    {
+        using var program = new DesktopProgram();
+
+        var (exitCode, stderr) = program.Run(["--frames", "1"], withDisplay: false);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("no display", stderr);
+    }
+
+    private static unsafe int DistinctColours(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot does not decode");
+            var colours = new HashSet<uint>();
+            var pixels = Raylib.LoadImageColors(image);
+            for (int i = 0; i < image.Width * image.Height; i += 97)
+                colours.Add(((uint)pixels[i].R << 16) | ((uint)pixels[i].G << 8) | pixels[i].B);
+            Raylib.UnloadImageColors(pixels);
+            return colours.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
