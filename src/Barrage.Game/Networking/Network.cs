@@ -21,7 +21,7 @@ public static class Network
 
     public static bool InRoom => Client?.InRoom ?? false;
 
-    public static Room? CurrentRoom => Client?.CurrentRoom;
+    public static Barrage.Net.Room? CurrentRoom => Client?.CurrentRoom;
 
     public static Player? LocalPlayer => Client?.LocalPlayer;
 
