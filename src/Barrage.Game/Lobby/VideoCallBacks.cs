@@ -1,0 +1,4 @@
+namespace Barrage.Game.Lobby;
+
+/// <summary>What to run when the host reports that a video advert has finished.</summary>
+public delegate void VideoCallBacks();
