@@ -1,0 +1,192 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+using Barrage.Engine.Physics;
+using Barrage.Engine.Platform;
+using Barrage.Engine.Scenes;
+using Barrage.Game.Lobby;
+using Barrage.Game.Networking;
+using Barrage.Game.Room;
+using Barrage.Game.Shared;
+
+namespace Barrage.Game.Battle;
+
+/// <summary>
+/// A tank of the duel. Every machine holds two: its own and the copy of the opponent's. The
+/// owner shows the flight-path dots while aiming, turns the cannon and fires through a call that
+/// every machine runs; hits are decided on the owner's machine and counted on every machine.
+/// </summary>
+public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
+{
+    public const float BulletForce = 100f;
+    public const int StartHealth = 100;
+    public const int HitDamage = 10;
+
+    /// <summary>Every machine spawns its shell out of sight, then only its own is moved and launched.</summary>
+    public static readonly Vector3 ShellSpawnPoint = new(0f, -100f, 0f);
+
+    /// <summary>How long a hit tank shows white, in frames.</summary>
+    private const int HitFlashFrames = 2;
+
+    public GameObject? BulletPos;
+    public Template? PrefabBullet;
+    public GameObject? Canon;
+    public float ForceBullet = BulletForce;
+    public Template? PrefabPoin;
+    public GameObject[] arrPoint = [];
+    public int numPoint;
+    public JoystickDirection? joyDirection;
+    public GameObject? parentPoin;
+    public GameObject? TargetCam;
+    public int Health = StartHealth;
+    public int MaxHealth = StartHealth;
+    public typeTank typeTankPlayer = typeTank.Master;
+    public SpriteRenderer? SpriteFlag;
+
+    private readonly List<SpriteRenderer> renderers = new();
+
+    private bool IsMine => networkView is { isMine: true };
+
+    private Vector3 Muzzle => BulletPos?.transform.position ?? transform.position;
+
+    protected override void Start()
+    {
+        joyDirection = JoystickDirection.Instance;
+        CreatePoints();
+        if (IsMine && CameraControl.Instance is { } camera) camera.Target = TargetCam;
+        Health = StartHealth;
+        MaxHealth = StartHealth;
+        SetImageFlag();
+    }
+
+    protected override void Update()
+    {
+        if (!IsMine)
+        {
+            parentPoin?.SetActive(false);
+            return;
+        }
+        if (joyDirection is null) return;
+        parentPoin?.SetActive(joyDirection.isHolding);
+        SetPosPoint(joyDirection.direction);
+    }
+
+    public void SetInforTank(int type) => networkView?.RPC(nameof(PundSetInforTank), type);
+
+    /// <summary>The tank's seat, on every machine; it also picks the seat's paint.</summary>
+    [RemoteCall]
+    public void PundSetInforTank(int type)
+    {
+        typeTankPlayer = type == 0 ? typeTank.Master : typeTank.Client;
+        GetComponent<TankPaint>()?.Apply(typeTankPlayer);
+    }
+
+    /// <summary>Fires on the shooter's machine: the owner sends the shot to everybody and widens its view.</summary>
+    public void AddBullet(Vector3 direction)
+    {
+        Debug.Log($"my Tank {IsMine} {transform.position}");
+        if (IsMine)
+        {
+            networkView?.RPC(nameof(PunAddBullet), direction);
+            CameraControl.Instance?.ZoomCamera();
+        }
+        SoundManager.instance?.PlayShoot();
+    }
+
+    /// <summary>
+    /// Every machine spawns a shell of its own for the shot and launches only that one from this
+    /// tank's muzzle; the copies that other machines spawn stay where they were created.
+    /// </summary>
+    [RemoteCall]
+    public void PunAddBullet(Vector3 direction)
+    {
+        if (PrefabBullet is not null && Network.Instantiate(PrefabBullet.Name, ShellSpawnPoint, Vector3.Zero) is { } shell)
+        {
+            shell.transform.position = Muzzle;
+            if (shell.GetComponent<Rigidbody2D>() is { } body)
+                body.velocity = new Vector2(direction.X, direction.Y) * ForceBullet;
+        }
+        GameControl.Instance?.AddEFShoot(Muzzle);
+        Debug.Log("Call Add BUllet!");
+    }
+
+    /// <summary>A shell or the water touched this tank; only the owner's machine counts it.</summary>
+    public void CheckHit()
+    {
+        if (IsMine) networkView?.RPC(nameof(OneHit));
+    }
+
+    [RemoteCall]
+    public void OneHit()
+    {
+        Health -= HitDamage;
+        float fill = (float)Health / MaxHealth;
+        if (typeTankPlayer == typeTank.Client) UICoTuong.Instance?.SetHealBarClient(fill);
+        else UICoTuong.Instance?.SetHealBarMaster(fill);
+        FlashWhite();
+        CHeckDie();
+        SoundManager.instance?.PlayHit();
+    }
+
+    /// <summary>At no health the other side wins: 1 when the master's tank falls, 0 for the client's.</summary>
+    public void CHeckDie()
+    {
+        if (Health <= 0) UICoTuong.Instance?.EndGame(typeTankPlayer == typeTank.Master ? 1 : 0);
+    }
+
+    public void DirectionCanon(Vector3 direction)
+    {
+        if (Canon is not null) TankMechanics.DirectionCanon(transform, Canon.transform, direction);
+    }
+
+    public void ToDirection(Vector3 direction)
+    {
+        if (Canon is not null) TankMechanics.ToDirection(Canon.transform, direction);
+    }
+
+    public void DorotateTransform(GameObject target, Vector3 euler) => TankMechanics.DorotateTransform(target.transform, euler);
+
+    public Vector2 PointPosition(float t, Vector3 direction) => TankMechanics.PointPosition(Muzzle, t, direction, ForceBullet);
+
+    public void SetPosPoint(Vector3 direction) => TankMechanics.SetPosPoint(arrPoint, Muzzle, direction, ForceBullet);
+
+    /// <summary>The owner sends its stored flag to everybody.</summary>
+    public void SetImageFlag()
+    {
+        if (IsMine) networkView?.RPC(nameof(PunSetImageFlag), Prefs.GetInt(KeySave.OldFlag, 0));
+    }
+
+    /// <summary>Shows a flag of the shared list; an index outside it leaves the flag as it is.</summary>
+    [RemoteCall]
+    public void PunSetImageFlag(int index)
+    {
+        if (ListSpriteFlag.instance is not { } flags || SpriteFlag is null) return;
+        if (index >= 0 && index < flags.ListSprite.Count) SpriteFlag.sprite = flags.ListSprite[index];
+    }
+
+    private void CreatePoints()
+    {
+        arrPoint = new GameObject[PrefabPoin is null ? 0 : Math.Max(numPoint, 0)];
+        for (int i = 0; i < arrPoint.Length; i++)
+        {
+            var dot = Instantiate(PrefabPoin!, Muzzle, Vector3.Zero);
+            if (parentPoin is not null) dot.transform.SetParent(parentPoin.transform, worldPositionStays: true);
+            arrPoint[i] = dot;
+        }
+    }
+
+    private void FlashWhite()
+    {
+        renderers.Clear();
+        CollectRenderers(gameObject);
+        foreach (var r in renderers)
+            if (r != SpriteFlag) r.flashFrames = HitFlashFrames;
+    }
+
+    private void CollectRenderers(GameObject obj)
+    {
+        if (obj == parentPoin) return;
+        obj.GetComponents(renderers);
+        foreach (var child in obj.transform.Children) CollectRenderers(child.gameObject);
+    }
+}
