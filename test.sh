@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 
-if ! dotnet build Barrage.slnx -v quiet -nologo; then
+if ! dotnet build Barrage.slnx -v quiet -nologo -clp:NoSummary; then
     echo "Build failed."
     echo "0 passed, 1 failed"
     exit 1
@@ -30,7 +30,8 @@ for trx in "$results"/*.trx; do
     count() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
     passed=$((passed + $(count passed)))
     failed=$((failed + $(count failed) + $(count error) + $(count timeout) + $(count aborted)))
-    skipped=$((skipped + $(count notExecuted)))
+    # Skipped tests show only as the difference between total and executed.
+    skipped=$((skipped + $(count total) - $(count executed)))
 done
 
 # A test project whose host crashed leaves no report: count it as a failure.
