@@ -8,5 +8,7 @@ public static class GameContent
     public static void Register(GameContext context, GameConfig config)
     {
         context.Scenes.Register("Menu", MenuScene.Build);
+        context.Scenes.Register(TrainingScene.Name, TrainingScene.Build);
+        Platform.AdvertHost.Install(context, config);
     }
 }

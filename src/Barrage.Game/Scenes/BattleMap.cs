@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Barrage.Game.Scenes;
+
+/// <summary>
+/// The shape of a battle map: land masses given by their surface heights from left to right,
+/// standing in a sea. Everything below a land's surface down to <see cref="LandBottom"/> is solid.
+/// </summary>
+public sealed record BattleMap
+{
+    public required string Name { get; init; }
+
+    /// <summary>Each land mass's surface points (x, height), left to right.</summary>
+    public required IReadOnlyList<Vector2[]> Lands { get; init; }
+
+    public float LandBottom { get; init; } = -14f;
+    public float SeaLevel { get; init; } = -9f;
+    public float SeaBed { get; init; } = -40f;
+
+    /// <summary>How far the sea and its bed reach on either side, so every shell comes down somewhere.</summary>
+    public float SeaHalfWidth { get; init; } = 400f;
+
+    /// <summary>The water object's own place: its splash shows here.</summary>
+    public float WaterX { get; init; }
+
+    /// <summary>The area that sky and far hills cover: the camera's widest view inside its limits.</summary>
+    public required Vector2 BackdropMin { get; init; }
+    public required Vector2 BackdropMax { get; init; }
+}

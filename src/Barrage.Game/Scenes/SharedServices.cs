@@ -1,0 +1,28 @@
+using Barrage.Engine.Audio;
+using Barrage.Engine.Core;
+using Barrage.Game.Art;
+using Barrage.Game.Lobby;
+
+namespace Barrage.Game.Scenes;
+
+/// <summary>
+/// The services that live across scenes, as every scene places them: the first scene's copies
+/// stay for the whole run, and the copies of later scenes remove themselves.
+/// </summary>
+public static class SharedServices
+{
+    /// <summary>The bridge's object name, which the advert host sends its messages to.</summary>
+    public const string AdBridgeName = "AndroidAdBridge";
+
+    public static void Place()
+    {
+        var sound = new GameObject("SoundManager");
+        var source = sound.AddComponent(new AudioSource());
+        sound.AddComponent(new SoundManager { AudioControl = source });
+
+        new GameObject(AdBridgeName).AddComponent<AndroidAdBridge>();
+
+        var flags = new GameObject("ListSpriteFlag");
+        flags.AddComponent(new ListSpriteFlag { ListSprite = [.. FlagArt.All] });
+    }
+}

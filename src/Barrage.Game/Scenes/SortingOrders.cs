@@ -1,0 +1,20 @@
+namespace Barrage.Game.Scenes;
+
+/// <summary>Drawing order of the battlefield, back to front.</summary>
+public static class SortingOrders
+{
+    public const int Sky = -100;
+    public const int FarHills = -90;
+    public const int Shark = -20;
+    public const int Ground = 0;
+    public const int TankBack = 4;
+    public const int TankTreads = 5;
+    public const int TankBody = 6;
+    public const int TankTurret = 7;
+    public const int TankFlag = 8;
+    public const int Balloon = 9;
+    public const int Shell = 12;
+    public const int Water = 20;
+    public const int FlightDots = 30;
+    public const int Effects = 40;
+}

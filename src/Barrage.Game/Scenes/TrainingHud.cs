@@ -1,0 +1,123 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+using Barrage.Engine.UI;
+using Barrage.Game.Lobby;
+using Barrage.Game.Training;
+
+namespace Barrage.Game.Scenes;
+
+/// <summary>
+/// The screen of a training game: the movement joystick bottom-left, the aim joystick
+/// bottom-right, the health bar top-left, the score top-centre, the way home top-right, and the
+/// five panels the score display opens.
+/// </summary>
+public static class TrainingHud
+{
+    public const float AimRestriction = 100f;
+    public static readonly Vector3 AimStart = new(0.9f, 0.5f, 0f);
+    private static readonly Vector2 JoystickSize = new(220f, 220f);
+    private static readonly Vector2 KnobSize = new(88f, 88f);
+    private static readonly Vector2 PanelSize = new(560f, 300f);
+
+    public sealed record Built(UITraining Display, MovementJoystick Movement, JoystickDirectionTraining Aim);
+
+    public static Built Build()
+    {
+        var canvas = UiKit.Canvas("Canvas");
+        var display = canvas.AddComponent(new UITraining());
+
+        var movement = MovementJoystick(canvas);
+        var aim = AimJoystick(canvas);
+        display.imHealthTank = HealthBar(canvas);
+        display.txtScore = ScoreLabel(canvas);
+        UiKit.Button(canvas, "BackHomeButton", "Menu", primary: false, UiKit.TopRight,
+            new Vector2(-UiKit.Margin - 70f, -UiKit.Margin - 26f), new Vector2(140f, 52f), Click(display.BackHome));
+
+        display.PanelEndGame = Panel(canvas, "PanelEndGame", "Game over", "Your tank is out of action. Try again?",
+            ("PlayAgain", "Play again", true, display.PlayAgain), ("BackOK", "Menu", false, display.BackOK));
+        display.newrecord = Panel(canvas, "NewRecord", "New record!", "You beat your best training score.",
+            ("CloseNewRecord", "Great", true, display.CloseNewRecord));
+        display.good = Panel(canvas, "Good", "Good!", "Three more enemy tanks down. Keep it up!",
+            ("CloseGood", "Go on", true, display.CloseGood));
+        display.notice = Panel(canvas, "Notice", "Half health!", "Your tank has taken a beating. Keep away from the water and watch the sky.",
+            ("CloseNotice", "Got it", true, display.CloseNotice));
+        display.backhome = Panel(canvas, "BackHome", "Back to the menu?", "This training game will end.",
+            ("BackOK", "Yes", true, display.BackOK), ("BackNO", "No", false, display.BackNO));
+        return new Built(display, movement, aim);
+    }
+
+    private static MovementJoystick MovementJoystick(GameObject canvas)
+    {
+        var area = UiKit.Rect(canvas, "MoveJoystick", UiKit.BottomLeft, UiKit.Centre, new Vector2(UiKit.Margin, UiKit.Margin) + JoystickSize / 2f, JoystickSize);
+        area.gameObject.AddComponent(new Image { color = UiKit.Slate.WithAlpha(0.45f), cornerRadius = JoystickSize.X / 2f, borderColor = UiKit.SlateBorder, borderWidth = 2f });
+        var knob = Knob(area.gameObject, UiKit.Paper.WithAlpha(0.85f));
+        return area.gameObject.AddComponent(new MovementJoystick { knob = knob, radius = (JoystickSize.X - KnobSize.X) / 2f });
+    }
+
+    private static JoystickDirectionTraining AimJoystick(GameObject canvas)
+    {
+        var area = UiKit.Rect(canvas, "AimJoystick", UiKit.BottomRight, UiKit.Centre,
+            new Vector2(-UiKit.Margin, UiKit.Margin) + new Vector2(-JoystickSize.X, JoystickSize.Y) / 2f, JoystickSize);
+        area.gameObject.AddComponent(new Image { color = UiKit.Slate.WithAlpha(0.45f), cornerRadius = JoystickSize.X / 2f, borderColor = UiKit.SlateBorder, borderWidth = 2f });
+        var baseRing = UiKit.Rect(area.gameObject, "BGButton", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(2f * AimRestriction, 2f * AimRestriction));
+        baseRing.gameObject.AddComponent(new Image { color = Color.clear, cornerRadius = AimRestriction, borderColor = UiKit.Amber.WithAlpha(0.6f), borderWidth = 2f, raycastTarget = false });
+        var knob = Knob(area.gameObject, UiKit.Amber);
+        return area.gameObject.AddComponent(new JoystickDirectionTraining
+        {
+            restriction = AimRestriction,
+            snapsBack = true,
+            touchArea = area,
+            stick = knob,
+            BGButton = baseRing,
+            direction = AimStart,
+        });
+    }
+
+    private static RectTransform Knob(GameObject parent, Color color)
+    {
+        var knob = UiKit.Rect(parent, "Knob", UiKit.Centre, UiKit.Centre, Vector2.Zero, KnobSize);
+        knob.gameObject.AddComponent(new Image { color = color, cornerRadius = KnobSize.X / 2f, shadow = true, raycastTarget = false });
+        return knob;
+    }
+
+    private static Image HealthBar(GameObject canvas)
+    {
+        var frame = UiKit.Rect(canvas, "HealthBar", UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, -UiKit.Margin), new Vector2(360f, 48f));
+        UiKit.Card(frame).raycastTarget = false;
+        var label = UiKit.Rect(frame.gameObject, "HP", UiKit.TopLeft, UiKit.TopLeft, new Vector2(12f, 0f), new Vector2(48f, 48f));
+        label.gameObject.AddComponent(new Text { text = "HP", fontSize = UiKit.HeadingSize, alignment = TextAnchor.MiddleLeft, color = UiKit.Paper });
+        var track = UiKit.Rect(frame.gameObject, "Track", UiKit.TopLeft, UiKit.TopLeft, new Vector2(60f, -12f), new Vector2(284f, 24f));
+        UiKit.Box(track, Color.FromHex("#0E131B"), 8f);
+        var fill = UiKit.Stretch(track.gameObject, "imHealthTank");
+        return fill.gameObject.AddComponent(new Image
+        {
+            color = Color.FromHex("#7BE35A"), gradientBottom = Color.FromHex("#3FA32B"), cornerRadius = 8f,
+            fillMethod = FillMethod.Horizontal, fillAmount = 1f, raycastTarget = false,
+        });
+    }
+
+    private static Text ScoreLabel(GameObject canvas)
+    {
+        var rt = UiKit.Rect(canvas, "txtScore", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(420f, 56f));
+        return rt.gameObject.AddComponent(new Text
+        {
+            text = UITraining.ScoreText + 0, fontSize = UiKit.TitleSize, alignment = TextAnchor.MiddleCenter, color = UiKit.Paper, outline = UiKit.Outline,
+        });
+    }
+
+    private static GameObject Panel(GameObject canvas, string name, string title, string message,
+        params (string name, string text, bool primary, Action onClick)[] buttons)
+    {
+        var (panel, card) = UiKit.ModalPanel(canvas, name, title, message, PanelSize);
+        UiKit.PanelButtons(card, [.. buttons.Select(b => (b.name, b.text, b.primary, Click(b.onClick)))]);
+        return panel;
+    }
+
+    /// <summary>Every button of the screen gives the click sound before it acts.</summary>
+    private static Action Click(Action action) => () =>
+    {
+        if (SoundManager.instance is { } sound) sound.PlayAudio(sound.AudClick);
+        action();
+    };
+}

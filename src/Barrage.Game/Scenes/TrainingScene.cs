@@ -1,0 +1,88 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+using Barrage.Game.Battle;
+using Barrage.Game.Training;
+
+namespace Barrage.Game.Scenes;
+
+/// <summary>
+/// The "Training" scene: an island map in the sea with a water channel, the player's start on the
+/// left of the east island, enemies dropping from the sky over its middle, the shark below, the
+/// camera with its limits, and the training screen.
+/// </summary>
+public static class TrainingScene
+{
+    public const string Name = "Training";
+
+    public static readonly BattleMap Map = new()
+    {
+        Name = "training",
+        Lands =
+        [
+            [new(-150f, 0.5f), new(-140f, 3f), new(-128f, 5.5f), new(-116f, 6f), new(-104f, 4f), new(-92f, 2.5f),
+             new(-80f, 3.5f), new(-68f, 5f), new(-56f, 4f), new(-46f, 2.5f), new(-36f, 1.5f)],
+            [new(-24f, 1.5f), new(-16f, 2.5f), new(-8f, 2.8f), new(0f, 2.5f), new(8f, 3.5f), new(16f, 5f), new(24f, 6f),
+             new(32f, 5.5f), new(40f, 4f), new(48f, 3.5f), new(56f, 4.5f), new(64f, 6.5f), new(72f, 7f), new(80f, 6f),
+             new(88f, 4.5f), new(96f, 3.5f), new(104f, 3f), new(112f, 1f)],
+        ],
+        WaterX = -30f,
+        BackdropMin = new Vector2(-330f, -70f),
+        BackdropMax = new Vector2(280f, 150f),
+    };
+
+    public static readonly Vector3 PlayerStart = new(-12f, 6f, 0f);
+    public static readonly Vector3 CameraMin = new(-130f, -4f, 0f);
+    public static readonly Vector3 CameraMax = new(95f, 30f, 0f);
+    public static readonly Vector3 SharkStart = new(-60f, -20f, 0f);
+    public static readonly Color SkyTop = Color.FromHex("#3A7BD5");
+
+    public static void Build(GameContext context)
+    {
+        SharedServices.Place();
+        Camera();
+        BattleMapBuilder.Build(Map);
+        Shark();
+
+        var startPoint = Marker("StartPos1", PlayerStart);
+        var enemies = new GameObject("ParentTank");
+        var shell = TrainingTemplates.Shell();
+        var hud = TrainingHud.Build();
+
+        new GameObject("GameControlTraining").AddComponent(new GameControlTraining
+        {
+            PrefabTank = TrainingTemplates.PlayerTank(shell, BattleTemplates.FlightDot()),
+            TankEnemy = TrainingTemplates.Enemy(shell),
+            EFShoot = BattleTemplates.MuzzleFlash(),
+            EFMapHit = BattleTemplates.GroundBurst(),
+            EFTankHit = BattleTemplates.TankBurst(),
+            StartPos1 = startPoint,
+            ParentTank = enemies,
+            JoystickControl = hud.Movement,
+            JoyStickDirection = hud.Aim,
+        });
+    }
+
+    private static void Camera()
+    {
+        var camera = new GameObject("Main Camera");
+        camera.AddComponent(new Engine.Graphics.Camera { orthographicSize = CameraControl.NormalSize, backgroundColor = SkyTop });
+        camera.AddComponent(new CameraControl { MinPoint = Marker("CameraMinPoint", CameraMin), MaxPoint = Marker("CameraMaxPoint", CameraMax) });
+    }
+
+    private static void Shark()
+    {
+        var shark = new GameObject("Shark");
+        shark.transform.position = SharkStart;
+        shark.transform.localScale = new Vector3(SharkControl.Size, SharkControl.Size, SharkControl.Size);
+        shark.AddComponent(new SpriteRenderer { sprite = PlaceholderArt.Shark("shark"), sortingOrder = SortingOrders.Shark });
+        shark.AddComponent<SharkControl>();
+    }
+
+    private static GameObject Marker(string name, Vector3 position)
+    {
+        var marker = new GameObject(name);
+        marker.transform.position = position;
+        return marker;
+    }
+}

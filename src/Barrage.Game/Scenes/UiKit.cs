@@ -1,0 +1,120 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+using Barrage.Engine.UI;
+
+namespace Barrage.Game.Scenes;
+
+/// <summary>
+/// The house look of screen widgets, for scene files: rounded slate panels, amber primary and
+/// grey secondary buttons, three text sizes, and centred modal panels that dim what lies below.
+/// </summary>
+public static class UiKit
+{
+    public const float Margin = 24f;
+    public const float TitleSize = 40f;
+    public const float HeadingSize = 24f;
+    public const float BodySize = 18f;
+    public const float CornerRadius = 12f;
+
+    public static readonly Color Slate = Color.FromHex("#1E2633", 0.92f);
+    public static readonly Color SlateBorder = Color.FromHex("#3A4658");
+    public static readonly Color Amber = Color.FromHex("#FFB020");
+    public static readonly Color Grey = Color.FromHex("#5B6472");
+    public static readonly Color Ink = Color.FromHex("#1B1F2A");
+    public static readonly Color Paper = Color.FromHex("#F4F6FA");
+    public static readonly Color Outline = Color.FromHex("#10141C", 0.85f);
+
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopCentre = new(0.5f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 BottomCentre = new(0.5f, 0f);
+
+    public static GameObject Canvas(string name, int sortOrder = 0)
+    {
+        var canvas = new GameObject(name);
+        canvas.AddComponent(new Canvas { sortOrder = sortOrder });
+        canvas.AddComponent(new RectTransform());
+        return canvas;
+    }
+
+    /// <summary>A rectangle pinned to one point of its parent (anchor), placed by its own pivot.</summary>
+    public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var obj = new GameObject(name, parent);
+        var rt = obj.AddComponent(new RectTransform { anchorMin = anchor, anchorMax = anchor, pivot = pivot, sizeDelta = size });
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A rectangle filling its parent.</summary>
+    public static RectTransform Stretch(GameObject parent, string name)
+    {
+        var obj = new GameObject(name, parent);
+        return obj.AddComponent(new RectTransform { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero });
+    }
+
+    public static Image Box(RectTransform rt, Color color, float radius = CornerRadius, bool raycast = false) =>
+        rt.gameObject.AddComponent(new Image { color = color, cornerRadius = radius, raycastTarget = raycast });
+
+    public static Image Card(RectTransform rt) =>
+        rt.gameObject.AddComponent(new Image
+        {
+            color = Slate, cornerRadius = CornerRadius, borderColor = SlateBorder, borderWidth = 1f, shadow = true, raycastTarget = true,
+        });
+
+    public static Text Label(GameObject parent, string name, string text, float size, TextAnchor alignment, Color? color = null, bool outline = false)
+    {
+        var rt = Stretch(parent, name);
+        return rt.gameObject.AddComponent(new Text
+        {
+            text = text, fontSize = size, alignment = alignment, color = color ?? Paper, wrap = true, outline = outline ? Outline : null,
+        });
+    }
+
+    public static Button Button(GameObject parent, string name, string text, bool primary, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    {
+        var rt = Rect(parent, name, anchor, Centre, position, size);
+        rt.gameObject.AddComponent(new Image { color = primary ? Amber : Grey, cornerRadius = CornerRadius, shadow = true });
+        var button = rt.gameObject.AddComponent(new Button());
+        button.onClick.AddListener(onClick);
+        Label(rt.gameObject, "Label", text, HeadingSize, TextAnchor.MiddleCenter, primary ? Ink : Paper);
+        return button;
+    }
+
+    /// <summary>
+    /// A centred modal panel, hidden: a dimmer over the whole screen that blocks the controls
+    /// below while shown, a card with a title and a message, and a row for buttons.
+    /// </summary>
+    public static (GameObject panel, GameObject card) ModalPanel(GameObject canvas, string name, string title, string message, Vector2 size)
+    {
+        var panel = Stretch(canvas, name).gameObject;
+        panel.AddComponent(new Image { color = Color.FromHex("#0A0E14", 0.45f), cornerRadius = 0f });
+        panel.AddComponent(new Panel { modal = true });
+        var card = Rect(panel, "Card", Centre, Centre, Vector2.Zero, size);
+        Card(card);
+        var titleRt = Rect(card.gameObject, "Title", TopCentre, TopCentre, new Vector2(0f, -Margin), new Vector2(size.X - 2f * Margin, 52f));
+        titleRt.gameObject.AddComponent(new Text { text = title, fontSize = TitleSize, alignment = TextAnchor.MiddleCenter, color = Paper });
+        var bodyRt = Rect(card.gameObject, "Message", TopCentre, TopCentre, new Vector2(0f, -Margin - 64f), new Vector2(size.X - 2f * Margin, size.Y - 64f - 2f * Margin - 64f));
+        bodyRt.gameObject.AddComponent(new Text { text = message, fontSize = BodySize, alignment = TextAnchor.UpperCenter, color = Paper, wrap = true });
+        panel.SetActive(false);
+        return (panel, card.gameObject);
+    }
+
+    /// <summary>Buttons of a panel's bottom row, centred and spaced evenly.</summary>
+    public static void PanelButtons(GameObject card, params (string name, string text, bool primary, Action onClick)[] buttons)
+    {
+        var size = new Vector2(200f, 52f);
+        float gap = 20f;
+        float total = buttons.Length * size.X + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, text, primary, onClick) = buttons[i];
+            float x = -total / 2f + size.X / 2f + i * (size.X + gap);
+            Button(card, name, text, primary, BottomCentre, new Vector2(x, Margin + size.Y / 2f), size, onClick);
+        }
+    }
+}
