@@ -1,0 +1,229 @@
+using Barrage.Engine.Core;
+using Barrage.Engine.Platform;
+using Barrage.Engine.UI;
+using Barrage.Game.Networking;
+using Barrage.Game.Shared;
+using Barrage.Net;
+using Random = Barrage.Engine.Core.Random;
+
+namespace Barrage.Game.Lobby;
+
+/// <summary>
+/// The lobby's controller. Every time the lobby loads it connects to the room service, keeps the
+/// nick name, publishes the stored flag, shows the best training score and joins the default lobby
+/// once the server accepts it. It creates rooms, loads the room scene as soon as the local player
+/// is in a room (created here or joined from the browser), starts training, and turns each new
+/// flag choice into the flag-changed notice and one advert request.
+/// </summary>
+public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
+{
+    public const string RoomScene = "PlayGame";
+    public const string TrainingScene = "Training";
+    public const string HighScoreCaption = "最高分:";
+    public const int MinNameLength = 3;
+    public const int DefaultCapacity = 2;
+    public const int ShortestTurnTime = 30;
+
+    // A generated nick name is the device name and seven digits; a room name "R" and five.
+    private const int NameNumberMin = 1000000, NameNumberMax = 9999999;
+    private const int RoomNumberMin = 10000, RoomNumberMax = 99999;
+    private const int TestGems = 5000;
+
+    private static readonly ContextValue<MenuControl?> live = new();
+
+    public string UserName = "";
+    public int tempMaxPlayer;
+    public int tempTime1;
+    public int tempTime2;
+    public int Gold;
+    public Button? btWatchVideos;
+    public GameObject? PanelFlag;
+    public GameObject? change;
+    public Button? btOpenFlag;
+    public Button? btCloseFlag;
+    public Button? btShowCreateRom;
+    public InputField? inputName;
+    public Button? btTraining;
+    public Text? txtHighScore;
+    public int GoldStakes;
+    public int typeChess;
+    public int TimePlayer;
+
+    public static MenuControl? Instance { get => live.Value; set => live.Value = value; }
+
+    protected override void OnCreated()
+    {
+        btShowCreateRom?.onClick.AddListener(OnclickCreateRoom);
+        btWatchVideos?.onClick.AddListener(OnClickWatchVideos);
+        btTraining?.onClick.AddListener(OnClickTraining);
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        Network.Service?.ConnectUsingSettings();
+        // Every machine loads the room scene by itself, so the service has no scene syncing to switch on.
+        GetUserName();
+        GetFlag();
+        SetDefaultRoom();
+        CheckHighScore();
+        PanelFlag?.SetActive(false);
+        btOpenFlag?.onClick.AddListener(OnClickOpenFlag);
+        btCloseFlag?.onClick.AddListener(OnClickCloseFlag);
+    }
+
+    protected override void Update()
+    {
+        if (!FlagList.changebool) return;
+        change?.SetActive(true);
+        AndroidAdBridge.Instance?.ShowAd();
+        FlagList.changebool = false;
+    }
+
+    void INetworkCallbacks.OnConnectedToMaster() => Network.Client?.JoinLobby();
+
+    void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message) => CreateRoom();
+
+    void INetworkCallbacks.OnJoinedRoom() => Context.Scenes.LoadScene(RoomScene);
+
+    public void OnclickCreateRoom()
+    {
+        PlayClick();
+        CreateRoom();
+    }
+
+    public void OnClickTraining() => Context.Scenes.LoadScene(TrainingScene);
+
+    public void OnClickWatchVideos() { }
+
+    public void OnClickOpenFlag() => PanelFlag?.SetActive(true);
+
+    public void OnClickCloseFlag() => PanelFlag?.SetActive(false);
+
+    public void CloseChange() => change?.SetActive(false);
+
+    /// <summary>Confirms the typed nick name; one shorter than three characters gives way to the stored name.</summary>
+    public void CheckUserName()
+    {
+        if (inputName is null) return;
+        string typed = inputName.text;
+        if (typed.Length < MinNameLength)
+        {
+            inputName.text = Prefs.GetString(KeySave.PlayerName, "");
+            return;
+        }
+        Network.NickName = typed;
+        Prefs.SetString(KeySave.PlayerName, typed);
+        Prefs.Save();
+    }
+
+    public void GetUserName()
+    {
+        string name = Prefs.GetString(KeySave.PlayerName, "");
+        if (name.Length > 0)
+        {
+            Debug.Log($"Player name {name}");
+            ShowAndUseName(name);
+            return;
+        }
+        name = Context.Services.Device.DeviceName + Random.Range(NameNumberMin, NameNumberMax);
+        ShowAndUseName(name);
+        Prefs.SetString(KeySave.PlayerName, name);
+        Prefs.Save();
+    }
+
+    /// <summary>Publishes the stored flag as the player property that the room screen reads.</summary>
+    public void GetFlag()
+    {
+        int flag = Prefs.GetInt(KeySave.OldFlag, 0);
+        Network.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [KeySave.OldFlag] = flag });
+    }
+
+    public void SetDefaultRoom()
+    {
+        typeChess = 0;
+        TimePlayer = tempTime1;
+    }
+
+    public void CheckHighScore()
+    {
+        if (txtHighScore is not null) txtHighScore.text = HighScoreCaption + Prefs.GetInt(KeySave.HighScore, 0);
+    }
+
+    public void CreateRoom()
+    {
+        int flag = Prefs.GetInt(KeySave.OldFlag, 0);
+        string roomName = "R" + Random.Range(RoomNumberMin, RoomNumberMax);
+        var creator = new InforPlayer(Network.NickName, flag);
+        string record = InforCreateRoom.NewRoom(roomName, creator).ToJson();
+        var options = new RoomOptions
+        {
+            MaxPlayers = (byte)Capacity(tempMaxPlayer),
+            CustomRoomProperties = new Dictionary<string, object?> { [KeySave.StatusRoom] = record },
+            CustomRoomPropertiesForLobby = [KeySave.StatusRoom],
+        };
+        Debug.Log($"Create room {roomName}");
+        Network.Client?.CreateRoom(roomName, options);
+    }
+
+    /// <summary>The capacity asked for: the editor's value when it is at least two, otherwise two; at most one byte.</summary>
+    public static int Capacity(int asked) => Math.Clamp(asked, DefaultCapacity, byte.MaxValue);
+
+    public void ChoiceMapCoTuong() => typeChess = 0;
+
+    public void ChoiceMapCoUp() => typeChess = 1;
+
+    public void Onclick5min()
+    {
+        if (tempTime1 < ShortestTurnTime) return;
+        TimePlayer = tempTime1;
+        PlayClick();
+    }
+
+    // Tests the first choice, not the second, as the menu always has.
+    public void Onclick15min()
+    {
+        if (tempTime1 < ShortestTurnTime) return;
+        TimePlayer = tempTime2;
+        PlayClick();
+    }
+
+    public void ShowPanelCreateRoom() => PlayClick();
+
+    public void OnClickClosePanelRoom() => PlayClick();
+
+    /// <summary>Publishes <see cref="Gold"/> (always 0) in the flag's player property.</summary>
+    public void RandomGold()
+    {
+        Network.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [KeySave.OldFlag] = Gold });
+        PlayClick();
+    }
+
+    public void AddGoldGemTesst()
+    {
+        Prefs.SetInt(KeySave.Gem, TestGems);
+        Prefs.Save();
+    }
+
+    public void ClearCache()
+    {
+        Prefs.DeleteAll();
+        Prefs.Save();
+    }
+
+    public void ReConectSever() => Network.Client?.Reconnect();
+
+    /// <summary>The service has one address and no regions: connecting to a region connects with the settings.</summary>
+    public void OnConnectedToRegion(string region) => Network.Service?.ConnectUsingSettings();
+
+    private void ShowAndUseName(string name)
+    {
+        if (inputName?.placeholder is { } placeholder) placeholder.text = name;
+        Network.NickName = name;
+    }
+
+    private static void PlayClick()
+    {
+        if (SoundManager.instance is { } sound) sound.PlayAudio(sound.AudClick);
+    }
+}

@@ -1,0 +1,87 @@
+using Barrage.Engine.Core;
+using Barrage.Engine.Platform;
+using Barrage.Engine.Scenes;
+using Barrage.Engine.UI;
+using Barrage.Game.Networking;
+using Barrage.Game.Shared;
+using Barrage.Net;
+
+namespace Barrage.Game.Lobby;
+
+/// <summary>
+/// The room browser: one row per listed room, filled from the room's lobby-listed status record.
+/// A changed room loses its row and gets a new one at the end; rows of unchanged rooms stay put.
+/// Beside the list, the count of players online, refreshed every few seconds.
+/// </summary>
+public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
+{
+    public const float OnlineRefreshSeconds = 3f;
+
+    public Transform? Grid;
+    public Template? RoomNamePrefab;
+    public Text? txtNumOnline;
+    public float timeCheck = OnlineRefreshSeconds;
+
+    protected override void Update()
+    {
+        timeCheck -= Time.deltaTime;
+        if (timeCheck >= 0f) return;
+        timeCheck = OnlineRefreshSeconds;
+        if (txtNumOnline is not null) txtNumOnline.text = (Network.Client?.CountOfPlayers ?? 0).ToString();
+    }
+
+    void INetworkCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => OnRoomListUpdate(rooms);
+
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        foreach (var room in rooms)
+        {
+            if (room.RemovedFromList)
+                DeleteRoom(room);
+            else
+            {
+                ResetRoom(room);
+                AddRoom(room);
+            }
+        }
+    }
+
+    public void ChecknumberOnline() { }
+
+    public void AddRoom(RoomInfo room)
+    {
+        Debug.Log($"Add room {room.Name}");
+        if (RoomNamePrefab is null || Grid is null) return;
+        var row = Instantiate(RoomNamePrefab, System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
+        row.transform.SetParent(Grid, worldPositionStays: false);
+        row.transform.SetAsLastSibling();
+        // A value that is not text counts as absent: the row keeps the template's texts.
+        string? status = room.CustomProperties.GetValueOrDefault(KeySave.StatusRoom) as string;
+        Debug.Log($"Room {room.Name} status {status}");
+        if (status is null) return;
+        if (InforCreateRoom.FromJson(status) is not { } infor) return;
+        string member = $"{room.PlayerCount}/{room.MaxPlayers}";
+        row.GetComponent<RoomNameBtn>()?.SetInforRoom(infor, member);
+        Debug.Log($"Room {room.Name} listed as {member}");
+    }
+
+    public void DeleteRoom(RoomInfo room)
+    {
+        Debug.Log($"Delete room {room.Name}");
+        RemoveRows(room.Name);
+    }
+
+    public void ResetRoom(RoomInfo room) => RemoveRows(room.Name);
+
+    private void RemoveRows(string roomName)
+    {
+        if (Grid is null) return;
+        int count = Grid.childCount;
+        for (int i = 0; i < count; i++)
+        {
+            var row = Grid.GetChild(i).gameObject;
+            if (row.GetComponent<RoomNameBtn>()?.txtRoomName is { } label && string.Equals(label.text, roomName, StringComparison.Ordinal))
+                Destroy(row);
+        }
+    }
+}
