@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
 using Barrage.Game.Lobby.Placeholder;
+using static Barrage.Game.Scenes.UiKit;
 
 namespace Barrage.Game.Scenes;
 
@@ -12,121 +13,72 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    private const float Margin = 24f;
-    private const float TitleSize = 40f;
-    private const float HeadingSize = 24f;
-    private const float BodySize = 18f;
-    private const float Radius = 12f;
+    public const string NoticeText = "Hello! This notice closes by itself in 3 seconds.";
 
     private static readonly Color SkyTop = Color.FromHex("#3A7BD5");
     private static readonly Color SkyHorizon = Color.FromHex("#A8E0FF");
-    private static readonly Color Slate = Color.FromHex("#1E2633", 0.92f);
-    private static readonly Color SlateBorder = Color.FromHex("#3C4A60");
     private static readonly Color FieldFill = Color.FromHex("#2A3546");
-    private static readonly Color Amber = Color.FromHex("#FFB020");
-    private static readonly Color Ink = Color.FromHex("#1E2633");
-    private static readonly Color NearWhite = Color.FromHex("#F2F5FA");
     private static readonly Color Muted = Color.FromHex("#9AA8BC");
-
-    public const string NoticeText = "Hello! This notice closes by itself in 3 seconds.";
+    private static readonly Vector2 PanelSize = new(560f, 320f);
+    private const float RowWidth = 512f;
+    private const float FieldTextInset = 16f;
 
     public static void Build(GameContext context)
     {
         var camera = new GameObject("Main Camera");
         camera.AddComponent<Camera>().backgroundColor = SkyTop;
 
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        var canvas = Canvas("Canvas");
+        var sky = Box(Stretch(canvas, "Sky"), SkyTop, radius: 0f);
+        sky.gradientBottom = SkyHorizon;
 
-        var sky = Box("Sky", canvas, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var skyImage = sky.AddComponent<Image>();
-        skyImage.color = SkyTop;
-        skyImage.gradientBottom = SkyHorizon;
-        skyImage.raycastTarget = false;
+        var panel = Rect(canvas, "MenuPanel", Centre, Centre, Vector2.Zero, PanelSize);
+        Card(panel);
+        Heading(panel.gameObject, "Title", "Barrage", TitleSize, Margin, 52f);
+        var score = Heading(panel.gameObject, "HighScore", PlaceholderHighScore.Caption + "0", HeadingSize, Margin + 64f, 36f);
+        panel.gameObject.AddComponent<PlaceholderHighScore>().label = score;
+        NameField(panel.gameObject);
 
-        var panel = Box("MenuPanel", canvas, Centre, Centre, Centre, Vector2.Zero, new Vector2(560f, 320f));
-        Panel(panel, Slate);
-        Label("Title", panel, "Barrage", TitleSize, Top(Margin, 52f), NearWhite);
-        var score = Label("HighScore", panel, PlaceholderHighScore.Caption + "0", HeadingSize, Top(Margin + 64f, 36f), NearWhite);
-        panel.AddComponent<PlaceholderHighScore>().label = score;
-        NameField(panel);
-
-        var button = Box("NoticeButton", panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(260f, 56f));
-        var buttonImage = button.AddComponent<Image>();
-        buttonImage.color = Amber;
-        buttonImage.cornerRadius = Radius;
-        Label("Label", button, "Show a notice", HeadingSize, Fill(), Ink, TextAnchor.MiddleCenter);
-        var click = button.AddComponent<Button>();
-
-        var holder = Box("Notice", canvas, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero);
-        var noticePanel = Box("NoticePanel", holder, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -Margin), new Vector2(600f, 56f));
-        Panel(noticePanel, Slate);
-        var noticeText = Label("Text", noticePanel, "", BodySize, Fill(Margin), NearWhite, TextAnchor.MiddleCenter);
+        var holder = Stretch(canvas, "Notice").gameObject;
+        var noticePanel = Rect(holder, "NoticePanel", TopCentre, TopCentre, new Vector2(0f, -Margin), new Vector2(600f, 56f));
+        Card(noticePanel);
+        Label(noticePanel.gameObject, "Text", "", BodySize, TextAnchor.MiddleCenter);
         var notice = holder.AddComponent<PlaceholderNotice>();
-        notice.panel = noticePanel.GetComponent<RectTransform>();
-        notice.label = noticeText;
+        notice.panel = noticePanel;
+        notice.label = noticePanel.gameObject.GetComponentInChildren<Text>();
         notice.restY = -Margin;
-        click.onClick.AddListener(() => notice.Show(NoticeText));
+
+        Button(panel.gameObject, "NoticeButton", "Show a notice", primary: true, BottomCentre,
+            new Vector2(0f, Margin + 28f), new Vector2(260f, 56f), () => notice.Show(NoticeText));
     }
 
-    private static Vector2 Centre => new(0.5f, 0.5f);
+    private static Text Heading(GameObject panel, string name, string text, float size, float fromTop, float height)
+    {
+        var rt = Rect(panel, name, TopCentre, TopCentre, new Vector2(0f, -fromTop), new Vector2(RowWidth, height));
+        return rt.gameObject.AddComponent(new Text { text = text, fontSize = size, alignment = TextAnchor.MiddleCenter, color = Paper });
+    }
 
     /// <summary>A name field: typed text on a darker slate, clipped to the field.</summary>
     private static void NameField(GameObject panel)
     {
-        var field = Box("NameField", panel, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -(Margin + 124f)), new Vector2(360f, 48f));
-        var image = field.AddComponent<Image>();
-        image.color = FieldFill;
-        image.cornerRadius = 8f;
+        var field = Rect(panel, "NameField", TopCentre, TopCentre, new Vector2(0f, -(Margin + 124f)), new Vector2(360f, 48f));
+        var image = Box(field, FieldFill, radius: 8f, raycast: true);
         image.borderColor = SlateBorder;
         image.borderWidth = 1f;
-        field.AddComponent<Mask>();
-        var placeholder = Label("Placeholder", field, "Người chơi", BodySize, Fill(16f), Muted);
-        var typed = Label("Text", field, "", BodySize, Fill(16f), NearWhite);
-        var input = field.AddComponent<InputField>();
+        field.gameObject.AddComponent<Mask>();
+        var placeholder = FieldText(field.gameObject, "Placeholder", "Người chơi", Muted);
+        var typed = FieldText(field.gameObject, "Text", "", Paper);
+        var input = field.gameObject.AddComponent<InputField>();
         input.textComponent = typed;
         input.placeholder = placeholder;
         input.characterLimit = 24;
     }
 
-    private static void Panel(GameObject obj, Color fill)
+    private static Text FieldText(GameObject field, string name, string text, Color color)
     {
-        var image = obj.AddComponent<Image>();
-        image.color = fill;
-        image.cornerRadius = Radius;
-        image.borderColor = SlateBorder;
-        image.borderWidth = 1f;
-        image.shadow = true;
-    }
-
-    private static Text Label(string name, GameObject parent, string text, float size, Placement at, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var obj = Box(name, parent, at.AnchorMin, at.AnchorMax, at.Pivot, at.Position, at.Size);
-        var label = obj.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
+        var label = Label(field, name, text, BodySize, TextAnchor.MiddleCenter, color);
+        label.wrap = false;
+        label.rectTransform.sizeDelta = new Vector2(-2f * FieldTextInset, 0f);
         return label;
     }
-
-    private static GameObject Box(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var obj = new GameObject(name, parent);
-        var rt = obj.AddComponent<RectTransform>().Anchor(anchorMin, anchorMax, pivot);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return obj;
-    }
-
-    /// <summary>A strip across the top of the parent, inset by the margin on the sides.</summary>
-    private static Placement Top(float fromTop, float height) =>
-        new(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -fromTop), new Vector2(-2f * Margin, height));
-
-    /// <summary>The whole parent, inset on the left and right.</summary>
-    private static Placement Fill(float inset = 0f) =>
-        new(Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-2f * inset, 0f));
-
-    private readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size);
 }
