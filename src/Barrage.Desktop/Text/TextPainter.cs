@@ -16,7 +16,7 @@ internal sealed class TextPainter : IDisposable
 {
     private const float LineSpacing = 1.2f;
     private const float MissingGlyphAdvance = 0.62f;
-    private static readonly int[] EmBuckets = [18, 24, 40, 64];
+    private static readonly int[] EmBuckets = [24, 40, 64];
 
     private readonly FontChain chain;
     private readonly GlyphAtlas?[,] atlases;
