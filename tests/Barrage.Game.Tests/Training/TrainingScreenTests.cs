@@ -1,0 +1,185 @@
+using Barrage.Engine.Platform;
+using Barrage.Game.Scenes;
+using Barrage.Game.Shared;
+using Barrage.Game.Tests.Support;
+using Barrage.Game.Training;
+
+namespace Barrage.Game.Tests.Training;
+
+public class TrainingScreenTests
+{
+    [Fact]
+    public void A_new_game_shows_a_score_of_zero_with_the_end_panel_hidden()
+    {
+        var screen = new TrainingTestGame().Screen;
+        Assert.Equal("得分 : 0", screen.txtScore!.text);
+        Assert.False(screen.PanelEndGame!.activeSelf);
+        Assert.All(new[] { screen.good, screen.notice, screen.newrecord, screen.backhome }, p => Assert.False(p!.activeSelf));
+    }
+
+    [Theory]
+    [InlineData(5, 5, false, 5)]
+    [InlineData(5, 6, true, 6)]
+    [InlineData(0, 0, false, 0)]
+    public void Ending_stores_only_a_higher_score_and_shows_the_record_panel_for_it(int best, int score, bool record, int stored)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(KeySave.HighScore, best);
+        var training = new TrainingTestGame(prefs: prefs);
+        training.Game.In(() =>
+        {
+            training.Screen.ChangeScore(score);
+            training.Screen.EndGame();
+        });
+
+        Assert.Equal($"得分 : {score}", training.Screen.txtScore!.text);
+        Assert.True(training.Screen.PanelEndGame!.activeSelf);
+        Assert.Equal(record, training.Screen.newrecord!.activeSelf);
+        Assert.Equal(stored, prefs.GetInt(KeySave.HighScore));
+        Assert.Equal(["loadNative"], training.Game.AdvertCalls);
+    }
+
+    [Fact]
+    public void A_second_end_at_a_higher_score_is_stored_without_showing_the_record_panel_again()
+    {
+        var prefs = PreferenceStore.InMemory();
+        var training = new TrainingTestGame(prefs: prefs);
+        var screen = training.Screen;
+        training.Game.In(() =>
+        {
+            screen.ChangeScore(2);
+            screen.EndGame();
+            screen.CloseNewRecord();
+            screen.ChangeScore(1);
+            screen.EndGame();
+        });
+
+        Assert.False(screen.newrecord!.activeSelf);
+        Assert.Equal(3, prefs.GetInt(KeySave.HighScore));
+        Assert.Equal(2, training.Game.AdvertCalls.Count);
+    }
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(6, 2)]
+    [InlineData(2, 0)]
+    public void Kills_in_separate_frames_show_the_good_panel_at_every_third(int kills, int panels)
+    {
+        var training = new TrainingTestGame();
+        training.HoldSpawner();
+        int shown = 0;
+        for (int i = 0; i < kills; i++)
+        {
+            training.Game.In(() => UITraining.des += 1);
+            training.Step();
+            if (training.Screen.good!.activeSelf) shown++;
+            training.Game.In(training.Screen.CloseGood);
+        }
+        Assert.Equal(panels, shown);
+        Assert.Equal(panels, training.Game.AdvertCalls.Count);
+        Assert.Equal(kills % 3, training.Game.In(() => UITraining.des));
+    }
+
+    [Fact]
+    public void Two_kills_in_one_frame_can_skip_three_and_the_good_panel_never_returns()
+    {
+        var training = new TrainingTestGame();
+        training.Game.In(() => UITraining.des = 2);
+        training.Step();
+        training.Game.In(() => UITraining.des += 2);
+        training.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            training.Game.In(() => UITraining.des += 1);
+            training.Step();
+        }
+        Assert.False(training.Screen.good!.activeSelf);
+        Assert.Equal(9, training.Game.In(() => UITraining.des));
+    }
+
+    [Fact]
+    public void The_kill_count_lives_across_play_again_while_the_score_starts_over()
+    {
+        var training = new TrainingTestGame();
+        training.Game.In(() =>
+        {
+            UITraining.des = 2;
+            training.Screen.ChangeScore(2);
+            training.Screen.PlayAgain();
+        });
+        training.Step(2);
+
+        var fresh = training.Screen;
+        Assert.Equal(0, fresh.Score);
+        Assert.Equal(0, training.EnemyCount);
+        Assert.Equal(100, training.Tank.Health);
+        training.Game.In(() => UITraining.des += 1);
+        training.Step();
+        Assert.True(fresh.good!.activeSelf);
+    }
+
+    [Fact]
+    public void The_half_health_notice_shows_once_with_one_advert()
+    {
+        var training = new TrainingTestGame();
+        training.HoldSpawner();
+        for (int hit = 0; hit < 7; hit++)
+        {
+            training.Game.In(training.Tank.OneHit);
+            training.Step();
+        }
+        Assert.True(training.Screen.notice!.activeSelf);
+        Assert.False(training.Game.In(() => TankControlTraining.blood));
+        Assert.Equal(["loadNative"], training.Game.AdvertCalls);
+    }
+
+    [Fact]
+    public void Back_home_asks_first_no_leaves_the_game_untouched_and_yes_loads_the_menu()
+    {
+        var training = new TrainingTestGame();
+        var screen = training.Screen;
+        training.Game.In(() => screen.ChangeScore(4));
+        Click(training, "BackHomeButton");
+        Assert.True(screen.backhome!.activeSelf);
+        Assert.Equal(["loadNative"], training.Game.AdvertCalls);
+
+        Click(training, "BackNO");
+        Assert.False(screen.backhome.activeSelf);
+        Assert.Equal(("Training", 4, 100), (training.Game.Context.Scenes.ActiveSceneName, screen.Score, training.Tank.Health));
+
+        Click(training, "BackHomeButton");
+        Click(training, "BackHome/Card/BackOK");
+        Assert.Equal("Menu", training.Game.Context.Scenes.ActiveSceneName);
+        Assert.Equal(0, training.Game.Prefs.GetInt(KeySave.HighScore));
+    }
+
+    [Fact]
+    public void Two_games_side_by_side_keep_their_own_kill_counts_and_warnings()
+    {
+        var first = new TrainingTestGame();
+        var second = new TrainingTestGame();
+        first.Game.In(() =>
+        {
+            UITraining.des = 2;
+            TankControlTraining.blood = true;
+        });
+        Assert.Equal(0, second.Game.In(() => UITraining.des));
+        Assert.False(second.Game.In(() => TankControlTraining.blood));
+        Assert.NotSame(first.Screen, second.Screen);
+    }
+
+    /// <summary>Clicks a button by its path of object names, as the player would with the pointer.</summary>
+    private static void Click(TrainingTestGame training, string path)
+    {
+        var button = training.Game.In(() =>
+        {
+            var names = path.Split('/');
+            var obj = Engine.Core.GameObject.Find(names[0])!;
+            foreach (var name in names.Skip(1)) obj = obj.transform.Children.First(c => c.gameObject.name == name).gameObject;
+            return obj.GetComponent<Engine.UI.Button>()!;
+        });
+        var centre = training.Game.In(() => button.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.center);
+        training.Game.Push(Engine.Input.InputEvent.Down(centre), Engine.Input.InputEvent.Up(centre));
+        training.Step();
+    }
+}
