@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Barrage.Engine.Graphics.Painting;
 
 /// <summary>
@@ -23,6 +25,7 @@ public static class BoxBlur
     }
 
     /// <summary>Averages each value of a line with its neighbours within the radius; outside the picture counts as transparent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BlurLine(float[] data, int start, int stride, int length, int radius, float[] scratch)
     {
         for (int i = 0; i < length; i++) scratch[i] = data[start + i * stride];

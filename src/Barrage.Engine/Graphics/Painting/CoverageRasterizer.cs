@@ -50,6 +50,7 @@ internal sealed class CoverageRasterizer
     }
 
     /// <summary>Keeps in <see cref="active"/> the edges that reach into row y; edges are sorted by their tops.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int UpdateActiveEdges(int y, int next)
     {
         int kept = 0;
@@ -115,9 +116,15 @@ internal sealed class CoverageRasterizer
         return count;
     }
 
-    /// <summary>Insertion sort by x: a scanline crosses only a handful of edges, usually already in order.</summary>
+    /// <summary>By x: insertion sort for the usual handful of crossings, a full sort for paths of many small shapes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortCrossings(int count)
     {
+        if (count > 16)
+        {
+            crossings.AsSpan(0, count).Sort(static (a, b) => a.X.CompareTo(b.X));
+            return;
+        }
         for (int i = 1; i < count; i++)
         {
             var item = crossings[i];
@@ -127,6 +134,7 @@ internal sealed class CoverageRasterizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddSpan(float from, float to, PixelBounds clip, ref int minX, ref int maxX)
     {
         const float weight = 1f / SubScanlines;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Barrage.Engine.Graphics.Painting;
 
@@ -15,5 +16,6 @@ public sealed class LinearGradient(Vector2 start, Vector2 end, GradientStops sto
     public static LinearGradient Horizontal(float left, float right, Color leftColor, Color rightColor) =>
         new(new Vector2(left, 0f), new Vector2(right, 0f), GradientStops.Between(leftColor, rightColor));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color ColorAt(float x, float y) => stops.Sample(Vector2.Dot(new Vector2(x, y) - start, axis));
 }

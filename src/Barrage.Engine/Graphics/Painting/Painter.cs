@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Barrage.Engine.Graphics.Painting;
 
@@ -37,20 +38,47 @@ public sealed class Painter
         Target.MarkChanged();
     }
 
-    public void Fill(VectorPath path, Color color, FillRule rule = FillRule.NonZero) => Fill(path, new SolidPaint(color), rule);
-
-    public void Fill(VectorPath path, IPaint paint, FillRule rule = FillRule.NonZero)
+    public void Fill(VectorPath path, Color color, FillRule rule = FillRule.NonZero)
     {
+        if (color.a <= 0f) return;
         var pixels = Target.Pixels;
         int width = Target.Width;
-        var solid = (paint as SolidPaint)?.Color;
-        rasterizer.Rasterize(path, rule, clip, (y, x0, x1, coverage) =>
+        bool opaque = color.a >= 1f;
+        byte r = PixelBlend.ToByte(color.r), g = PixelBlend.ToByte(color.g), b = PixelBlend.ToByte(color.b);
+        rasterizer.Rasterize(path, rule, clip, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y, int x0, int x1, float[] coverage) =>
         {
-            for (int x = x0; x < x1; x++)
+            for (int x = x0, i = (y * width + x0) * 4; x < x1; x++, i += 4)
             {
                 float c = coverage[x];
                 if (c <= 0.002f) continue;
-                PixelBlend.Over(pixels, (y * width + x) * 4, solid ?? paint.ColorAt(x + 0.5f, y + 0.5f), MathF.Min(c, 1f));
+                if (opaque && c >= 0.998f)
+                {
+                    pixels[i] = r;
+                    pixels[i + 1] = g;
+                    pixels[i + 2] = b;
+                    pixels[i + 3] = 255;
+                }
+                else PixelBlend.Over(pixels, i, color, MathF.Min(c, 1f));
+            }
+        });
+        Target.MarkChanged();
+    }
+
+    public void Fill(VectorPath path, IPaint paint, FillRule rule = FillRule.NonZero)
+    {
+        if (paint is SolidPaint solid)
+        {
+            Fill(path, solid.Color, rule);
+            return;
+        }
+        var pixels = Target.Pixels;
+        int width = Target.Width;
+        rasterizer.Rasterize(path, rule, clip, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y, int x0, int x1, float[] coverage) =>
+        {
+            for (int x = x0, i = (y * width + x0) * 4; x < x1; x++, i += 4)
+            {
+                float c = coverage[x];
+                if (c > 0.002f) PixelBlend.Over(pixels, i, paint.ColorAt(x + 0.5f, y + 0.5f), MathF.Min(c, 1f));
             }
         });
         Target.MarkChanged();
@@ -65,11 +93,12 @@ public sealed class Painter
     public void StrokeLine(Vector2 from, Vector2 to, float width, Color color) => StrokePolyline([from, to], width, color);
 
     /// <summary>Keeps what is painted only inside the path: alpha is multiplied by the path's coverage (soft edges included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void KeepInside(VectorPath path, FillRule rule = FillRule.NonZero)
     {
         var mask = new float[clip.Width * clip.Height];
         var area = clip;
-        rasterizer.Rasterize(path, rule, clip, (y, x0, x1, coverage) =>
+        rasterizer.Rasterize(path, rule, clip, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y, int x0, int x1, float[] coverage) =>
         {
             int row = (y - area.Y0) * area.Width - area.X0;
             for (int x = x0; x < x1; x++) mask[row + x] = MathF.Min(coverage[x], 1f);
@@ -93,6 +122,7 @@ public sealed class Painter
     }
 
     /// <summary>Blends another picture over this one with its top-left corner at pixel (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawPicture(Picture source, int x, int y, float opacity = 1f)
     {
         var area = clip.Intersect(new PixelBounds(x, y, x + source.Width, y + source.Height));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Barrage.Engine.Graphics.Painting;
 
@@ -10,5 +11,6 @@ public sealed class RadialGradient(Vector2 center, float radius, GradientStops s
     public static RadialGradient Between(Vector2 center, float radius, Color inner, Color outer) =>
         new(center, radius, GradientStops.Between(inner, outer));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color ColorAt(float x, float y) => stops.Sample(Vector2.Distance(new Vector2(x, y), center) * inverseRadius);
 }

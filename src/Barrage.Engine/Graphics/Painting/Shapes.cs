@@ -64,6 +64,16 @@ public static class Shapes
         }
     }
 
+    /// <summary>Points on a cubic Bézier curve from <paramref name="start"/> to <paramref name="end"/>, both ends included.</summary>
+    public static IEnumerable<Vector2> CubicBezier(Vector2 start, Vector2 control1, Vector2 control2, Vector2 end, int steps = 16)
+    {
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps, u = 1f - t;
+            yield return u * u * u * start + 3f * u * u * t * control1 + 3f * u * t * t * control2 + t * t * t * end;
+        }
+    }
+
     private static int ArcSteps(float radius, float sweep)
     {
         if (radius <= CurveTolerance) return 4;

@@ -14,9 +14,16 @@ public static class Stroker
         var path = new VectorPath();
         if (points.Count == 0 || width <= 0f) return path;
         float half = width / 2f;
-        foreach (var p in points) path.Add(Shapes.Circle(p.X, p.Y, half));
-        int segments = closed && points.Count > 2 ? points.Count : points.Count - 1;
-        for (int i = 0; i < segments; i++) path.Add(Band(points[i], points[(i + 1) % points.Count], half));
+        int n = points.Count;
+        bool loop = closed && n > 2;
+        for (int i = 0; i < n; i++)
+        {
+            bool end = !loop && (i == 0 || i == n - 1);
+            if (end || NeedsJoint(points[(i + n - 1) % n], points[i], points[(i + 1) % n], half))
+                path.Add(Shapes.Circle(points[i].X, points[i].Y, half));
+        }
+        int segments = loop ? n : n - 1;
+        for (int i = 0; i < segments; i++) path.Add(Band(points[i], points[(i + 1) % n], half));
         return path;
     }
 
@@ -39,6 +46,20 @@ public static class Stroker
         var side = new Vector2(-along.Y, along.X) / length * half;
         var band = new[] { a + side, b + side, b - side, a - side };
         return SignedArea(band) < 0f ? band.Reverse().ToArray() : band;
+    }
+
+    /// <summary>
+    /// Whether a joint needs a round disc: where a line turns by a small angle the notch between
+    /// two bands is narrower than a fraction of a pixel, and smooth curves are made of such turns.
+    /// </summary>
+    private static bool NeedsJoint(Vector2 before, Vector2 at, Vector2 after, float half)
+    {
+        var a = at - before;
+        var b = after - at;
+        float lengths = a.Length() * b.Length();
+        if (lengths < 1e-9f) return true;
+        float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / lengths, -1f, 1f));
+        return half * turn > 0.25f;
     }
 
     private static float SignedArea(Vector2[] contour)
