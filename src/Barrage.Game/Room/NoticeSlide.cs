@@ -1,0 +1,32 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.UI;
+
+namespace Barrage.Game.Room;
+
+/// <summary>Slides a notice down from above its resting place whenever it is shown or its text changes.</summary>
+public sealed class NoticeSlide : Behaviour
+{
+    public const float SlideSeconds = 0.15f;
+
+    public RectTransform? panel;
+    public Text? label;
+    public Vector2 restPosition;
+    public float dropDistance = 80f;
+
+    private int lastFrame = -2;
+    private string shown = "";
+    private float elapsed;
+
+    protected override void Update()
+    {
+        if (panel is null) return;
+        string text = label?.text ?? "";
+        if (lastFrame != Time.frameCount - 1 || text != shown) elapsed = 0f;
+        lastFrame = Time.frameCount;
+        shown = text;
+        elapsed = MathF.Min(SlideSeconds, elapsed + Time.deltaTime);
+        float left = 1f - elapsed / SlideSeconds;
+        panel.anchoredPosition = restPosition + new Vector2(0f, dropDistance * left * left);
+    }
+}

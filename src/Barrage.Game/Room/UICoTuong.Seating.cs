@@ -1,0 +1,108 @@
+using Barrage.Engine.Platform;
+using Barrage.Game.Battle;
+using Barrage.Game.Networking;
+using Barrage.Game.Shared;
+using Barrage.Net;
+
+namespace Barrage.Game.Room;
+
+/// <summary>Seating: the black seat taken and given up, the room status record read and written, the names shown.</summary>
+public sealed partial class UICoTuong
+{
+    public const string WaitingText = "... Waiting ...";
+    public const string RoomMasterLeftText = "[Room master] left the room ";
+
+    /// <summary>The room status record as this machine holds it, or null when the room has none.</summary>
+    public InforCreateRoom? GetinforRoom()
+    {
+        object? value = null;
+        Network.CurrentRoom?.CustomProperties.TryGetValue(KeySave.StatusRoom, out value);
+        string text = value as string ?? value?.ToString() ?? "";
+        return text.Length == 0 ? null : InforCreateRoom.FromJson(text);
+    }
+
+    /// <summary>The second player takes the black seat when it is free.</summary>
+    public void SitDownRoom()
+    {
+        PlayClick();
+        var local = Network.LocalPlayer;
+        string seat = new InforPlayer(Network.NickName, OldFlagOf(local)).ToJson();
+        var record = RecordToWrite();
+        if (record._nameP2 != "") return;
+        Debug.Log("Ngoi Xuong Thanh Cong ....");
+        record._nameP2 = seat;
+        WriteRecord(record);
+        SetTypePlayer(typePlayer.PlayerBlack);
+        networkView?.RPC(nameof(PunSetValuesClient), local?.ActorNumber ?? 0);
+    }
+
+    public void SetTypePlayer(typePlayer seat)
+    {
+        if (GameControl.Instance is { } battle) battle._typePlayer = seat;
+    }
+
+    [RemoteCall]
+    public void PunSetValuesClient(int actorNumber) => idClient = actorNumber;
+
+    /// <summary>The black player gives up the seat, unless a match is being played.</summary>
+    public void StandUpRoom()
+    {
+        PlayClick();
+        var record = RecordToWrite();
+        if (record._statusRoom == InforCreateRoom.Playing) return;
+        networkView?.RPC(nameof(PunStandUpRoom));
+        record._nameP2 = "";
+        record._statusRoom = InforCreateRoom.Waiting;
+        WriteRecord(record);
+    }
+
+    [RemoteCall]
+    public void PunStandUpRoom()
+    {
+        if (GameControl.Instance is { _typePlayer: typePlayer.PlayerBlack }) SetTypePlayer(typePlayer.Guest);
+        idClient = NoPlayer;
+        CloseAllPanel();
+    }
+
+    /// <summary>The red seat's name and the room's name; a room without a record shows the service's room name.</summary>
+    public void GetValuesMaster()
+    {
+        var record = GetinforRoom();
+        if (record is null)
+        {
+            if (txtRoomName is not null) txtRoomName.text = Network.CurrentRoom?.Name ?? "";
+            return;
+        }
+        if (record._nameP1 == "") return;
+        if (txtNameMaster is not null) txtNameMaster.text = InforCreateRoom.SeatPlayer(record._nameP1)?._nickName ?? "";
+        if (txtRoomName is not null) txtRoomName.text = record._RoomName;
+    }
+
+    /// <summary>The black seat's name, or the waiting text while it is free; the start button stays hidden.</summary>
+    public void GetValuesClient()
+    {
+        btStartGame?.gameObject.SetActive(false);
+        var record = GetinforRoom();
+        if (txtNameClient is null) return;
+        txtNameClient.text = record is { _nameP2: not "" }
+            ? InforCreateRoom.SeatPlayer(record._nameP2)?._nickName ?? ""
+            : WaitingText;
+    }
+
+    /// <summary>A player's "OldFlag" property; a player without an integer there counts as flag 0.</summary>
+    public static int OldFlagOf(Player? player) =>
+        player is not null && player.CustomProperties.TryGetValue(KeySave.OldFlag, out var value) && value is int flag ? flag : 0;
+
+    // Writers read the record whole and write it back whole. A room that has no record (made by
+    // the room browser's fallback) is written as a waiting room whose seats are free.
+    private InforCreateRoom RecordToWrite() => GetinforRoom() ?? new InforCreateRoom
+    {
+        _RoomName = Network.CurrentRoom?.Name ?? "",
+        _nameP1 = "",
+        _nameP2 = "",
+        _statusRoom = InforCreateRoom.Waiting,
+    };
+
+    private static void WriteRecord(InforCreateRoom record) =>
+        Network.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [KeySave.StatusRoom] = record.ToJson() });
+}
