@@ -40,7 +40,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     public ServerSettings Settings => settings;
 
     /// <summary>Peers that have introduced themselves.</summary>
-    public int PlayersOnline => sessions.Values.Count(s => s.IsReady);
+    public int PlayersOnline { get; private set; }
 
     public int RoomCount => directory.RoomCount;
 
@@ -216,6 +216,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (!NetValues.FitsPropertyBounds(properties))
             throw new ProtocolException("The player properties are too large.");
         session.IsReady = true;
+        PlayersOnline++;
         session.NickName = nick;
         foreach (var (key, value) in properties.Where(p => p.Value != null))
             session.Properties[key] = value;
@@ -278,6 +279,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>A vanished or dropped peer leaves its room as if it had left.</summary>
     private void Forget(PeerSession session)
     {
+        if (session.IsReady)
+            PlayersOnline--;
         membership.LeaveLobbySilently(session);
         membership.Leave(session, tellLeaver: false);
     }

@@ -1,0 +1,55 @@
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Hosting;
+
+/// <summary>The two datagrams of local-network discovery: a question and a server's answer.</summary>
+public static class DiscoveryMessages
+{
+    private const uint RequestMagic = 0x3F475242; // "BRG?"
+    private const uint AnswerMagic = 0x21475242;  // "BRG!"
+
+    public static byte[] Request() =>
+        new PacketWriter().WriteUInt(RequestMagic).WriteString(NetworkDefaults.AppId).Span.ToArray();
+
+    public static bool IsRequest(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            var reader = new PacketReader(data);
+            return reader.ReadUInt() == RequestMagic && reader.ReadString(ProtocolLimits.MaxAppIdLength, "App") == NetworkDefaults.AppId;
+        }
+        catch (ProtocolException)
+        {
+            return false;
+        }
+    }
+
+    public static byte[] Answer(string name, int port, int playersOnline, int rooms) =>
+        new PacketWriter().WriteUInt(AnswerMagic).WriteString(Shorten(name)).WriteInt(port)
+            .WriteInt(playersOnline).WriteInt(rooms).Span.ToArray();
+
+    /// <summary>Reads an answer; false for anything else arriving on the port.</summary>
+    public static bool TryReadAnswer(ReadOnlySpan<byte> data, out string name, out int port, out int playersOnline, out int rooms)
+    {
+        (name, port, playersOnline, rooms) = ("", 0, 0, 0);
+        try
+        {
+            var reader = new PacketReader(data);
+            if (reader.ReadUInt() != AnswerMagic)
+                return false;
+            name = reader.ReadString(ProtocolLimits.MaxNickNameLength, "Server name");
+            port = reader.ReadInt();
+            playersOnline = reader.ReadInt();
+            rooms = reader.ReadInt();
+            reader.ExpectEnd();
+            return port is > 0 and <= ushort.MaxValue;
+        }
+        catch (ProtocolException)
+        {
+            return false;
+        }
+    }
+
+    private static string Shorten(string name) =>
+        name.Length <= ProtocolLimits.MaxNickNameLength ? name : name[..ProtocolLimits.MaxNickNameLength];
+}

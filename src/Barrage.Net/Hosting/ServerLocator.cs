@@ -1,0 +1,58 @@
+using System.Net;
+using System.Net.Sockets;
+using Barrage.Net.Server;
+
+namespace Barrage.Net.Hosting;
+
+/// <summary>
+/// Decides where the game plays. With no address it asks 127.0.0.1 on the port; when nobody
+/// answers within a second it hosts a server in this process, reachable from this machine only,
+/// so two games started on one machine meet. <c>--host</c> hosts for the local network instead.
+/// </summary>
+public static class ServerLocator
+{
+    private static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(1);
+
+    public static LocatedServer Locate(ServerOptions options, ConnectionSettings? settings = null, Action<string>? log = null)
+    {
+        settings ??= new ConnectionSettings();
+        log ??= _ => { };
+        var local = settings with { Host = "127.0.0.1", Port = options.Port };
+        switch (options.Mode)
+        {
+            case ServerMode.Join:
+                log($"joining the server at {options.Host}:{options.Port}");
+                return new LocatedServer(settings with { Host = options.Host, Port = options.Port }, null);
+            case ServerMode.Host:
+                log($"hosting a server for the local network on port {options.Port}");
+                return new LocatedServer(local, ServerHost.Start(IPAddress.Any, options.Port, new ServerSettings(), log));
+            default:
+                return LocateOnThisMachine(local, log);
+        }
+    }
+
+    /// <summary>True when a server answers discovery at the address within the wait.</summary>
+    public static bool Answers(IPEndPoint address, TimeSpan wait) =>
+        LanDiscovery.DiscoverHostsAsync(wait, address.Port, [address], broadcast: false, stopAtFirstAnswer: true).Result.Count > 0;
+
+    private static LocatedServer LocateOnThisMachine(ConnectionSettings local, Action<string> log)
+    {
+        if (Answers(new IPEndPoint(IPAddress.Loopback, local.Port), ProbeTime))
+        {
+            log($"a server answers on 127.0.0.1:{local.Port}; joining it");
+            return new LocatedServer(local, null);
+        }
+        try
+        {
+            var host = ServerHost.Start(IPAddress.Loopback, local.Port, new ServerSettings(), log);
+            log($"no server answered; hosting one in this process on 127.0.0.1:{local.Port}");
+            return new LocatedServer(local, host);
+        }
+        catch (SocketException)
+        {
+            // Another game started at the same moment and took the port first: play on its server.
+            log($"port {local.Port} was taken meanwhile; joining the server there");
+            return new LocatedServer(local, null);
+        }
+    }
+}

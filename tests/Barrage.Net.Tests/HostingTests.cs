@@ -1,0 +1,84 @@
+using System.Net;
+using System.Net.Sockets;
+using Barrage.Net.Hosting;
+using Barrage.Net.Server;
+
+namespace Barrage.Net.Tests;
+
+public sealed class HostingTests
+{
+    [Theory]
+    [InlineData("", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
+    [InlineData("--profile p2", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
+    [InlineData("--server 10.0.0.5:4000", ServerMode.Join, "10.0.0.5", 4000)]
+    [InlineData("--server example.org", ServerMode.Join, "example.org", NetworkDefaults.Port)]
+    [InlineData("--host 5000 --log", ServerMode.Host, "127.0.0.1", 5000)]
+    [InlineData("--host", ServerMode.Host, "127.0.0.1", NetworkDefaults.Port)]
+    public void The_command_line_chooses_the_server(string line, ServerMode mode, string host, int port)
+    {
+        var options = ServerOptions.FromCommandLine(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(new ServerOptions(mode, host, port), options);
+    }
+
+    [Theory]
+    [InlineData("--server")]
+    [InlineData("--server host:notaport")]
+    [InlineData("--server :4000")]
+    [InlineData("--host 70000")]
+    public void A_malformed_server_flag_is_a_clear_error(string line)
+    {
+        var error = Assert.Throws<FormatException>(() => ServerOptions.FromCommandLine(line.Split(' ')));
+
+        Assert.StartsWith(line.Split(' ')[0], error.Message);
+    }
+
+    [Fact]
+    public async Task A_hosted_server_answers_discovery_with_its_name_and_players()
+    {
+        using var host = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { ServerName = "den" });
+        var target = new IPEndPoint(IPAddress.Loopback, host.Port);
+
+        var found = await LanDiscovery.DiscoverHostsAsync(TimeSpan.FromSeconds(2), host.Port, [target], broadcast: false, stopAtFirstAnswer: true);
+
+        var answer = Assert.Single(found);
+        Assert.Equal(("den", host.Port, 0), (answer.Name, answer.Address.Port, answer.PlayersOnline));
+    }
+
+    [Fact]
+    public void With_no_address_the_game_joins_a_server_that_answers_on_this_machine()
+    {
+        using var running = ServerHost.Start(IPAddress.Loopback, 0);
+
+        using var located = ServerLocator.Locate(ServerOptions.Default with { Port = running.Port });
+
+        Assert.False(located.IsHosting);
+        Assert.Equal(("127.0.0.1", running.Port), (located.Settings.Host, located.Settings.Port));
+    }
+
+    [Fact]
+    public void With_no_address_and_nobody_answering_the_game_hosts_a_server_and_can_play_on_it()
+    {
+        int freePort = FreeUdpPort();
+
+        using var located = ServerLocator.Locate(ServerOptions.Default with { Port = freePort });
+        var client = new NetworkClient();
+        client.Connect(located.Settings with { ConnectTimeout = TimeSpan.FromSeconds(2) });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!client.IsConnectedAndReady && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            client.Service();
+            Thread.Sleep(2);
+        }
+        client.Dispose();
+
+        Assert.True(located.IsHosting);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the client reached the embedded server");
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+}
