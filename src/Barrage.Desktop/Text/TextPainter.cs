@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
 using Raylib_cs;
@@ -8,8 +7,8 @@ using RColor = Raylib_cs.Color;
 namespace Barrage.Desktop.Text;
 
 /// <summary>
-/// Lays text out inside a rectangle (alignment, wrapping at spaces and between ideographs) and
-/// draws it glyph by glyph with the font chain, each glyph from the font that covers it.
+/// Draws text inside a rectangle, aligned and, when asked, wrapped, glyph by glyph with the font
+/// chain, each glyph from the font that covers it.
 /// Glyphs are rasterised at a few em sizes and scaled to the size asked for.
 /// </summary>
 internal sealed class TextPainter : IDisposable
@@ -20,7 +19,7 @@ internal sealed class TextPainter : IDisposable
 
     private readonly FontChain chain;
     private readonly GlyphAtlas?[,] atlases;
-    private readonly List<TextLine> lines = new();
+    private readonly TextLayout layout = new();
     private readonly float referenceAscent;
     private readonly float referenceDescent;
 
@@ -38,7 +37,8 @@ internal sealed class TextPainter : IDisposable
     {
         int bucket = PickBucket(size);
         Prepare(text, bucket);
-        Layout(text, bucket, size, wrap ? box.width : float.PositiveInfinity);
+        layout.Break(text, wrap ? box.width : float.PositiveInfinity, new BucketAdvance(this, bucket, size));
+        var lines = layout.Lines;
 
         float lineHeight = size * LineSpacing;
         float blockHeight = lines.Count * lineHeight;
@@ -94,7 +94,7 @@ internal sealed class TextPainter : IDisposable
     {
         for (int i = 0; i < text.Length;)
         {
-            int codepoint = Next(text, ref i);
+            int codepoint = TextLayout.Next(text, ref i);
             if (codepoint < 32) continue;
             int face = chain.FaceFor(codepoint);
             if (face != FontChain.NoFace) Atlas(face, bucket).Want(codepoint);
@@ -112,54 +112,6 @@ internal sealed class TextPainter : IDisposable
         return atlas;
     }
 
-    private void Layout(string text, int bucket, float size, float maxWidth)
-    {
-        lines.Clear();
-        int lineStart = 0, breakEnd = -1, breakResume = 0;
-        float width = 0f, breakWidth = 0f;
-        bool afterSpace = false;
-        for (int i = 0; i < text.Length;)
-        {
-            int at = i;
-            int codepoint = Next(text, ref i);
-            if (codepoint == '\n')
-            {
-                lines.Add(new TextLine(lineStart, at, width));
-                (lineStart, width, breakEnd, afterSpace) = (i, 0f, -1, false);
-                continue;
-            }
-            float advance = Advance(codepoint, bucket, size);
-            bool space = codepoint == ' ';
-            if (!space && width + advance > maxWidth && at > lineStart)
-            {
-                if (breakEnd > lineStart)
-                {
-                    lines.Add(new TextLine(lineStart, breakEnd, breakWidth));
-                    i = breakResume;
-                }
-                else
-                {
-                    lines.Add(new TextLine(lineStart, at, width));
-                    i = at;
-                }
-                (lineStart, width, breakEnd, afterSpace) = (i, 0f, -1, false);
-                continue;
-            }
-            if (space)
-            {
-                if (!afterSpace) (breakEnd, breakWidth) = (at, width);
-                breakResume = i;
-            }
-            else if (IsIdeograph(codepoint) && at > lineStart)
-            {
-                (breakEnd, breakWidth, breakResume) = (at, width, at);
-            }
-            afterSpace = space;
-            width += advance;
-        }
-        lines.Add(new TextLine(lineStart, text.Length, width));
-    }
-
     private float Advance(int codepoint, int bucket, float size)
     {
         if (codepoint < 32) return 0f;
@@ -175,7 +127,7 @@ internal sealed class TextPainter : IDisposable
     {
         for (int i = line.Start; i < line.End;)
         {
-            int codepoint = Next(text, ref i);
+            int codepoint = TextLayout.Next(text, ref i);
             if (codepoint < 32) continue;
             DrawGlyph(codepoint, x, baseline, bucket, size, color);
             x += Advance(codepoint, bucket, size);
@@ -207,16 +159,9 @@ internal sealed class TextPainter : IDisposable
         Raylib.DrawRectangleLinesEx(box, MathF.Max(1f, size / 16f), color);
     }
 
-    private static int Next(string text, ref int i)
+    /// <summary>Glyph advances at one size bucket and pixel size, for the layout.</summary>
+    private readonly struct BucketAdvance(TextPainter painter, int bucket, float size) : IGlyphAdvance
     {
-        Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used);
-        i += Math.Max(1, used);
-        return rune.Value;
+        public float Advance(int codepoint) => painter.Advance(codepoint, bucket, size);
     }
-
-    /// <summary>Chinese, Japanese and Korean text has no spaces; a line may break before any of these.</summary>
-    private static bool IsIdeograph(int c) =>
-        c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF;
-
-    private readonly record struct TextLine(int Start, int End, float Width);
 }
