@@ -9,6 +9,8 @@ public static class GameContent
     {
         context.Scenes.Register("Menu", MenuScene.Build);
         context.Scenes.Register(TrainingScene.Name, TrainingScene.Build);
+        context.Scenes.Register(PlayGameScene.Name, c => PlayGameScene.Build(c, config));
+        context.Scenes.Register(JoinScene.Name, c => JoinScene.Build(c, config.Room ?? ""));
         Platform.AdvertHost.Install(context, config);
     }
 }
