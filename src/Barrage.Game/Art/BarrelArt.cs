@@ -10,7 +10,7 @@ internal static class BarrelArt
     public const int BarrelWidth = 92;
     public const int BarrelHeight = 16;
     public const int PoleWidth = 6;
-    public const int PoleHeight = 72;
+    public const int PoleHeight = 80;
 
     public static Picture Barrel(TankScheme scheme)
     {

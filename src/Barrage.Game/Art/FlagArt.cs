@@ -12,8 +12,8 @@ public static class FlagArt
     public const int Width = 96;
     public const int Height = 64;
 
-    /// <summary>A flag on a tank is about 1.2 world units wide.</summary>
-    public const float PixelsPerUnit = 80f;
+    /// <summary>A flag on a tank is 1.5 by 1 world units: 36x24 px on screen at the normal camera size.</summary>
+    public const float PixelsPerUnit = 64f;
 
     private const float CornerRadius = 5f;
 

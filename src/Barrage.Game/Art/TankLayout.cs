@@ -21,8 +21,8 @@ public static class TankLayout
     public static readonly Vector2 BarrelPivot = new(0.25f, 0.9375f);
     public static readonly Vector2 FlagPoleFoot = new(-1.6875f, 0.25f);
 
-    /// <summary>Where the flag's centre goes: hanging from the top of the pole towards the tank's front.</summary>
-    public static readonly Vector2 FlagCenter = new(-0.99f, 2.0f);
+    /// <summary>Where the flag's centre goes for a flag of its natural size (1.5 by 1 units): from the top of the pole towards the tank's front.</summary>
+    public static readonly Vector2 FlagCenter = new(-0.88f, 2.15f);
 
     /// <summary>How far the muzzle is from the barrel's pivot along the barrel.</summary>
     public const float BarrelLength = 2.875f;

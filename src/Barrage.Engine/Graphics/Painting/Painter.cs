@@ -84,6 +84,16 @@ public sealed class Painter
         Target.MarkChanged();
     }
 
+    /// <summary>Fills the path and draws its outline over the edge, the usual cartoon look.</summary>
+    public void FillOutlined(VectorPath path, IPaint fill, float outlineWidth, Color outline)
+    {
+        Fill(path, fill);
+        Stroke(path, outlineWidth, outline);
+    }
+
+    public void FillOutlined(VectorPath path, Color fill, float outlineWidth, Color outline) =>
+        FillOutlined(path, new SolidPaint(fill), outlineWidth, outline);
+
     /// <summary>Draws every contour of the path as a line of the given width centred on its edges.</summary>
     public void Stroke(VectorPath path, float width, Color color) => Fill(Stroker.Outline(path, width), color);
 
