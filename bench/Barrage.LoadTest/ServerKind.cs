@@ -1,0 +1,8 @@
+namespace Barrage.LoadTest;
+
+/// <summary>Which server a run measures: ours, or LiteNetLib alone as the baseline.</summary>
+internal enum ServerKind
+{
+    Rooms,
+    Raw,
+}
