@@ -1,13 +1,12 @@
-using System.Net;
-using System.Net.Sockets;
 using Barrage.Net;
+using Barrage.Net.Transport;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
 namespace Barrage.LoadTest;
 
 /// <summary>The same traffic straight over LiteNetLib, to the raw relay: the baseline our protocol is measured against.</summary>
-internal sealed class RawLoadClient : ILoadClient, ILiteNetEventListener
+internal sealed class RawLoadClient : LiteNetEventListener, ILoadClient
 {
     public const byte StateKind = 1;
     public const byte CallKind = 2;
@@ -57,10 +56,10 @@ internal sealed class RawLoadClient : ILoadClient, ILiteNetEventListener
 
     public void Dispose() => manager.Stop();
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer connected) =>
+    public override void OnPeerConnected(LiteNetPeer connected) =>
         startAt = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency;
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         var data = reader.GetRemainingBytesSpan();
         if (data.Length >= 9)
@@ -68,28 +67,7 @@ internal sealed class RawLoadClient : ILoadClient, ILiteNetEventListener
         reader.Recycle();
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer disconnected, DisconnectInfo disconnectInfo) => peer = null;
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        reader.Recycle();
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer latencyPeer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer deliveredPeer, object userData)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer changedPeer, IPEndPoint previousAddress)
-    {
-    }
+    public override void OnPeerDisconnected(LiteNetPeer disconnected, DisconnectInfo disconnectInfo) => peer = null;
 
     private void Send(byte kind, long nowTicks, DeliveryMethod method)
     {

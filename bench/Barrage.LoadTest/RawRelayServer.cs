@@ -1,6 +1,6 @@
 using System.Net;
-using System.Net.Sockets;
 using Barrage.Net;
+using Barrage.Net.Transport;
 using LiteNetLib;
 
 namespace Barrage.LoadTest;
@@ -9,7 +9,7 @@ namespace Barrage.LoadTest;
 /// The baseline server: LiteNetLib alone, pairing peers in connection order and passing each packet
 /// to the partner (calls to both, like the room server), with no protocol of ours on top.
 /// </summary>
-internal sealed class RawRelayServer : ILiteNetEventListener, IDisposable
+internal sealed class RawRelayServer : LiteNetEventListener, IDisposable
 {
     private readonly LiteNetManager manager;
     private readonly List<LiteNetPeer> peers = [];
@@ -40,15 +40,15 @@ internal sealed class RawRelayServer : ILiteNetEventListener, IDisposable
         manager.Stop();
     }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.AcceptIfKey(NetworkDefaults.ConnectionKey);
+    public override void OnConnectionRequest(LiteConnectionRequest request) => request.AcceptIfKey(NetworkDefaults.ConnectionKey);
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    public override void OnPeerConnected(LiteNetPeer peer)
     {
         indexes[peer] = peers.Count;
         peers.Add(peer);
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         var data = reader.GetRemainingBytesSpan();
         int partner = indexes[peer] ^ 1;
@@ -64,29 +64,6 @@ internal sealed class RawRelayServer : ILiteNetEventListener, IDisposable
             Interlocked.Increment(ref relayed);
         }
         reader.Recycle();
-    }
-
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        reader.Recycle();
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-    {
     }
 
     /// <summary>Polled like the room server's host: every millisecond, sends pushed out at once.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using Barrage.Net.Protocol;
 using LiteNetLib;
@@ -12,7 +11,7 @@ namespace Barrage.Net.Transport;
 /// In manual mode no thread is started: <see cref="Poll"/> also runs the library's update, which lets
 /// a load tool drive a thousand clients from one thread.
 /// </summary>
-public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransport
 {
     private readonly LiteNetManager manager;
     private readonly bool manualMode;
@@ -71,9 +70,9 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     public void Dispose() => manager.Stop(sendDisconnectMessages: true);
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer connected) => events?.OnTransportConnected();
+    public override void OnPeerConnected(LiteNetPeer connected) => events?.OnTransportConnected();
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer disconnected, DisconnectInfo info)
+    public override void OnPeerDisconnected(LiteNetPeer disconnected, DisconnectInfo info)
     {
         var (cause, reason) = info.Reason switch
         {
@@ -88,31 +87,10 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         events?.OnTransportDisconnected(cause, reason);
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         events?.OnTransportMessage(reader.GetRemainingBytesSpan());
         reader.Recycle();
-    }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        reader.Recycle();
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer latencyPeer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer deliveredPeer, object userData)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer changedPeer, IPEndPoint previousAddress)
-    {
     }
 
     private static (DisconnectCause, string) DecodeReason(DisconnectInfo info, DisconnectCause fallbackCause, string fallbackReason) =>

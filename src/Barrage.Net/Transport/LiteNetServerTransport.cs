@@ -11,7 +11,7 @@ namespace Barrage.Net.Transport;
 /// the library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
 /// (local-network discovery).
 /// </summary>
-public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
+public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransport
 {
     private readonly LiteNetManager manager;
     private readonly int maxPeers;
@@ -78,7 +78,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Dispose() => manager.Stop(sendDisconnectMessages: true);
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    public override void OnConnectionRequest(LiteConnectionRequest request)
     {
         if (manager.ConnectedPeersCount >= maxPeers)
             request.Reject(DisconnectReason.Encode(DisconnectCause.Refused, "The server is full."));
@@ -86,7 +86,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             request.AcceptIfKey(NetworkDefaults.ConnectionKey);
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    public override void OnPeerConnected(LiteNetPeer peer)
     {
         int peerId = ++nextPeerId;
         peer.Tag = peerId;
@@ -94,41 +94,25 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         events?.OnPeerConnected(peerId, peer.ToString() ?? "");
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is int peerId && peers.Remove(peerId))
             events?.OnPeerDisconnected(peerId, info.Reason == LiteNetLib.DisconnectReason.Timeout ? "timed out" : info.Reason.ToString());
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         if (peer.Tag is int peerId && peers.ContainsKey(peerId))
             events?.OnPeerMessage(peerId, reader.GetRemainingBytesSpan());
         reader.Recycle();
     }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    public override void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
         byte[]? reply = UnconnectedHandler?.Invoke(reader.GetRemainingBytesSpan());
         reader.Recycle();
         if (reply != null)
             manager.SendUnconnectedMessage(reply, remoteEndPoint);
-    }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-    {
     }
 
     private void ManualUpdate()
