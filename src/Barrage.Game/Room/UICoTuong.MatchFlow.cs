@@ -71,7 +71,7 @@ public sealed partial class UICoTuong
     public void ShowEndGame(int result)
     {
         networkView?.RPC(nameof(PunShowEndGame), result);
-        var record = RecordToWrite();
+        var record = RecordOrDefault();
         record._statusRoom = InforCreateRoom.Waiting;
         WriteRecord(record);
     }
@@ -99,7 +99,7 @@ public sealed partial class UICoTuong
     public void ClickStartGame()
     {
         PlayClick();
-        var record = RecordToWrite();
+        var record = RecordOrDefault();
         if (record._nameP2 == "") return;
         btStartGame?.gameObject.SetActive(false);
         GameControl.Instance?.StartGame();
@@ -111,7 +111,7 @@ public sealed partial class UICoTuong
     public void ClickChoiTiep()
     {
         PlayClick();
-        var record = RecordToWrite();
+        var record = RecordOrDefault();
         switch (GameControl.Instance?._typePlayer)
         {
             case typePlayer.PlayerBlack:
@@ -134,7 +134,7 @@ public sealed partial class UICoTuong
     public void ClickHuyChoiTiep()
     {
         PlayClick();
-        var record = RecordToWrite();
+        var record = RecordOrDefault();
         record._nameP2 = "";
         record._statusRoom = InforCreateRoom.Waiting;
         WriteRecord(record);

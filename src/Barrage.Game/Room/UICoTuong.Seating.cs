@@ -27,7 +27,7 @@ public sealed partial class UICoTuong
         PlayClick();
         var local = Network.LocalPlayer;
         string seat = new InforPlayer(Network.NickName, OldFlagOf(local)).ToJson();
-        var record = RecordToWrite();
+        var record = RecordOrDefault();
         if (record._nameP2 != "") return;
         Debug.Log("Ngoi Xuong Thanh Cong ....");
         record._nameP2 = seat;
@@ -48,7 +48,7 @@ public sealed partial class UICoTuong
     public void StandUpRoom()
     {
         PlayClick();
-        var record = RecordToWrite();
+        var record = RecordOrDefault();
         if (record._statusRoom == InforCreateRoom.Playing) return;
         networkView?.RPC(nameof(PunStandUpRoom));
         record._nameP2 = "";
@@ -64,15 +64,10 @@ public sealed partial class UICoTuong
         CloseAllPanel();
     }
 
-    /// <summary>The red seat's name and the room's name; a room without a record shows the service's room name.</summary>
+    /// <summary>The red seat's name and the room's name, while the red seat has a player.</summary>
     public void GetValuesMaster()
     {
-        var record = GetinforRoom();
-        if (record is null)
-        {
-            if (txtRoomName is not null) txtRoomName.text = Network.CurrentRoom?.Name ?? "";
-            return;
-        }
+        var record = RecordOrDefault();
         if (record._nameP1 == "") return;
         if (txtNameMaster is not null) txtNameMaster.text = InforCreateRoom.SeatPlayer(record._nameP1)?._nickName ?? "";
         if (txtRoomName is not null) txtRoomName.text = record._RoomName;
@@ -82,26 +77,31 @@ public sealed partial class UICoTuong
     public void GetValuesClient()
     {
         btStartGame?.gameObject.SetActive(false);
-        var record = GetinforRoom();
+        var record = RecordOrDefault();
         if (txtNameClient is null) return;
-        txtNameClient.text = record is { _nameP2: not "" }
-            ? InforCreateRoom.SeatPlayer(record._nameP2)?._nickName ?? ""
-            : WaitingText;
+        txtNameClient.text = record._nameP2 != "" ? InforCreateRoom.SeatPlayer(record._nameP2)?._nickName ?? "" : WaitingText;
     }
 
     /// <summary>A player's "OldFlag" property; a player without an integer there counts as flag 0.</summary>
     public static int OldFlagOf(Player? player) =>
         player is not null && player.CustomProperties.TryGetValue(KeySave.OldFlag, out var value) && value is int flag ? flag : 0;
 
-    // Writers read the record whole and write it back whole. A room that has no record (made by
-    // the room browser's fallback) is written as a waiting room whose seats are free.
-    private InforCreateRoom RecordToWrite() => GetinforRoom() ?? new InforCreateRoom
+    // A room made without a record (the room browser's fallback, the developer's road) reads as
+    // the record the lobby would have written: its master in the red seat, the black seat free,
+    // waiting. Writers write that record whole, so from then on the room has one.
+    private InforCreateRoom RecordOrDefault()
     {
-        _RoomName = Network.CurrentRoom?.Name ?? "",
-        _nameP1 = "",
-        _nameP2 = "",
-        _statusRoom = InforCreateRoom.Waiting,
-    };
+        if (GetinforRoom() is { } record) return record;
+        var room = Network.CurrentRoom;
+        var master = room?.MasterClient;
+        return new InforCreateRoom
+        {
+            _RoomName = room?.Name ?? "",
+            _nameP1 = master is null ? "" : new InforPlayer(master.NickName, OldFlagOf(master)).ToJson(),
+            _nameP2 = "",
+            _statusRoom = InforCreateRoom.Waiting,
+        };
+    }
 
     private static void WriteRecord(InforCreateRoom record) =>
         Network.CurrentRoom?.SetCustomProperties(new Dictionary<string, object?> { [KeySave.StatusRoom] = record.ToJson() });

@@ -1,10 +1,282 @@
+using System.Numerics;
 using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+using Barrage.Engine.Scenes;
+using Barrage.Engine.UI;
+using Barrage.Game.Networking;
+using Barrage.Game.Room;
 
 namespace Barrage.Game.Scenes;
 
-/// <summary>The room screen around the duel: labels, health bars, panels, pop-up and player list. Being written.</summary>
+/// <summary>
+/// The room screen around the duel, on the scene's canvas: the leave button top-left, the red
+/// seat's name chip and health bar beside it, the room's name and player count top-centre, the
+/// black seat and the player-list button top-right; the countdown in the middle; the check
+/// notice, the end-of-match and play-again panels, the player list, the pop-up notice and the
+/// two quit notices. The leave button is built last so it lies above every modal panel.
+/// </summary>
 public static class RoomScreenLayout
 {
-    /// <summary>Builds the room screen on the canvas; the battle control panel is the duel's joystick panel.</summary>
-    public static void Build(GameObject canvas, GameObject panelControl) { }
+    /// <summary>The room screen is the room's second scene view.</summary>
+    public const int RoomScreenViewId = 2;
+
+    public const string PlayerRowTemplate = "PlayerOnRoomRow";
+    public const string TimePlayerTemplate = "TimePlayer";
+
+    public static readonly Color RedSeat = Color.FromHex("#E04A3F");
+    public static readonly Color BlackSeat = Color.FromHex("#2E3440");
+    private static readonly Color HealthTrack = Color.FromHex("#0E131B", 0.85f);
+    private static readonly Color HealthFill = Color.FromHex("#5BD35B");
+    private static readonly Color Muted = Color.FromHex("#A9B6C8");
+    private static readonly Color RowFill = Color.FromHex("#2A3546");
+    private static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.5f);
+
+    private const float CornerButtonWidth = 120f;
+    private const float ButtonHeight = 52f;
+    private const float SeatWidth = 330f;
+    private const float SeatHeight = 84f;
+    private const float Gap = 16f;
+    private const float CountdownSize = 96f;
+    private const float RowHeight = 40f;
+
+    private static readonly Vector2 RoomCardSize = new(260f, 64f);
+    private static readonly Vector2 EndCardSize = new(600f, 320f);
+    private static readonly Vector2 PlayAgainSize = new(600f, 88f);
+    private static readonly Vector2 NoticeCardSize = new(560f, 280f);
+    private static readonly Vector2 ListPanelSize = new(440f, 380f);
+    private static readonly Vector2 PopUpSize = new(560f, 56f);
+    private static readonly Vector2 PanelButtonSize = new(200f, 52f);
+    private static readonly Vector2 SmallButtonSize = new(96f, 40f);
+
+    /// <summary>Below the top row of seats and room name, so the pop-up never covers a name.</summary>
+    private const float PopUpRestY = -(UiKit.Margin + SeatHeight + Gap);
+
+    public static void Build(GameObject canvas, GameObject panelControl)
+    {
+        var context = GameContext.Current;
+        context.Templates.Register(TimePlayer());
+        var root = UiKit.Stretch(canvas, "UICoTuong").gameObject;
+        root.AddComponent(new NetworkView { viewID = RoomScreenViewId });
+        var screen = new UICoTuong { PanelControl = panelControl, PrefabPlayerOnRoom = context.Templates.Register(PlayerRow()) };
+
+        Seats(root, screen);
+        RoomCard(root, screen);
+        screen.ParentTimer = UiKit.Rect(root, "ParentTimer", UiKit.TopCentre, UiKit.TopCentre,
+            new Vector2(0f, -(UiKit.Margin + RoomCardSize.Y + Gap)), new Vector2(RoomCardSize.X, 40f)).gameObject;
+        screen.btShowListPlayer = CornerButton(root, "btShowListPlayer", "Players", UiKit.TopRight, -1f);
+        Countdown(root, screen);
+        screen.btStartGame = UiKit.Button(root, "btStartGame", "Start", true, UiKit.Centre, new Vector2(0f, -140f), PanelButtonSize, NoAction);
+        screen.btStartGame.gameObject.SetActive(false);
+        screen.PanelChieuTuong = CheckNotice(root);
+        EndGamePanel(root, screen);
+        PlayAgainPanel(root, screen);
+        PlayerList(root, screen);
+        PopUp(root, screen);
+        (screen.panelMasterQuit, screen.btQuitRoom) = LeaveNotice(root, "panelMasterQuit", "btQuitRoom", "Player left",
+            "The other player has left, and the room is closed now. Head back to the lobby for a new match.");
+        (screen.panelMasternoMoney, screen.btnoMoney) = LeaveNotice(root, "panelMasternoMoney", "btnoMoney", "Match over",
+            "This match cannot go on. Head back to the lobby for a new one.");
+        screen.btBackHome = CornerButton(root, "btBackHome", "Leave", UiKit.TopLeft, 1f);
+
+        root.AddComponent(screen);
+    }
+
+    /// <summary>A turn clock: a networked object that files itself under the room screen's clock parent.</summary>
+    public static Template TimePlayer() => new(TimePlayerTemplate, () =>
+    {
+        var clock = new GameObject(TimePlayerTemplate);
+        clock.AddComponent(new RectTransform { sizeDelta = new Vector2(120f, 40f) });
+        clock.AddComponent<NetworkView>();
+        clock.AddComponent<TimePlayer>();
+        return clock;
+    });
+
+    /// <summary>One row of the player list: number, nick name, and the "OldFlag" value.</summary>
+    public static Template PlayerRow() => new(PlayerRowTemplate, () =>
+    {
+        var row = new GameObject(PlayerRowTemplate);
+        var rect = row.AddComponent(new RectTransform { sizeDelta = new Vector2(0f, RowHeight) });
+        row.AddComponent(new Image { color = RowFill, cornerRadius = 8f, raycastTarget = false });
+        var item = new PrefabPlayerOnRoom { thisTranform = rect };
+        item.txtID = Column(row, "txtID", 0f, 0.14f, TextAnchor.MiddleCenter, UiKit.Amber);
+        item.txtName = Column(row, "txtName", 0.14f, 0.8f, TextAnchor.MiddleLeft, UiKit.Paper);
+        item.txtGold = Column(row, "txtGold", 0.8f, 1f, TextAnchor.MiddleCenter, Muted);
+        row.AddComponent(item);
+        return row;
+    });
+
+    private static void Seats(GameObject root, UICoTuong screen)
+    {
+        float inset = UiKit.Margin + CornerButtonWidth + Gap;
+        (screen.txtNameMaster, screen.imHealthMaster) = Seat(root, "SeatRed", UiKit.TopLeft, new Vector2(inset, -UiKit.Margin), RedSeat, UiKit.Paper);
+        (screen.txtNameClient, screen.imHealthClient) = Seat(root, "SeatBlack", UiKit.TopRight, new Vector2(-inset, -UiKit.Margin), UiKit.Paper, BlackSeat);
+        screen.txtNameClient.text = UICoTuong.WaitingText;
+    }
+
+    /// <summary>A seat card: the nick name on a chip of the seat's colour, the tank's health bar below it.</summary>
+    private static (Text name, Image health) Seat(GameObject root, string name, Vector2 corner, Vector2 position, Color chipColor, Color textColor)
+    {
+        var card = UiKit.Rect(root, name, corner, corner, position, new Vector2(SeatWidth, SeatHeight));
+        UiKit.Card(card);
+        float inner = SeatWidth - 2f * 12f;
+        var chip = UiKit.Rect(card.gameObject, "Chip", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(inner, 36f));
+        UiKit.Box(chip, chipColor, 8f);
+        chip.gameObject.AddComponent<Mask>();
+        var label = Text(chip.gameObject, "txtName", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, textColor, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        var track = UiKit.Rect(card.gameObject, "HealthBar", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -56f), new Vector2(inner, 18f));
+        UiKit.Box(track, HealthTrack, 9f);
+        var fill = UiKit.Stretch(track.gameObject, "Fill");
+        var health = fill.gameObject.AddComponent(new Image
+        {
+            color = HealthFill, cornerRadius = 9f, fillMethod = FillMethod.Horizontal, fillAmount = 1f, raycastTarget = false,
+        });
+        return (label, health);
+    }
+
+    private static void RoomCard(GameObject root, UICoTuong screen)
+    {
+        var card = UiKit.Rect(root, "RoomInfo", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), RoomCardSize);
+        UiKit.Card(card);
+        screen.txtRoomName = Text(card.gameObject, "txtRoomName", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
+            new Vector2(0f, 0.45f), Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        screen.txtNumberPlayer = Text(card.gameObject, "txtNumberPlayer", "", UiKit.BodySize, TextAnchor.MiddleCenter, Muted,
+            Vector2.Zero, new Vector2(1f, 0.45f), new Vector2(0f, 4f), new Vector2(-24f, 0f));
+    }
+
+    /// <summary>The countdown's number: large, centred, outlined against the battlefield, pulsing at each new second.</summary>
+    private static void Countdown(GameObject root, UICoTuong screen)
+    {
+        var rect = UiKit.Rect(root, "txtTimeDelay", UiKit.Centre, UiKit.Centre, new Vector2(0f, 60f), new Vector2(240f, 160f));
+        screen.txtTimeDelay = rect.gameObject.AddComponent(new Text
+        {
+            text = "", fontSize = CountdownSize, alignment = TextAnchor.MiddleCenter, color = UiKit.Amber, outline = UiKit.Outline,
+        });
+        rect.gameObject.AddComponent(new CountdownPulse { label = screen.txtTimeDelay });
+    }
+
+    private static GameObject CheckNotice(GameObject root)
+    {
+        var notice = UiKit.Rect(root, "PanelChieuTuong", UiKit.Centre, UiKit.Centre, new Vector2(0f, 170f), new Vector2(320f, 72f));
+        notice.gameObject.AddComponent(new Image { color = RedSeat, cornerRadius = UiKit.CornerRadius, shadow = true });
+        UiKit.Label(notice.gameObject, "Text", "Check!", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Paper);
+        notice.gameObject.SetActive(false);
+        return notice.gameObject;
+    }
+
+    /// <summary>The end-of-match panel: modal over the battlefield, the short result, the headline and the reason.</summary>
+    private static void EndGamePanel(GameObject root, UICoTuong screen)
+    {
+        var (panel, card) = ModalCard(root, "PanelEndGame", EndCardSize, new Vector2(0f, 40f));
+        screen.PanelEndGame = panel;
+        screen.txtEndGame = Text(card, "txtEndGame", "", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Amber,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 56f));
+        screen.txtEndgameRed = Text(card, "txtEndgameRed", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -96f), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 40f));
+        screen.txtEndgameBlack = Text(card, "txtEndgameBlack", "", UiKit.BodySize, TextAnchor.MiddleCenter, Muted,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -140f), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 56f));
+        screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.BottomCentre,
+            new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
+    }
+
+    /// <summary>The play-again offer under the end-of-match card; it stays when that card is closed.</summary>
+    private static void PlayAgainPanel(GameObject root, UICoTuong screen)
+    {
+        float y = 40f - EndCardSize.Y / 2f - Gap - PlayAgainSize.Y / 2f;
+        var card = UiKit.Rect(root, "PanelPlayContinues", UiKit.Centre, UiKit.Centre, new Vector2(0f, y), PlayAgainSize);
+        UiKit.Card(card);
+        float x = PanelButtonSize.X / 2f + Gap / 2f;
+        screen.btPlayContinues = UiKit.Button(card.gameObject, "btPlayContinues", "Play again", true, UiKit.Centre, new Vector2(-x, 0f), PanelButtonSize, NoAction);
+        screen.btCancerPlay = UiKit.Button(card.gameObject, "btCancerPlay", "Leave seat", false, UiKit.Centre, new Vector2(x, 0f), PanelButtonSize, NoAction);
+        screen.PanelPlayContinues = card.gameObject;
+        card.gameObject.SetActive(false);
+    }
+
+    /// <summary>The player list: a card under the list button with a header and one row per player.</summary>
+    private static void PlayerList(GameObject root, UICoTuong screen)
+    {
+        var panel = UiKit.Rect(root, "panelListPlayer", UiKit.TopRight, UiKit.TopRight,
+            new Vector2(-UiKit.Margin, -(UiKit.Margin + SeatHeight + Gap)), ListPanelSize);
+        UiKit.Card(panel);
+        Text(panel.gameObject, "Title", "Players in the room", UiKit.HeadingSize, TextAnchor.MiddleLeft, UiKit.Paper,
+            UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, -16f), new Vector2(280f, 40f));
+        screen.btClosePanelListPlayer = UiKit.Button(panel.gameObject, "btClosePanelListPlayer", "Close", false, UiKit.TopRight,
+            new Vector2(-(16f + SmallButtonSize.X / 2f), -(16f + SmallButtonSize.Y / 2f)), SmallButtonSize, NoAction);
+        var header = UiKit.Rect(panel.gameObject, "Header", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -68f), new Vector2(ListPanelSize.X - 32f, 28f));
+        Column(header.gameObject, "No", 0f, 0.14f, TextAnchor.MiddleCenter, Muted).text = "#";
+        Column(header.gameObject, "Name", 0.14f, 0.8f, TextAnchor.MiddleLeft, Muted).text = "Name";
+        Column(header.gameObject, "Flag", 0.8f, 1f, TextAnchor.MiddleCenter, Muted).text = "Flag";
+        var rows = UiKit.Rect(panel.gameObject, "ParentListPlayer", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -100f),
+            new Vector2(ListPanelSize.X - 32f, ListPanelSize.Y - 116f));
+        rows.gameObject.AddComponent(new VerticalLayoutGroup { spacing = 6f });
+        rows.gameObject.AddComponent<Mask>();
+        screen.ParentListPlayer = rows.gameObject;
+        screen.panelListPlayer = panel.gameObject;
+        panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The pop-up notice, sliding down from the top under the seats; the room screen shows and hides it.</summary>
+    private static void PopUp(GameObject root, UICoTuong screen)
+    {
+        var rest = new Vector2(0f, PopUpRestY);
+        var card = UiKit.Rect(root, "panelPopUp", UiKit.TopCentre, UiKit.TopCentre, rest, PopUpSize);
+        card.gameObject.AddComponent(new Image
+        {
+            color = UiKit.Slate, cornerRadius = UiKit.CornerRadius, borderColor = UiKit.Amber, borderWidth = 1f, shadow = true, raycastTarget = false,
+        });
+        screen.txtPopUp = Text(card.gameObject, "txtPopUp", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
+            Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2f * UiKit.Margin, 0f));
+        card.gameObject.AddComponent(new NoticeSlide { panel = card, label = screen.txtPopUp, restPosition = rest });
+        screen.panelPopUp = card.gameObject;
+        card.gameObject.SetActive(false);
+    }
+
+    /// <summary>A modal notice with a title, a message and one leave button.</summary>
+    private static (GameObject panel, Button leave) LeaveNotice(GameObject root, string name, string buttonName, string title, string message)
+    {
+        var (panel, card) = ModalCard(root, name, NoticeCardSize, Vector2.Zero);
+        Text(card, "Title", title, UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Paper,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(NoticeCardSize.X - 2f * UiKit.Margin, 52f));
+        var body = Text(card, "Message", message, UiKit.BodySize, TextAnchor.UpperCenter, Muted,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(NoticeCardSize.X - 2f * UiKit.Margin, 80f));
+        body.wrap = true;
+        var leave = UiKit.Button(card, buttonName, "Back to lobby", true, UiKit.BottomCentre,
+            new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
+        return (panel, leave);
+    }
+
+    private static (GameObject panel, GameObject card) ModalCard(GameObject root, string name, Vector2 size, Vector2 offset)
+    {
+        var panel = UiKit.Stretch(root, name).gameObject;
+        panel.AddComponent(new Image { color = Dimmer, cornerRadius = 0f });
+        panel.AddComponent(new Panel { modal = true });
+        var card = UiKit.Rect(panel, "Card", UiKit.Centre, UiKit.Centre, offset, size);
+        UiKit.Card(card);
+        panel.SetActive(false);
+        return (panel, card.gameObject);
+    }
+
+    /// <summary>A corner button the margin away from the top edge and its side; side is 1 from the left, -1 from the right.</summary>
+    private static Button CornerButton(GameObject root, string name, string text, Vector2 corner, float side) =>
+        UiKit.Button(root, name, text, false, corner,
+            new Vector2(side * (UiKit.Margin + CornerButtonWidth / 2f), -(UiKit.Margin + ButtonHeight / 2f)),
+            new Vector2(CornerButtonWidth, ButtonHeight), NoAction);
+
+    /// <summary>A column of a list row, spanning a share of the row's width.</summary>
+    private static Text Column(GameObject row, string name, float from, float to, TextAnchor alignment, Color color) =>
+        Text(row, name, "", UiKit.BodySize, alignment, color, new Vector2(from, 0f), new Vector2(to, 1f), Vector2.Zero, new Vector2(-16f, 0f));
+
+    private static Text Text(GameObject parent, string name, string text, float size, TextAnchor alignment, Color color,
+        Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
+    {
+        var obj = new GameObject(name, parent);
+        var rt = obj.AddComponent(new RectTransform
+        {
+            anchorMin = anchorMin, anchorMax = anchorMax, pivot = anchorMin == anchorMax ? anchorMin : UiKit.Centre, sizeDelta = sizeDelta,
+        });
+        rt.anchoredPosition = position;
+        return obj.AddComponent(new Text { text = text, fontSize = size, alignment = alignment, color = color });
+    }
+
+    // The room screen wires its own click handlers when it starts.
+    private static void NoAction() { }
 }
