@@ -32,7 +32,9 @@ internal sealed class DesktopApp(LaunchOptions options)
         if (fonts.Faces.Count == 0) Console.Error.WriteLine("Barrage: no usable font found (install fonts-dejavu-core); text will be boxes.");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it cost more than half the frame rate under software OpenGL and
+        // changes little, since only the edges of rounded panels would gain from it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Barrage");
         Raylib.SetWindowMinSize(LaunchOptions.MinimumWindowWidth, LaunchOptions.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -43,24 +45,18 @@ internal sealed class DesktopApp(LaunchOptions options)
         var device = new DesktopDevice(log, options.Game.Offline);
         var services = new GameServices { Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio() };
 
-        var textures = new TextureCache();
-        var flash = new FlashShader();
-        var painter = new TextPainter(fonts);
-        var world = new WorldRenderer(textures, flash);
-        var ui = new UiRenderer(textures, painter);
+        var renderer = new FrameRenderer(fonts);
         var input = new RaylibInput();
         try
         {
             var game = BarrageGame.Create(services, options.Game);
             if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
                 Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");
-            return Loop(game, input, world, ui, textures, device, log);
+            return Loop(game, input, renderer, device, log);
         }
         finally
         {
-            painter.Dispose();
-            flash.Dispose();
-            textures.Dispose();
+            renderer.Dispose();
             if (audio is not null)
             {
                 audio.Dispose();
@@ -70,7 +66,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         }
     }
 
-    private int Loop(Engine.Core.Game game, RaylibInput input, WorldRenderer world, UiRenderer ui, TextureCache textures, DesktopDevice device, IGameLog log)
+    private int Loop(Engine.Core.Game game, RaylibInput input, FrameRenderer renderer, DesktopDevice device, IGameLog log)
     {
         var context = game.Context;
         var clock = Stopwatch.StartNew();
@@ -85,14 +81,9 @@ internal sealed class DesktopApp(LaunchOptions options)
             game.Step(MathF.Min(Raylib.GetFrameTime(), LongestStep));
 
             Raylib.BeginDrawing();
-            using (context.Enter())
-            {
-                world.Draw(context);
-                ui.Draw(context);
-            }
+            renderer.Draw(context);
             busySeconds += Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             Raylib.EndDrawing();
-            textures.EndFrame();
             frame++;
 
             bool last = frame == options.Frames;
