@@ -26,4 +26,16 @@ public sealed record BattleMap
     /// <summary>The area that sky and far hills cover: the camera's widest view inside its limits.</summary>
     public required Vector2 BackdropMin { get; init; }
     public required Vector2 BackdropMax { get; init; }
+
+    /// <summary>The height of a land's surface at x, straight between its points.</summary>
+    public static float SurfaceAt(Vector2[] land, float x)
+    {
+        if (x <= land[0].X) return land[0].Y;
+        for (int i = 0; i + 1 < land.Length; i++)
+        {
+            var (a, b) = (land[i], land[i + 1]);
+            if (x <= b.X) return a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X);
+        }
+        return land[^1].Y;
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Physics;
+using Barrage.Game.Art;
 using Barrage.Game.Battle;
 using Barrage.Game.Shared;
 
@@ -10,13 +11,23 @@ namespace Barrage.Game.Scenes;
 /// <summary>
 /// Builds a battle map from its shape: sky, far hills, land made of convex strips tagged "Map"
 /// (thick, so fast trigger shells cannot slip through between physics steps), a seabed that
-/// catches every shell that misses, and the sea with its water behaviour.
+/// catches every shell that misses, and the sea with its water behaviour and moving waves.
 /// </summary>
 public static class BattleMapBuilder
 {
     public const string WaterTag = "water";
-    private const float LandPixelsPerUnit = 12f;
+    private const float LandPixelsPerUnit = 24f;
     private const float SeaBedThickness = 6f;
+    private const float HillsHeight = 40f;
+    private const float HillsSink = 2f;
+    private const int HillsTileWidth = 1024;
+    private const int HillsTileHeight = 256;
+    private const int WaterTileWidth = 256;
+    private const int WaterTileHeight = 96;
+    private const float WaterPixelsPerUnit = 8f;
+
+    /// <summary>How far below a water tile's top its wave crests run, in pixels.</summary>
+    private const float WaterCrestPixels = 3f;
 
     /// <summary>Builds the map under a new "Map" object and returns the water object.</summary>
     public static GameObject Build(BattleMap map)
@@ -31,20 +42,17 @@ public static class BattleMapBuilder
     private static void Backdrop(GameObject root, BattleMap map)
     {
         var size = map.BackdropMax - map.BackdropMin;
-        Sprite(root, "Sky", PlaceholderArt.Gradient("sky", Color.FromHex("#3A7BD5"), Color.FromHex("#A8E0FF")),
-            map.BackdropMin, size, SortingOrders.Sky);
-        var hillsBase = new Vector2(map.BackdropMin.X, map.SeaLevel - 1f);
-        Sprite(root, "Far hills", PlaceholderArt.FarHills(map.Name, 1024, 96, 4f),
-            hillsBase, new Vector2(size.X, 34f), SortingOrders.FarHills);
+        Sprite(root, "Sky", ArtLibrary.Sky(8, 256), map.BackdropMin, size, SortingOrders.Sky);
+        float tileWidth = HillsHeight * HillsTileWidth / HillsTileHeight;
+        for (float x = map.BackdropMin.X; x < map.BackdropMax.X; x += tileWidth)
+            Sprite(root, "Far hills", ArtLibrary.FarHills(HillsTileWidth, HillsTileHeight), new Vector2(x, map.SeaLevel - HillsSink), new Vector2(tileWidth, HillsHeight), SortingOrders.FarHills);
     }
 
     private static void Land(GameObject root, string name, Vector2[] surface, float bottom)
     {
         var land = new GameObject(name, root);
-        Sprite(land, "Ground picture", PlaceholderArt.Land(name, surface, bottom, LandPixelsPerUnit),
-            new Vector2(surface[0].X, bottom - 2f / LandPixelsPerUnit),
-            new Vector2(surface[^1].X - surface[0].X, surface.Max(p => p.Y) - bottom + 4f / LandPixelsPerUnit),
-            SortingOrders.Ground);
+        var picture = ArtLibrary.Ground(name, x => BattleMap.SurfaceAt(surface, x), surface[0].X, surface[^1].X, bottom, LandPixelsPerUnit);
+        Sprite(land, "Ground picture", picture, new Vector2(surface[0].X, bottom), Vector2.Zero, SortingOrders.Ground);
         for (int i = 0; i + 1 < surface.Length; i++)
         {
             var a = surface[i];
@@ -68,14 +76,16 @@ public static class BattleMapBuilder
         water.transform.position = new Vector3(map.WaterX, map.SeaLevel, 0f);
         water.AddComponent(new BoxCollider2D { isTrigger = true, size = new Vector2(2f * map.SeaHalfWidth, depth), offset = new Vector2(0f, -depth / 2f) });
         water.AddComponent<Water>();
-        float width = map.BackdropMax.X - map.BackdropMin.X;
-        water.AddComponent(new SpriteRenderer
-        {
-            sprite = PlaceholderArt.Water("sea"),
-            size = new Vector2(width, map.SeaLevel - map.BackdropMin.Y),
-            pivot = new Vector2((map.WaterX - map.BackdropMin.X) / width, 1f),
-            sortingOrder = SortingOrders.Water,
-        });
+
+        var surface = ArtLibrary.WaterFrames(WaterTileWidth, WaterTileHeight)[0];
+        var tile = new Vector2(WaterTileWidth, WaterTileHeight) / WaterPixelsPerUnit;
+        float top = map.SeaLevel + WaterCrestPixels / WaterPixelsPerUnit;
+        var waves = new GameObject("Waves", root);
+        waves.AddComponent(new WaterWaves { tileWidth = tile.X });
+        for (float x = map.BackdropMin.X - tile.X; x < map.BackdropMax.X; x += tile.X)
+            Sprite(waves, "Wave tile", surface, new Vector2(x, top - tile.Y), tile, SortingOrders.Water);
+        Sprite(root, "Deep water", BattlePictures.DeepWater, map.BackdropMin,
+            new Vector2(map.BackdropMax.X - map.BackdropMin.X, top - tile.Y - map.BackdropMin.Y + 0.05f), SortingOrders.Water);
         return water;
     }
 

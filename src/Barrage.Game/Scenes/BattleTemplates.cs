@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Physics;
 using Barrage.Engine.Scenes;
+using Barrage.Game.Art;
 using Barrage.Game.Battle;
 
 namespace Barrage.Game.Scenes;
@@ -20,7 +21,7 @@ public static class BattleTemplates
         var dot = new GameObject("Dot");
         dot.AddComponent(new SpriteRenderer
         {
-            sprite = PlaceholderArt.Disc("flight dot", 16, 32f, Color.white, Color.FromHex("#E8EEF5"), Color.FromHex("#1B1F2A", 0.85f)),
+            sprite = ArtLibrary.FlightDot,
             sortingOrder = SortingOrders.FlightDots,
         });
         return dot;
@@ -34,17 +35,17 @@ public static class BattleTemplates
         shell.AddComponent(new CircleCollider2D { radius = ShellRadius, isTrigger = true });
         shell.AddComponent(new SpriteRenderer
         {
-            sprite = PlaceholderArt.RoundedBox("shell", 20, 10, 24f, Color.FromHex("#4A4F5A"), Color.FromHex("#1E2128"), 5f),
+            sprite = BattlePictures.Shell,
             sortingOrder = SortingOrders.Shell,
         });
         return shell;
     }
 
-    public static Template MuzzleFlash() => Effect("EFShoot", PlaceholderArt.Disc("muzzle flash", 48, 24f, Color.FromHex("#FFF6C2"), Color.FromHex("#FFB020", 0.2f)), 0.3f, 1.1f);
+    public static Template MuzzleFlash() => Effect("EFShoot", ArtLibrary.MuzzleFlash, 0.3f, 1.1f);
 
-    public static Template GroundBurst() => Effect("EFMapHit", PlaceholderArt.Disc("ground burst", 96, 24f, Color.FromHex("#FFE08A"), Color.FromHex("#8A5A2B", 0.3f)), 0.4f, 1.6f);
+    public static Template GroundBurst() => Effect("EFMapHit", ArtLibrary.GroundBurst, 0.4f, 1.6f);
 
-    public static Template TankBurst() => Effect("EFTankHit", PlaceholderArt.Disc("tank burst", 96, 24f, Color.FromHex("#FFFFFF"), Color.FromHex("#FF5A36", 0.3f)), 0.5f, 2.2f);
+    public static Template TankBurst() => Effect("EFTankHit", ArtLibrary.TankBurst, 0.5f, 2.2f);
 
     private static Template Effect(string name, Picture picture, float startScale, float endScale) => new(name, () =>
     {

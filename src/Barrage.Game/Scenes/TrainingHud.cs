@@ -2,6 +2,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
+using Barrage.Game.Art;
 using Barrage.Game.Lobby;
 using Barrage.Game.Training;
 
@@ -50,8 +51,8 @@ public static class TrainingHud
     private static MovementJoystick MovementJoystick(GameObject canvas)
     {
         var area = UiKit.Rect(canvas, "MoveJoystick", UiKit.BottomLeft, UiKit.Centre, new Vector2(UiKit.Margin, UiKit.Margin) + JoystickSize / 2f, JoystickSize);
-        area.gameObject.AddComponent(new Image { color = UiKit.Slate.WithAlpha(0.45f), cornerRadius = JoystickSize.X / 2f, borderColor = UiKit.SlateBorder, borderWidth = 2f });
-        var knob = Knob(area.gameObject, UiKit.Paper.WithAlpha(0.85f));
+        area.gameObject.AddComponent(new Image { sprite = ArtLibrary.JoystickBase });
+        var knob = Knob(area.gameObject, Color.white);
         return area.gameObject.AddComponent(new MovementJoystick { knob = knob, radius = (JoystickSize.X - KnobSize.X) / 2f });
     }
 
@@ -61,7 +62,7 @@ public static class TrainingHud
             new Vector2(-UiKit.Margin, UiKit.Margin) + new Vector2(-JoystickSize.X, JoystickSize.Y) / 2f, JoystickSize);
         area.gameObject.AddComponent(new Image { color = UiKit.Slate.WithAlpha(0.45f), cornerRadius = JoystickSize.X / 2f, borderColor = UiKit.SlateBorder, borderWidth = 2f });
         var baseRing = UiKit.Rect(area.gameObject, "BGButton", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(2f * AimRestriction, 2f * AimRestriction));
-        baseRing.gameObject.AddComponent(new Image { color = Color.clear, cornerRadius = AimRestriction, borderColor = UiKit.Amber.WithAlpha(0.6f), borderWidth = 2f, raycastTarget = false });
+        baseRing.gameObject.AddComponent(new Image { sprite = ArtLibrary.JoystickBase, raycastTarget = false });
         var knob = Knob(area.gameObject, UiKit.Amber);
         return area.gameObject.AddComponent(new JoystickDirectionTraining
         {
@@ -77,7 +78,7 @@ public static class TrainingHud
     private static RectTransform Knob(GameObject parent, Color color)
     {
         var knob = UiKit.Rect(parent, "Knob", UiKit.Centre, UiKit.Centre, Vector2.Zero, KnobSize);
-        knob.gameObject.AddComponent(new Image { color = color, cornerRadius = KnobSize.X / 2f, shadow = true, raycastTarget = false });
+        knob.gameObject.AddComponent(new Image { sprite = ArtLibrary.JoystickKnob, color = color, raycastTarget = false });
         return knob;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
+using Barrage.Game.Art;
 using Barrage.Game.Battle;
 using Barrage.Game.Training;
 
@@ -35,8 +36,7 @@ public static class TrainingScene
     public static readonly Vector3 CameraMin = new(-130f, -4f, 0f);
     public static readonly Vector3 CameraMax = new(95f, 30f, 0f);
     public static readonly Vector3 SharkStart = new(-60f, -20f, 0f);
-    public static readonly Color SkyTop = Color.FromHex("#3A7BD5");
-
+    
     public static void Build(GameContext context)
     {
         SharedServices.Place();
@@ -66,7 +66,7 @@ public static class TrainingScene
     private static void Camera()
     {
         var camera = new GameObject("Main Camera");
-        camera.AddComponent(new Engine.Graphics.Camera { orthographicSize = CameraControl.NormalSize, backgroundColor = SkyTop });
+        camera.AddComponent(new Engine.Graphics.Camera { orthographicSize = CameraControl.NormalSize, backgroundColor = MapArt.SkyTop });
         camera.AddComponent(new CameraControl { MinPoint = Marker("CameraMinPoint", CameraMin), MaxPoint = Marker("CameraMaxPoint", CameraMax) });
     }
 
@@ -75,7 +75,7 @@ public static class TrainingScene
         var shark = new GameObject("Shark");
         shark.transform.position = SharkStart;
         shark.transform.localScale = new Vector3(SharkControl.Size, SharkControl.Size, SharkControl.Size);
-        shark.AddComponent(new SpriteRenderer { sprite = PlaceholderArt.Shark("shark"), sortingOrder = SortingOrders.Shark });
+        shark.AddComponent(new SpriteRenderer { sprite = ArtLibrary.Shark, sortingOrder = SortingOrders.Shark });
         shark.AddComponent<SharkControl>();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Scenes;
+using Barrage.Game.Art;
 using Barrage.Game.Shared;
 using Barrage.Game.Training;
 
@@ -11,7 +12,7 @@ namespace Barrage.Game.Scenes;
 public static class TrainingTemplates
 {
     public const int FlightDots = 24;
-    public static readonly Vector3 BalloonPoint = new(0f, 4.2f, 0f);
+    public static readonly Vector3 BalloonPoint = new(0f, 1.45f, 0f);
 
     public static Template Shell() => new("TrainingBullet", () =>
     {
@@ -23,7 +24,7 @@ public static class TrainingTemplates
     public static Template PlayerTank(Template shell, Template dot) => new("TankTraining", () =>
     {
         var tank = new GameObject("TankTraining") { tag = Tag.TankTraining };
-        var parts = TankParts.Add(tank, TankParts.Player, "player", withFlag: true);
+        var parts = TankParts.Add(tank, TankScheme.Player, withFlag: true);
         var dots = new GameObject("Points", tank);
         tank.AddComponent(new TankControlTraining
         {
@@ -42,10 +43,10 @@ public static class TrainingTemplates
     public static Template Enemy(Template shell) => new("TankEnemy", () =>
     {
         var tank = new GameObject("TankEnemy") { tag = Tag.Enemy };
-        var parts = TankParts.Add(tank, TankParts.Enemy, "enemy", withFlag: false);
+        var parts = TankParts.Add(tank, TankScheme.Enemy, withFlag: false);
         var balloon = new GameObject("Balloon", tank);
         balloon.transform.localPosition = BalloonPoint;
-        balloon.AddComponent(new SpriteRenderer { sprite = PlaceholderArt.Balloon("enemy balloon"), sortingOrder = SortingOrders.Balloon });
+        balloon.AddComponent(new SpriteRenderer { sprite = ArtLibrary.Balloon, pivot = new Vector2(0.5f, 0f), sortingOrder = SortingOrders.Balloon });
         balloon.AddComponent<BalloonLift>();
         tank.AddComponent(new TankEnemy
         {

@@ -101,7 +101,7 @@ public class TrainingTankTests
     public void The_tank_faces_its_camera_and_flight_dots_at_start_up()
     {
         var training = new TrainingTestGame();
-        Assert.Same(training.Tank.TargetCam, training.Game.In(() => Battle.CameraControl.Instance!.Target));
+        Assert.Same(training.Tank.TargetCam, training.Game.In(() => Game.Battle.CameraControl.Instance!.Target));
         Assert.Equal(Scenes.TrainingTemplates.FlightDots, training.Tank.arrPoint.Length);
         Assert.All(training.Tank.arrPoint, dot => Assert.Same(training.Tank.parentPoin!.transform, dot.transform.parent));
         Assert.Equal((100, 100), (training.Tank.Health, training.Tank.MaxHealth));
