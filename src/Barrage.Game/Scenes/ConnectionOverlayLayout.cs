@@ -1,0 +1,48 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+using Barrage.Engine.UI;
+using Barrage.Game.Lobby;
+
+namespace Barrage.Game.Scenes;
+
+/// <summary>
+/// The connection-loss overlay as every scene places it: a canvas above all others whose root
+/// carries the <see cref="DisManager"/>, so the whole overlay survives scene loads together and a
+/// later scene's copy removes itself whole. Hidden at start, both buttons hidden.
+/// </summary>
+public static class ConnectionOverlayLayout
+{
+    public const int SortOrder = 1000;
+    private static readonly Vector2 CardSize = new(560f, 280f);
+    private static readonly Vector2 ButtonSize = new(200f, 56f);
+
+    public static DisManager Build()
+    {
+        var canvas = UiKit.Canvas("DisManager", SortOrder);
+        var overlay = UiKit.Stretch(canvas, "DisUi").gameObject;
+        overlay.AddComponent(new Image { color = Color.FromHex("#0A0E14", 0.7f), cornerRadius = 0f, raycastTarget = true });
+        overlay.AddComponent(new Panel { modal = true });
+
+        var card = UiKit.Rect(overlay, "Card", UiKit.Centre, UiKit.Centre, Vector2.Zero, CardSize).gameObject;
+        UiKit.Card(card.GetComponent<RectTransform>()!);
+        LobbyLayout.Caption(card, "Title", "Connection lost", UiKit.TitleSize, new Vector2(UiKit.Margin, -UiKit.Margin),
+            new Vector2(CardSize.X - 2f * UiKit.Margin, 52f), TextAnchor.MiddleCenter);
+        var status = LobbyLayout.Caption(card, "StatusText", DisManager.NoInternetText, UiKit.HeadingSize, new Vector2(UiKit.Margin, -UiKit.Margin - 68f),
+            new Vector2(CardSize.X - 2f * UiKit.Margin, 40f), TextAnchor.MiddleCenter, UiKit.Amber);
+        LobbyLayout.Caption(card, "Hint", "Check this computer's network.", UiKit.BodySize, new Vector2(UiKit.Margin, -UiKit.Margin - 108f),
+            new Vector2(CardSize.X - 2f * UiKit.Margin, 28f), TextAnchor.MiddleCenter, LobbyLayout.Muted);
+
+        var manager = canvas.AddComponent(new DisManager { DisUi = overlay, StatusText = status });
+        // The scene decides which one shows; in practice never both, so both sit in the middle.
+        var buttonY = UiKit.Margin + ButtonSize.Y / 2f;
+        manager.ReconnectButton = UiKit.Button(card, "ReconnectButton", "Reconnect", primary: true, UiKit.BottomCentre,
+            new Vector2(0f, buttonY), ButtonSize, () => { });
+        manager.MenuButton = UiKit.Button(card, "MenuButton", "Lobby", primary: false, UiKit.BottomCentre,
+            new Vector2(0f, buttonY), ButtonSize, () => { });
+        manager.ReconnectButton.gameObject.SetActive(false);
+        manager.MenuButton.gameObject.SetActive(false);
+        overlay.SetActive(false);
+        return manager;
+    }
+}
