@@ -50,6 +50,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         try
         {
             var game = BarrageGame.Create(services, options.Game);
+            device.ServerCheck = Barrage.Game.Lobby.ServerReachability.For(game.Context);
             if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
                 Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");
             return Loop(game, input, renderer, device, log);

@@ -10,8 +10,11 @@ internal sealed class DesktopDevice(IGameLog log, bool offline) : IDeviceService
 
     public string DeviceName { get; } = Environment.MachineName;
 
+    /// <summary>Whether the room server answers; without one the network counts as there.</summary>
+    public Barrage.Game.Lobby.ServerReachability? ServerCheck { get; set; }
+
     public NetworkReachability Reachability =>
-        offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        offline ? NetworkReachability.NotReachable : ServerCheck?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>Queued until the frame is on screen; <see cref="SavePendingCaptures"/> writes it.</summary>
     public void CaptureScreenshot(string path) => pendingCaptures.Add(path);
