@@ -37,7 +37,7 @@ public sealed class UdpTests
         world.PumpUntil(() => stayer.Seen.Spawned.Count == 1);
 
         world.Freeze(vanisher);
-        world.PumpUntil(() => stayer.Seen.Saw("player left 2"), TimeSpan.FromSeconds(5));
+        world.PumpUntil(() => stayer.Seen.Saw("player left 2"));
 
         Assert.Single(stayer.Seen.Removed);
         Assert.Equal(1, stayer.Client.CurrentRoom!.PlayerCount);
