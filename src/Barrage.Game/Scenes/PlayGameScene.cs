@@ -58,6 +58,7 @@ public static class PlayGameScene
         }
 
         SharedServices.Place();
+        ConnectionOverlayLayout.Build();
         Camera();
         BattleMapBuilder.Build(Map);
         Shark();

@@ -40,6 +40,7 @@ public static class TrainingScene
     public static void Build(GameContext context)
     {
         SharedServices.Place();
+        ConnectionOverlayLayout.Build();
         Camera();
         BattleMapBuilder.Build(Map);
         Shark();
