@@ -10,7 +10,7 @@ public static class NetworkDefaults
 
     public const int Port = 27960;
 
-    /// <summary>Keeps datagrams of other applications out of the handshake; it is no security.</summary>
+    /// <summary>Default of the connection key settings; it keeps datagrams of other applications out and is no security.</summary>
     public const string ConnectionKey = "Barrage";
 
     /// <summary>States a second that a view streams unless the game chooses otherwise.</summary>

@@ -8,6 +8,9 @@ public sealed record ConnectionSettings
     public string Host { get; init; } = "127.0.0.1";
     public int Port { get; init; } = NetworkDefaults.Port;
 
+    /// <summary>Must match the server's; it keeps other applications' datagrams out, it is no password.</summary>
+    public string ConnectionKey { get; init; } = NetworkDefaults.ConnectionKey;
+
     /// <summary>How long a silent server is waited for before the connection counts as lost.</summary>
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(8);
 

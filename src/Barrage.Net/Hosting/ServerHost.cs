@@ -33,7 +33,7 @@ public sealed class ServerHost : IDisposable
     public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null)
     {
         settings ??= new ServerSettings();
-        var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout);
+        var transport = new LiteNetServerTransport(bindAddress, port, settings);
         var host = new ServerHost(transport, new RoomServer(transport, settings, log));
         host.thread.Start();
         return host;

@@ -14,6 +14,9 @@ public sealed record ServerSettings
 
     public int MaxPeers { get; init; } = 4000;
 
+    /// <summary>Must match the clients'; it keeps other applications' datagrams out, it is no password.</summary>
+    public string ConnectionKey { get; init; } = NetworkDefaults.ConnectionKey;
+
     /// <summary>A peer that sends nothing for this long has vanished and leaves its room.</summary>
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(8);
 

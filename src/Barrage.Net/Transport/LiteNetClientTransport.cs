@@ -19,6 +19,7 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
     private TimeSpan lastUpdate;
     private LiteNetPeer? peer;
     private IClientTransportEvents? events;
+    private readonly string connectionKey;
     private string address = "";
 
     private const int ConnectRetryMilliseconds = 250;
@@ -26,6 +27,7 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
     public LiteNetClientTransport(ConnectionSettings settings, bool manualMode = false)
     {
         this.manualMode = manualMode;
+        connectionKey = settings.ConnectionKey;
         manager = new LiteNetManager(this)
         {
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
@@ -41,7 +43,7 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
         bool started = manualMode ? manager.StartInManualMode(0) : manager.Start();
         if (!started)
             throw new SocketException((int)SocketError.AddressNotAvailable);
-        peer = manager.Connect(host, port, NetworkDefaults.ConnectionKey);
+        peer = manager.Connect(host, port, connectionKey);
     }
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)

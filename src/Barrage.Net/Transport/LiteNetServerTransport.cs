@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Barrage.Net.Protocol;
+using Barrage.Net.Server;
 using LiteNetLib;
 
 namespace Barrage.Net.Transport;
@@ -15,6 +16,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
 {
     private readonly LiteNetManager manager;
     private readonly int maxPeers;
+    private readonly string connectionKey;
     private readonly bool manualMode;
     private readonly Dictionary<int, LiteNetPeer> peers = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -24,13 +26,14 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
 
     /// <param name="bindAddress">Where to listen: <see cref="IPAddress.Any"/> for the network, loopback for tests.</param>
     /// <param name="port">0 picks a free port; see <see cref="LocalPort"/>.</param>
-    public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout, bool manualMode = false)
+    public LiteNetServerTransport(IPAddress bindAddress, int port, ServerSettings settings, bool manualMode = false)
     {
-        this.maxPeers = maxPeers;
+        maxPeers = settings.MaxPeers;
+        connectionKey = settings.ConnectionKey;
         this.manualMode = manualMode;
         manager = new LiteNetManager(this)
         {
-            DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
+            DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
@@ -83,7 +86,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         if (manager.ConnectedPeersCount >= maxPeers)
             request.Reject(DisconnectReason.Encode(DisconnectCause.Refused, "The server is full."));
         else
-            request.AcceptIfKey(NetworkDefaults.ConnectionKey);
+            request.AcceptIfKey(connectionKey);
     }
 
     public override void OnPeerConnected(LiteNetPeer peer)
