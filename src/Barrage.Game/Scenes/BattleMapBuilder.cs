@@ -18,7 +18,7 @@ public static class BattleMapBuilder
     public const string WaterTag = "water";
     private const float LandPixelsPerUnit = 24f;
     private const float SeaBedThickness = 6f;
-    private const float HillsHeight = 40f;
+    private const float HillsHeight = 24f;
     private const float HillsSink = 2f;
     private const int HillsTileWidth = 1024;
     private const int HillsTileHeight = 256;

@@ -8,9 +8,9 @@ using Barrage.Game.Training;
 namespace Barrage.Game.Scenes;
 
 /// <summary>
-/// The "Training" scene: an island map in the sea with a water channel, the player's start on the
-/// left of the east island, enemies dropping from the sky over its middle, the shark below, the
-/// camera with its limits, and the training screen.
+/// The "Training" scene: two islands in the sea with a water channel between them, the player's
+/// start just east of the channel, enemies dropping from the sky further east (the first of them
+/// at the edge of the view), the shark below, the camera with its limits, and the training screen.
 /// </summary>
 public static class TrainingScene
 {
@@ -22,17 +22,18 @@ public static class TrainingScene
         Lands =
         [
             [new(-150f, 0.5f), new(-140f, 3f), new(-128f, 5.5f), new(-116f, 6f), new(-104f, 4f), new(-92f, 2.5f),
-             new(-80f, 3.5f), new(-68f, 5f), new(-56f, 4f), new(-46f, 2.5f), new(-36f, 1.5f)],
-            [new(-24f, 1.5f), new(-16f, 2.5f), new(-8f, 2.8f), new(0f, 2.5f), new(8f, 3.5f), new(16f, 5f), new(24f, 6f),
-             new(32f, 5.5f), new(40f, 4f), new(48f, 3.5f), new(56f, 4.5f), new(64f, 6.5f), new(72f, 7f), new(80f, 6f),
+             new(-80f, 3.5f), new(-68f, 5f), new(-56f, 4f), new(-44f, 2.5f), new(-32f, 3f), new(-22f, 1.5f)],
+            [new(-12f, 1.5f), new(-6f, 2.5f), new(0f, 2.8f), new(8f, 2.5f), new(16f, 3.5f), new(24f, 5f), new(32f, 6f),
+             new(40f, 5.5f), new(48f, 4f), new(56f, 4.5f), new(64f, 6.5f), new(72f, 7f), new(80f, 6f),
              new(88f, 4.5f), new(96f, 3.5f), new(104f, 3f), new(112f, 1f)],
         ],
-        WaterX = -30f,
+        SeaLevel = -5f,
+        WaterX = -17f,
         BackdropMin = new Vector2(-330f, -70f),
         BackdropMax = new Vector2(280f, 150f),
     };
 
-    public static readonly Vector3 PlayerStart = new(-12f, 6f, 0f);
+    public static readonly Vector3 PlayerStart = new(8f, 6f, 0f);
     public static readonly Vector3 CameraMin = new(-130f, -4f, 0f);
     public static readonly Vector3 CameraMax = new(95f, 30f, 0f);
     public static readonly Vector3 SharkStart = new(-60f, -20f, 0f);
