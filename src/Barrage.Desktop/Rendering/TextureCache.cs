@@ -69,6 +69,9 @@ internal sealed class TextureCache : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // The window library repeats textures by default, so filtering at one edge of a sprite
+        // would blend in the opposite edge: a thin line over the top of every hill tile.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
 
