@@ -84,27 +84,36 @@ internal static class GroundPainter
         return new VectorPath(upper.Concat(lower));
     }
 
+    /// <summary>Stones are gathered into a few paths (rims, two greys, shine) so thousands cost four fills.</summary>
     private static void Stones(Painter p, float[] surfaceY, float ppu, Random random)
     {
         int width = surfaceY.Length - 1, height = p.Target.Height;
         int count = (int)(width * height / (ppu * ppu) / 5f);
+        var rims = new VectorPath();
+        var light = new VectorPath();
+        var dark = new VectorPath();
+        var shine = new VectorPath();
         for (int i = 0; i < count; i++)
         {
             float x = (float)random.NextDouble() * width;
             float y = surfaceY[(int)x] + (0.7f + (float)random.NextDouble() * 6f) * ppu;
             if (y > height) continue;
-            float r = (0.1f + (float)random.NextDouble() * 0.2f) * ppu;
-            float rim = MathF.Max(0.8f, r * 0.12f);
-            p.Fill(Shapes.Ellipse(x, y, r * 1.35f + rim, r + rim), StoneRim);
-            p.Fill(Shapes.Ellipse(x, y, r * 1.35f, r), random.Next(2) == 0 ? StoneLight : StoneDark);
-            p.Fill(Shapes.Ellipse(x - r * 0.35f, y - r * 0.35f, r * 0.6f, r * 0.35f), StoneShine);
+            float r = (0.1f + (float)random.NextDouble() * 0.2f) * ppu, rim = MathF.Max(0.8f, r * 0.12f);
+            rims.Add(Shapes.Ellipse(x, y, r * 1.35f + rim, r + rim));
+            (random.Next(2) == 0 ? light : dark).Add(Shapes.Ellipse(x, y, r * 1.35f, r));
+            shine.Add(Shapes.Ellipse(x - r * 0.35f, y - r * 0.35f, r * 0.6f, r * 0.35f));
         }
+        p.Fill(rims, StoneRim);
+        p.Fill(light, StoneLight);
+        p.Fill(dark, StoneDark);
+        p.Fill(shine, StoneShine);
     }
 
+    /// <summary>Tiny diamonds of darker and lighter earth.</summary>
     private static void Speckles(Painter p, float[] surfaceY, float ppu, Random random)
     {
         int width = surfaceY.Length - 1, height = p.Target.Height;
-        int count = (int)(width * height / (ppu * ppu) * 1.5f);
+        int count = (int)(width * height / (ppu * ppu));
         var dark = new VectorPath();
         var light = new VectorPath();
         for (int i = 0; i < count; i++)
@@ -112,22 +121,23 @@ internal static class GroundPainter
             float x = (float)random.NextDouble() * width;
             float y = surfaceY[(int)x] + (0.45f + (float)random.NextDouble() * 8f) * ppu;
             if (y > height) continue;
-            (random.Next(3) == 0 ? light : dark).Add(Shapes.Circle(x, y, (0.025f + (float)random.NextDouble() * 0.04f) * ppu).Contours[0]);
+            float r = MathF.Max(0.7f, (0.03f + (float)random.NextDouble() * 0.04f) * ppu);
+            (random.Next(3) == 0 ? light : dark).Add([new(x, y - r), new(x + r, y), new(x, y + r), new(x - r, y)]);
         }
         p.Fill(dark, Color.FromHex("#3B2714", 0.45f));
         p.Fill(light, Color.FromHex("#D8B48A", 0.4f));
     }
 
-    /// <summary>Little blades of grass sticking up out of the surface.</summary>
+    /// <summary>Little blades of grass sticking up out of the surface, only where there is ground under them.</summary>
     private static void Tufts(Painter p, float[] surfaceY, float ppu, Random random)
     {
         var blades = new VectorPath();
-        float x = 0f, width = surfaceY.Length - 1;
+        float x = 0f, width = surfaceY.Length - 1, bottom = p.Target.Height;
         while (x < width)
         {
             float baseY = surfaceY[(int)x] + 1.5f, h = (0.08f + (float)random.NextDouble() * 0.14f) * ppu, w = 0.05f * ppu;
             float lean = ((float)random.NextDouble() - 0.5f) * h * 0.8f;
-            blades.Add([new(x - w, baseY), new(x + lean, baseY - h), new(x + w, baseY)]);
+            if (baseY < bottom) blades.Add([new(x - w, baseY), new(x + lean, baseY - h), new(x + w, baseY)]);
             x += (0.08f + (float)random.NextDouble() * 0.3f) * ppu;
         }
         p.Fill(blades, GrassTop);

@@ -15,6 +15,9 @@ internal sealed class CoverageRasterizer
     public delegate void RowSink(int y, int x0, int x1, float[] coverage);
 
     private Edge[] edges = new Edge[64];
+    private Edge[] byRow = new Edge[64];
+    private int[] rowStarts = new int[64];
+    private int[] cursors = new int[64];
     private int edgeCount;
     private int[] active = new int[16];
     private int activeCount;
@@ -29,41 +32,65 @@ internal sealed class CoverageRasterizer
         if (clip.IsEmpty) return;
         CollectEdges(path);
         if (edgeCount == 0) return;
-        Array.Sort(edges, 0, edgeCount);
         if (coverage.Length < clip.X1 + 1)
         {
             coverage = new float[clip.X1 + 1];
             runs = new float[clip.X1 + 1];
         }
 
-        float top = edges[0].Y0, bottom = float.MinValue;
-        for (int i = 0; i < edgeCount; i++) bottom = MathF.Max(bottom, edges[i].Y1);
+        float top = float.MaxValue, bottom = float.MinValue;
+        for (int i = 0; i < edgeCount; i++)
+        {
+            top = MathF.Min(top, edges[i].Y0);
+            bottom = MathF.Max(bottom, edges[i].Y1);
+        }
         int firstRow = Math.Max(clip.Y0, (int)MathF.Floor(top));
         int lastRow = Math.Min(clip.Y1, (int)MathF.Ceiling(bottom));
+        if (lastRow <= firstRow) return;
+        SortByFirstRow(firstRow, lastRow);
         activeCount = 0;
-        int next = 0;
         for (int y = firstRow; y < lastRow; y++)
         {
-            next = UpdateActiveEdges(y, next);
+            UpdateActiveEdges(y, rowStarts[y - firstRow], rowStarts[y - firstRow + 1]);
             RasterizeRow(y, rule, clip, sink);
         }
     }
 
-    /// <summary>Keeps in <see cref="active"/> the edges that reach into row y; edges are sorted by their tops.</summary>
+    /// <summary>
+    /// A counting sort of the edges by the row where they start (edges starting above the first
+    /// row count as starting in it), so each row takes on its new edges in one step.
+    /// </summary>
+    private void SortByFirstRow(int firstRow, int lastRow)
+    {
+        int rows = lastRow - firstRow;
+        if (rowStarts.Length < rows + 2) rowStarts = new int[rows + 2];
+        if (byRow.Length < edgeCount) byRow = new Edge[edges.Length];
+        Array.Clear(rowStarts, 0, rows + 2);
+        for (int i = 0; i < edgeCount; i++) rowStarts[RowOf(edges[i], firstRow, rows) + 1]++;
+        for (int r = 0; r <= rows; r++) rowStarts[r + 1] += rowStarts[r];
+        if (cursors.Length < rows + 1) cursors = new int[rowStarts.Length];
+        Array.Copy(rowStarts, cursors, rows + 1);
+        for (int i = 0; i < edgeCount; i++) byRow[cursors[RowOf(edges[i], firstRow, rows)]++] = edges[i];
+        (edges, byRow) = (byRow, edges);
+    }
+
+    /// <summary>The row bucket of an edge; edges that start below the last row go in a bucket no row reads.</summary>
+    private static int RowOf(in Edge edge, int firstRow, int rows) => Math.Clamp((int)MathF.Floor(edge.Y0) - firstRow, 0, rows);
+
+    /// <summary>Keeps in <see cref="active"/> the edges that reach into row y, taking on the row's new edges (from..to).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int UpdateActiveEdges(int y, int next)
+    private void UpdateActiveEdges(int y, int from, int to)
     {
         int kept = 0;
         for (int i = 0; i < activeCount; i++)
             if (edges[active[i]].Y1 > y) active[kept++] = active[i];
         activeCount = kept;
-        for (; next < edgeCount && edges[next].Y0 < y + 1; next++)
+        for (int next = from; next < to; next++)
         {
             if (edges[next].Y1 <= y) continue;
             if (activeCount == active.Length) Array.Resize(ref active, activeCount * 2);
             active[activeCount++] = next;
         }
-        return next;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -116,22 +143,20 @@ internal sealed class CoverageRasterizer
         return count;
     }
 
-    /// <summary>By x: insertion sort for the usual handful of crossings, a full sort for paths of many small shapes.</summary>
+    /// <summary>By x, with a Shell sort: no allocation, quick for the handful of crossings of most scanlines and for the hundreds of a path of many small shapes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortCrossings(int count)
     {
-        if (count > 16)
-        {
-            crossings.AsSpan(0, count).Sort(static (a, b) => a.X.CompareTo(b.X));
-            return;
-        }
-        for (int i = 1; i < count; i++)
-        {
-            var item = crossings[i];
-            int j = i - 1;
-            for (; j >= 0 && crossings[j].X > item.X; j--) crossings[j + 1] = crossings[j];
-            crossings[j + 1] = item;
-        }
+        int gap = 1;
+        while (gap < count / 3) gap = gap * 3 + 1;
+        for (; gap > 0; gap /= 3)
+            for (int i = gap; i < count; i++)
+            {
+                var item = crossings[i];
+                int j = i;
+                for (; j >= gap && crossings[j - gap].X > item.X; j -= gap) crossings[j] = crossings[j - gap];
+                crossings[j] = item;
+            }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -173,10 +198,7 @@ internal sealed class CoverageRasterizer
     }
 
     /// <summary>An edge from its top (X0, Y0) down to row Y1; Direction says whether the contour ran down (+1) or up (-1).</summary>
-    private readonly record struct Edge(float X0, float Y0, float Y1, float Slope, int Direction) : IComparable<Edge>
-    {
-        public int CompareTo(Edge other) => Y0.CompareTo(other.Y0);
-    }
+    private readonly record struct Edge(float X0, float Y0, float Y1, float Slope, int Direction);
 
     private readonly record struct Crossing(float X, int Direction);
 }

@@ -4,4 +4,7 @@ namespace Barrage.Engine.Graphics.Painting;
 public interface IPaint
 {
     Color ColorAt(float x, float y);
+
+    /// <summary>True when every pixel of a row gets the same colour, so a fill can look it up once a row.</summary>
+    bool VariesOnlyWithY => false;
 }

@@ -16,6 +16,8 @@ public sealed class LinearGradient(Vector2 start, Vector2 end, GradientStops sto
     public static LinearGradient Horizontal(float left, float right, Color leftColor, Color rightColor) =>
         new(new Vector2(left, 0f), new Vector2(right, 0f), GradientStops.Between(leftColor, rightColor));
 
+    public bool VariesOnlyWithY => axis.X == 0f;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color ColorAt(float x, float y) => stops.Sample(Vector2.Dot(new Vector2(x, y) - start, axis));
 }

@@ -38,47 +38,25 @@ public sealed class Painter
         Target.MarkChanged();
     }
 
-    public void Fill(VectorPath path, Color color, FillRule rule = FillRule.NonZero)
-    {
-        if (color.a <= 0f) return;
-        var pixels = Target.Pixels;
-        int width = Target.Width;
-        bool opaque = color.a >= 1f;
-        byte r = PixelBlend.ToByte(color.r), g = PixelBlend.ToByte(color.g), b = PixelBlend.ToByte(color.b);
-        rasterizer.Rasterize(path, rule, clip, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y, int x0, int x1, float[] coverage) =>
-        {
-            for (int x = x0, i = (y * width + x0) * 4; x < x1; x++, i += 4)
-            {
-                float c = coverage[x];
-                if (c <= 0.002f) continue;
-                if (opaque && c >= 0.998f)
-                {
-                    pixels[i] = r;
-                    pixels[i + 1] = g;
-                    pixels[i + 2] = b;
-                    pixels[i + 3] = 255;
-                }
-                else PixelBlend.Over(pixels, i, color, MathF.Min(c, 1f));
-            }
-        });
-        Target.MarkChanged();
-    }
+    public void Fill(VectorPath path, Color color, FillRule rule = FillRule.NonZero) => Fill(path, new SolidPaint(color), rule);
 
     public void Fill(VectorPath path, IPaint paint, FillRule rule = FillRule.NonZero)
     {
-        if (paint is SolidPaint solid)
-        {
-            Fill(path, solid.Color, rule);
-            return;
-        }
         var pixels = Target.Pixels;
         int width = Target.Width;
+        bool sameAlongRows = paint.VariesOnlyWithY;
         rasterizer.Rasterize(path, rule, clip, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y, int x0, int x1, float[] coverage) =>
         {
-            for (int x = x0, i = (y * width + x0) * 4; x < x1; x++, i += 4)
+            int rowStart = y * width * 4;
+            if (sameAlongRows)
+            {
+                PixelBlend.Row(pixels, rowStart, coverage, x0, x1, paint.ColorAt(x0 + 0.5f, y + 0.5f));
+                return;
+            }
+            for (int x = x0; x < x1; x++)
             {
                 float c = coverage[x];
-                if (c > 0.002f) PixelBlend.Over(pixels, i, paint.ColorAt(x + 0.5f, y + 0.5f), MathF.Min(c, 1f));
+                if (c > PixelBlend.Invisible) PixelBlend.Over(pixels, rowStart + x * 4, paint.ColorAt(x + 0.5f, y + 0.5f), MathF.Min(c, 1f));
             }
         });
         Target.MarkChanged();
