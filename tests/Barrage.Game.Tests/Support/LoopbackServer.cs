@@ -1,5 +1,6 @@
 using System.Net;
 using Barrage.Net;
+using Barrage.Net.Server;
 using Barrage.Net.Transport;
 
 namespace Barrage.Game.Tests.Support;
