@@ -22,7 +22,7 @@ public sealed class LanHostList : Behaviour
     public const string SearchingText = "Searching this network...";
     public const string NothingFoundText = "No other games answered on this network.";
     public const int MaxHosts = 3;
-    public static readonly TimeSpan SearchTime = TimeSpan.FromSeconds(1.5);
+    public static readonly TimeSpan DefaultSearchTime = TimeSpan.FromSeconds(1.5);
 
     private Task<IReadOnlyList<DiscoveredHost>>? search;
 
@@ -35,6 +35,7 @@ public sealed class LanHostList : Behaviour
     /// <summary>Ask the whole local network; tests turn it off and ask only <see cref="SearchTargets"/>.</summary>
     public bool Broadcast = true;
     public List<IPEndPoint> SearchTargets = new();
+    public TimeSpan SearchTime = DefaultSearchTime;
 
     public IReadOnlyList<DiscoveredHost> Hosts { get; private set; } = [];
 

@@ -61,7 +61,10 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
 
     protected override void Start()
     {
-        Network.Service?.ConnectUsingSettings();
+        // The overlay's lobby button can bring the player here while the service still holds a
+        // room; leaving it gives the master-server connection that the lobby starts from.
+        if (Network.InRoom) Network.Client?.LeaveRoom();
+        else Network.Service?.ConnectUsingSettings();
         // Every machine loads the room scene by itself, so the service has no scene syncing to switch on.
         GetUserName();
         GetFlag();

@@ -1,0 +1,51 @@
+using Barrage.Game.Battle;
+using Barrage.Game.Lobby;
+using Barrage.Game.Networking;
+using Barrage.Game.Room;
+using Barrage.Game.Tests.Support;
+
+namespace Barrage.Game.Tests.Lobby;
+
+/// <summary>The whole road of an online match, with nothing but the buttons a player presses.</summary>
+public sealed class OnlineRoadTests
+{
+    private const int HitsToWin = 10;
+
+    [Fact]
+    public void Two_players_meet_in_the_lobby_duel_to_a_winner_and_the_leaver_is_back_in_the_lobby_without_the_room()
+    {
+        using var games = new NetworkedGames();
+        var a = games.JoinLobby("A", seed: 1);
+        var b = games.JoinLobby("B", seed: 2);
+
+        a.In(() => LobbyPlayers.Menu(a).btShowCreateRom!.Click());
+        games.RunUntil(() => LobbyPlayers.Scene(a) == "PlayGame", "A in the room scene");
+        string room = a.In(() => Network.CurrentRoom!.Name);
+        games.RunUntil(() => LobbyPlayers.RowNames(b).Contains(room), "A's room in B's browser");
+        var row = LobbyPlayers.Rows(b).Single(r => r.txtRoomName!.text == room);
+        Assert.Equal(["1/2", "Waiting", a.In(() => Network.NickName), ""],
+            [row.txtMember!.text, row.txtStatus!.text, row.txtPlayer1!.text, row.txtPlayer2!.text]);
+
+        b.In(() => row.GetComponent<Engine.UI.Button>()!.Click());
+        games.RunUntil(() => LobbyPlayers.Scene(b) == "PlayGame" && Tanks(a) == 2 && Tanks(b) == 2, "both tanks on both machines");
+
+        var bTank = b.In(() => GameControl.Instance!.Tank1!.GetComponent<TankControl>()!);
+        for (int i = 0; i < HitsToWin; i++)
+        {
+            b.In(bTank.CheckHit);
+            games.Step(2);
+        }
+        games.RunUntil(() => games.Players.All(p => p.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf)), "the end of the duel on both machines");
+        Assert.All(games.Players, p => Assert.Equal(UICoTuong.MasterWinText, p.In(() => UICoTuong.Instance!.txtEndGame!.text)));
+
+        b.In(() => UICoTuong.Instance!.BackHome());
+        games.RunUntil(() => LobbyPlayers.InLobby(b), "B back in the lobby");
+        games.RunUntil(() => a.In(() => UICoTuong.Instance!.panelMasterQuit!.activeSelf), "A told that B left");
+        games.Step(30);
+        Assert.DoesNotContain(room, LobbyPlayers.RowNames(b));
+        Assert.Equal("PlayGame", LobbyPlayers.Scene(a));
+    }
+
+    private static int Tanks(NetworkedGames.TestPlayer on) => on.In(() =>
+        on.Context.Scene.Roots.Count(r => r.GetComponent<TankControl>() is { IsAlive: true }));
+}

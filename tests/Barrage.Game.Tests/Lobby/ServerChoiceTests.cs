@@ -1,0 +1,74 @@
+using System.Net;
+using Barrage.Engine.Platform;
+using Barrage.Game.Lobby;
+using Barrage.Game.Networking;
+using Barrage.Game.Tests.Support;
+using Barrage.Net;
+using Barrage.Net.Hosting;
+using Barrage.Net.Server;
+
+namespace Barrage.Game.Tests.Lobby;
+
+public sealed class ServerChoiceTests
+{
+    private static ConnectionSettings At(string host) => new() { Host = host, Port = 4000 };
+
+    private static NetworkReachability Settle(ServerReachability check)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            var answer = check.Current;
+            if (answer == NetworkReachability.NotReachable) return answer;
+            Thread.Sleep(5);
+        }
+        return check.Current;
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.5")]
+    [InlineData("localhost")]
+    [InlineData("::1")]
+    public void A_server_on_this_machine_is_always_reachable_without_a_probe(string host)
+    {
+        int probes = 0;
+        var check = new ServerReachability(() => At(host), () => false, (_, _) => { probes++; return false; });
+
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Settle(check));
+        Assert.Equal(0, probes);
+    }
+
+    [Theory]
+    [InlineData(false, false, NetworkReachability.NotReachable)]
+    [InlineData(false, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData(true, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    public void Another_server_is_reachable_while_connected_or_while_it_answers_the_probe(bool connected, bool answers, NetworkReachability expected)
+    {
+        var check = new ServerReachability(() => At("games.example"), () => connected, (host, port) => answers && host == "games.example" && port == 4000);
+
+        Assert.Equal(expected, Settle(check));
+    }
+
+    [Fact]
+    public void The_lobby_names_its_server_finds_a_host_on_the_network_and_moves_there()
+    {
+        using var games = new NetworkedGames();
+        using var other = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { ServerName = "Den" });
+        var player = games.JoinLobby("Phone");
+        var hosts = player.In(() => player.Context.Scene.Roots.SelectMany(r => r.transform.Children).Select(c => c.gameObject.GetComponent<LanHostList>()).OfType<LanHostList>().Single());
+        games.Step();
+        Assert.Equal(LanHostList.ThisComputer, hosts.txtServer!.text);
+
+        hosts.Broadcast = false;
+        hosts.SearchTime = TimeSpan.FromMilliseconds(300);
+        hosts.SearchTargets.Add(new IPEndPoint(IPAddress.Loopback, other.Port));
+        player.In(() => hosts.btSearch!.Click());
+        games.RunUntil(() => hosts.Hosts.Count == 1, "the other server to answer");
+        Assert.Equal(1, hosts.Grid!.childCount);
+
+        player.In(() => hosts.Grid.GetChild(0).gameObject.GetComponent<Engine.UI.Button>()!.Click());
+        games.RunUntil(() => LobbyPlayers.InLobby(player) && player.In(() => Network.Service!.Settings.Port) == other.Port, "the lobby on the other server");
+        Assert.StartsWith("Den", player.In(LanHostList.ServerLabel));
+        games.RunUntil(() => other.Statistics.PlayersOnline == 1, "the player counted on the other server");
+    }
+}
