@@ -16,7 +16,6 @@ namespace Barrage.Game.Scenes;
 public static class TrainingHud
 {
     public const float AimRestriction = 100f;
-    public static readonly Vector3 AimStart = new(0.9f, 0.5f, 0f);
     private static readonly Vector2 JoystickSize = new(220f, 220f);
     private static readonly Vector2 KnobSize = new(88f, 88f);
     private static readonly Vector2 PanelSize = new(560f, 300f);
@@ -71,7 +70,7 @@ public static class TrainingHud
             touchArea = area,
             stick = knob,
             BGButton = baseRing,
-            direction = AimStart,
+            direction = JoystickDirectionTraining.StartDirection,
         });
     }
 

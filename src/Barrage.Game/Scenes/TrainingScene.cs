@@ -1,8 +1,5 @@
 using System.Numerics;
 using Barrage.Engine.Core;
-using Barrage.Engine.Graphics;
-using Barrage.Game.Art;
-using Barrage.Game.Battle;
 using Barrage.Game.Training;
 
 namespace Barrage.Game.Scenes;
@@ -42,11 +39,11 @@ public static class TrainingScene
     {
         SharedServices.Place();
         ConnectionOverlayLayout.Build();
-        Camera();
+        BattleSceneParts.Camera(CameraMin, CameraMax);
         BattleMapBuilder.Build(Map);
-        Shark();
+        BattleSceneParts.Shark(SharkStart);
 
-        var startPoint = Marker("StartPos1", PlayerStart);
+        var startPoint = BattleSceneParts.Marker("StartPos1", PlayerStart);
         var enemies = new GameObject("ParentTank");
         var shell = TrainingTemplates.Shell();
         var hud = TrainingHud.Build();
@@ -63,28 +60,5 @@ public static class TrainingScene
             JoystickControl = hud.Movement,
             JoyStickDirection = hud.Aim,
         });
-    }
-
-    private static void Camera()
-    {
-        var camera = new GameObject("Main Camera");
-        camera.AddComponent(new Engine.Graphics.Camera { orthographicSize = CameraControl.NormalSize, backgroundColor = MapArt.SkyTop });
-        camera.AddComponent(new CameraControl { MinPoint = Marker("CameraMinPoint", CameraMin), MaxPoint = Marker("CameraMaxPoint", CameraMax) });
-    }
-
-    private static void Shark()
-    {
-        var shark = new GameObject("Shark");
-        shark.transform.position = SharkStart;
-        shark.transform.localScale = new Vector3(SharkControl.Size, SharkControl.Size, SharkControl.Size);
-        shark.AddComponent(new SpriteRenderer { sprite = ArtLibrary.Shark, sortingOrder = SortingOrders.Shark });
-        shark.AddComponent<SharkControl>();
-    }
-
-    private static GameObject Marker(string name, Vector3 position)
-    {
-        var marker = new GameObject(name);
-        marker.transform.position = position;
-        return marker;
     }
 }
