@@ -39,6 +39,7 @@ public sealed class UdpTests
         world.Freeze(vanisher);
         world.PumpUntil(() => stayer.Seen.Saw("player left 2"));
 
+        Assert.True(stayer.Client.InRoom, "a quiet but living game is not taken for a vanished one");
         Assert.Single(stayer.Seen.Removed);
         Assert.Equal(1, stayer.Client.CurrentRoom!.PlayerCount);
         Assert.Contains(world.Log, line => line.Contains("timed out"));

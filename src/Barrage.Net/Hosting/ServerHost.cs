@@ -33,7 +33,8 @@ public sealed class ServerHost : IDisposable
     public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null)
     {
         settings ??= new ServerSettings();
-        var transport = new LiteNetServerTransport(bindAddress, port, settings);
+        var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
+            connectionKey: settings.ConnectionKey);
         var host = new ServerHost(transport, new RoomServer(transport, settings, log));
         host.thread.Start();
         return host;

@@ -31,6 +31,7 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
         manager = new LiteNetManager(this)
         {
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
+            PingInterval = LiteNetDelivery.PingIntervalFor(settings.DisconnectTimeout),
             IPv6Enabled = false,
             ReconnectDelay = ConnectRetryMilliseconds,
             MaxConnectAttempts = Math.Max(1, (int)(settings.ConnectTimeout.TotalMilliseconds / ConnectRetryMilliseconds)),

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Barrage.Net.Protocol;
-using Barrage.Net.Server;
 using LiteNetLib;
 
 namespace Barrage.Net.Transport;
@@ -26,14 +25,17 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
 
     /// <param name="bindAddress">Where to listen: <see cref="IPAddress.Any"/> for the network, loopback for tests.</param>
     /// <param name="port">0 picks a free port; see <see cref="LocalPort"/>.</param>
-    public LiteNetServerTransport(IPAddress bindAddress, int port, ServerSettings settings, bool manualMode = false)
+    /// <param name="connectionKey">Must match the clients' (<see cref="Server.ServerSettings.ConnectionKey"/>).</param>
+    public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
+        bool manualMode = false, string connectionKey = NetworkDefaults.ConnectionKey)
     {
-        maxPeers = settings.MaxPeers;
-        connectionKey = settings.ConnectionKey;
+        this.maxPeers = maxPeers;
+        this.connectionKey = connectionKey;
         this.manualMode = manualMode;
         manager = new LiteNetManager(this)
         {
-            DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
+            DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
+            PingInterval = LiteNetDelivery.PingIntervalFor(disconnectTimeout),
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,

@@ -15,7 +15,7 @@ internal sealed class UdpWorld : IDisposable
     public UdpWorld(TimeSpan? disconnectTimeout = null)
     {
         var settings = new ServerSettings { DisconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(8) };
-        Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings);
+        Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 
