@@ -37,17 +37,23 @@ internal static class AmericanFlags
         c.Fill(new VectorPath(leaf.Select(p => c.Center + new Vector2(p.X, p.Y - 15f) * scale)), red);
     }
 
-    /// <summary>Green, white and red with the eagle on its cactus as a small brown emblem over a green wreath.</summary>
+    /// <summary>Green, white and red with the eagle on its cactus over a green wreath, in a few shapes.</summary>
     public static void Mexico(FlagCanvas c)
     {
+        var brown = Hex("#7A4B1E");
+        var green = Hex("#2E7D32");
         c.VerticalStripes(Hex("#006847"), Hex("#FFFFFF"), Hex("#CE1126"));
         var center = c.Center;
         var arc = Shapes.Arc(center, c.H * 0.17f, c.H * 0.15f, MathF.PI * 0.1f, MathF.PI * 0.9f).ToArray();
-        c.Painter.StrokePolyline(arc, 2.2f, Hex("#2E7D32"));
-        c.Fill(Shapes.Ellipse(center.X, center.Y + 1f, c.H * 0.075f, c.H * 0.1f), Hex("#7A4B1E"));
-        c.Fill(Shapes.Ellipse(center.X + c.H * 0.05f, center.Y - c.H * 0.1f, c.H * 0.04f, c.H * 0.04f), Hex("#7A4B1E"));
-        c.Fill(Shapes.Ellipse(center.X - c.H * 0.085f, center.Y - c.H * 0.02f, c.H * 0.06f, c.H * 0.1f), Hex("#5C3A17"));
-        c.Fill(Shapes.Ellipse(center.X, center.Y + c.H * 0.13f, c.H * 0.1f, c.H * 0.025f), Hex("#3F8F3A"));
+        c.Painter.StrokePolyline(arc, 2.2f, green);
+        c.Fill(Shapes.Ellipse(center.X, center.Y + 6.5f, 6.5f, 2f), Hex("#4CAF50"));
+        var wing = new VectorPath([center + new Vector2(-1f, -1f), center + new Vector2(-9f, -9f), center + new Vector2(-7f, -1f), center + new Vector2(-4f, 3f)]);
+        c.Fill(wing, Hex("#5C3A17"));
+        c.Fill(wing.Transformed(System.Numerics.Matrix3x2.CreateScale(-0.8f, 1f, center)), Hex("#5C3A17"));
+        c.Fill(Shapes.Ellipse(center.X, center.Y + 1f, 3.6f, 5.2f), brown);
+        c.Circle(center.X + 2.2f, center.Y - 4.6f, 2.3f, brown);
+        c.Polygon(Hex("#F2A900"), center + new Vector2(4f, -5.4f), center + new Vector2(6.4f, -4.2f), center + new Vector2(4f, -3.6f));
+        c.Painter.StrokePolyline([center + new Vector2(5f, -3.5f), center + new Vector2(7f, -1f), center + new Vector2(5f, 1f), center + new Vector2(7f, 3f)], 0.9f, green);
     }
 
     public static void Brazil(FlagCanvas c)

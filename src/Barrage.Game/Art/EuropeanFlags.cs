@@ -41,22 +41,33 @@ internal static class EuropeanFlags
 
     public static void Italy(FlagCanvas c) => c.VerticalStripes(Hex("#009246"), Hex("#FFFFFF"), Hex("#CE2B37"));
 
-    /// <summary>Red and gold bands with a small crowned shield near the hoist.</summary>
+    /// <summary>Red and gold bands with a small crowned, quartered shield between two pillars near the hoist.</summary>
     public static void Spain(FlagCanvas c)
     {
         var red = Hex("#AA151B");
         var gold = Hex("#F1BF00");
+        var crown = Hex("#C8900A");
+        var silver = Hex("#E6E6E6");
         c.HorizontalBands([1f, 2f, 1f], [red, gold, red]);
-        float x = c.W * 0.3f, y = c.H / 2f;
-        var shield = new VectorPath(Shapes.Arc(new(x, y + 2f), 5.5f, 6f, 0f, MathF.PI))
-            .Add([new(x - 5.5f, y + 2f), new(x - 5.5f, y - 6f), new(x + 5.5f, y - 6f), new(x + 5.5f, y + 2f)]);
-        c.Fill(shield, Hex("#C8102E"));
-        c.Rect(x - 5.5f, y - 6f, 5.5f, 6f, Hex("#AD1519"));
-        c.Rect(x, y - 6f, 5.5f, 6f, Hex("#E8E8E8"));
-        c.Painter.Stroke(shield, 0.8f, Hex("#8A5A00"));
-        c.Fill(Shapes.RoundedRectangle(x - 5f, y - 10f, 10f, 3.5f, 1.2f), Hex("#C89B00"));
-        c.Rect(x - 9f, y - 5f, 2f, 12f, Hex("#D8D8D8"));
-        c.Rect(x + 7f, y - 5f, 2f, 12f, Hex("#D8D8D8"));
+        float x = c.W * 0.3f, y = c.H / 2f, half = 5.5f;
+        var shield = new VectorPath(new Vector2[] { new(x - half, y - 6f), new(x + half, y - 6f) }.Concat(Shapes.Arc(new(x, y + 1.5f), half, 6f, 0f, MathF.PI)));
+        c.Painter.PaintInside(shield, layer =>
+        {
+            layer.Fill(Shapes.Rectangle(x - half, y - 6f, half, 7f), Hex("#C8102E"));
+            layer.Fill(Shapes.Rectangle(x, y - 6f, half, 7f), silver);
+            layer.Fill(Shapes.Rectangle(x - half, y + 1f, half, 7f), gold);
+            layer.Fill(Shapes.Rectangle(x, y + 1f, half, 7f), Hex("#C8102E"));
+            for (int i = 0; i < 3; i++) layer.Fill(Shapes.Rectangle(x - half + 0.8f + i * 1.8f, y + 1f, 0.9f, 7f), Hex("#C8102E"));
+        });
+        c.Painter.Stroke(shield, 0.8f, Hex("#6B4A00"));
+        c.Fill(new VectorPath([new(x - 5f, y - 7f), new(x - 5.5f, y - 11f), new(x - 2.5f, y - 9f), new(x, y - 12f), new(x + 2.5f, y - 9f), new(x + 5.5f, y - 11f), new(x + 5f, y - 7f)]), crown);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float px = x + side * 9f;
+            c.Rect(px - 1.2f, y - 5f, 2.4f, 11f, silver);
+            c.Rect(px - 2f, y - 6.5f, 4f, 1.8f, crown);
+            c.Rect(px - 2f, y + 5.5f, 4f, 1.8f, crown);
+        }
     }
 
     public static void Russia(FlagCanvas c) => c.HorizontalStripes(Hex("#FFFFFF"), Hex("#0039A6"), Hex("#D52B1E"));
@@ -109,6 +120,31 @@ internal static class EuropeanFlags
         c.Circle(h * 0.5f + h * 0.0625f, cy, h * 0.2f, red);
         c.Star(h * 0.5f + h * 0.36f, cy, h * 0.125f, white, -MathF.PI / 2f);
     }
+
+    /// <summary>Green and red with the armillary sphere and the shield on the line between them.</summary>
+    public static void Portugal(FlagCanvas c)
+    {
+        var gold = Hex("#FFE000");
+        c.Rect(0f, 0f, c.W * 0.4f, c.H, Hex("#006600"));
+        c.Rect(c.W * 0.4f, 0f, c.W * 0.6f, c.H, Hex("#FF0000"));
+        float x = c.W * 0.4f, y = c.H / 2f, r = c.H * 0.2f;
+        c.Painter.Stroke(Shapes.Circle(x, y, r), 2.4f, gold);
+        c.Painter.Stroke(Shapes.Ellipse(x, y, r, r * 0.35f), 1.2f, gold);
+        var shield = new VectorPath(new Vector2[] { new(x - 6f, y - 7f), new(x + 6f, y - 7f) }.Concat(Shapes.Arc(new(x, y + 1f), 6f, 6.5f, 0f, MathF.PI)));
+        c.Fill(shield, Hex("#FF0000"));
+        c.Fill(shield.Transformed(System.Numerics.Matrix3x2.CreateScale(0.62f, 0.62f, new Vector2(x, y))), Hex("#FFFFFF"));
+        foreach (var (dx, dy) in new[] { (0f, -2.2f), (0f, 0.4f), (0f, 3f), (-2.4f, 0.4f), (2.4f, 0.4f) }) c.Circle(x + dx, y + dy, 0.9f, Hex("#003399"));
+    }
+
+    public static void Austria(FlagCanvas c) => c.HorizontalStripes(Hex("#ED2939"), Hex("#FFFFFF"), Hex("#ED2939"));
+
+    public static void Czechia(FlagCanvas c)
+    {
+        c.HorizontalStripes(Hex("#FFFFFF"), Hex("#D7141A"));
+        c.Polygon(Hex("#11457E"), new(0f, 0f), new(c.W / 2f, c.H / 2f), new(0f, c.H));
+    }
+
+    public static void Hungary(FlagCanvas c) => c.HorizontalStripes(Hex("#CD2A3E"), Hex("#FFFFFF"), Hex("#436F4D"));
 
     private static Vector2[] Corners(FlagCanvas c) => [new(0f, 0f), new(c.W, 0f), new(c.W, c.H), new(0f, c.H)];
 }

@@ -54,6 +54,12 @@ public static class FlagArt
         ("Switzerland", EuropeanFlags.Switzerland),
         ("Greece", EuropeanFlags.Greece),
         ("Turkey", EuropeanFlags.Turkey),
+        ("Australia", OceanianFlags.Australia),
+        ("New Zealand", OceanianFlags.NewZealand),
+        ("Portugal", EuropeanFlags.Portugal),
+        ("Austria", EuropeanFlags.Austria),
+        ("Czechia", EuropeanFlags.Czechia),
+        ("Hungary", EuropeanFlags.Hungary),
     ];
 
     /// <summary>Every flag, index = flag id; each picture's name is the country's name.</summary>

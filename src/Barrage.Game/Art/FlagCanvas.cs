@@ -68,4 +68,12 @@ internal sealed class FlagCanvas(Painter painter)
     public void Bar(Vector2 from, Vector2 to, float width, Color color) => Fill(Stroker.Segment(from, to, width), color);
 
     public void Polygon(Color color, params Vector2[] points) => Fill(new VectorPath(points), color);
+
+    /// <summary>Paints another flag's design, shrunk to the top-left quarter (the canton).</summary>
+    public void Canton(Action<FlagCanvas> design)
+    {
+        var canton = new Picture("canton", (int)(W / 2f), (int)(H / 2f), Painter.Target.PixelsPerUnit);
+        design(new FlagCanvas(new Painter(canton)));
+        Painter.DrawPicture(canton, 0, 0);
+    }
 }
