@@ -18,7 +18,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         client.Enqueue(() => client.Notify(t => t.OnConnected()));
     }
 
-    public void OnTransportDisconnected(DisconnectCause cause, string message) => client.CloseConnection(cause, message);
+    public void OnTransportDisconnected(DisconnectCause cause, string message) => client.CloseAfterPoll(cause, message, closeTransport: false);
 
     public void OnTransportMessage(ReadOnlySpan<byte> message)
     {
@@ -29,7 +29,9 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         }
         catch (ProtocolException error)
         {
-            client.FailProtocol($"The server sent a message this game cannot read: {error.Message}");
+            string reason = $"The server sent a message this game cannot read: {error.Message}";
+            client.Log(reason);
+            client.CloseAfterPoll(DisconnectCause.ServerClosed, reason, closeTransport: true);
         }
     }
 
@@ -40,9 +42,9 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         {
             case MessageType.Welcome:
                 var counts = ReadCounts(ref reader);
-                client.BecomeReady();
                 client.Enqueue(() =>
                 {
+                    client.BecomeReady();
                     ApplyCounts(counts);
                     client.Notify(t => t.OnConnectedToMaster());
                 });

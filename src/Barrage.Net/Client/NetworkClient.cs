@@ -24,7 +24,7 @@ public sealed class NetworkClient : IDisposable
     private IClientTransport? transport;
     private ConnectionSettings? settings;
     private string nickName = "";
-    private string? protocolFailure;
+    private (DisconnectCause Cause, string Message, bool CloseTransport)? closing;
 
     /// <summary>A client over LiteNetLib UDP.</summary>
     public NetworkClient()
@@ -134,11 +134,12 @@ public sealed class NetworkClient : IDisposable
     public void Service()
     {
         transport?.Poll(inbox);
-        if (protocolFailure != null)
+        if (closing is var (cause, message, closeTransport))
         {
-            transport?.Disconnect();
-            CloseConnection(DisconnectCause.ServerClosed, protocolFailure);
-            protocolFailure = null;
+            closing = null;
+            if (closeTransport)
+                transport?.Disconnect();
+            CloseConnection(cause, message);
         }
         while (!DeliveryPaused && pending.TryDequeue(out var notification))
             notification();
@@ -266,12 +267,9 @@ public sealed class NetworkClient : IDisposable
         Send(writer.Start(MessageType.SetRoomFlags).WriteByte(present).WriteBool(open ?? false).WriteBool(visible ?? false));
     }
 
-    /// <summary>Ends the connection after the current poll; the transport must not be closed while it polls.</summary>
-    internal void FailProtocol(string message)
-    {
-        Log(message);
-        protocolFailure ??= message;
-    }
+    /// <summary>Ends the connection once the current poll is over: a transport must not be closed from inside its own poll.</summary>
+    internal void CloseAfterPoll(DisconnectCause cause, string message, bool closeTransport) =>
+        closing ??= (cause, message, closeTransport);
 
     internal void Enqueue(Action notification) => pending.Enqueue(notification);
 
