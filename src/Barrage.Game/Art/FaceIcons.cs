@@ -16,8 +16,7 @@ internal static class FaceIcons
     {
         var (picture, p) = New("smile");
         Face(p, Yellow, Gold);
-        Eye(p, 23f, 27f);
-        Eye(p, 41f, 27f);
+        Eyes(p, 27f);
         ArcLine(p, new(32f, 33f), 13f, MathF.PI * 0.18f, MathF.PI * 0.82f, 3f, Ink);
         p.Fill(Shapes.Ellipse(17f, 39f, 4f, 2.5f), Color.FromHex("#FF8A80", 0.6f));
         p.Fill(Shapes.Ellipse(47f, 39f, 4f, 2.5f), Color.FromHex("#FF8A80", 0.6f));
@@ -28,8 +27,7 @@ internal static class FaceIcons
     {
         var (picture, p) = New("laugh");
         Face(p, Yellow, Gold);
-        ArcLine(p, new(23f, 29f), 5f, MathF.PI * 1.1f, MathF.PI * 1.9f, 3f, Ink);
-        ArcLine(p, new(41f, 29f), 5f, MathF.PI * 1.1f, MathF.PI * 1.9f, 3f, Ink);
+        ClosedEyes(p, 29f, bulgingUp: true);
         var mouth = new VectorPath(Shapes.Arc(new(32f, 36f), 15f, 14f, 0f, MathF.PI));
         p.Fill(mouth, Mouth);
         p.PaintInside(mouth, layer =>
@@ -47,8 +45,7 @@ internal static class FaceIcons
     {
         var (picture, p) = New("angry");
         Face(p, Color.FromHex("#FF9A6B"), Color.FromHex("#D9382B"));
-        Eye(p, 23f, 30f);
-        Eye(p, 41f, 30f);
+        Eyes(p, 30f);
         p.StrokeLine(new(15f, 20f), new(28f, 25f), 3.5f, Ink);
         p.StrokeLine(new(49f, 20f), new(36f, 25f), 3.5f, Ink);
         ArcLine(p, new(32f, 54f), 11f, MathF.PI * 1.22f, MathF.PI * 1.78f, 3f, Ink);
@@ -62,8 +59,7 @@ internal static class FaceIcons
     {
         var (picture, p) = New("cry");
         Face(p, Yellow, Gold);
-        ArcLine(p, new(23f, 25f), 5f, MathF.PI * 0.1f, MathF.PI * 0.9f, 3f, Ink);
-        ArcLine(p, new(41f, 25f), 5f, MathF.PI * 0.1f, MathF.PI * 0.9f, 3f, Ink);
+        ClosedEyes(p, 25f, bulgingUp: false);
         ArcLine(p, new(32f, 56f), 12f, MathF.PI * 1.25f, MathF.PI * 1.75f, 3f, Ink);
         var tears = Color.FromHex("#4FB3F6", 0.9f);
         p.Fill(Shapes.RoundedRectangle(19f, 30f, 6f, 22f, 3f), tears);

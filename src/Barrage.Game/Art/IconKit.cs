@@ -13,6 +13,7 @@ internal static class IconKit
     public const float FaceRadius = 27f;
     public static readonly Color Ink = Color.FromHex("#2B2118");
     public static readonly Color Skin = Color.FromHex("#FFC98B");
+    private static readonly float[] EyeColumns = [23f, 41f];
 
     public static (Picture, Painter) New(string name)
     {
@@ -28,10 +29,24 @@ internal static class IconKit
         p.Fill(Shapes.Ellipse(FaceCenter.X - 9f, FaceCenter.Y - 15f, 9f, 5f), Color.FromHex("#FFFFFF", 0.45f));
     }
 
-    public static void Eye(Painter p, float x, float y)
+    /// <summary>Two open eyes at the given height, each with a glint.</summary>
+    public static void Eyes(Painter p, float y)
     {
-        p.Fill(Shapes.Ellipse(x, y, 3.2f, 4.6f), Ink);
-        p.Fill(Shapes.Circle(x + 1f, y - 1.6f, 1.2f), Color.white);
+        foreach (float x in EyeColumns)
+        {
+            p.Fill(Shapes.Ellipse(x, y, 3.2f, 4.6f), Ink);
+            p.Fill(Shapes.Circle(x + 1f, y - 1.6f, 1.2f), Color.white);
+        }
+    }
+
+    /// <summary>Two shut eyes as arcs: bulging up for laughter, sagging down for tears.</summary>
+    public static void ClosedEyes(Painter p, float y, bool bulgingUp)
+    {
+        foreach (float x in EyeColumns)
+        {
+            if (bulgingUp) ArcLine(p, new(x, y), 5f, MathF.PI * 1.1f, MathF.PI * 1.9f, 3f, Ink);
+            else ArcLine(p, new(x, y), 5f, MathF.PI * 0.1f, MathF.PI * 0.9f, 3f, Ink);
+        }
     }
 
     /// <summary>A round-capped line along a circular arc; angles in radians, clockwise on screen from +x.</summary>
