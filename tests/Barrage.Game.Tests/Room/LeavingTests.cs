@@ -1,0 +1,66 @@
+using Barrage.Engine.Input;
+using Barrage.Engine.UI;
+using Barrage.Game.Networking;
+using Barrage.Game.Room;
+using Barrage.Game.Shared;
+using Xunit;
+using static Barrage.Game.Tests.Room.RoomPlayers;
+
+namespace Barrage.Game.Tests.Room;
+
+public sealed class LeavingTests
+{
+    [Theory]
+    [InlineData(false, InforCreateRoom.Playing, UICoTuong.EnemyLeftText, false)]
+    [InlineData(true, InforCreateRoom.Waiting, UICoTuong.RoomMasterLeftText, false)]
+    [InlineData(true, InforCreateRoom.Playing, UICoTuong.RoomMasterLeftText, true)]
+    public void The_player_who_stays_sees_the_room_closed_and_who_left(bool redLeaves, string status, string notice, bool blackWins)
+    {
+        using var room = new RoomPlayers();
+        var (red, black) = room.Seated();
+        room.SetStatus(red, status);
+        var (leaver, stayer) = redLeaves ? (red, black) : (black, red);
+
+        leaver.In(() => Screen.BackHome());
+        room.Games.RunUntil(() => stayer.In(() => Screen.panelMasterQuit!.activeSelf), "the quit notice");
+        room.Games.RunUntil(() => leaver.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "the leaver back in the lobby");
+        room.Games.Step(20);
+
+        Assert.Contains("LeftRoom", leaver.Log.Lines);
+        Assert.Equal(notice, stayer.In(() => Screen.txtPopUp!.text));
+        Assert.True(stayer.In(() => Screen.panelPopUp!.activeSelf));
+        Assert.Equal((false, false), stayer.In(() => (Network.CurrentRoom!.IsVisible, Network.CurrentRoom.IsOpen)));
+        Assert.Equal(blackWins, stayer.In(() => Screen.PanelEndGame!.activeSelf));
+        Assert.Equal(blackWins ? "(Red Player left the room)" : "", stayer.In(() => Screen.txtEndgameBlack!.text));
+        Assert.False(stayer.In(() => Screen.PanelPlayContinues!.activeSelf));
+        Assert.Equal(blackWins ? InforCreateRoom.Waiting : status, Record(stayer)!._statusRoom);
+        Assert.Equal(("Alice", "Bob"), stayer.In(() => (Screen.txtNameMaster!.text, Screen.txtNameClient!.text)));
+        if (stayer == black) Assert.Equal(typePlayer.PlayerBlack, Seat(black));
+    }
+
+    [Theory]
+    [InlineData("btBackHome", true, true)]
+    [InlineData("btQuitRoom", true, false)]
+    [InlineData("btnoMoney", false, true)]
+    public void A_leave_button_takes_a_click_over_the_countdown_and_the_modal_panels(string button, bool quitNotice, bool secondNotice)
+    {
+        using var room = new RoomPlayers();
+        var player = room.Join("Alice");
+        player.In(() =>
+        {
+            Screen.ShowControl();
+            Screen.PunShowEndGame(1);
+            Screen.panelMasterQuit!.SetActive(quitNotice);
+            Screen.panelMasternoMoney!.SetActive(secondNotice);
+        });
+        room.Games.Step();
+
+        var centre = player.In(() => Barrage.Engine.Core.GameObject.Find(button)!.GetComponent<RectTransform>()!.ScreenRect.center);
+        player.In(() =>
+        {
+            player.Context.Input.Push(InputEvent.Down(centre));
+            player.Context.Input.Push(InputEvent.Up(centre));
+        });
+        room.Games.RunUntil(() => player.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, $"the lobby after a click on {button}");
+    }
+}

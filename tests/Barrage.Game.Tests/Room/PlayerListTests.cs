@@ -1,0 +1,51 @@
+using Barrage.Game.Networking;
+using Barrage.Game.Room;
+using Xunit;
+using static Barrage.Game.Tests.Room.RoomPlayers;
+using TestPlayer = Barrage.Game.Tests.Support.NetworkedGames.TestPlayer;
+
+namespace Barrage.Game.Tests.Room;
+
+public sealed class PlayerListTests
+{
+    [Fact]
+    public void The_list_follows_joins_and_leaves_in_player_number_order()
+    {
+        using var room = new RoomPlayers();
+        var alice = room.Join("Alice", flag: 7);
+        room.Games.Step(3);
+        Assert.Equal("1" + UICoTuong.PlayersInRoomSuffix, alice.In(() => Screen.txtNumberPlayer!.text));
+        Assert.Equal([("1", "Alice", "7")], Rows(alice));
+
+        var bob = room.Join("Bob", flag: 2);
+        var carol = room.Join("Carol", flag: 0);
+        room.Games.RunUntil(() => Rows(alice).Count == 3, "alice lists three players");
+        Assert.Equal([("1", "Alice", "7"), ("2", "Bob", "2"), ("3", "Carol", "0")], Rows(alice));
+        Assert.Equal(Rows(alice), Rows(carol));
+
+        alice.In(() => Screen.BackHome());
+        room.Games.RunUntil(() => Rows(bob).Count == 2, "bob sees alice gone");
+        Assert.Equal("2" + UICoTuong.PlayersInRoomSuffix, bob.In(() => Screen.txtNumberPlayer!.text));
+        Assert.Equal([("2", "Bob", "2"), ("3", "Carol", "0")], Rows(bob));
+    }
+
+    [Fact]
+    public void The_list_panel_opens_and_closes_with_a_click_each_time()
+    {
+        var game = RoomTestScene.Offline();
+        Assert.False(game.In(() => Screen.panelListPlayer!.activeSelf));
+
+        game.In(() => { Screen.btShowListPlayer!.Click(); Screen.btShowListPlayer!.Click(); });
+        Assert.True(game.In(() => Screen.panelListPlayer!.activeSelf));
+        game.In(() => Screen.btClosePanelListPlayer!.Click());
+
+        Assert.False(game.In(() => Screen.panelListPlayer!.activeSelf));
+        Assert.Equal(3, RoomTestScene.Clicks(game.Audio, game.Context));
+    }
+
+    private static List<(string, string, string)> Rows(TestPlayer player) => player.In(() =>
+        Screen.ParentListPlayer!.transform.Children
+            .Select(t => t.gameObject.GetComponent<PrefabPlayerOnRoom>()!)
+            .Select(r => (r.txtID!.text, r.txtName!.text, r.txtGold!.text))
+            .ToList());
+}
