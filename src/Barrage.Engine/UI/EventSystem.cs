@@ -16,6 +16,7 @@ public sealed class EventSystem
     private readonly GameContext context;
     private readonly List<Canvas> canvases = new();
     private readonly List<RectTransform> drawOrder = new();
+    private readonly List<Canvas> sortedCanvases = new();
     private readonly PointerEventData pointer = new();
     private IPointerDownHandler? pressTarget;
     private IPointerUpHandler? releaseTarget;
@@ -38,7 +39,15 @@ public sealed class EventSystem
     /// <summary>Canvases by sort order, lowest (drawn first) first; equal orders keep creation order.</summary>
     public List<Canvas> SortedCanvases()
     {
-        var sorted = new List<Canvas>(canvases);
+        var sorted = new List<Canvas>();
+        SortCanvasesInto(sorted);
+        return sorted;
+    }
+
+    private void SortCanvasesInto(List<Canvas> sorted)
+    {
+        sorted.Clear();
+        sorted.AddRange(canvases);
         for (int i = 1; i < sorted.Count; i++)
         {
             var c = sorted[i];
@@ -46,7 +55,6 @@ public sealed class EventSystem
             while (j >= 0 && sorted[j].sortOrder > c.sortOrder) { sorted[j + 1] = sorted[j]; j--; }
             sorted[j + 1] = c;
         }
-        return sorted;
     }
 
     internal void Process(List<InputEvent> events)
@@ -91,8 +99,10 @@ public sealed class EventSystem
     /// <summary>Every shown UI rectangle, in drawing order (canvases by sort order, then scene order).</summary>
     public IReadOnlyList<RectTransform> BuildDrawOrder()
     {
+        // Runs every frame for drawing and on every pointer event: it reuses its lists.
         drawOrder.Clear();
-        foreach (var canvas in SortedCanvases())
+        SortCanvasesInto(sortedCanvases);
+        foreach (var canvas in sortedCanvases)
             if (canvas.gameObject.activeInHierarchy && !canvas.gameObject.IsDestroyed)
                 Collect(canvas.transform);
         return drawOrder;
@@ -103,7 +113,8 @@ public sealed class EventSystem
         if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return;
         if (t.gameObject.GetComponent<RectTransform>() is { } rt && t.gameObject.GetComponent<Canvas>() is null)
             drawOrder.Add(rt);
-        foreach (var child in t.Children) Collect(child);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     private static bool IsTarget(GameObject obj)
