@@ -68,7 +68,7 @@ public static class FlagArt
     /// <summary>The flag with that id, or the first flag for an id the list does not have (an old or foreign preference).</summary>
     public static Picture ForId(int id) => (uint)id < (uint)All.Count ? All[id] : All[0];
 
-    public static IReadOnlyList<Picture> PaintAll() => Array.ConvertAll(Designs, d => Paint(d.Name, d.Paint));
+    internal static IReadOnlyList<Picture> PaintAll() => Array.ConvertAll(Designs, d => Paint(d.Name, d.Paint));
 
     private static Picture Paint(string name, Action<FlagCanvas> design)
     {

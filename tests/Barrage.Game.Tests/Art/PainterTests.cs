@@ -92,6 +92,19 @@ public class PainterTests
         Assert.Equal(128, Alpha(picture, 20, 20));
     }
 
+    [Theory]
+    [InlineData(-4f, 5f)]
+    [InlineData(5f, 0f)]
+    [InlineData(float.NaN, 5f)]
+    public void A_rounded_rectangle_without_area_paints_nothing(float width, float height)
+    {
+        var (picture, painter) = Canvas();
+
+        painter.Fill(Shapes.RoundedRectangle(6f, 6f, width, height, 3f), Red);
+
+        Assert.All(Enumerable.Range(0, 144), i => Assert.Equal(0, Alpha(picture, i % 12, i / 12)));
+    }
+
     [Fact]
     public void Nothing_is_painted_outside_the_clip()
     {

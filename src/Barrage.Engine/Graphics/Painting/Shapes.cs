@@ -16,8 +16,9 @@ public static class Shapes
 
     public static VectorPath RoundedRectangle(float x, float y, float width, float height, float radius)
     {
+        if (!(width > 0f && height > 0f)) return new VectorPath();
         float r = Math.Clamp(radius, 0f, MathF.Min(width, height) / 2f);
-        if (r <= 0f) return Rectangle(x, y, width, height);
+        if (!(r > 0f)) return Rectangle(x, y, width, height);
         var points = new List<Vector2>();
         points.AddRange(Arc(new(x + width - r, y + r), r, r, -MathF.PI / 2f, 0f));
         points.AddRange(Arc(new(x + width - r, y + height - r), r, r, 0f, MathF.PI / 2f));
