@@ -82,7 +82,8 @@ public abstract class Collider2D : Component
         var p = transform.position;
         if (p != ownBodyPosition)
         {
-            ownBody.SetTransform(new AVector2(p.X, p.Y), transform.eulerAngles.Z * MathF.PI / 180f);
+            var at = new AVector2(p.X, p.Y);
+            ownBody.SetTransformIgnoreContacts(ref at, transform.eulerAngles.Z * MathF.PI / 180f);
             ownBodyPosition = p;
         }
     }

@@ -28,6 +28,15 @@ public sealed class PhysicsWorld
     private readonly List<Behaviour> receivers = new();
     private float accumulator;
 
+    static PhysicsWorld()
+    {
+        // Continuous collision builds new shape proxies for every resting contact on every step,
+        // which costs garbage each frame. Nothing here needs it: tanks drive slowly, shells are
+        // triggers (which never sweep) and the ground is thick. Bodies move at most 2 units a
+        // step, 240 units a second at this step, well above a shell's speed.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld(GameContext context)
     {
         this.context = context;

@@ -85,7 +85,9 @@ public sealed class Rigidbody2D : Component
         float angle = transform.eulerAngles.Z;
         if (p.X != lastPosition.X || p.Y != lastPosition.Y || angle != lastAngle)
         {
-            b.SetTransform(new AVector2(p.X, p.Y), angle * MathF.PI / 180f);
+            // The step finds new contacts itself; asking here would cost a delegate on every move.
+            var at = new AVector2(p.X, p.Y);
+            b.SetTransformIgnoreContacts(ref at, angle * MathF.PI / 180f);
             b.Awake = true;
             lastPosition = p;
             lastAngle = angle;
