@@ -1,5 +1,6 @@
 using System.Numerics;
 using Barrage.Net.Tests.Support;
+using Barrage.Net.Transport;
 
 namespace Barrage.Net.Tests;
 
@@ -66,5 +67,31 @@ public sealed class ClientDeliveryTests
         Assert.True(player.Client.Reconnect());
         world.Pump();
         Assert.True(player.Client.IsConnectedAndReady);
+    }
+
+    /// <summary>A transport whose address cannot be resolved, as with a mistyped --server host name.</summary>
+    private sealed class UnresolvableTransport : IClientTransport
+    {
+        public void Connect(string host, int port) => throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound);
+        public void Send(ReadOnlySpan<byte> message, Barrage.Net.Protocol.Delivery delivery) { }
+        public void Poll(IClientTransportEvents events) { }
+        public void Disconnect() { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void An_address_that_cannot_be_used_is_reported_as_a_failed_connection()
+    {
+        var client = new NetworkClient(_ => new UnresolvableTransport());
+        var seen = new RecordingCallbacks();
+        client.AddCallbackTarget(seen);
+
+        bool started = client.Connect(new ConnectionSettings { Host = "no-such-host" });
+        client.Service();
+
+        Assert.False(started);
+        Assert.Equal(DisconnectCause.ConnectFailed, seen.Disconnect!.Value.Cause);
+        Assert.Contains("no-such-host", seen.Disconnect!.Value.Message);
+        Assert.Equal(ClientState.Disconnected, client.State);
     }
 }

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Numerics;
 using Barrage.Net.Protocol;
 using Barrage.Net.Transport;
@@ -95,6 +96,7 @@ public sealed class NetworkClient : IDisposable
     /// <summary>
     /// Connects with the given settings. When already connected and outside a room, the connection
     /// to the master server is reported again instead, so a lobby that starts anew can join the lobby.
+    /// An address that cannot be used (an unknown host name) is reported as a failed connection.
     /// </summary>
     public bool Connect(ConnectionSettings connectionSettings)
     {
@@ -108,7 +110,15 @@ public sealed class NetworkClient : IDisposable
         settings = connectionSettings;
         transport = transportFactory(connectionSettings);
         State = ClientState.Connecting;
-        transport.Connect(connectionSettings.Host, connectionSettings.Port);
+        try
+        {
+            transport.Connect(connectionSettings.Host, connectionSettings.Port);
+        }
+        catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
+        {
+            CloseConnection(DisconnectCause.ConnectFailed, $"Cannot connect to {connectionSettings.Host}:{connectionSettings.Port}: {error.Message}");
+            return false;
+        }
         return true;
     }
 

@@ -44,7 +44,8 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
         bool started = manualMode ? manager.StartInManualMode(0) : manager.Start();
         if (!started)
             throw new SocketException((int)SocketError.AddressNotAvailable);
-        peer = manager.Connect(host, port, connectionKey);
+        peer = manager.Connect(host, port, connectionKey)
+            ?? throw new InvalidOperationException($"The connection to {address} could not be started.");
     }
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
