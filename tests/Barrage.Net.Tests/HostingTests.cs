@@ -76,6 +76,17 @@ public sealed class HostingTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the client reached the embedded server");
     }
 
+    [Fact]
+    public void Hosting_on_a_taken_port_plays_on_the_server_that_holds_it()
+    {
+        using var running = ServerHost.Start(IPAddress.Loopback, 0);
+
+        using var located = ServerLocator.Locate(new ServerOptions(ServerMode.Host, "127.0.0.1", running.Port));
+
+        Assert.False(located.IsHosting);
+        Assert.Equal(running.Port, located.Settings.Port);
+    }
+
     private static int FreeUdpPort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

@@ -24,8 +24,7 @@ public static class ServerLocator
                 log($"joining the server at {options.Host}:{options.Port}");
                 return new LocatedServer(settings with { Host = options.Host, Port = options.Port }, null);
             case ServerMode.Host:
-                log($"hosting a server for the local network on port {options.Port}");
-                return new LocatedServer(local, ServerHost.Start(IPAddress.Any, options.Port, new ServerSettings(), log));
+                return Host(local, IPAddress.Any, log);
             default:
                 return LocateOnThisMachine(local, log);
         }
@@ -42,16 +41,23 @@ public static class ServerLocator
             log($"a server answers on 127.0.0.1:{local.Port}; joining it");
             return new LocatedServer(local, null);
         }
+        log("no server answered on this machine");
+        return Host(local, IPAddress.Loopback, log);
+    }
+
+    private static LocatedServer Host(ConnectionSettings local, IPAddress bindAddress, Action<string> log)
+    {
         try
         {
-            var host = ServerHost.Start(IPAddress.Loopback, local.Port, new ServerSettings(), log);
-            log($"no server answered; hosting one in this process on 127.0.0.1:{local.Port}");
+            var host = ServerHost.Start(bindAddress, local.Port, new ServerSettings(), log);
+            log($"hosting a server in this process on {bindAddress}:{local.Port}");
             return new LocatedServer(local, host);
         }
         catch (SocketException)
         {
-            // Another game started at the same moment and took the port first: play on its server.
-            log($"port {local.Port} was taken meanwhile; joining the server there");
+            // Another game (or a dedicated server) holds the port already, for example one started
+            // at the same moment: play on the server there.
+            log($"port {local.Port} is taken; joining the server there");
             return new LocatedServer(local, null);
         }
     }
