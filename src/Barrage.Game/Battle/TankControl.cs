@@ -61,6 +61,8 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
 
     protected override void Update()
     {
+        // A mirrored tank would show its flag back to front; the picture turns back to read right.
+        if (SpriteFlag is not null) SpriteFlag.flipX = transform.lossyScale.X < 0f;
         if (!IsMine)
         {
             parentPoin?.SetActive(false);

@@ -8,7 +8,7 @@ using Barrage.Game.Networking;
 namespace Barrage.Game.Scenes;
 
 /// <summary>
-/// The "PlayGame" scene: the duel's map, two hills across a water channel with the shark below,
+/// The "PlayGame" scene: the duel's map, two hills across a water channel that shows from either start, the shark below,
 /// the two start points facing each other, the camera with its limits, the battle controller
 /// (scene view 1) with the tank, shell and effect templates, and on the canvas the battle
 /// control panel, the room screen and the chat.
@@ -30,6 +30,7 @@ public static class PlayGameScene
             [new(-12f, 1f), new(-6f, 2.5f), new(0f, 4f), new(6f, 6.5f), new(12f, 8.5f), new(18f, 7f), new(24f, 4.5f),
              new(32f, 3.5f), new(40f, 3.5f), new(48f, 4f), new(58f, 6f), new(70f, 7.5f), new(82f, 5.5f), new(94f, 3f), new(104f, 0.5f)],
         ],
+        SeaLevel = -5f,
         WaterX = -21f,
         BackdropMin = new Vector2(-240f, -70f),
         BackdropMax = new Vector2(200f, 120f),
