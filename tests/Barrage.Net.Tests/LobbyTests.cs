@@ -27,6 +27,20 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_room_list_longer_than_one_message_arrives_whole()
+    {
+        using var world = new MemoryWorld();
+        string status = new('s', 200);
+        for (int i = 0; i < 60; i++)
+            world.InRoom($"host{i}", $"R{i}", WithStatus(status));
+
+        var browser = world.InLobby("browser");
+
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => $"R{i}").Order(), browser.Seen.RoomList.Select(r => r.Name).Order());
+        Assert.All(browser.Seen.RoomList, r => Assert.Equal(status, r.CustomProperties["StatusRoom"]));
+    }
+
+    [Fact]
     public void Lobby_members_hear_of_rooms_added_changed_and_removed()
     {
         using var world = new MemoryWorld();
