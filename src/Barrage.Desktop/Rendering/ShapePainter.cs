@@ -50,16 +50,22 @@ internal static class ShapePainter
         }
     }
 
-    /// <summary>A soft shadow below and around the shape, made of a few faint, growing layers.</summary>
+    /// <summary>
+    /// A soft shadow below and around the shape, made of a few faint, growing layers. Each layer
+    /// is a ring whose hole lies under the shape: filling the whole layer would blend several
+    /// times the shape's area for pixels the shape hides, which software OpenGL feels at once.
+    /// </summary>
     public static void Shadow(Rectangle r, float radius, float scale, float opacity)
     {
-        // Outer layers first: each smaller one darkens the middle a little more, so the edge fades out.
         var color = new RColor((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(14 * opacity), 0, 255));
+        float drop = 6f * scale;
+        float inset = MathF.Min(radius + drop, MathF.Min(r.Width, r.Height) / 2f);
+        var hole = new Rectangle(r.X + inset, r.Y + inset + drop, r.Width - 2f * inset, r.Height - 2f * inset);
+        // Outer layers first: each smaller one darkens the middle a little more, so the edge fades out.
         for (int layer = ShadowLayers; layer >= 1; layer--)
         {
             float grow = layer * 1.5f * scale;
-            var s = new Rectangle(r.X - grow, r.Y - grow + 6f * scale, r.Width + 2f * grow, r.Height + 2f * grow);
-            Fill(s, radius + grow, color);
+            Raylib.DrawRectangleRoundedLinesEx(hole, 0.01f, CornerSegments, inset + grow, color);
         }
     }
 
