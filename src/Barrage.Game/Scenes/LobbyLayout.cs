@@ -25,7 +25,7 @@ public static class LobbyLayout
     public static readonly Color Chip = Color.FromHex("#E8ECF2");
 
     /// <summary>The columns of a room row and of the browser's header, left to right: x from the row's left edge and width.</summary>
-    public static readonly (float x, float width)[] Columns = [(16f, 110f), (134f, 80f), (222f, 110f), (340f, 190f), (542f, 190f)];
+    public static readonly (float x, float width)[] Columns = [(16f, 110f), (134f, 80f), (222f, 110f), (340f, 180f), (530f, 180f)];
 
     public static readonly string[] ColumnTitles = ["Room", "Players", "Status", "Red", "Black"];
 
@@ -83,6 +83,9 @@ public static class LobbyLayout
             var (x, width) = Columns[i];
             labels[i] = Caption(row, ColumnTitles[i], "", UiKit.BodySize, new Vector2(x, -8f), new Vector2(width, RowHeight - 16f));
         }
+        // A room without a status record keeps these; its name stays empty, so a click on it does nothing.
+        labels[1].text = "-";
+        labels[2].text = "-";
         labels[3] = Seat(row, ColumnTitles[3], Columns[3], RedSeat, UiKit.Paper);
         labels[4] = Seat(row, ColumnTitles[4], Columns[4], Chip, BlackSeat);
         row.AddComponent(new RoomNameBtn

@@ -195,12 +195,12 @@ public static class LobbyScene
     /// <summary>The notice after a new flag is chosen, with its close control.</summary>
     private static void FlagNotice(GameObject canvas, MenuControl menu)
     {
-        var notice = UiKit.Rect(canvas, "change", UiKit.BottomCentre, UiKit.BottomCentre, new Vector2(0f, UiKit.Margin), new Vector2(560f, 72f));
+        var notice = UiKit.Rect(canvas, "change", UiKit.BottomLeft, UiKit.BottomLeft, new Vector2(UiKit.Margin, UiKit.Margin), new Vector2(LeftWidth, 72f));
         UiKit.Card(notice);
-        LobbyLayout.Caption(notice.gameObject, "Text", "New flag chosen! Your tank flies it now.", UiKit.BodySize,
-            new Vector2(UiKit.Margin, -12f), new Vector2(400f, 48f));
-        UiKit.Button(notice.gameObject, "CloseChange", "OK", primary: true, UiKit.TopRight, new Vector2(-UiKit.Margin - 50f, -36f),
-            new Vector2(100f, 48f), menu.CloseChange);
+        LobbyLayout.Caption(notice.gameObject, "Text", "New flag on your tank!", UiKit.BodySize,
+            new Vector2(UiKit.Margin, -12f), new Vector2(LeftWidth - 2f * UiKit.Margin - 100f, 48f));
+        UiKit.Button(notice.gameObject, "CloseChange", "OK", primary: true, UiKit.TopRight, new Vector2(-UiKit.Margin - 44f, -36f),
+            new Vector2(88f, 48f), menu.CloseChange);
         notice.gameObject.SetActive(false);
         menu.change = notice.gameObject;
     }

@@ -86,7 +86,7 @@ public sealed class RoomListingTests : IDisposable
         Update(new RoomInfo("R55555", false, 1, 2, true, true, properties));
 
         var row = Assert.Single(LobbyPlayers.Rows(player));
-        Assert.Equal(["", "", ""], [row.txtRoomName!.text, row.txtMember!.text, row.txtPlayer1!.text]);
+        Assert.Equal(["", "-", "-", ""], [row.txtRoomName!.text, row.txtMember!.text, row.txtStatus!.text, row.txtPlayer1!.text]);
     }
 
     [Fact]
