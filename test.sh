@@ -19,7 +19,7 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     runner=(xvfb-run -a -s "-screen 0 1280x720x24")
 fi
 
-"${runner[@]}" dotnet test Barrage.slnx --no-build --logger trx --results-directory "$results" -v quiet -nologo
+"${runner[@]}" dotnet test Barrage.slnx --no-build --logger trx --results-directory "$results" -nologo
 test_status=$?
 
 passed=0 failed=0 skipped=0 reports=0
