@@ -1,7 +1,5 @@
 using System.Numerics;
 using Barrage.Engine.Core;
-using Barrage.Engine.Graphics;
-using Barrage.Game.Art;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 
@@ -47,8 +45,6 @@ public static class PlayGameScene
     public static readonly Vector3 CameraMax = new(80f, 28f, 0f);
     public static readonly Vector3 SharkStart = new(-21f, -20f, 0f);
 
-    private static readonly Lazy<Picture> sharkPicture = new(SharkArt.Paint);
-
     public static void Build(GameContext context, GameConfig config)
     {
         // Straight into the duel from the command line: the room is joined first.
@@ -60,9 +56,9 @@ public static class PlayGameScene
 
         SharedServices.Place();
         ConnectionOverlayLayout.Build();
-        Camera();
+        BattleSceneParts.Camera(CameraMin, CameraMax);
         BattleMapBuilder.Build(Map);
-        Shark();
+        BattleSceneParts.Shark(SharkStart);
 
         var shell = context.Templates.Register(PlayGameBattle.Shell());
         var tank = context.Templates.Register(PlayGameBattle.Tank(shell, BattleTemplates.FlightDot()));
@@ -81,34 +77,11 @@ public static class PlayGameScene
             EFShoot = BattleTemplates.MuzzleFlash(),
             EFMapHit = BattleTemplates.GroundBurst(),
             EFTankHit = BattleTemplates.TankBurst(),
-            StartPos1 = Marker("StartPos1", StartPos1),
-            startPos2 = Marker("startPos2", StartPos2),
+            StartPos1 = BattleSceneParts.Marker("StartPos1", StartPos1),
+            startPos2 = BattleSceneParts.Marker("startPos2", StartPos2),
         });
 
         RoomScreenLayout.Build(canvas, controls.Panel);
         ChatLayout.Build(canvas);
-    }
-
-    private static void Camera()
-    {
-        var camera = new GameObject("Main Camera");
-        camera.AddComponent(new Engine.Graphics.Camera { orthographicSize = CameraControl.NormalSize, backgroundColor = MapArt.SkyTop });
-        camera.AddComponent(new CameraControl { MinPoint = Marker("CameraMinPoint", CameraMin), MaxPoint = Marker("CameraMaxPoint", CameraMax) });
-    }
-
-    private static void Shark()
-    {
-        var shark = new GameObject("Shark");
-        shark.transform.position = SharkStart;
-        shark.transform.localScale = new Vector3(SharkControl.Size, SharkControl.Size, SharkControl.Size);
-        shark.AddComponent(new SpriteRenderer { sprite = sharkPicture.Value, sortingOrder = SortingOrders.Shark });
-        shark.AddComponent<SharkControl>();
-    }
-
-    private static GameObject Marker(string name, Vector3 position)
-    {
-        var marker = new GameObject(name);
-        marker.transform.position = position;
-        return marker;
     }
 }

@@ -44,7 +44,7 @@ public class AimJoystickTests
         Assert.Equal(x, joystick.xValue, 0.01f);
         Assert.Equal(y, joystick.yValue, 0.01f);
         Assert.True(joystick.xValue * joystick.xValue + joystick.yValue * joystick.yValue <= 1.0001f);
-        Assert.True(joystick.finalPos.Length() <= Reach + 0.001f);
+        Assert.True(joystick.stick!.anchoredPosition.Length() <= Reach + 0.001f);
         Assert.Equal(aim, joystick.direction, new Vector3Near(0.01f));
 
         game.Push(InputEvent.Up(centre + drag));
@@ -52,25 +52,26 @@ public class AimJoystickTests
         Assert.Equal(fires, game.Log.Contains("Addbuillet"));
         Assert.Equal(Vector3.Zero, joystick.direction);
         Assert.False(joystick.isHolding);
-        Assert.Equal(Vector3.Zero, joystick.finalPos);
+        Assert.Equal(Vector2.Zero, joystick.stick!.anchoredPosition);
     }
 
     [Fact]
-    public void The_first_frame_of_a_touch_takes_its_origin_and_puts_base_and_knob_home()
+    public void The_deflection_is_measured_from_where_the_finger_came_down_not_from_the_pads_centre()
     {
         var game = new TestGame("PlayGame");
         var joystick = Joystick(game);
-        var centre = game.In(() => joystick.touchArea!.ScreenRect.center);
-        var touch = centre + new Vector2(40f, 20f);
+        var touch = game.In(() => joystick.touchArea!.ScreenRect.center) + new Vector2(40f, 20f);
 
         game.Push(InputEvent.Down(touch));
         game.Step();
-
         Assert.True(joystick.isHolding);
-        Assert.False(joystick.isFirtTouch);
-        Assert.Equal(new Vector3(40f, -20f, 0f), joystick.TouchPos, new Vector3Near(0.01f));
         Assert.Equal(Vector2.Zero, joystick.stick!.anchoredPosition);
         Assert.Equal(Vector2.Zero, joystick.BGButton!.anchoredPosition);
+
+        game.Push(InputEvent.Move(touch + new Vector2(30f, -40f)));
+        game.Step();
+        Assert.Equal(0.3f, joystick.xValue, 0.001f);
+        Assert.Equal(0.4f, joystick.yValue, 0.001f);
     }
 
     private static JoystickDirection Joystick(TestGame game)
