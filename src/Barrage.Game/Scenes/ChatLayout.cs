@@ -57,18 +57,18 @@ public static class ChatLayout
         root.AddComponent(chat);
     }
 
-    /// <summary>One quick-chat button: the icon on a light rounded tile.</summary>
+    /// <summary>One quick-chat button: the icon, which is the button, on a light rounded tile.</summary>
     public static Template QuickChatButton() => new(QuickChatTemplate, () =>
     {
-        var button = new GameObject(QuickChatTemplate);
-        button.AddComponent(new RectTransform { sizeDelta = new Vector2(IconCell, IconCell) });
-        button.AddComponent(new Image { color = UiKit.Paper.WithAlpha(0.12f), cornerRadius = 10f });
-        var icon = UiKit.Stretch(button, "Icon");
+        var tile = new GameObject(QuickChatTemplate);
+        tile.AddComponent(new RectTransform { sizeDelta = new Vector2(IconCell, IconCell) });
+        tile.AddComponent(new Image { color = UiKit.Paper.WithAlpha(0.12f), cornerRadius = 10f, raycastTarget = false });
+        var icon = UiKit.Stretch(tile, "btClick");
         icon.sizeDelta = new Vector2(-8f, -8f);
-        var picture = icon.gameObject.AddComponent(new Image { preserveAspect = true, raycastTarget = false });
-        var click = button.AddComponent(new Button { targetGraphic = picture });
-        button.AddComponent(new QuickChat { btClick = click });
-        return button;
+        icon.gameObject.AddComponent(new Image { preserveAspect = true });
+        var click = icon.gameObject.AddComponent(new Button());
+        tile.AddComponent(new QuickChat { btClick = click });
+        return tile;
     });
 
     /// <summary>One message row: the sender's name above the text or the icon.</summary>

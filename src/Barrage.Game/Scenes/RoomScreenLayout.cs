@@ -43,8 +43,10 @@ public static class RoomScreenLayout
     private static readonly Vector2 EndCardSize = new(600f, 320f);
     private static readonly Vector2 PlayAgainSize = new(600f, 88f);
     private static readonly Vector2 NoticeCardSize = new(560f, 280f);
-    private static readonly Vector2 ListPanelSize = new(440f, 380f);
-    private static readonly Vector2 PopUpSize = new(560f, 56f);
+    // Short enough to end above the chat button: three rows show, more scroll out of the masked list.
+    private static readonly Vector2 ListPanelSize = new(400f, 260f);
+    // Narrow enough to pass between the seat cards' edges and the open player list.
+    private static readonly Vector2 PopUpSize = new(420f, 56f);
     private static readonly Vector2 PanelButtonSize = new(200f, 52f);
     private static readonly Vector2 SmallButtonSize = new(96f, 40f);
 
@@ -156,7 +158,7 @@ public static class RoomScreenLayout
 
     private static GameObject CheckNotice(GameObject root)
     {
-        var notice = UiKit.Rect(root, "PanelChieuTuong", UiKit.Centre, UiKit.Centre, new Vector2(0f, 170f), new Vector2(320f, 72f));
+        var notice = UiKit.Rect(root, "PanelChieuTuong", UiKit.Centre, UiKit.Centre, new Vector2(0f, 140f), new Vector2(320f, 72f));
         notice.gameObject.AddComponent(new Image { color = RedSeat, cornerRadius = UiKit.CornerRadius, shadow = true });
         UiKit.Label(notice.gameObject, "Text", "Check!", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Paper);
         notice.gameObject.SetActive(false);
@@ -166,7 +168,7 @@ public static class RoomScreenLayout
     /// <summary>The end-of-match panel: modal over the battlefield, the short result, the headline and the reason.</summary>
     private static void EndGamePanel(GameObject root, UICoTuong screen)
     {
-        var (panel, card) = ModalCard(root, "PanelEndGame", EndCardSize, new Vector2(0f, 40f));
+        var (panel, card) = ModalCard(root, "PanelEndGame", EndCardSize, Vector2.Zero);
         screen.PanelEndGame = panel;
         screen.txtEndGame = Text(card, "txtEndGame", "", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Amber,
             UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 56f));
@@ -181,7 +183,7 @@ public static class RoomScreenLayout
     /// <summary>The play-again offer under the end-of-match card; it stays when that card is closed.</summary>
     private static void PlayAgainPanel(GameObject root, UICoTuong screen)
     {
-        float y = 40f - EndCardSize.Y / 2f - Gap - PlayAgainSize.Y / 2f;
+        float y = -(EndCardSize.Y / 2f + Gap + PlayAgainSize.Y / 2f);
         var card = UiKit.Rect(root, "PanelPlayContinues", UiKit.Centre, UiKit.Centre, new Vector2(0f, y), PlayAgainSize);
         UiKit.Card(card);
         float x = PanelButtonSize.X / 2f + Gap / 2f;
