@@ -49,7 +49,9 @@ internal sealed class DesktopApp(LaunchOptions options)
         var input = new RaylibInput();
         try
         {
-            var game = BarrageGame.Create(services, options.Game);
+            using var server = ServerChoice.Locate(options.Game, log);
+            var game = BarrageGame.Create(services, options.Game, settings: server.Settings);
+            ServerChoice.Label(game, server, options.Game);
             device.ServerCheck = Barrage.Game.Lobby.ServerReachability.For(game.Context);
             if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
                 Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");

@@ -1,0 +1,32 @@
+using Barrage.Engine.Platform;
+using Barrage.Game;
+using Barrage.Game.Networking;
+using Barrage.Net;
+using Barrage.Net.Hosting;
+
+namespace Barrage.Desktop.Launch;
+
+/// <summary>
+/// Where this window plays: the server of --server, a server it hosts for the local network
+/// with --host, or else the one on this machine, hosted in this process when nobody answers.
+/// </summary>
+internal static class ServerChoice
+{
+    public static LocatedServer Locate(GameConfig config, IGameLog log)
+    {
+        var mode = config.Server is not null ? ServerMode.Join : config.HostPort is not null ? ServerMode.Host : ServerMode.Auto;
+        var settings = BarrageGame.SettingsFor(config);
+        var options = new ServerOptions(mode, settings.Host, settings.Port);
+        return ServerLocator.Locate(options, new ConnectionSettings(), line => log.Write("Server: " + line));
+    }
+
+    /// <summary>Tells the lobby which server this is, in the words a player reads.</summary>
+    public static void Label(Engine.Core.Game game, LocatedServer server, GameConfig config)
+    {
+        using var scope = game.Context.Enter();
+        if (Network.Service is not { } service) return;
+        service.ServerLabel = config.Server is not null
+            ? $"{server.Settings.Host}:{server.Settings.Port}"
+            : config.HostPort is not null ? $"Hosting on port {server.Settings.Port}" : "This computer";
+    }
+}
