@@ -129,6 +129,19 @@ public class DuelTests
         Assert.Contains("Addbuillet", red.Log.Lines);
     }
 
+    [Fact]
+    public void A_burst_shell_leaves_the_room_so_a_long_match_never_fills_it()
+    {
+        using var duel = new Duel();
+        var (red, black) = (duel.Red, duel.Black!);
+        red.In(() => GameControl.Instance!.AddBullet(new Vector3(0.6f, 0.8f, 0f)));
+        duel.Games.RunUntil(() => Duel.Shells(red).Count == 2 && Duel.Shells(black).Count == 2, "the shot's shells on both machines");
+
+        duel.Games.RunUntil(() => Duel.Shells(red).Count == 0 && Duel.Shells(black).Count == 0, "both shells burst and their copies gone");
+        foreach (var on in duel.Games.Players)
+            Assert.All(on.In(() => Network.CurrentRoom!.Objects.Values.ToList()), o => Assert.Equal(PlayGameBattle.TankTemplateName, o.Template));
+    }
+
     [Theory]
     [InlineData(typeTank.Master, UICoTuong.ClientWinText)]
     [InlineData(typeTank.Client, UICoTuong.MasterWinText)]
