@@ -7,15 +7,17 @@ using Barrage.Engine.UI;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
+using Barrage.Net;
 
 namespace Barrage.Game.Chat;
 
 /// <summary>
 /// The chat of the room: quick-chat icons and typed messages. Sending never adds a row itself:
 /// the message goes to every machine of the room, this one included, and each adds the row when
-/// the call arrives. While the panel is closed a badge counts what arrived.
+/// the call arrives. While the panel is closed a badge counts what arrived. A row names the
+/// player the room service says sent it, not the name the message claims.
 /// </summary>
-public sealed class ChatOnGameManager : Behaviour
+public sealed class ChatOnGameManager : NetworkBehaviour, INetworkCallbacks
 {
     /// <summary>The list keeps this many newest messages.</summary>
     public const int MaxRows = 20;
@@ -43,12 +45,14 @@ public sealed class ChatOnGameManager : Behaviour
     /// <summary>Shown for an icon index that is not in <see cref="ListIcon"/>, which only a broken or foreign peer sends.</summary>
     public Picture? PlaceholderIcon;
 
+    private SmsChat? newestRow;
+
     public static ChatOnGameManager? instance { get => shared.Value; set => shared.Value = value; }
 
     // Only the first chat manager lives. A manager under the scene's canvas cannot outlive the
     // scene without taking the whole room screen with it, so only a root object asks to survive;
     // one that ended with its scene leaves the place free for the next room's manager.
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (instance is null || !instance.IsAlive)
         {
@@ -58,7 +62,7 @@ public sealed class ChatOnGameManager : Behaviour
         else if (instance != this) Destroy(gameObject);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }
@@ -98,7 +102,8 @@ public sealed class ChatOnGameManager : Behaviour
     {
         if (smsChat is null || parentSms is null) return;
         var row = AddChild(smsChat, parentSms);
-        row.GetComponent<SmsChat>()?.SetValues(json);
+        newestRow = row.GetComponent<SmsChat>();
+        newestRow?.SetValues(json);
         if (GameControl.Instance is { _typePlayer: typePlayer.PlayerBlack }) row.transform.localEulerAngles = Vector3.Zero;
         CHeckLengSMS();
     }
@@ -139,7 +144,17 @@ public sealed class ChatOnGameManager : Behaviour
         imNewSms?.SetActive(false);
     }
 
-    private void Send(InforSendChat message) => GetComponent<NetworkView>()?.RPC(nameof(SendMess), message.ToJson());
+    // The room service runs a call on its view before the scene's listeners hear of it, so the
+    // newest row is this call's message: it takes the sender's name from the service.
+    void INetworkCallbacks.OnCallReceived(RemoteCall call)
+    {
+        var row = newestRow;
+        newestRow = null;
+        if (call.Method != nameof(SendMess) || call.ViewId != networkView?.viewID) return;
+        if (row is { IsAlive: true, txtName: { } name } && call.Sender is { } sender) name.text = sender.NickName;
+    }
+
+    private void Send(InforSendChat message) => networkView?.RPC(nameof(SendMess), message.ToJson());
 
     private static GameObject AddChild(Template template, GameObject parent)
     {

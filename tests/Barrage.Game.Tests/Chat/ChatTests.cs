@@ -34,6 +34,20 @@ public sealed class ChatTests
         Assert.Single(Rows(alice));
     }
 
+    [Fact]
+    public void A_row_names_the_player_who_really_sent_it()
+    {
+        using var room = new RoomPlayers();
+        var alice = room.Join("Alice");
+        var bob = room.Join("Bob");
+
+        bob.In(() => Chat.networkView!.RPC(nameof(ChatOnGameManager.SendMess), Message("Alice", "it was me")));
+        room.Games.RunUntil(() => Rows(alice).Count == 1 && Rows(bob).Count == 1, "the row on both machines");
+
+        Assert.Equal(("Bob", "it was me", false), alice.In(() => Row(0)));
+        Assert.Equal(("Bob", "it was me", false), bob.In(() => Row(0)));
+    }
+
     [Theory]
     [InlineData(3, false)]
     [InlineData(99, true)]
