@@ -36,6 +36,11 @@ internal sealed class DesktopApp(LaunchOptions options)
         // changes little, since only the edges of rounded panels would gain from it.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Barrage");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Barrage: the window could not be opened (no OpenGL 3.3 on this display?).");
+            return 2;
+        }
         Raylib.SetWindowMinSize(LaunchOptions.MinimumWindowWidth, LaunchOptions.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FramesPerSecond);

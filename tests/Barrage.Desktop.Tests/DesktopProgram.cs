@@ -5,7 +5,12 @@ namespace Barrage.Desktop.Tests;
 /// <summary>Runs the built desktop program in its own process, with its home in a temporary folder.</summary>
 internal sealed class DesktopProgram : IDisposable
 {
-    public DesktopProgram() => Directory.CreateDirectory(Home);
+    public DesktopProgram()
+    {
+        Directory.CreateDirectory(Home);
+        // A sound device that discards what it plays, so the program takes its audio path even on machines without sound.
+        File.WriteAllText(Path.Combine(Home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+    }
 
     public string Home { get; } = Path.Combine(Path.GetTempPath(), "barrage-test-" + Guid.NewGuid().ToString("N"));
 
