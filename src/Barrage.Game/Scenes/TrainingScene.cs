@@ -6,8 +6,7 @@ namespace Barrage.Game.Scenes;
 
 /// <summary>
 /// The "Training" scene: two islands in the sea with a water channel between them, the player's
-/// start just east of the channel, enemies dropping from the sky further east (the first of them
-/// at the edge of the view), the shark below, the camera with its limits, and the training screen.
+/// start just east of the channel, enemies dropping from the sky further east, in view, the shark below, the camera with its limits, and the training screen.
 /// </summary>
 public static class TrainingScene
 {
@@ -31,7 +30,9 @@ public static class TrainingScene
     };
 
     public static readonly Vector3 PlayerStart = new(8f, 6f, 0f);
-    public static readonly Vector3 CameraMin = new(-130f, -4f, 0f);
+    // The camera's centre stays east of the start, so the enemies' landing band (x 20 to 80) is in
+    // view with the player's tank on the left; the western island lies beyond the water channel.
+    public static readonly Vector3 CameraMin = new(22f, -4f, 0f);
     public static readonly Vector3 CameraMax = new(95f, 30f, 0f);
     public static readonly Vector3 SharkStart = new(-60f, -20f, 0f);
     
