@@ -28,7 +28,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     {
         this.transport = transport;
         this.settings = settings ?? new ServerSettings();
-        this.log = log ?? (_ => { });
+        var sink = log ?? (_ => { });
+        this.log = line => sink(LogText.Escape(line));
         this.time = time ?? TimeProvider.System;
         startTimestamp = this.time.GetTimestamp();
         outbox = new ServerOutbox(transport);
