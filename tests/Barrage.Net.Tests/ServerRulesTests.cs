@@ -82,9 +82,12 @@ public sealed class ServerRulesTests
         Assert.False(raw.IsConnected);
     }
 
-    [Fact]
-    public void A_flooding_peer_is_dropped_while_a_game_streaming_at_twenty_a_second_is_not()
+    [Theory]
+    [InlineData(50, 1, "Too many messages")]
+    [InlineData(5, 2000, "Too much data")]
+    public void A_flooding_peer_is_dropped_while_a_game_streaming_at_twenty_a_second_is_not(int callsPerTick, int argumentChars, string reason)
     {
+        string argument = new('x', argumentChars);
         using var world = new MemoryWorld();
         var honest = world.InRoom("honest", "R1");
         var flooder = world.InRoom("flooder", "R1");
@@ -97,15 +100,15 @@ public sealed class ServerRulesTests
             honest.Client.SendState(honestTank, [1]);
             honest.Client.SendState(shell, [1]);
             honest.Client.SendCall(honestTank, "PunAddBullet", System.Numerics.Vector3.UnitX);
-            for (int i = 0; i < 50; i++)
-                flooder.Client.SendCall(1, "Spam");
+            for (int i = 0; i < callsPerTick; i++)
+                flooder.Client.SendCall(1, "Spam", argument);
             world.Time.Advance(TimeSpan.FromMilliseconds(50));
             world.Pump();
         }
 
         Assert.True(honest.Client.InRoom);
         Assert.Equal(DisconnectCause.Kicked, flooder.Seen.Disconnect!.Value.Cause);
-        Assert.Contains("Too many", flooder.Seen.Disconnect!.Value.Message);
+        Assert.Contains(reason, flooder.Seen.Disconnect!.Value.Message);
     }
 
     [Fact]

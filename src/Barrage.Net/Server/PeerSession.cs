@@ -1,11 +1,12 @@
 namespace Barrage.Net.Server;
 
 /// <summary>One connected peer: who it is, where it is, what it may still send.</summary>
-internal sealed class PeerSession(int peerId, string address, TokenBucket bucket, TimeSpan connectedAt)
+internal sealed class PeerSession(int peerId, string address, TokenBucket bucket, TokenBucket byteBucket, TimeSpan connectedAt)
 {
     public int PeerId { get; } = peerId;
     public string Address { get; } = address;
     public TokenBucket Bucket { get; } = bucket;
+    public TokenBucket ByteBucket { get; } = byteBucket;
     public TimeSpan ConnectedAt { get; } = connectedAt;
 
     public bool IsReady { get; set; }

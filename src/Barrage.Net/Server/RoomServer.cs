@@ -71,7 +71,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     {
         TimeSpan now = Now;
         sessions[peerId] = new PeerSession(peerId, address,
-            new TokenBucket(settings.MessagesPerSecond, settings.MessageBurst, now), now);
+            new TokenBucket(settings.MessagesPerSecond, settings.MessageBurst, now),
+            new TokenBucket(settings.BytesPerSecond, settings.ByteBurst, now), now);
     }
 
     void IServerTransportEvents.OnPeerMessage(int peerId, ReadOnlySpan<byte> message)
@@ -85,6 +86,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 throw new ProtocolException($"A message of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}.");
             if (!session.Bucket.TryTake(Now))
                 throw new ProtocolException("Too many messages.");
+            if (!session.ByteBucket.TryTake(Now, message.Length))
+                throw new ProtocolException($"Too much data: more than {settings.BytesPerSecond:0} bytes a second.");
             var reader = new PacketReader(message);
             Handle(session, ref reader);
         }

@@ -31,5 +31,14 @@ public sealed record ServerSettings
 
     public double MessageBurst { get; init; } = 600;
 
+    /// <summary>
+    /// Sustained bytes a second per peer, so a few large messages cannot do what many small ones may
+    /// not. A duel sends well under 5 KiB a second (two tanks' states, shells, calls and chat); the
+    /// burst holds several messages of the largest allowed size.
+    /// </summary>
+    public double BytesPerSecond { get; init; } = 64 * 1024;
+
+    public double ByteBurst { get; init; } = 128 * 1024;
+
     public TimeSpan StatisticsInterval { get; init; } = TimeSpan.FromSeconds(2);
 }

@@ -1,6 +1,6 @@
 namespace Barrage.Net.Server;
 
-/// <summary>Bounds a peer's message rate: each message takes a token, tokens refill at a steady rate.</summary>
+/// <summary>Bounds a peer's rate: each message takes tokens (one, or its bytes), tokens refill at a steady rate.</summary>
 internal sealed class TokenBucket
 {
     private readonly double ratePerSecond;
@@ -16,13 +16,13 @@ internal sealed class TokenBucket
         lastRefill = now;
     }
 
-    public bool TryTake(TimeSpan now)
+    public bool TryTake(TimeSpan now, int count = 1)
     {
         tokens = Math.Min(capacity, tokens + (now - lastRefill).TotalSeconds * ratePerSecond);
         lastRefill = now;
-        if (tokens < 1)
+        if (tokens < count)
             return false;
-        tokens -= 1;
+        tokens -= count;
         return true;
     }
 }
