@@ -1,35 +1,24 @@
-using Barrage.Engine.Core;
 using Barrage.Engine.Physics;
 using Barrage.Game.Shared;
 
 namespace Barrage.Game.Battle;
 
 /// <summary>
-/// A duel shell: it points along its flight and bursts on the ground or on a tank. A tank it
-/// reaches is told of the hit; only that tank's owner turns it into damage.
+/// A duel shell: it bursts on the ground or on a tank. A tank it reaches is told of the hit;
+/// only that tank's owner turns it into damage. Any other collider lets it fly on.
 /// </summary>
-public sealed class BulletControl : Behaviour
+public sealed class BulletControl : ShellFlight
 {
-    public Rigidbody2D? Rib;
-
-    protected override void Start() => Rib = GetComponent<Rigidbody2D>();
-
-    protected override void Update()
+    protected override void Touch(Collider2D other)
     {
-        if (Rib is not null) TankMechanics.FaceFlight(transform, Rib.velocity);
-    }
-
-    protected override void OnTriggerEnter2D(Collider2D other)
-    {
-        if (!enabled || gameObject.IsDestroyed) return;
         if (other.tag == Tag.Map)
         {
-            Destroy(gameObject);
+            Burst();
             GameControl.Instance?.AddEFMapHit(transform.position);
         }
         else if (other.tag == Tag.Tank)
         {
-            Destroy(gameObject);
+            Burst();
             GameControl.Instance?.AddEFTankHit(transform.position);
             other.gameObject.GetComponent<TankControl>()?.CheckHit();
         }

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Physics;
+using Barrage.Game.Battle;
+using Barrage.Game.Scenes;
+using Barrage.Game.Tests.Training;
+
+namespace Barrage.Game.Tests.Battle;
+
+public class ShellTests
+{
+    public static TheoryData<string, Vector2, float> Landings => new()
+    {
+        // Straight down onto the point where two ground strips meet: both report the contact.
+        { "on the seam of two strips", TrainingScene.Map.Lands[1][5], TrainingScene.Map.Lands[1][5].Y },
+        // Into the channel: the water is no ground, the sea bed below it is.
+        { "into the water", new Vector2(TrainingScene.Map.WaterX, TrainingScene.Map.SeaLevel), TrainingScene.Map.SeaBed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void A_falling_shell_bursts_once_on_the_first_ground_below_it(string where, Vector2 ground, float burstHeight)
+    {
+        var training = new TrainingTestGame();
+        training.HoldSpawner();
+        training.Game.In(() =>
+        {
+            var shell = training.Tank.PrefabBullet!;
+            TankMechanics.LaunchShell(shell, new Vector3(ground.X, ground.Y + 4f, 0f), new Vector3(0f, -1f, 0f), 30f);
+        });
+
+        Assert.True(training.Game.Game.RunUntil(() => training.Shells().Count == 0, 60 * 3), where);
+
+        var burst = Assert.Single(Effects(training, "EFMapHit"));
+        Assert.Equal(burstHeight, burst.Y, 1f);
+        Assert.Equal(ground.X, burst.X, 0.01f);
+        Assert.Empty(Effects(training, "EFTankHit"));
+    }
+
+    private static List<Vector3> Effects(TrainingTestGame training, string name) => training.Game.In(() =>
+        training.Game.Context.Scene.Roots.Where(r => r.name == name && !r.IsDestroyed).Select(r => r.transform.position).ToList());
+}
