@@ -46,6 +46,20 @@ public sealed class UdpTests
     }
 
     [Fact]
+    public void A_full_server_refuses_a_further_game_with_a_reason_it_can_show_and_keeps_the_others()
+    {
+        using var world = new UdpWorld(maxPeers: 1);
+        var first = world.InRoom("first", "R1");
+
+        var late = world.StartConnecting("late");
+        world.PumpUntil(() => late.Seen.Disconnect != null);
+
+        Assert.Equal((DisconnectCause.Refused, "The server is full."), late.Seen.Disconnect);
+        Assert.True(first.Client.InRoom);
+        Assert.Equal(1, world.Server.PlayersOnline);
+    }
+
+    [Fact]
     public void Connecting_to_a_port_where_nobody_answers_ends_with_a_connect_failure()
     {
         var client = new NetworkClient();

@@ -12,9 +12,9 @@ internal sealed class UdpWorld : IDisposable
     private readonly List<TestPlayer> players = [];
     private readonly HashSet<TestPlayer> frozen = [];
 
-    public UdpWorld(TimeSpan? disconnectTimeout = null)
+    public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000)
     {
-        var settings = new ServerSettings { DisconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(8) };
+        var settings = new ServerSettings { DisconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(8), MaxPeers = maxPeers };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
@@ -26,6 +26,14 @@ internal sealed class UdpWorld : IDisposable
 
     public TestPlayer Connect(string nick, bool manualMode = false, TimeSpan? timeout = null)
     {
+        var player = StartConnecting(nick, manualMode, timeout);
+        PumpUntil(() => player.Client.IsConnectedAndReady);
+        return player;
+    }
+
+    /// <summary>A game that asks to connect; the test pumps until what it expects has happened.</summary>
+    public TestPlayer StartConnecting(string nick, bool manualMode = false, TimeSpan? timeout = null)
+    {
         var client = new NetworkClient(s => new LiteNetClientTransport(s, manualMode));
         var seen = new RecordingCallbacks();
         client.AddCallbackTarget(seen);
@@ -33,7 +41,6 @@ internal sealed class UdpWorld : IDisposable
         client.Connect(new ConnectionSettings { Port = Port, DisconnectTimeout = timeout ?? TimeSpan.FromSeconds(8) });
         var player = new TestPlayer(client, seen, () => null);
         players.Add(player);
-        PumpUntil(() => client.IsConnectedAndReady);
         return player;
     }
 
