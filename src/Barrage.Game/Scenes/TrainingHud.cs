@@ -2,7 +2,6 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
-using Barrage.Game.Art;
 using Barrage.Game.Lobby;
 using Barrage.Game.Training;
 
@@ -15,9 +14,6 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class TrainingHud
 {
-    public const float AimRestriction = 100f;
-    private static readonly Vector2 JoystickSize = new(220f, 220f);
-    private static readonly Vector2 KnobSize = new(88f, 88f);
     private static readonly Vector2 PanelSize = new(560f, 300f);
 
     public sealed record Built(UITraining Display, MovementJoystick Movement, JoystickDirectionTraining Aim);
@@ -27,8 +23,8 @@ public static class TrainingHud
         var canvas = UiKit.Canvas("Canvas");
         var display = canvas.AddComponent(new UITraining());
 
-        var movement = MovementJoystick(canvas);
-        var aim = AimJoystick(canvas);
+        var movement = BattleJoysticks.Movement(canvas);
+        var aim = BattleJoysticks.Aim(canvas, new JoystickDirectionTraining());
         display.imHealthTank = HealthBar(canvas);
         display.txtScore = ScoreLabel(canvas);
         UiKit.Button(canvas, "BackHomeButton", "Menu", primary: false, UiKit.TopRight,
@@ -45,40 +41,6 @@ public static class TrainingHud
         display.backhome = Panel(canvas, "BackHome", "Back to the menu?", "This training game will end.",
             ("BackOK", "Yes", true, display.BackOK), ("BackNO", "No", false, display.BackNO));
         return new Built(display, movement, aim);
-    }
-
-    private static MovementJoystick MovementJoystick(GameObject canvas)
-    {
-        var area = UiKit.Rect(canvas, "MoveJoystick", UiKit.BottomLeft, UiKit.Centre, new Vector2(UiKit.Margin, UiKit.Margin) + JoystickSize / 2f, JoystickSize);
-        area.gameObject.AddComponent(new Image { sprite = ArtLibrary.JoystickBase });
-        var knob = Knob(area.gameObject, Color.white);
-        return area.gameObject.AddComponent(new MovementJoystick { knob = knob, radius = (JoystickSize.X - KnobSize.X) / 2f });
-    }
-
-    private static JoystickDirectionTraining AimJoystick(GameObject canvas)
-    {
-        var area = UiKit.Rect(canvas, "AimJoystick", UiKit.BottomRight, UiKit.Centre,
-            new Vector2(-UiKit.Margin, UiKit.Margin) + new Vector2(-JoystickSize.X, JoystickSize.Y) / 2f, JoystickSize);
-        area.gameObject.AddComponent(new Image { color = UiKit.Slate.WithAlpha(0.45f), cornerRadius = JoystickSize.X / 2f, borderColor = UiKit.SlateBorder, borderWidth = 2f });
-        var baseRing = UiKit.Rect(area.gameObject, "BGButton", UiKit.Centre, UiKit.Centre, Vector2.Zero, new Vector2(2f * AimRestriction, 2f * AimRestriction));
-        baseRing.gameObject.AddComponent(new Image { sprite = ArtLibrary.JoystickBase, raycastTarget = false });
-        var knob = Knob(area.gameObject, UiKit.Amber);
-        return area.gameObject.AddComponent(new JoystickDirectionTraining
-        {
-            restriction = AimRestriction,
-            snapsBack = true,
-            touchArea = area,
-            stick = knob,
-            BGButton = baseRing,
-            direction = JoystickDirectionTraining.StartDirection,
-        });
-    }
-
-    private static RectTransform Knob(GameObject parent, Color color)
-    {
-        var knob = UiKit.Rect(parent, "Knob", UiKit.Centre, UiKit.Centre, Vector2.Zero, KnobSize);
-        knob.gameObject.AddComponent(new Image { sprite = ArtLibrary.JoystickKnob, color = color, raycastTarget = false });
-        return knob;
     }
 
     private static Image HealthBar(GameObject canvas)
