@@ -1,26 +1,17 @@
-using Barrage.Engine.Physics;
+using Barrage.Engine.Core;
 using Barrage.Game.Shared;
 
 namespace Barrage.Game.Battle;
 
 /// <summary>
 /// A duel shell: it bursts on the ground or on a tank. A tank it reaches is told of the hit;
-/// only that tank's owner turns it into damage. Any other collider lets it fly on.
+/// only that tank's owner turns it into damage.
 /// </summary>
 public sealed class BulletControl : ShellFlight
 {
-    protected override void Touch(Collider2D other)
-    {
-        if (other.tag == Tag.Map)
-        {
-            Burst();
-            GameControl.Instance?.AddEFMapHit(transform.position);
-        }
-        else if (other.tag == Tag.Tank)
-        {
-            Burst();
-            GameControl.Instance?.AddEFTankHit(transform.position);
-            other.gameObject.GetComponent<TankControl>()?.CheckHit();
-        }
-    }
+    protected override IBattleEffects? Effects => GameControl.Instance;
+
+    protected override bool IsTank(string tag) => tag == Tag.Tank;
+
+    protected override void HitTank(GameObject tank) => tank.GetComponent<TankControl>()?.CheckHit();
 }

@@ -1,4 +1,4 @@
-using Barrage.Engine.Physics;
+using Barrage.Engine.Core;
 using Barrage.Game.Battle;
 using Barrage.Game.Shared;
 
@@ -6,28 +6,17 @@ namespace Barrage.Game.Training;
 
 /// <summary>
 /// A training shell: it bursts on the ground, an enemy or the player's tank. It does not know
-/// who fired it, so every tank it reaches takes the hit; any other collider lets it fly on.
+/// who fired it, so every tank it reaches takes the hit.
 /// </summary>
 public sealed class BulletControlTraining : ShellFlight
 {
-    protected override void Touch(Collider2D other)
+    protected override IBattleEffects? Effects => GameControlTraining.Instance;
+
+    protected override bool IsTank(string tag) => tag == Tag.Enemy || tag == Tag.TankTraining;
+
+    protected override void HitTank(GameObject tank)
     {
-        if (other.tag == Tag.Map)
-        {
-            Burst();
-            GameControlTraining.Instance?.AddEFMapHit(transform.position);
-        }
-        else if (other.tag == Tag.Enemy)
-        {
-            Burst();
-            GameControlTraining.Instance?.AddEFTankHit(transform.position);
-            other.gameObject.GetComponent<TankEnemy>()?.CheckHit();
-        }
-        else if (other.tag == Tag.TankTraining)
-        {
-            Burst();
-            GameControlTraining.Instance?.AddEFTankHit(transform.position);
-            other.gameObject.GetComponent<TankControlTraining>()?.CheckHit();
-        }
+        if (tank.tag == Tag.Enemy) tank.GetComponent<TankEnemy>()?.CheckHit();
+        else tank.GetComponent<TankControlTraining>()?.CheckHit();
     }
 }

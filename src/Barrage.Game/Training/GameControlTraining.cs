@@ -13,7 +13,7 @@ namespace Barrage.Game.Training;
 /// joystick, hands aiming and firing to it, drops enemy tanks from the sky on a random timer
 /// (at most four at a time) and clones the effects that tanks, shells and the water ask for.
 /// </summary>
-public sealed class GameControlTraining : Behaviour
+public sealed class GameControlTraining : Behaviour, IBattleEffects
 {
     public const float MoveSpeed = 10f;
     public const int MaxEnemies = 4;

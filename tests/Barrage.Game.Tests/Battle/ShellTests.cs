@@ -37,6 +37,28 @@ public class ShellTests
         Assert.Empty(Effects(training, "EFTankHit"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shell_bursts_once_on_an_enemy_or_the_players_tank_whoever_fired_it(bool onEnemy)
+    {
+        var training = new TrainingTestGame();
+        training.HoldSpawner();
+        var enemy = training.AddEnemyAt(new Vector3(50f, 40f, 0f));
+        var target = onEnemy ? enemy.transform : training.Tank.transform;
+        training.Game.In(() =>
+        {
+            var shell = enemy.PrefabBullet!;
+            TankMechanics.LaunchShell(shell, target.position + new Vector3(0f, 4f, 0f), new Vector3(0f, -1f, 0f), 30f);
+        });
+
+        Assert.True(training.Game.Game.RunUntil(() => training.Shells().Count == 0, 60));
+
+        Assert.Equal(onEnemy ? (20, 100) : (30, 90), (enemy.Health, training.Tank.Health));
+        Assert.Single(Effects(training, "EFTankHit"));
+        Assert.Empty(Effects(training, "EFMapHit"));
+    }
+
     private static List<Vector3> Effects(TrainingTestGame training, string name) => training.Game.In(() =>
         training.Game.Context.Scene.Roots.Where(r => r.name == name && !r.IsDestroyed).Select(r => r.transform.position).ToList());
 }

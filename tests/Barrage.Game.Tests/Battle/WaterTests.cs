@@ -82,6 +82,7 @@ public class WaterTests
     private sealed class RecordedEffects : IBattleEffects
     {
         public List<Vector3> Positions { get; } = new();
+        public void AddEFMapHit(Vector3 position) { }
         public void AddEFTankHit(Vector3 position) => Positions.Add(position);
     }
 }
