@@ -17,23 +17,30 @@ public sealed class InputState
 
     public bool IsKeyDown(Key key) => held.Contains(key);
 
+    /// <summary>The events queued since the last frame; each takes effect as it is delivered.</summary>
     internal List<InputEvent> TakeQueued()
     {
         processing.Clear();
         processing.AddRange(queue);
         queue.Clear();
-        foreach (var e in processing)
-        {
-            switch (e.Kind)
-            {
-                case InputEventKind.KeyDown: held.Add(e.Key); break;
-                case InputEventKind.KeyUp: held.Remove(e.Key); break;
-                case InputEventKind.PointerDown: PointerHeld = true; PointerPosition = e.Position; break;
-                case InputEventKind.PointerUp: PointerHeld = false; PointerPosition = e.Position; break;
-                case InputEventKind.PointerMove: PointerPosition = e.Position; break;
-            }
-        }
         return processing;
+    }
+
+    /// <summary>
+    /// Updates the held keys and the pointer for one event, just before it is delivered, so a
+    /// handler sees the state of its own moment: an edit ended by Enter sees Enter down even when
+    /// the key went up again before the frame began.
+    /// </summary>
+    internal void Apply(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown: held.Add(e.Key); break;
+            case InputEventKind.KeyUp: held.Remove(e.Key); break;
+            case InputEventKind.PointerDown: PointerHeld = true; PointerPosition = e.Position; break;
+            case InputEventKind.PointerUp: PointerHeld = false; PointerPosition = e.Position; break;
+            case InputEventKind.PointerMove: PointerPosition = e.Position; break;
+        }
     }
 
     /// <summary>Forgets held keys, for example when the window loses focus.</summary>

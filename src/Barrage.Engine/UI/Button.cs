@@ -30,7 +30,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     {
         if (pressLook > 0f) pressLook -= Core.Time.deltaTime;
         if (targetGraphic is null) return;
-        bool hovered = Context.Events.Hovered == gameObject;
+        bool hovered = IsUnderPointer();
         targetGraphic.tint = !interactable ? disabledColor
             : IsPressedLook ? pressedColor
             : hovered ? highlightedColor
@@ -50,4 +50,12 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     /// <summary>Clicks the button as the player would, for keyboard shortcuts and tests.</summary>
     public void Click() => OnPointerClick(new PointerEventData());
+
+    /// <summary>The pointer is over the button or over a picture or label on it.</summary>
+    private bool IsUnderPointer()
+    {
+        for (var t = Context.Events.Hovered?.transform; t is not null; t = t.parent)
+            if (t.gameObject == gameObject) return true;
+        return false;
+    }
 }

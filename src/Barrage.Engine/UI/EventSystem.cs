@@ -7,7 +7,8 @@ namespace Barrage.Engine.UI;
 /// <summary>
 /// Routes the pointer to the topmost UI object under it: a press goes to the nearest handler at
 /// or above the hit object, drags and the release go to the objects that took the press, and a
-/// click fires when the release lands on the same clickable object. Keys go to the focused input.
+/// click fires when the release lands on the same clickable object without a drag in between
+/// (dragging a list by one of its rows scrolls it and clicks nothing). Keys go to the focused input.
 /// </summary>
 public sealed class EventSystem
 {
@@ -22,6 +23,7 @@ public sealed class EventSystem
     private IPointerUpHandler? releaseTarget;
     private IDragHandler? dragTarget;
     private IPointerClickHandler? clickTarget;
+    private Vector2 lastDragPosition;
 
     internal EventSystem(GameContext context) => this.context = context;
 
@@ -61,6 +63,7 @@ public sealed class EventSystem
     {
         foreach (var e in events)
         {
+            context.Input.Apply(e);
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown: PointerDown(e.Position); break;
@@ -151,8 +154,10 @@ public sealed class EventSystem
         Hovered = hit;
         pointer.position = position;
         pointer.pressPosition = position;
+        pointer.delta = Vector2.Zero;
         pointer.pressEventCamera = null;
         pointer.dragging = false;
+        lastDragPosition = position;
         pressTarget = HandlerAtOrAbove<IPointerDownHandler>(hit);
         releaseTarget = HandlerAtOrAbove<IPointerUpHandler>(hit);
         dragTarget = HandlerAtOrAbove<IDragHandler>(hit);
@@ -168,6 +173,8 @@ public sealed class EventSystem
         if (dragTarget is null) return;
         if (!pointer.dragging && Vector2.Distance(position, pointer.pressPosition) < DragThreshold) return;
         pointer.dragging = true;
+        pointer.delta = position - lastDragPosition;
+        lastDragPosition = position;
         if (dragTarget is Behaviour { IsAlive: false }) return;
         dragTarget.OnDrag(pointer);
     }
@@ -179,7 +186,7 @@ public sealed class EventSystem
         Hovered = hit;
         if (releaseTarget is not Behaviour { IsAlive: false }) releaseTarget?.OnPointerUp(pointer);
         var clickedNow = HandlerAtOrAbove<IPointerClickHandler>(hit);
-        if (clickTarget is not null && clickedNow == clickTarget && clickTarget is not Behaviour { IsAlive: false })
+        if (clickTarget is not null && clickedNow == clickTarget && !pointer.dragging && clickTarget is not Behaviour { IsAlive: false })
             clickTarget.OnPointerClick(pointer);
         pressTarget = null;
         releaseTarget = null;

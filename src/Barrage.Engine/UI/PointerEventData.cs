@@ -9,6 +9,9 @@ public sealed class PointerEventData
     public Vector2 position { get; internal set; }
     public Vector2 pressPosition { get; internal set; }
 
+    /// <summary>Screen pixels moved since the previous drag call (the first one counts from the press).</summary>
+    public Vector2 delta { get; internal set; }
+
     /// <summary>The camera of the pressed canvas; screen-space canvases have none.</summary>
     public Camera? pressEventCamera { get; internal set; }
 

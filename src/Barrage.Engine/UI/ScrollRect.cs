@@ -7,11 +7,10 @@ namespace Barrage.Engine.UI;
 /// A vertical scroll view: a content rectangle, anchored to the top of the viewport, moved by
 /// the position of its scroll bar (1 top, 0 bottom), the mouse wheel or a drag.
 /// </summary>
-public sealed class ScrollRect : Behaviour, ILayoutController, IScrollHandler, IDragHandler, IPointerDownHandler
+public sealed class ScrollRect : Behaviour, ILayoutController, IScrollHandler, IDragHandler
 {
     private const float WheelStep = 40f;
     private float position = 1f;
-    private Vector2 lastDrag;
 
     public RectTransform? content { get; set; }
     public RectTransform? viewport { get; set; }
@@ -56,14 +55,11 @@ public sealed class ScrollRect : Behaviour, ILayoutController, IScrollHandler, I
 
     public void OnScroll(PointerEventData eventData, float wheel) => ScrollBy(wheel * WheelStep);
 
-    public void OnPointerDown(PointerEventData eventData) => lastDrag = eventData.position;
-
+    /// <summary>The content follows the pointer: dragging up (screen y shrinking) shows what lies below.</summary>
     public void OnDrag(PointerEventData eventData)
     {
-        var canvas = GetComponent<RectTransform>()?.Canvas;
-        float scale = canvas?.ScaleFactor ?? 1f;
-        ScrollBy((eventData.position.Y - lastDrag.Y) / scale * -1f);
-        lastDrag = eventData.position;
+        float scale = GetComponent<RectTransform>()?.Canvas?.ScaleFactor ?? 1f;
+        ScrollBy(eventData.delta.Y / scale);
     }
 
     /// <summary>Scrolls by canvas units; positive moves toward the top.</summary>
