@@ -1,4 +1,5 @@
 using System.Numerics;
+using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;
 
@@ -93,5 +94,45 @@ public sealed class ClientDeliveryTests
         Assert.Equal(DisconnectCause.ConnectFailed, seen.Disconnect!.Value.Cause);
         Assert.Contains("no-such-host", seen.Disconnect!.Value.Message);
         Assert.Equal(ClientState.Disconnected, client.State);
+    }
+
+    private static byte[] ServerMessage(MessageType type, Action<PacketWriter> body)
+    {
+        var writer = new PacketWriter().Start(type);
+        body(writer);
+        return writer.Span.ToArray();
+    }
+
+    private static byte[] JoinedRoomOf(short players) => ServerMessage(MessageType.JoinedRoom, w => w.WriteString("R1").WriteByte(2)
+        .WriteBool(true).WriteBool(true).WriteShort(0).WriteShort(0).WriteInt(2).WriteInt(1).WriteShort(players).WriteInt(1000).WriteInt(256));
+
+    private static byte[] RoomPlayer(int actor) => ServerMessage(MessageType.RoomPlayer, w => w.WriteInt(actor).WriteString("p").WriteShort(0));
+
+    public static TheoryData<string, byte[][]> BadServerInput => new()
+    {
+        { "unknown type", [[250]] },
+        { "truncated", [[(byte)MessageType.Spawned, 1, 0]] },
+        { "trailing bytes", [ServerMessage(MessageType.LeftLobby, w => w.WriteInt(7))] },
+        { "not a number", [ServerMessage(MessageType.Spawned, w => w.WriteInt(1000).WriteInt(1).WriteString("Tank").WriteFloat(float.NaN).WriteVector3(default).WriteVector3(default))] },
+        { "a room player outside a join", [RoomPlayer(1)] },
+        { "a join without players", [JoinedRoomOf(0)] },
+        { "a join cut short", [JoinedRoomOf(2), RoomPlayer(1), ServerMessage(MessageType.LeftRoom, _ => { })] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadServerInput))]
+    public void Bad_input_from_the_server_ends_the_connection_with_a_reason_and_never_throws_into_the_game(string kind, byte[][] messages)
+    {
+        using var world = new MemoryWorld();
+        var player = world.Connect("a");
+
+        foreach (var message in messages)
+            world.Network.Server.Send(1, message, Delivery.ReliableOrdered);
+        world.Pump();
+
+        Assert.False(player.Client.IsConnected, kind);
+        Assert.False(player.Client.InRoom);
+        Assert.Equal(DisconnectCause.ServerClosed, player.Seen.Disconnect!.Value.Cause);
+        Assert.Contains("cannot read", player.Seen.Disconnect!.Value.Message);
     }
 }

@@ -153,4 +153,53 @@ public sealed class RoomMembershipTests
 
         Assert.Equal(2, player.Seen.Events.Count(e => e == "master"));
     }
+
+    [Fact]
+    public void A_full_room_of_the_largest_properties_reaches_a_late_joiner_whole()
+    {
+        using var world = new MemoryWorld();
+        const int capacity = 4;
+        var largest = LargestPropertyTable();
+        var owner = world.Connect("owner");
+        owner.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = capacity, CustomRoomPropertiesForLobby = [.. largest.Keys.Take(16)] });
+        world.Pump();
+        SetInBatches(world, owner.Client.CurrentRoom!.SetCustomProperties, largest);
+        SetInBatches(world, owner.Client.LocalPlayer.SetCustomProperties, largest);
+        var lobby = world.InLobby("browser");
+        TestPlayer last = owner;
+        for (int i = 1; i < capacity; i++)
+        {
+            last = world.Connect(new string('\u20ac', ProtocolLimits.MaxNickNameLength - 1) + i);
+            SetInBatches(world, last.Client.LocalPlayer.SetCustomProperties, largest);
+            last.Client.JoinRoom("R1");
+            world.Pump();
+        }
+
+        Assert.True(last.Client.InRoom);
+        var room = last.Client.CurrentRoom!;
+        Assert.Equal(capacity, room.PlayerCount);
+        Assert.Equal(largest, room.CustomProperties);
+        Assert.All(room.Players, p => Assert.Equal(largest, p.CustomProperties));
+        Assert.Equal(room.Players.Select(p => p.NickName), owner.Client.CurrentRoom!.Players.Select(p => p.NickName));
+        Assert.Equal(16, lobby.Seen.RoomList.Last().CustomProperties.Count);
+    }
+
+    /// <summary>64 keys of 64 three-byte characters with values that fill the table's 16 KiB: the most bytes a table encodes to.</summary>
+    private static Dictionary<string, object?> LargestPropertyTable()
+    {
+        int valueChars = (ProtocolLimits.MaxPropertyTableBytes / ProtocolLimits.MaxPropertiesPerTable - ProtocolLimits.MaxKeyLength) / 3;
+        return Enumerable.Range(0, ProtocolLimits.MaxPropertiesPerTable).ToDictionary(
+            i => $"{i:D2}" + new string('\u20ac', ProtocolLimits.MaxKeyLength - 2),
+            i => (object?)new string('\u20ac', valueChars));
+    }
+
+    /// <summary>One request carries at most 8 KiB, so a full table is written a quarter at a time.</summary>
+    private static void SetInBatches(MemoryWorld world, Func<IReadOnlyDictionary<string, object?>, bool> set, Dictionary<string, object?> table)
+    {
+        foreach (var batch in table.Chunk(table.Count / 4))
+        {
+            Assert.True(set(batch.ToDictionary()));
+            world.Pump();
+        }
+    }
 }

@@ -12,8 +12,12 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     /// <summary>Server messages are trusted for bounds up to this many list entries.</summary>
     private const int MaxEntries = short.MaxValue;
 
+    /// <summary>A room just joined whose players are still arriving, one message each.</summary>
+    private JoiningRoom? joining;
+
     public void OnTransportConnected()
     {
+        joining = null;
         client.SendHello();
         client.Enqueue(() => client.Notify(t => t.OnConnected()));
     }
@@ -38,6 +42,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     private void Read(ref PacketReader reader)
     {
         var type = (MessageType)reader.ReadByte();
+        if (joining != null && type != MessageType.RoomPlayer)
+            throw new ProtocolException("The players of the joined room were cut short.");
         switch (type)
         {
             case MessageType.Welcome:
@@ -80,6 +86,9 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
                 break;
             case MessageType.JoinedRoom:
                 ReadJoinedRoom(ref reader);
+                break;
+            case MessageType.RoomPlayer:
+                ReadRoomPlayer(ref reader);
                 break;
             case MessageType.LeftRoom:
                 client.Enqueue(() =>
@@ -226,18 +235,30 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         int localActor = reader.ReadInt();
         int master = reader.ReadInt();
         int playerCount = reader.ReadCount(MaxEntries, "Players");
-        var players = new List<PlayerRecord>(playerCount);
-        for (int i = 0; i < playerCount; i++)
-            players.Add(ReadPlayer(ref reader));
+        if (playerCount == 0)
+            throw new ProtocolException("A joined room without players.");
         int firstViewId = reader.ReadInt();
         int viewIdCount = reader.ReadInt();
+        joining = new JoiningRoom(playerCount, new List<PlayerRecord>(playerCount), () =>
+            new Room(client, name, maxPlayers, isOpen, isVisible, properties, lobbyKeys) { MasterActorNumber = master },
+            localActor, firstViewId, viewIdCount);
+    }
+
+    /// <summary>With the room's last player the room is complete and the join is reported.</summary>
+    private void ReadRoomPlayer(ref PacketReader reader)
+    {
+        var join = joining ?? throw new ProtocolException("A room player outside a join.");
+        join.Players.Add(ReadPlayer(ref reader));
+        if (join.Players.Count < join.PlayerCount)
+            return;
+        joining = null;
         client.Enqueue(() =>
         {
-            var room = new Room(client, name, maxPlayers, isOpen, isVisible, properties, lobbyKeys) { MasterActorNumber = master };
-            client.EnterRoom(room, localActor, firstViewId, viewIdCount);
-            foreach (var record in players)
-                room.AddPlayer(record.Actor == localActor ? UpdateLocal(record) : Materialize(record));
-            if (master == localActor && room.PlayerCount == 1)
+            var room = join.CreateRoom();
+            client.EnterRoom(room, join.LocalActor, join.FirstViewId, join.ViewIdCount);
+            foreach (var record in join.Players)
+                room.AddPlayer(record.Actor == join.LocalActor ? UpdateLocal(record) : Materialize(record));
+            if (room.MasterActorNumber == join.LocalActor && room.PlayerCount == 1)
                 client.Notify(t => t.OnCreatedRoom());
             client.Notify(t => t.OnJoinedRoom());
         });
@@ -309,4 +330,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     }
 
     private sealed record PlayerRecord(int Actor, string NickName, Dictionary<string, object?> Properties);
+
+    private sealed record JoiningRoom(int PlayerCount, List<PlayerRecord> Players, Func<Room> CreateRoom,
+        int LocalActor, int FirstViewId, int ViewIdCount);
 }

@@ -42,4 +42,6 @@ internal enum MessageType : byte
     StateRelayed = 119,
     ViewIdBlock = 120,
     Refused = 121,
+    /// <summary>One player of the room just joined; the players follow the room one message each, so no message grows with the room.</summary>
+    RoomPlayer = 122,
 }

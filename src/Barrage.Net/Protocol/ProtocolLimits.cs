@@ -4,6 +4,14 @@ namespace Barrage.Net.Protocol;
 public static class ProtocolLimits
 {
     public const int MaxMessageBytes = 8 * 1024;
+
+    /// <summary>
+    /// The largest message the server sends. Every server message is built to fit: a property
+    /// table encodes to at most about 25 KiB, a joining player gets the room in one message and its
+    /// players one message each, and room lists are split. The UDP transport reassembles no more
+    /// fragments than this size needs, so a peer cannot make the server hold larger messages.
+    /// </summary>
+    public const int MaxServerMessageBytes = 32 * 1024;
     public const int MaxNickNameLength = 64;
     public const int MaxRoomNameLength = 32;
     public const int MaxAppIdLength = 64;

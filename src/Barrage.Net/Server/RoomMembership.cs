@@ -152,10 +152,14 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             .WriteProperties(room.Properties).WriteStrings([.. room.LobbyKeys])
             .WriteInt(session.ActorNumber).WriteInt(room.MasterActor)
             .WriteShort((short)room.Players.Count);
-        foreach (var player in room.Players.Values)
-            outbox.WritePlayer(player);
         WriteViewIdGrant(session, writer);
         outbox.Send(session);
+        foreach (var player in room.Players.Values)
+        {
+            outbox.Begin(MessageType.RoomPlayer);
+            outbox.WritePlayer(player);
+            outbox.Send(session);
+        }
 
         foreach (var record in room.Objects.Values)
         {

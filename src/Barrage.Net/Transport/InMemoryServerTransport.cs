@@ -30,8 +30,11 @@ public sealed class InMemoryServerTransport : IServerTransport
         }
     }
 
+    /// <summary>Like the UDP transport, a message over the server's bound cannot be sent, so tests find one at once.</summary>
     public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
     {
+        if (message.Length > ProtocolLimits.MaxServerMessageBytes)
+            throw new InvalidOperationException($"A server message of {message.Length} bytes is over the bound of {ProtocolLimits.MaxServerMessageBytes}.");
         if (clients.TryGetValue(peerId, out var client))
             client.Receive(InMemoryEvent.Message(peerId, message));
     }
