@@ -60,6 +60,26 @@ public sealed class UdpTests
     }
 
     [Fact]
+    public void A_message_of_more_fragments_than_the_server_reassembles_never_reaches_it_and_others_play_on()
+    {
+        using var world = new UdpWorld();
+        var a = world.InRoom("a", "R1");
+        var b = world.InRoom("b", "R1");
+        var hostile = new RawPeer(new Barrage.Net.Transport.LiteNetClientTransport(new ConnectionSettings { Port = world.Port }), "127.0.0.1", world.Port);
+        world.PumpUntil(() => { hostile.Poll(); return hostile.IsConnected; });
+        hostile.Send(RawPeer.Hello());
+        world.PumpUntil(() => { hostile.Poll(); return hostile.MessagesReceived == 1; });
+
+        hostile.Send(new byte[256 * 1024]);
+        hostile.Send([(byte)Barrage.Net.Protocol.MessageType.JoinLobby]);
+        a.Client.SendCall(1, "StillWorks");
+        world.PumpUntil(() => { hostile.Poll(); return hostile.MessagesReceived >= 2 && b.Seen.Calls.Count == 1; });
+
+        Assert.True(hostile.IsConnected, "the oversized message was dropped unread; had it been handed over, its size would have cost the connection");
+        hostile.Dispose();
+    }
+
+    [Fact]
     public void Connecting_to_a_port_where_nobody_answers_ends_with_a_connect_failure()
     {
         var client = new NetworkClient();

@@ -8,6 +8,9 @@ internal static class LiteNetDelivery
 {
     private const int DefaultPingMilliseconds = 1000;
 
+    /// <summary>What one fragment carries at the smallest MTU the library uses, before it has probed for a larger one.</summary>
+    private static readonly int SmallestFragmentPayload = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+
     /// <summary>
     /// A quiet but living peer must ping several times within the timeout, or a short timeout
     /// (tests use well under the library's 1 s ping) would drop it as vanished.
@@ -20,4 +23,12 @@ internal static class LiteNetDelivery
         delivery == Delivery.Unreliable && length <= peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)
             ? DeliveryMethod.Unreliable
             : DeliveryMethod.ReliableOrdered;
+
+    /// <summary>
+    /// Fragments a message of this size needs at the smallest MTU. As the limit of a manager it
+    /// bounds both ways: larger messages cannot be sent, and a peer's fragmented message that
+    /// announces more fragments is dropped by the library before any part of it is held.
+    /// </summary>
+    public static ushort FragmentsFor(int messageBytes) =>
+        (ushort)((messageBytes + SmallestFragmentPayload - 1) / SmallestFragmentPayload);
 }

@@ -39,6 +39,9 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
+            // Without it the library would reassemble a peer's message of any size before our
+            // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
+            MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
         };
         bool started = manualMode
             ? manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port)
