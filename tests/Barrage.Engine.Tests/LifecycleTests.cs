@@ -1,4 +1,7 @@
+using System.Numerics;
 using Barrage.Engine.Core;
+using Barrage.Engine.Physics;
+using Barrage.Engine.Tweens;
 
 namespace Barrage.Engine.Tests;
 
@@ -159,5 +162,97 @@ public class LifecycleTests
         Assert.Equal(new[] { "awake made" }, Recorder.Log.Value);
         game.Step(TestGames.Frame);
         Assert.Equal(new[] { "awake made", "start made", "update made" }, Recorder.Log.Value);
+    }
+
+    /// <summary>A shell that, in its first frame, asks for a timed call, destroys itself and asks for a scene load.</summary>
+    private sealed class FrameProbe : Behaviour
+    {
+        public readonly List<string> Steps = new();
+
+        protected override void Start()
+        {
+            Steps.Add("start");
+            Context.FrameStartHooks.Add(() => Steps.Add("network"));
+        }
+
+        protected override void Update()
+        {
+            if (Steps.Contains("update")) return;
+            Steps.Add("update");
+            Tween.Delay(0f, () => Steps.Add("tween"));
+            Destroy(gameObject);
+            Context.Scenes.LoadScene("Next");
+        }
+
+        protected override void OnTriggerEnter2D(Collider2D other) => Steps.Add("trigger " + other.tag);
+        protected override void OnDestroy() => Steps.Add("destroy");
+    }
+
+    [Fact]
+    public void A_frame_runs_start_ups_ticks_tweens_physics_destruction_then_the_scene_load_and_a_destroyed_object_still_gets_its_trigger()
+    {
+        FrameProbe probe = null!;
+        var game = new Game();
+        game.Setup(c =>
+        {
+            c.Scenes.Register("First", _ =>
+            {
+                var ground = new GameObject("ground") { tag = "Map" };
+                ground.AddComponent(new BoxCollider2D { size = new Vector2(20, 2) });
+                var shell = new GameObject("shell");
+                shell.transform.position = new Vector3(0, 1.2f, 0);
+                shell.AddComponent(new Rigidbody2D());
+                shell.AddComponent(new CircleCollider2D { radius = 0.5f, isTrigger = true });
+                probe = shell.AddComponent(new FrameProbe());
+            });
+            c.Scenes.Register("Next", _ => probe.Steps.Add("next scene built"));
+        });
+        game.LoadFirstScene("First");
+
+        game.Step(TestGames.Frame);
+
+        Assert.Equal(new[] { "start", "update", "tween", "trigger Map", "destroy", "next scene built" }, probe.Steps);
+        game.Step(TestGames.Frame);
+        Assert.Equal("network", probe.Steps[^1]);
+        Assert.Equal("Next", game.Context.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Builds a template in its creation call and only then registers itself, as a service might.</summary>
+    private sealed class Builder : Behaviour
+    {
+        public static readonly ContextValue<Builder?> instance = new();
+        public static readonly Scenes.Template Part = new("Part", () =>
+        {
+            var obj = new GameObject("part");
+            obj.AddComponent(new Recorder { Label = "part" });
+            return obj;
+        });
+
+        protected override void Awake()
+        {
+            Recorder.Log.Value.Add("awake builder");
+            Instantiate(Part);
+            Recorder.Log.Value.Add("builder has its part");
+            instance.Value = this;
+        }
+    }
+
+    private sealed class NeedsBuilder : Behaviour
+    {
+        protected override void Awake() => Recorder.Log.Value.Add(Builder.instance.Value is null ? "builder missing" : "builder found");
+    }
+
+    [Fact]
+    public void A_template_made_in_a_creation_call_wakes_before_it_returns_and_the_rest_of_the_scene_waits()
+    {
+        var game = TestGames.WithScene(_ =>
+        {
+            Recorder.Log.Value = new List<string>();
+            new GameObject("builder").AddComponent<Builder>();
+            new GameObject("user").AddComponent<NeedsBuilder>();
+        });
+
+        using var _ = game.Context.Enter();
+        Assert.Equal(new[] { "awake builder", "awake part", "builder has its part", "builder found" }, Recorder.Log.Value);
     }
 }

@@ -17,6 +17,7 @@ public sealed class SceneGraph
     private readonly List<(GameObject target, double dueTime)> delayedDestroys = new();
     private Behaviour[] updateBuffer = new Behaviour[64];
     private int deferAwakeDepth;
+    private int deferAwakeStart;
     private bool destroyedAny;
 
     internal SceneGraph(GameContext context) => this.context = context;
@@ -30,14 +31,22 @@ public sealed class SceneGraph
     internal int RootIndex(GameObject obj) => roots.IndexOf(obj);
 
     /// <summary>Holds creation calls back until the objects being built are complete.</summary>
-    internal void BeginDeferAwake() => deferAwakeDepth++;
+    internal void BeginDeferAwake()
+    {
+        if (deferAwakeDepth++ == 0) deferAwakeStart = pendingAwake.Count;
+    }
 
+    /// <summary>
+    /// Wakes what was built since the outermost hold began. A template cloned inside a creation
+    /// call wakes before the clone returns, and only it: the objects of the scene still waiting
+    /// behind the caller keep their turn, so they see what the caller set up after cloning.
+    /// </summary>
     internal void EndDeferAwake()
     {
         if (--deferAwakeDepth > 0) return;
-        // Creation calls may create further objects; those wake in the same pass.
-        for (int i = 0; i < pendingAwake.Count; i++) Wake(pendingAwake[i]);
-        pendingAwake.Clear();
+        int start = deferAwakeStart;
+        for (int i = start; i < pendingAwake.Count; i++) Wake(pendingAwake[i]);
+        pendingAwake.RemoveRange(start, pendingAwake.Count - start);
     }
 
     internal void RegisterBehaviour(Behaviour behaviour)
