@@ -52,6 +52,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_cannot_be_written_is_logged_and_keeps_the_values()
+    {
+        string blocker = Path.Combine(folder, "taken");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var log = new MemoryLog();
+        var store = PreferenceStore.Open(Path.Combine(blocker, "p.json"), log);
+        store.SetInt("HighScore", 7);
+
+        store.Save();
+
+        Assert.Equal(7, store.GetInt("HighScore"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Delete_all_empties_the_store()
     {
         var store = PreferenceStore.Open(Path.Combine(folder, "p.json"));

@@ -74,16 +74,32 @@ public sealed class PreferenceStore
         strings.Clear();
     }
 
+    /// <summary>
+    /// Writes the file; the old one stays whole until the new one is on disk. A save that cannot
+    /// be written (a full disk, a folder that is a file) is logged and the values stay in memory.
+    /// </summary>
     public void Save()
     {
         if (path is null) return;
         var root = new JsonObject();
         foreach (var (k, v) in ints) root[k] = v;
         foreach (var (k, v) in strings) root[k] = v;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         string temp = path + ".tmp";
-        File.WriteAllText(temp, root.ToJsonString());
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(System.Text.Encoding.UTF8.GetBytes(root.ToJsonString()));
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            log?.Write($"Preferences could not be saved to {path}: {e.Message}");
+        }
     }
 
     private void Load()
@@ -100,7 +116,7 @@ public sealed class PreferenceStore
                 else if (value.TryGetValue(out string? s)) strings[key] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             ints.Clear();
             strings.Clear();
