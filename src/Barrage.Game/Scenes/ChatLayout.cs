@@ -35,10 +35,8 @@ public static class ChatLayout
     private const float ScrollBarWidth = 10f;
 
     private static readonly Vector2 PanelSize = new(420f, 480f);
-    private static readonly Color Badge = Color.FromHex("#E04A3F");
+    private static readonly Color Badge = UiKit.RedSeat;
     private static readonly Color Well = Color.FromHex("#141A24", 0.9f);
-    private static readonly Color FieldFill = Color.FromHex("#2A3546");
-    private static readonly Color Muted = Color.FromHex("#A9B6C8");
 
     public static void Build(GameObject canvas)
     {
@@ -76,7 +74,7 @@ public static class ChatLayout
     {
         var row = new GameObject(MessageRowTemplate);
         row.AddComponent(new RectTransform { sizeDelta = new Vector2(0f, MessageRowHeight) });
-        row.AddComponent(new Image { color = FieldFill.WithAlpha(0.7f), cornerRadius = 8f, raycastTarget = false });
+        row.AddComponent(new Image { color = UiKit.FieldFill.WithAlpha(0.7f), cornerRadius = 8f, raycastTarget = false });
         var sms = new SmsChat
         {
             txtName = Label(row, "txtName", UiKit.BodySize, UiKit.Amber, TextAnchor.MiddleLeft, new Vector2(10f, -4f), new Vector2(-20f, 22f)),
@@ -144,7 +142,7 @@ public static class ChatLayout
         track.pivot = UiKit.Centre;
         track.gameObject.AddComponent(new Image { color = UiKit.Paper.WithAlpha(0.08f), cornerRadius = ScrollBarWidth / 2f, raycastTarget = true });
         var handle = UiKit.Rect(track.gameObject, "Handle", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        handle.gameObject.AddComponent(new Image { color = Muted, cornerRadius = ScrollBarWidth / 2f, raycastTarget = false });
+        handle.gameObject.AddComponent(new Image { color = UiKit.Muted, cornerRadius = ScrollBarWidth / 2f, raycastTarget = false });
         var bar = track.gameObject.AddComponent(new Scrollbar { handleRect = handle });
         view.gameObject.AddComponent(new ScrollRect { content = content, viewport = viewport, verticalScrollbar = bar });
         return (content.gameObject, bar);
@@ -156,9 +154,9 @@ public static class ChatLayout
         const float height = 48f;
         const float sendWidth = 96f;
         var field = UiKit.Rect(panel, "InputSMS", UiKit.BottomLeft, UiKit.BottomLeft, new Vector2(Inner, Inner), new Vector2(width - sendWidth - 12f, height));
-        field.gameObject.AddComponent(new Image { color = FieldFill, cornerRadius = 8f, borderColor = UiKit.SlateBorder, borderWidth = 1f, raycastTarget = true });
+        field.gameObject.AddComponent(new Image { color = UiKit.FieldFill, cornerRadius = 8f, borderColor = UiKit.SlateBorder, borderWidth = 1f, raycastTarget = true });
         field.gameObject.AddComponent<Mask>();
-        var placeholder = Label(field.gameObject, "Placeholder", UiKit.BodySize, Muted, TextAnchor.MiddleLeft, new Vector2(12f, 0f), new Vector2(-24f, height));
+        var placeholder = Label(field.gameObject, "Placeholder", UiKit.BodySize, UiKit.Muted, TextAnchor.MiddleLeft, new Vector2(12f, 0f), new Vector2(-24f, height));
         placeholder.text = "Type a message";
         var typed = Label(field.gameObject, "Text", UiKit.BodySize, UiKit.Paper, TextAnchor.MiddleLeft, new Vector2(12f, 0f), new Vector2(-24f, height));
         var input = field.gameObject.AddComponent(new InputField { textComponent = typed, placeholder = placeholder, characterLimit = InputCharacterLimit });

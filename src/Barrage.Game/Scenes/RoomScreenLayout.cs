@@ -23,13 +23,8 @@ public static class RoomScreenLayout
     public const string PlayerRowTemplate = "PlayerOnRoomRow";
     public const string TimePlayerTemplate = "TimePlayer";
 
-    public static readonly Color RedSeat = Color.FromHex("#E04A3F");
-    public static readonly Color BlackSeat = Color.FromHex("#2E3440");
     private static readonly Color HealthTrack = Color.FromHex("#0E131B", 0.85f);
     private static readonly Color HealthFill = Color.FromHex("#5BD35B");
-    private static readonly Color Muted = Color.FromHex("#A9B6C8");
-    private static readonly Color RowFill = Color.FromHex("#2A3546");
-    private static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.5f);
 
     private const float CornerButtonWidth = 120f;
     private const float ButtonHeight = 52f;
@@ -98,11 +93,11 @@ public static class RoomScreenLayout
     {
         var row = new GameObject(PlayerRowTemplate);
         var rect = row.AddComponent(new RectTransform { sizeDelta = new Vector2(0f, RowHeight) });
-        row.AddComponent(new Image { color = RowFill, cornerRadius = 8f, raycastTarget = false });
+        row.AddComponent(new Image { color = UiKit.FieldFill, cornerRadius = 8f, raycastTarget = false });
         var item = new PrefabPlayerOnRoom { thisTranform = rect };
         item.txtID = Column(row, "txtID", 0f, 0.14f, TextAnchor.MiddleCenter, UiKit.Amber);
         item.txtName = Column(row, "txtName", 0.14f, 0.8f, TextAnchor.MiddleLeft, UiKit.Paper);
-        item.txtGold = Column(row, "txtGold", 0.8f, 1f, TextAnchor.MiddleCenter, Muted);
+        item.txtGold = Column(row, "txtGold", 0.8f, 1f, TextAnchor.MiddleCenter, UiKit.Muted);
         row.AddComponent(item);
         return row;
     });
@@ -110,8 +105,8 @@ public static class RoomScreenLayout
     private static void Seats(GameObject root, UICoTuong screen)
     {
         float inset = UiKit.Margin + CornerButtonWidth + Gap;
-        (screen.txtNameMaster, screen.imHealthMaster) = Seat(root, "SeatRed", UiKit.TopLeft, new Vector2(inset, -UiKit.Margin), RedSeat, UiKit.Paper);
-        (screen.txtNameClient, screen.imHealthClient) = Seat(root, "SeatBlack", UiKit.TopRight, new Vector2(-inset, -UiKit.Margin), UiKit.Paper, BlackSeat);
+        (screen.txtNameMaster, screen.imHealthMaster) = Seat(root, "SeatRed", UiKit.TopLeft, new Vector2(inset, -UiKit.Margin), UiKit.RedSeat, UiKit.Paper);
+        (screen.txtNameClient, screen.imHealthClient) = Seat(root, "SeatBlack", UiKit.TopRight, new Vector2(-inset, -UiKit.Margin), UiKit.Paper, UiKit.BlackSeat);
         screen.txtNameClient.text = UICoTuong.WaitingText;
     }
 
@@ -141,7 +136,7 @@ public static class RoomScreenLayout
         UiKit.Card(card);
         screen.txtRoomName = Text(card.gameObject, "txtRoomName", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
             new Vector2(0f, 0.45f), Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
-        screen.txtNumberPlayer = Text(card.gameObject, "txtNumberPlayer", "", UiKit.BodySize, TextAnchor.MiddleCenter, Muted,
+        screen.txtNumberPlayer = Text(card.gameObject, "txtNumberPlayer", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
             Vector2.Zero, new Vector2(1f, 0.45f), new Vector2(0f, 4f), new Vector2(-24f, 0f));
     }
 
@@ -159,7 +154,7 @@ public static class RoomScreenLayout
     private static GameObject CheckNotice(GameObject root)
     {
         var notice = UiKit.Rect(root, "PanelChieuTuong", UiKit.Centre, UiKit.Centre, new Vector2(0f, 140f), new Vector2(320f, 72f));
-        notice.gameObject.AddComponent(new Image { color = RedSeat, cornerRadius = UiKit.CornerRadius, shadow = true });
+        notice.gameObject.AddComponent(new Image { color = UiKit.RedSeat, cornerRadius = UiKit.CornerRadius, shadow = true });
         UiKit.Label(notice.gameObject, "Text", "Check!", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Paper);
         notice.gameObject.SetActive(false);
         return notice.gameObject;
@@ -174,7 +169,7 @@ public static class RoomScreenLayout
             UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 56f));
         screen.txtEndgameRed = Text(card, "txtEndgameRed", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
             UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -96f), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 40f));
-        screen.txtEndgameBlack = Text(card, "txtEndgameBlack", "", UiKit.BodySize, TextAnchor.MiddleCenter, Muted,
+        screen.txtEndgameBlack = Text(card, "txtEndgameBlack", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
             UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -140f), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 56f));
         screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
@@ -204,9 +199,9 @@ public static class RoomScreenLayout
         screen.btClosePanelListPlayer = UiKit.Button(panel.gameObject, "btClosePanelListPlayer", "Close", false, UiKit.TopRight,
             new Vector2(-(16f + SmallButtonSize.X / 2f), -(16f + SmallButtonSize.Y / 2f)), SmallButtonSize, NoAction);
         var header = UiKit.Rect(panel.gameObject, "Header", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -68f), new Vector2(ListPanelSize.X - 32f, 28f));
-        Column(header.gameObject, "No", 0f, 0.14f, TextAnchor.MiddleCenter, Muted).text = "#";
-        Column(header.gameObject, "Name", 0.14f, 0.8f, TextAnchor.MiddleLeft, Muted).text = "Name";
-        Column(header.gameObject, "Flag", 0.8f, 1f, TextAnchor.MiddleCenter, Muted).text = "Flag";
+        Column(header.gameObject, "No", 0f, 0.14f, TextAnchor.MiddleCenter, UiKit.Muted).text = "#";
+        Column(header.gameObject, "Name", 0.14f, 0.8f, TextAnchor.MiddleLeft, UiKit.Muted).text = "Name";
+        Column(header.gameObject, "Flag", 0.8f, 1f, TextAnchor.MiddleCenter, UiKit.Muted).text = "Flag";
         var rows = UiKit.Rect(panel.gameObject, "ParentListPlayer", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -100f),
             new Vector2(ListPanelSize.X - 32f, ListPanelSize.Y - 116f));
         rows.gameObject.AddComponent(new VerticalLayoutGroup { spacing = 6f });
@@ -238,7 +233,7 @@ public static class RoomScreenLayout
         var (panel, card) = ModalCard(root, name, NoticeCardSize, Vector2.Zero);
         Text(card, "Title", title, UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Paper,
             UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(NoticeCardSize.X - 2f * UiKit.Margin, 52f));
-        var body = Text(card, "Message", message, UiKit.BodySize, TextAnchor.UpperCenter, Muted,
+        var body = Text(card, "Message", message, UiKit.BodySize, TextAnchor.UpperCenter, UiKit.Muted,
             UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(NoticeCardSize.X - 2f * UiKit.Margin, 80f));
         body.wrap = true;
         var leave = UiKit.Button(card, buttonName, "Back to lobby", true, UiKit.BottomCentre,
@@ -249,7 +244,7 @@ public static class RoomScreenLayout
     private static (GameObject panel, GameObject card) ModalCard(GameObject root, string name, Vector2 size, Vector2 offset)
     {
         var panel = UiKit.Stretch(root, name).gameObject;
-        panel.AddComponent(new Image { color = Dimmer, cornerRadius = 0f });
+        panel.AddComponent(new Image { color = UiKit.Dimmer, cornerRadius = 0f });
         panel.AddComponent(new Panel { modal = true });
         var card = UiKit.Rect(panel, "Card", UiKit.Centre, UiKit.Centre, offset, size);
         UiKit.Card(card);

@@ -24,6 +24,15 @@ public static class UiKit
     public static readonly Color Ink = Color.FromHex("#1B1F2A");
     public static readonly Color Paper = Color.FromHex("#F4F6FA");
     public static readonly Color Outline = Color.FromHex("#10141C", 0.85f);
+    /// <summary>Secondary text on panels: column headers, captions, placeholders.</summary>
+    public static readonly Color Muted = Color.FromHex("#A9B6C8");
+    /// <summary>Fields, list rows and message rows on a panel.</summary>
+    public static readonly Color FieldFill = Color.FromHex("#2A3546");
+    /// <summary>The seat colours; black-seat labels sit on a light chip so they stay readable.</summary>
+    public static readonly Color RedSeat = Color.FromHex("#E04A3F");
+    public static readonly Color BlackSeat = Color.FromHex("#2E3440");
+    /// <summary>What a shown modal panel lays over the screen below it.</summary>
+    public static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.5f);
 
     public static readonly Vector2 BottomLeft = new(0f, 0f);
     public static readonly Vector2 BottomRight = new(1f, 0f);
