@@ -91,12 +91,12 @@ internal sealed class DesktopApp(LaunchOptions options)
             Raylib.BeginDrawing();
             renderer.Draw(context);
             busySeconds += Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            Raylib.EndDrawing();
             frame++;
-
             bool last = frame == options.Frames;
             if (last && options.ScreenshotPath is { } shot) device.CaptureScreenshot(shot);
+            // Read before the buffers swap: what the back buffer holds after a swap is undefined.
             int failed = device.SavePendingCaptures();
+            Raylib.EndDrawing();
             if (!last) continue;
             ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
             if (failed == 0) return 0;

@@ -4,17 +4,22 @@ namespace Barrage.Desktop.Tests;
 
 public class WindowSmokeTests
 {
-    [DisplayFact]
-    public void TheLobbyDrawsAndIsSavedAsAScreenshot()
+    [DisplayTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void TheLobbyDrawsAndIsSavedAsAScreenshotOfTheWholeWindow(int width, int height)
     {
         using var program = new DesktopProgram();
-        string shot = Path.Combine(program.Home, "shots", "shot.png");
+        string shot = Path.Combine(program.Home, "shots", "deeper", "shot.png");
 
-        var (exitCode, stderr) = program.Run(["--frames", "30", "--screenshot", shot, "--profile", "smoke-" + Guid.NewGuid().ToString("N")[..8]]);
+        var (exitCode, stderr) = program.Run(["--frames", "30", "--size", $"{width}x{height}", "--screenshot", shot,
+            "--profile", "smoke-" + Guid.NewGuid().ToString("N")[..8]]);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
-        Assert.True(DistinctColours(shot) > 16, "the screenshot is one flat colour");
+        var (shotWidth, shotHeight, colours) = Inspect(shot);
+        Assert.Equal((width, height), (shotWidth, shotHeight));
+        Assert.True(colours > 16, "the screenshot is one flat colour");
     }
 
     [Fact]
@@ -28,7 +33,7 @@ public class WindowSmokeTests
         Assert.Contains("no display", stderr);
     }
 
-    private static unsafe int DistinctColours(string png)
+    private static unsafe (int width, int height, int colours) Inspect(string png)
     {
         var image = Raylib.LoadImage(png);
         try
@@ -39,7 +44,7 @@ public class WindowSmokeTests
             for (int i = 0; i < image.Width * image.Height; i += 97)
                 colours.Add(((uint)pixels[i].R << 16) | ((uint)pixels[i].G << 8) | pixels[i].B);
             Raylib.UnloadImageColors(pixels);
-            return colours.Count;
+            return (image.Width, image.Height, colours.Count);
         }
         finally
         {

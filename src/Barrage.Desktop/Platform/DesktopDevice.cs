@@ -16,16 +16,17 @@ internal sealed class DesktopDevice(IGameLog log, bool offline) : IDeviceService
     public NetworkReachability Reachability =>
         offline ? NetworkReachability.NotReachable : ServerCheck?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    /// <summary>Queued until the frame is on screen; <see cref="SavePendingCaptures"/> writes it.</summary>
+    /// <summary>Queued until the frame is drawn; <see cref="SavePendingCaptures"/> writes it.</summary>
     public void CaptureScreenshot(string path) => pendingCaptures.Add(path);
 
     public void CreateFolder(string path) => Directory.CreateDirectory(path);
 
-    /// <summary>Writes the queued captures from the frame just drawn; returns how many failed.</summary>
+    /// <summary>Writes the queued captures of the frame just drawn, before it is shown; returns how many failed.</summary>
     public int SavePendingCaptures()
     {
         if (pendingCaptures.Count == 0) return 0;
         int failed = 0;
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
