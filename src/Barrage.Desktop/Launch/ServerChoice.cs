@@ -20,7 +20,10 @@ internal static class ServerChoice
         return ServerLocator.Locate(options, new ConnectionSettings(), line => log.Write("Server: " + line));
     }
 
-    /// <summary>Tells the lobby which server this is, in the words a player reads.</summary>
+    /// <summary>
+    /// Tells the lobby which server this is, in the words a player reads; on the server of this
+    /// machine, the game hosts it itself should the window that hosted it close.
+    /// </summary>
     public static void Label(Engine.Core.Game game, LocatedServer server, GameConfig config)
     {
         using var scope = game.Context.Enter();
@@ -28,5 +31,6 @@ internal static class ServerChoice
         service.ServerLabel = config.Server is not null
             ? $"{server.Settings.Host}:{server.Settings.Port}"
             : config.HostPort is not null ? $"Hosting on port {server.Settings.Port}" : "This computer";
+        service.HostsWhenAlone = config.Server is null && config.HostPort is null;
     }
 }

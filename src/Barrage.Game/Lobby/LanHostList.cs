@@ -21,6 +21,8 @@ public sealed class LanHostList : Behaviour
     public const string SearchHint = "Games hosted on this network can be found and joined from here.";
     public const string SearchingText = "Searching this network...";
     public const string NothingFoundText = "No other games answered on this network.";
+    public const string ConnectingText = " (connecting...)";
+    public const string NotConnectedText = " (not connected)";
     public const int MaxHosts = 3;
     public static readonly TimeSpan DefaultSearchTime = TimeSpan.FromSeconds(1.5);
 
@@ -47,7 +49,7 @@ public sealed class LanHostList : Behaviour
 
     protected override void Update()
     {
-        if (txtServer is not null) txtServer.text = ServerLabel();
+        if (txtServer is not null) txtServer.text = ServerLabel() + ConnectionState();
         if (search is not { IsCompleted: true } done) return;
         search = null;
         Show(done.IsCompletedSuccessfully ? done.Result : []);
@@ -67,6 +69,8 @@ public sealed class LanHostList : Behaviour
         if (Network.Service is not { } service) return;
         string address = host.Address.Address.ToString();
         service.Settings = service.Settings with { Host = address, Port = host.Address.Port };
+        // That server is another machine's to keep: this game no longer stands in for it.
+        service.HostsWhenAlone = false;
         service.ServerLabel = $"{host.Name} ({address}:{host.Address.Port})";
         Debug.Log($"Switching to the server {service.ServerLabel}");
         service.Client.Disconnect();
@@ -81,6 +85,14 @@ public sealed class LanHostList : Behaviour
         var settings = service.Settings;
         return ServerReachability.IsThisMachine(settings.Host) ? ThisComputer : $"{settings.Host}:{settings.Port}";
     }
+
+    /// <summary>Nothing once the server has accepted this game; otherwise whether it is still trying.</summary>
+    public static string ConnectionState() => Network.Client switch
+    {
+        null or { IsConnectedAndReady: true } => "",
+        { State: ClientState.Disconnected } => NotConnectedText,
+        _ => ConnectingText,
+    };
 
     private void Show(IReadOnlyList<DiscoveredHost> found)
     {

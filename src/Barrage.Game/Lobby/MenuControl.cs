@@ -23,6 +23,7 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     public const int MinNameLength = 3;
     public const int DefaultCapacity = 2;
     public const int ShortestTurnTime = 30;
+    public const float ReconnectDelaySeconds = 1f;
 
     // A generated nick name is the device name and seven digits; a room name "R" and five.
     private const int NameNumberMin = 1000000, NameNumberMax = 9999999;
@@ -84,6 +85,16 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     }
 
     void INetworkCallbacks.OnConnectedToMaster() => Network.Client?.JoinLobby();
+
+    // The server went away under the lobby (the window hosting it closed, say): connect again
+    // shortly, which also hosts the server here when this machine's has gone. A disconnect the
+    // game asked for, or a server that refused this game, is left alone.
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)
+    {
+        if (cause is not (DisconnectCause.ConnectFailed or DisconnectCause.Timeout or DisconnectCause.ServerClosed)) return;
+        Debug.Log($"Lost the room service ({message}); connecting again");
+        Context.Tweens.Delay(ReconnectDelaySeconds, () => Network.Service?.ConnectUsingSettings(), gameObject);
+    }
 
     void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message) => CreateRoom();
 

@@ -32,6 +32,14 @@ public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
 
     void INetworkCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => OnRoomListUpdate(rooms);
 
+    // The rooms were the lost server's: none of them can be joined any more, and the server met
+    // next sends its own list.
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)
+    {
+        if (Grid is null) return;
+        for (int i = 0; i < Grid.childCount; i++) Destroy(Grid.GetChild(i).gameObject);
+    }
+
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
     {
         foreach (var room in rooms)

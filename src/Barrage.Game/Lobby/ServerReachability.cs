@@ -10,9 +10,10 @@ using Barrage.Net.Hosting;
 namespace Barrage.Game.Lobby;
 
 /// <summary>
-/// Whether the device can reach its room server, for a desktop that has no radio to ask. A server
-/// on this machine is always reachable, and so is one the client is connected to; otherwise a
-/// probe resolves the address and asks the server to answer, on a pool thread every few seconds.
+/// Whether the device can reach its room server, for a desktop that has no radio to ask. The
+/// server the client is connected to is reachable; otherwise a probe resolves the address and
+/// asks the server to answer, on a pool thread every few seconds. A server on this machine is
+/// probed like any other: the window that hosted it may have closed.
 /// Reading <see cref="Current"/> never waits: it gives the last answer (reachable until a probe
 /// says otherwise) and starts a new probe when the last one is old.
 /// </summary>
@@ -50,7 +51,7 @@ public sealed class ServerReachability
     {
         get
         {
-            if (settings() is not { } target || IsThisMachine(target.Host) || connected())
+            if (settings() is not { } target || connected())
                 return NetworkReachability.ReachableViaLocalAreaNetwork;
             Refresh(target);
             return reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;

@@ -1,6 +1,10 @@
+using System.Net;
+using System.Net.Sockets;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Net;
+using Barrage.Net.Hosting;
+using Barrage.Net.Server;
 
 namespace Barrage.Game.Networking;
 
@@ -12,9 +16,12 @@ namespace Barrage.Game.Networking;
 /// </summary>
 public sealed class NetworkService : INetworkCallbacks, IDisposable
 {
+    private static readonly TimeSpan LocalProbeWait = TimeSpan.FromSeconds(0.5);
+
     private readonly GameContext context;
     private readonly Dictionary<int, NetworkView> views = new();
     private bool resumeAfterLoad;
+    private ServerHost? hostedHere;
 
     public NetworkService(GameContext context, NetworkClient client, ConnectionSettings settings)
     {
@@ -34,12 +41,26 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     /// <summary>Text for the lobby: which server this game talks to.</summary>
     public string ServerLabel { get; set; } = "";
 
+    /// <summary>
+    /// Set when the game plays on the server of this machine that the first window hosts. When
+    /// that window closes, the next connection finds nobody there and hosts the server here
+    /// instead, as the game's own start would, so the players left behind meet again.
+    /// </summary>
+    public bool HostsWhenAlone { get; set; }
+
+    /// <summary>The server this game started hosting after the one it played on went away.</summary>
+    public ServerHost? HostedHere => hostedHere;
+
     public int LocalActorNumber => Client.LocalPlayer.ActorNumber;
     public bool IsMasterClient => Client.LocalPlayer.IsMasterClient;
     public int StateSendRate => Client.StateSendRate;
 
     /// <summary>Connects with the configured settings.</summary>
-    public bool ConnectUsingSettings() => Client.Connect(Settings);
+    public bool ConnectUsingSettings()
+    {
+        if (HostsWhenAlone && Client.State == ClientState.Disconnected) HostIfNobodyAnswers();
+        return Client.Connect(Settings);
+    }
 
     public bool SendCall(int viewId, string method, object?[] arguments) => Client.SendCall(viewId, method, arguments);
 
@@ -141,10 +162,29 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         RegisterView(view);
     }
 
+    // Waits for the probe on the main thread, but only while disconnected, and an answer on
+    // this machine comes back at once: only a server that is truly gone costs the whole wait.
+    private void HostIfNobodyAnswers()
+    {
+        if (hostedHere is not null) return;
+        if (ServerLocator.Answers(new IPEndPoint(IPAddress.Loopback, Settings.Port), LocalProbeWait)) return;
+        try
+        {
+            hostedHere = ServerHost.Start(IPAddress.Loopback, Settings.Port, new ServerSettings(), line => context.Services.Log.Write("Server: " + line));
+            context.Services.Log.Write($"Nobody answers on this machine any more; hosting the server here on port {Settings.Port}.");
+        }
+        catch (SocketException)
+        {
+            // Another window took the port a moment earlier: play on its server.
+            context.Services.Log.Write($"Port {Settings.Port} was taken by another game; joining the server there.");
+        }
+    }
+
     public void Dispose()
     {
         Client.RemoveCallbackTarget(this);
         context.FrameStartHooks.Remove(Poll);
         Client.Dispose();
+        hostedHere?.Dispose();
     }
 }

@@ -46,6 +46,29 @@ public sealed class OnlineRoadTests
         Assert.Equal("PlayGame", LobbyPlayers.Scene(a));
     }
 
+    [Fact]
+    public void When_the_game_hosting_the_server_closes_the_players_land_in_the_lobby_and_meet_again_on_a_server_one_of_them_hosts()
+    {
+        using var games = new NetworkedGames();
+        var a = games.JoinLobby("A", seed: 1);
+        var b = games.JoinLobby("B", seed: 2);
+        foreach (var p in games.Players) p.In(() => Network.Service!.HostsWhenAlone = true);
+        a.In(() => LobbyPlayers.Menu(a).CreateRoom());
+        games.RunUntil(() => LobbyPlayers.Scene(a) == "PlayGame", "A in the room scene");
+        string room = a.In(() => Network.CurrentRoom!.Name);
+        games.RunUntil(() => LobbyPlayers.RowNames(b).Contains(room), "A's room in B's browser");
+
+        games.Server.Dispose();
+        games.RunUntil(() => games.Players.All(LobbyPlayers.InLobby), "both players in a lobby again", maxFrames: 3000);
+
+        var hosts = games.Players.Where(p => p.In(() => Network.Service!.HostedHere) is not null).ToList();
+        Assert.Single(hosts);
+        Assert.Empty(LobbyPlayers.Rows(b));
+        Assert.All(games.Players, p => Assert.Equal("", p.In(LanHostList.ConnectionState)));
+        b.In(() => LobbyPlayers.Menu(b).CreateRoom());
+        games.RunUntil(() => b.In(() => Network.CurrentRoom?.Name) is { } name && LobbyPlayers.RowNames(a).Contains(name), "B's new room in A's browser");
+    }
+
     private static int Tanks(NetworkedGames.TestPlayer on) => on.In(() =>
         on.Context.Scene.Roots.Count(r => r.GetComponent<TankControl>() is { IsAlive: true }));
 }

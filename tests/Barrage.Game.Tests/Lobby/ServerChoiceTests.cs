@@ -25,26 +25,15 @@ public sealed class ServerChoiceTests
     }
 
     [Theory]
-    [InlineData("127.0.0.1")]
-    [InlineData("127.0.0.5")]
-    [InlineData("localhost")]
-    [InlineData("::1")]
-    public void A_server_on_this_machine_is_always_reachable_without_a_probe(string host)
+    [InlineData("games.example", false, false, NetworkReachability.NotReachable)]
+    [InlineData("games.example", false, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData("games.example", true, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    // The window that hosted this machine's server may have closed: it is probed like any other.
+    [InlineData("127.0.0.1", false, false, NetworkReachability.NotReachable)]
+    [InlineData("localhost", false, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    public void A_server_is_reachable_while_connected_or_while_it_answers_the_probe(string server, bool connected, bool answers, NetworkReachability expected)
     {
-        int probes = 0;
-        var check = new ServerReachability(() => At(host), () => false, (_, _) => { probes++; return false; });
-
-        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Settle(check));
-        Assert.Equal(0, probes);
-    }
-
-    [Theory]
-    [InlineData(false, false, NetworkReachability.NotReachable)]
-    [InlineData(false, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
-    [InlineData(true, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
-    public void Another_server_is_reachable_while_connected_or_while_it_answers_the_probe(bool connected, bool answers, NetworkReachability expected)
-    {
-        var check = new ServerReachability(() => At("games.example"), () => connected, (host, port) => answers && host == "games.example" && port == 4000);
+        var check = new ServerReachability(() => At(server), () => connected, (host, port) => answers && host == server && port == 4000);
 
         Assert.Equal(expected, Settle(check));
     }
