@@ -4,7 +4,8 @@ namespace Barrage.Game.Scenes;
 
 /// <summary>
 /// The shape of a battle map: land masses given by their surface heights from left to right,
-/// standing in a sea. Everything below a land's surface down to <see cref="LandBottom"/> is solid.
+/// standing in a sea. A land's ground is painted down to <see cref="LandBottom"/> and is solid
+/// down to the sea bed.
 /// </summary>
 public sealed record BattleMap
 {

@@ -34,7 +34,7 @@ public static class BattleMapBuilder
     {
         var root = new GameObject("Map");
         Backdrop(root, map);
-        for (int i = 0; i < map.Lands.Count; i++) Land(root, $"{map.Name} land {i}", map.Lands[i], map.LandBottom);
+        for (int i = 0; i < map.Lands.Count; i++) Land(root, $"{map.Name} land {i}", map.Lands[i], map);
         SeaBed(root, map);
         return Sea(root, map);
     }
@@ -48,17 +48,23 @@ public static class BattleMapBuilder
             Sprite(root, "Far hills", ArtLibrary.FarHills(HillsTileWidth, HillsTileHeight), new Vector2(x, map.SeaLevel - HillsSink), new Vector2(tileWidth, HillsHeight), SortingOrders.FarHills);
     }
 
-    private static void Land(GameObject root, string name, Vector2[] surface, float bottom)
+    // The painted ground ends at the land's bottom; below it, under the water, plain earth carries
+    // the land on down past the widest view, and the strips reach the sea bed, so a shell that
+    // meets the land's underwater side bursts there instead of flying through the earth.
+    private static void Land(GameObject root, string name, Vector2[] surface, BattleMap map)
     {
         var land = new GameObject(name, root);
-        var picture = ArtLibrary.Ground(name, x => BattleMap.SurfaceAt(surface, x), surface[0].X, surface[^1].X, bottom, LandPixelsPerUnit);
-        Sprite(land, "Ground picture", picture, new Vector2(surface[0].X, bottom), Vector2.Zero, SortingOrders.Ground);
+        float left = surface[0].X, right = surface[^1].X, bottom = map.LandBottom;
+        var picture = ArtLibrary.Ground(name, x => BattleMap.SurfaceAt(surface, x), left, right, bottom, LandPixelsPerUnit);
+        Sprite(land, "Ground picture", picture, new Vector2(left, bottom), Vector2.Zero, SortingOrders.Ground);
+        Sprite(land, "Submerged earth", BattlePictures.SubmergedEarth, new Vector2(left, map.BackdropMin.Y),
+            new Vector2(right - left, bottom - map.BackdropMin.Y), SortingOrders.Ground);
         for (int i = 0; i + 1 < surface.Length; i++)
         {
             var a = surface[i];
             var b = surface[i + 1];
             var strip = new GameObject($"Strip {i}", land) { tag = Tag.Map };
-            strip.AddComponent(new PolygonCollider2D { points = [new(a.X, bottom), new(b.X, bottom), b, a] });
+            strip.AddComponent(new PolygonCollider2D { points = [new(a.X, map.SeaBed), new(b.X, map.SeaBed), b, a] });
         }
     }
 
