@@ -14,7 +14,8 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class TrainingHud
 {
-    private static readonly Vector2 PanelSize = new(560f, 300f);
+    /// <summary>Room for a title, two lines of message and a row of buttons.</summary>
+    private static readonly Vector2 PanelSize = new(560f, 240f);
 
     public sealed record Built(UITraining Display, MovementJoystick Movement, JoystickDirectionTraining Aim);
 
@@ -72,6 +73,9 @@ public static class TrainingHud
         params (string name, string text, bool primary, Action onClick)[] buttons)
     {
         var (panel, card) = UiKit.ModalPanel(canvas, name, title, message, PanelSize);
+        // Panels can stand on top of each other (a new record over the end of the game): an
+        // opaque card keeps the one below from showing through.
+        if (card.GetComponent<Image>() is { } face) face.color = face.color.WithAlpha(1f);
         UiKit.PanelButtons(card, [.. buttons.Select(b => (b.name, b.text, b.primary, Click(b.onClick)))]);
         return panel;
     }
