@@ -30,7 +30,7 @@ public static class ConnectionOverlayLayout
             new Vector2(CardSize.X - 2f * UiKit.Margin, 52f), TextAnchor.MiddleCenter);
         var status = LobbyLayout.Caption(card, "StatusText", DisManager.NoInternetText, UiKit.HeadingSize, new Vector2(UiKit.Margin, -UiKit.Margin - 68f),
             new Vector2(CardSize.X - 2f * UiKit.Margin, 40f), TextAnchor.MiddleCenter, UiKit.Amber);
-        LobbyLayout.Caption(card, "Hint", "Check this computer's network.", UiKit.BodySize, new Vector2(UiKit.Margin, -UiKit.Margin - 108f),
+        LobbyLayout.Caption(card, "Hint", "The game server does not answer. Check the network.", UiKit.BodySize, new Vector2(UiKit.Margin, -UiKit.Margin - 108f),
             new Vector2(CardSize.X - 2f * UiKit.Margin, 28f), TextAnchor.MiddleCenter, LobbyLayout.Muted);
 
         var manager = canvas.AddComponent(new DisManager { DisUi = overlay, StatusText = status });
