@@ -60,7 +60,14 @@ internal sealed class DesktopApp(LaunchOptions options)
             device.ServerCheck = Barrage.Game.Lobby.ServerReachability.For(game.Context);
             if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
                 Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");
-            return Loop(game, input, renderer, device, log);
+            try
+            {
+                return Loop(game, input, renderer, device, log);
+            }
+            finally
+            {
+                ServerChoice.Leave(game);
+            }
         }
         finally
         {
