@@ -64,7 +64,9 @@ public sealed partial class UICoTuong
     public void EndGame(int typeP)
     {
         PanelEndGame?.SetActive(true);
-        if (txtEndGame is not null) txtEndGame.text = typeP != (int)typeTank.Master ? ClientWinText : MasterWinText;
+        bool masterWins = typeP == (int)typeTank.Master;
+        if (txtEndGame is not null) txtEndGame.text = masterWins ? MasterWinText : ClientWinText;
+        endGameCard?.ShowWinner(masterWins ? typeTank.Master : typeTank.Client, SeatNickName(masterWins));
     }
 
     /// <summary>Announces a result to every machine and sets the room back to waiting.</summary>
@@ -81,6 +83,7 @@ public sealed partial class UICoTuong
     {
         PlayEndGame();
         PanelEndGame?.SetActive(true);
+        endGameCard?.ShowAnnounced();
         if (GameControl.Instance is { } battle) battle.isMovePlayer = false;
         if (GameControl.Instance is { } seated && seated._typePlayer != typePlayer.Guest) PanelPlayContinues?.SetActive(true);
         if (!ResultTexts.TryGetValue(result, out var texts)) return;

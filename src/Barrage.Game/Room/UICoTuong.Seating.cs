@@ -69,7 +69,7 @@ public sealed partial class UICoTuong
     {
         var record = RecordOrDefault();
         if (record._nameP1 == "") return;
-        if (txtNameMaster is not null) txtNameMaster.text = InforCreateRoom.SeatPlayer(record._nameP1)?._nickName ?? "";
+        if (txtNameMaster is not null) txtNameMaster.text = NickNameIn(record._nameP1);
         if (txtRoomName is not null) txtRoomName.text = record._RoomName;
     }
 
@@ -79,8 +79,17 @@ public sealed partial class UICoTuong
         btStartGame?.gameObject.SetActive(false);
         var record = RecordOrDefault();
         if (txtNameClient is null) return;
-        txtNameClient.text = record._nameP2 != "" ? InforCreateRoom.SeatPlayer(record._nameP2)?._nickName ?? "" : WaitingText;
+        txtNameClient.text = record._nameP2 != "" ? NickNameIn(record._nameP2) : WaitingText;
     }
+
+    /// <summary>The nick name in the red or the black seat of the record, or "" for a free seat.</summary>
+    private string SeatNickName(bool red)
+    {
+        var record = RecordOrDefault();
+        return NickNameIn(red ? record._nameP1 : record._nameP2);
+    }
+
+    private static string NickNameIn(string seat) => InforCreateRoom.SeatPlayer(seat)?._nickName ?? "";
 
     /// <summary>A player's "OldFlag" property; a player without an integer there counts as flag 0.</summary>
     public static int OldFlagOf(Player? player) =>

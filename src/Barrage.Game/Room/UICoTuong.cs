@@ -42,6 +42,8 @@ public sealed partial class UICoTuong : NetworkBehaviour, INetworkCallbacks
     public GameObject? PanelPlayContinues;
     public Button? btPlayContinues;
     public Button? btCancerPlay;
+    /// <summary>Shows the lines of the latest kind of result on the end-of-match panel, with the winner of a duel.</summary>
+    public EndGameCard? endGameCard;
     public GameObject? PanelChieuTuong;
     public GameObject? panelPopUp;
     public Text? txtPopUp;

@@ -65,9 +65,10 @@ public sealed class MatchFlowTests
     }
 
     [Theory]
-    [InlineData(0, UICoTuong.MasterWinText)]
-    [InlineData(1, UICoTuong.ClientWinText)]
-    public void A_destroyed_tank_shows_the_winner_and_nothing_else(int winner, string text)
+    [InlineData(0, UICoTuong.MasterWinText, EndGameCard.RedTankName)]
+    [InlineData(1, UICoTuong.ClientWinText, EndGameCard.BlackTankName)]
+    [InlineData(2, UICoTuong.ClientWinText, EndGameCard.BlackTankName)]
+    public void A_destroyed_tank_shows_the_winner_and_nothing_else(int winner, string text, string unseated)
     {
         var game = RoomTestScene.Offline();
         game.In(() => Screen.EndGame(winner));
@@ -76,6 +77,29 @@ public sealed class MatchFlowTests
         Assert.True(game.In(() => Screen.PanelEndGame!.activeSelf));
         Assert.False(game.In(() => Screen.PanelPlayContinues!.activeSelf));
         Assert.Empty(game.Audio.Played);
+        // Without a room there is no seat record: the winner's line names the tank.
+        Assert.Equal(unseated, game.In(() => WinnerShown()));
+    }
+
+    [Fact]
+    public void The_end_card_names_the_winning_player_and_an_announced_result_takes_its_place()
+    {
+        using var room = new RoomPlayers();
+        var (red, black) = room.Seated();
+
+        foreach (var p in room.Games.Players) p.In(() => Screen.EndGame((int)typeTank.Client));
+        Assert.Equal(["Bob", "Bob"], room.Games.Players.Select(p => p.In(WinnerShown)));
+
+        red.In(() => Screen.EndGame((int)typeTank.Master));
+        Assert.Equal("Alice", red.In(WinnerShown));
+
+        black.In(() => Screen.PunShowEndGame(-5));
+        Assert.Equal((false, false, false, true), black.In(() => (Card.shortResult!.activeSelf, Card.redWinner!.activeSelf,
+            Card.blackWinner!.activeSelf, Card.announced!.activeSelf)));
+        Assert.Equal(UICoTuong.ClientWinText, black.In(() => Screen.txtEndGame!.text));
+
+        black.In(() => Screen.EndGame((int)typeTank.Master));
+        Assert.Equal((true, "Alice", false), black.In(() => (Card.shortResult!.activeSelf, WinnerShown(), Card.announced!.activeSelf)));
     }
 
     [Theory]
@@ -122,6 +146,24 @@ public sealed class MatchFlowTests
 
         game.RunFor(0.2f);
         Assert.False(game.In(() => Screen.panelPopUp!.activeSelf));
+    }
+
+    [Fact]
+    public void The_pop_up_slides_down_when_shown_and_again_for_a_new_text()
+    {
+        var game = RoomTestScene.Offline();
+        var slide = game.In(() => Screen.panelPopUp!.GetComponent<NoticeSlide>()!);
+        float Drop() => game.In(() => slide.panel!.anchoredPosition.Y - slide.restPosition.Y);
+
+        foreach (var (text, wait) in new[] { ("first", 0f), ("first", UICoTuong.PopUpSeconds + 0.1f), ("second", 1f) })
+        {
+            game.RunFor(wait);
+            game.In(() => Screen.ShowPopUp(text));
+            game.Step(1, 1f / 60f);
+            Assert.True(Drop() > slide.dropDistance / 2f, $"\"{text}\" after {wait} s starts above its place");
+            game.RunFor(NoticeSlide.SlideSeconds);
+            Assert.Equal(0f, Drop());
+        }
     }
 
     [Fact]
@@ -174,4 +216,14 @@ public sealed class MatchFlowTests
         Assert.Equal(InforCreateRoom.Waiting, Record(red)!._statusRoom);
         Assert.Equal(4, RoomTestScene.Clicks(black.Audio, black.Context));
     }
+
+    private static EndGameCard Card => Screen.endGameCard!;
+
+    /// <summary>The nick name on the one winner line shown, or null when none or both show.</summary>
+    private static string? WinnerShown() => (Card.redWinner!.activeSelf, Card.blackWinner!.activeSelf) switch
+    {
+        (true, false) => Card.txtRedWinner!.text,
+        (false, true) => Card.txtBlackWinner!.text,
+        _ => null,
+    };
 }
