@@ -81,7 +81,8 @@ public static class PlayGameScene
             startPos2 = BattleSceneParts.Marker("startPos2", StartPos2),
         });
 
-        RoomScreenLayout.Build(canvas, controls.Panel);
+        // The chat lies under the room screen, so a result or a quit notice covers the open chat panel.
         ChatLayout.Build(canvas);
+        RoomScreenLayout.Build(canvas, controls.Panel);
     }
 }

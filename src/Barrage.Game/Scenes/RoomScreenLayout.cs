@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
+using Barrage.Game.Art;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 
@@ -12,8 +13,9 @@ namespace Barrage.Game.Scenes;
 /// The room screen around the duel, on the scene's canvas: the leave button top-left, the red
 /// seat's name chip and health bar beside it, the room's name and player count top-centre, the
 /// black seat and the player-list button top-right; the countdown in the middle; the check
-/// notice, the end-of-match and play-again panels, the player list, the pop-up notice and the
-/// two quit notices. The leave button is built last so it lies above every modal panel.
+/// notice, the end-of-match and play-again panels, the player list, the two quit notices and the
+/// pop-up notice, which reads over them. The leave button is built last so it lies above every
+/// modal panel.
 /// </summary>
 public static class RoomScreenLayout
 {
@@ -35,9 +37,13 @@ public static class RoomScreenLayout
     private const float RowHeight = 40f;
 
     private static readonly Vector2 RoomCardSize = new(260f, 64f);
-    private static readonly Vector2 EndCardSize = new(600f, 320f);
+    private static readonly Vector2 EndCardSize = new(600f, 340f);
+    private static readonly Vector2 WinnerTankSize = new(180f, 144f);
+    private static readonly Vector2 WinnerChipSize = new(300f, 52f);
+    /// <summary>Where the end-of-match card's lines below the short result begin, from its top.</summary>
+    private const float EndCardBodyTop = 92f;
+    private const float WinnerChipLift = 12f;
     private static readonly Vector2 PlayAgainSize = new(600f, 88f);
-    private static readonly Vector2 NoticeCardSize = new(560f, 280f);
     // Short enough to end above the chat button: three rows show, more scroll out of the masked list.
     private static readonly Vector2 ListPanelSize = new(400f, 260f);
     // Narrow enough to pass between the seat cards' edges and the open player list.
@@ -68,11 +74,11 @@ public static class RoomScreenLayout
         EndGamePanel(root, screen);
         PlayAgainPanel(root, screen);
         PlayerList(root, screen);
-        PopUp(root, screen);
         (screen.panelMasterQuit, screen.btQuitRoom) = LeaveNotice(root, "panelMasterQuit", "btQuitRoom", "Player left",
             "The other player has left, and the room is closed now. Head back to the lobby for a new match.");
         (screen.panelMasternoMoney, screen.btnoMoney) = LeaveNotice(root, "panelMasternoMoney", "btnoMoney", "Match over",
             "This match cannot go on. Head back to the lobby for a new one.");
+        PopUp(root, screen);
         screen.btBackHome = CornerButton(root, "btBackHome", "Leave", UiKit.TopLeft, 1f);
 
         root.AddComponent(screen);
@@ -160,19 +166,53 @@ public static class RoomScreenLayout
         return notice.gameObject;
     }
 
-    /// <summary>The end-of-match panel: modal over the battlefield, the short result, the headline and the reason.</summary>
+    /// <summary>
+    /// The end-of-match panel: modal over the battlefield. A destroyed tank shows the short result
+    /// over the winner (the tank and its player on a chip of the seat's colour); an announced result
+    /// shows its headline over its reason in the same place.
+    /// </summary>
     private static void EndGamePanel(GameObject root, UICoTuong screen)
     {
         var (panel, card) = ModalCard(root, "PanelEndGame", EndCardSize, Vector2.Zero);
         screen.PanelEndGame = panel;
+        float width = EndCardSize.X - 2f * UiKit.Margin;
         screen.txtEndGame = Text(card, "txtEndGame", "", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Amber,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 56f));
-        screen.txtEndgameRed = Text(card, "txtEndgameRed", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -96f), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 40f));
-        screen.txtEndgameBlack = Text(card, "txtEndgameBlack", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -140f), new Vector2(EndCardSize.X - 2f * UiKit.Margin, 56f));
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(width, 56f));
+        var endCard = new EndGameCard { shortResult = screen.txtEndGame.gameObject };
+        (endCard.redWinner, endCard.txtRedWinner) = Winner(card, "RedWinner", ArtLibrary.Tank(TankScheme.RedSeat).Assembled, UiKit.RedSeat, UiKit.Paper);
+        (endCard.blackWinner, endCard.txtBlackWinner) = Winner(card, "BlackWinner", ArtLibrary.Tank(TankScheme.BlackSeat).Assembled, UiKit.Paper, UiKit.BlackSeat);
+
+        var announced = UiKit.Rect(card, "Announced", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -EndCardBodyTop), new Vector2(width, WinnerTankSize.Y)).gameObject;
+        screen.txtEndgameRed = Text(announced, "txtEndgameRed", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(width, 40f));
+        screen.txtEndgameBlack = Text(announced, "txtEndgameBlack", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -52f), new Vector2(width, 56f));
+        endCard.announced = announced;
+
         screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
+        screen.endGameCard = card.AddComponent(endCard);
+    }
+
+    /// <summary>A winner line of the end-of-match panel, hidden: the seat's tank beside a chip of the seat's colour for the nick name.</summary>
+    private static (GameObject row, Text name) Winner(GameObject card, string name, Picture tank, Color chipColor, Color textColor)
+    {
+        float width = WinnerTankSize.X + Gap + WinnerChipSize.X;
+        var row = UiKit.Rect(card, name, UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -EndCardBodyTop), new Vector2(width, WinnerTankSize.Y));
+        var picture = UiKit.Rect(row.gameObject, "Tank", UiKit.TopLeft, UiKit.TopLeft, Vector2.Zero, WinnerTankSize);
+        picture.gameObject.AddComponent(new Image { sprite = tank, preserveAspect = true, raycastTarget = false });
+        // The tank's body sits a little above the middle of its picture (the flag pole takes the top), so the chip lines up with it.
+        var chip = UiKit.Rect(row.gameObject, "Chip", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, WinnerChipLift), WinnerChipSize);
+        chip.gameObject.AddComponent(new Image
+        {
+            color = chipColor, cornerRadius = 10f, borderColor = textColor.WithAlpha(0.35f), borderWidth = 2f, raycastTarget = false,
+        });
+        chip.gameObject.AddComponent<Mask>();
+        Text(row.gameObject, "Caption", "Winner", UiKit.BodySize, TextAnchor.MiddleLeft, UiKit.Muted, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f),
+            new Vector2(0f, WinnerChipLift + WinnerChipSize.Y / 2f + 16f), new Vector2(WinnerChipSize.X, 24f));
+        var label = Text(chip.gameObject, "txtWinner", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, textColor, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        row.gameObject.SetActive(false);
+        return (row.gameObject, label);
     }
 
     /// <summary>The play-again offer under the end-of-match card; it stays when that card is closed.</summary>
@@ -227,15 +267,14 @@ public static class RoomScreenLayout
         card.gameObject.SetActive(false);
     }
 
-    /// <summary>A modal notice with a title, a message and one leave button.</summary>
+    /// <summary>
+    /// A modal notice with a title, a message and one leave button. Its card is opaque and as large
+    /// as the end-of-match card, so a result left open beneath it does not show through.
+    /// </summary>
     private static (GameObject panel, Button leave) LeaveNotice(GameObject root, string name, string buttonName, string title, string message)
     {
-        var (panel, card) = ModalCard(root, name, NoticeCardSize, Vector2.Zero);
-        Text(card, "Title", title, UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Paper,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(NoticeCardSize.X - 2f * UiKit.Margin, 52f));
-        var body = Text(card, "Message", message, UiKit.BodySize, TextAnchor.UpperCenter, UiKit.Muted,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(NoticeCardSize.X - 2f * UiKit.Margin, 80f));
-        body.wrap = true;
+        var (panel, card) = UiKit.ModalPanel(root, name, title, message, EndCardSize);
+        card.GetComponent<Image>()!.color = UiKit.Slate.WithAlpha(1f);
         var leave = UiKit.Button(card, buttonName, "Back to lobby", true, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
         return (panel, leave);

@@ -28,8 +28,8 @@ internal static class RoomTestScene
         var battle = new GameObject("GameControl");
         battle.AddComponent(new NetworkView { viewID = PlayGameScene.GameControlViewId });
         battle.AddComponent<GameControl>();
-        RoomScreenLayout.Build(canvas, controls);
         ChatLayout.Build(canvas);
+        RoomScreenLayout.Build(canvas, controls);
     }
 
     /// <summary>The scene in a game of its own, with no room service, started and ready for its first frame.</summary>
