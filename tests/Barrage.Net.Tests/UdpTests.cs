@@ -25,6 +25,10 @@ public sealed class UdpTests
         Assert.Equal([1, 2, 3], black.Seen.States[0].State);
         Assert.Single(red.Client.CurrentRoom!.Players);
         Assert.True(black.Client.IsConnectedAndReady);
+
+        red.Client.Dispose();
+        world.PumpUntil(() => world.Server.RoomCount == 0);
+        Assert.Contains(world.Log, line => line.Contains("red (127.0.0.1:") && line.EndsWith("(the game closed the connection)"));
     }
 
     [Fact]

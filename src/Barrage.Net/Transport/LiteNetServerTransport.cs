@@ -105,7 +105,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is int peerId && peers.Remove(peerId))
-            events?.OnPeerDisconnected(peerId, info.Reason == LiteNetLib.DisconnectReason.Timeout ? "timed out" : info.Reason.ToString());
+            events?.OnPeerDisconnected(peerId, Describe(info.Reason));
     }
 
     public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
@@ -122,6 +122,13 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         if (reply != null)
             manager.SendUnconnectedMessage(reply, remoteEndPoint);
     }
+
+    private static string Describe(LiteNetLib.DisconnectReason reason) => reason switch
+    {
+        LiteNetLib.DisconnectReason.Timeout => "timed out",
+        LiteNetLib.DisconnectReason.RemoteConnectionClose => "the game closed the connection",
+        _ => reason.ToString(),
+    };
 
     private void ManualUpdate()
     {
