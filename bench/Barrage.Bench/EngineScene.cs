@@ -5,7 +5,10 @@ using Barrage.Engine.UI;
 
 namespace Barrage.Bench;
 
-/// <summary>500 objects: ticking behaviours, resting and moving physics bodies, and UI widgets.</summary>
+/// <summary>
+/// 500 objects: ticking behaviours, resting and moving physics bodies, some of them inside a
+/// trigger area (enter and stay calls every step), and UI widgets.
+/// </summary>
 public static class EngineScene
 {
     private sealed class Spinner : Behaviour
@@ -28,6 +31,13 @@ public static class EngineScene
         }
     }
 
+    private sealed class Wader : Behaviour
+    {
+        public int contacts;
+        protected override void OnTriggerEnter2D(Collider2D other) => contacts += other.gameObject.CompareTag("water") ? 1 : 0;
+        protected override void OnTriggerStay2D(Collider2D other) => contacts += other.gameObject.CompareTag("water") ? 1 : 0;
+    }
+
     public static Engine.Core.Game Create()
     {
         var game = new Engine.Core.Game(new GameServices { Random = new GameRandom(1) });
@@ -41,6 +51,9 @@ public static class EngineScene
         var ground = new GameObject("ground") { tag = "Map" };
         ground.transform.position = new Vector3(0, -5, 0);
         ground.AddComponent(new BoxCollider2D { size = new Vector2(400, 10) });
+        var water = new GameObject("water") { tag = "water" };
+        water.transform.position = new Vector3(-100, 2, 0);
+        water.AddComponent(new BoxCollider2D { size = new Vector2(100, 4), isTrigger = true });
 
         for (int i = 0; i < 200; i++)
         {
@@ -56,6 +69,7 @@ public static class EngineScene
             body.AddComponent(new Rigidbody2D { freezeRotation = true });
             body.AddComponent(new BoxCollider2D { size = new Vector2(1, 1) });
             if (i % 5 == 0) body.AddComponent<Patrol>();
+            if (i % 5 == 1) body.AddComponent<Wader>();
         }
 
         var canvas = new GameObject("canvas");

@@ -34,6 +34,28 @@ public class PhysicsTests
         Assert.Equal(1, log.Events.Count(e => e == "enter water"));
         Assert.Contains("stay water", log.Events);
         Assert.DoesNotContain(log.Events, e => e.StartsWith("enter", StringComparison.Ordinal) && e != "enter water");
+        Assert.True(log.transform.position.Y < -2f, $"the trigger held the tank up at {log.transform.position.Y}");
+    }
+
+    [Fact]
+    public void A_shell_made_inside_a_tank_reports_it_in_its_first_frame_and_is_not_pushed_out()
+    {
+        TriggerLog log = null!;
+        var game = TestGames.WithScene(_ =>
+        {
+            var tank = new GameObject("tank") { tag = "Tank" };
+            tank.AddComponent(new BoxCollider2D { size = new Vector2(4, 2) });
+            var shell = new GameObject("shell");
+            shell.transform.position = new Vector3(0.5f, 0, 0);
+            shell.AddComponent(new Rigidbody2D { gravityScale = 0f });
+            shell.AddComponent(new CircleCollider2D { radius = 0.3f, isTrigger = true });
+            log = shell.AddComponent(new TriggerLog());
+        });
+
+        game.Step(TestGames.Frame);
+
+        Assert.Equal("enter Tank", log.Events[0]);
+        Assert.Equal(new Vector3(0.5f, 0, 0), log.transform.position);
     }
 
     [Fact]

@@ -69,7 +69,9 @@ public abstract class Collider2D : Component
         }
         float scale = MathF.Abs(transform.lossyScale.X);
         fixture = body.CreateFixture(CreateShape(ToBody, scale));
-        fixture.IsSensor = isTrigger;
+        // A trigger is a solid fixture whose contacts the world switches off before they are
+        // solved (see PhysicsWorld): the library's own sensor test copies both shapes' points
+        // on every step of every overlap, which is garbage each frame for a shell in flight.
         fixture.Friction = friction;
         fixture.Tag = this;
     }

@@ -43,6 +43,7 @@ public sealed class PhysicsWorld
         world = new World(new AVector2(0f, -9.81f));
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
+        world.ContactManager.PreSolve = OnPreSolve;
     }
 
     public Vector2 Gravity
@@ -115,6 +116,13 @@ public sealed class PhysicsWorld
         touching[key] = count + 1;
         if (count == 0) entered.Add(key);
         return true;
+    }
+
+    /// <summary>A contact with a trigger is reported but never pushes: it is switched off on every step before solving.</summary>
+    private static void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider2D { isTrigger: true } || contact.FixtureB.Tag is Collider2D { isTrigger: true })
+            contact.Enabled = false;
     }
 
     private void OnEndContact(Contact contact)
