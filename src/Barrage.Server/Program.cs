@@ -17,6 +17,7 @@ catch (FormatException error)
 }
 
 static void Log(string line) => Console.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}");
+LiteNetLib.NetDebug.Logger = new LibraryLog(Log);
 
 ServerHost host;
 try

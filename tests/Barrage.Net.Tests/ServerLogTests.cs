@@ -1,3 +1,4 @@
+using Barrage.Net.Hosting;
 using Barrage.Net.Server;
 using Barrage.Net.Tests.Support;
 
@@ -32,5 +33,20 @@ public sealed class ServerLogTests
         Assert.NotEmpty(world.Log);
         Assert.All(world.Log, line => Assert.DoesNotContain(line, c => c is '\n' or '\r'));
         Assert.Contains(world.Log, line => line.Contains(@"crafty\n2026-01-01") && line.Contains(@"joined room ""R\r\nx"""));
+    }
+
+    [Fact]
+    public void The_transport_librarys_complaints_reach_the_log_at_most_once_a_second_with_a_count_of_the_rest()
+    {
+        var lines = new List<string>();
+        var time = new ManualTime();
+        var library = new LibraryLog(lines.Add, time);
+
+        for (int i = 0; i < 500; i++)
+            library.WriteNet(LiteNetLib.NetLogLevel.Error, "Invalid FragmentsTotal: {0}", 64);
+        time.Advance(TimeSpan.FromSeconds(1));
+        library.WriteNet(LiteNetLib.NetLogLevel.Error, "Packet\nfrom {0}", "peer");
+
+        Assert.Equal(["transport error: Invalid FragmentsTotal: 64", @"transport error: Packet\nfrom peer (and 499 more since the last)"], lines);
     }
 }
