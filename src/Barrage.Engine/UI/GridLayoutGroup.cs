@@ -4,7 +4,7 @@ using Barrage.Engine.Core;
 namespace Barrage.Engine.UI;
 
 /// <summary>Places the shown children in cells, row by row from the top-left; optionally grows to fit.</summary>
-public sealed class GridLayoutGroup : Behaviour, ILayoutController
+public sealed class GridLayoutGroup : LayoutController
 {
     public Vector2 cellSize { get; set; } = new(100f, 100f);
     public Vector2 spacing { get; set; } = new(8f, 8f);
@@ -14,17 +14,9 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutController
     public int columns { get; set; }
     public bool fitContentHeight { get; set; }
 
-    public int LayoutOrder => 0;
+    public override int LayoutOrder => 0;
 
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        Context.Layout.Register(this);
-    }
-
-    internal override void OnDetached() => Context.Layout.Unregister(this);
-
-    public void ApplyLayout()
+    public override void ApplyLayout()
     {
         if (!gameObject.activeInHierarchy || GetComponent<RectTransform>() is not { } own) return;
         int perRow = columns > 0 ? columns

@@ -3,10 +3,10 @@ namespace Barrage.Engine.UI;
 /// <summary>Runs every layout controller once a frame in layout order.</summary>
 public sealed class LayoutSystem
 {
-    private readonly List<ILayoutController> controllers = new();
+    private readonly List<LayoutController> controllers = new();
 
-    internal void Register(ILayoutController controller) => controllers.Add(controller);
-    internal void Unregister(ILayoutController controller) => controllers.Remove(controller);
+    internal void Register(LayoutController controller) => controllers.Add(controller);
+    internal void Unregister(LayoutController controller) => controllers.Remove(controller);
 
     public void Apply()
     {

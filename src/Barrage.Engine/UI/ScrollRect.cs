@@ -7,7 +7,7 @@ namespace Barrage.Engine.UI;
 /// A vertical scroll view: a content rectangle, anchored to the top of the viewport, moved by
 /// the position of its scroll bar (1 top, 0 bottom), the mouse wheel or a drag.
 /// </summary>
-public sealed class ScrollRect : Behaviour, ILayoutController, IScrollHandler, IDragHandler
+public sealed class ScrollRect : LayoutController, IScrollHandler, IDragHandler
 {
     private const float WheelStep = 40f;
     private float position = 1f;
@@ -16,7 +16,7 @@ public sealed class ScrollRect : Behaviour, ILayoutController, IScrollHandler, I
     public RectTransform? viewport { get; set; }
     public Scrollbar? verticalScrollbar { get; set; }
 
-    public int LayoutOrder => 1;
+    public override int LayoutOrder => 1;
 
     public float verticalNormalizedPosition
     {
@@ -28,15 +28,7 @@ public sealed class ScrollRect : Behaviour, ILayoutController, IScrollHandler, I
         }
     }
 
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        Context.Layout.Register(this);
-    }
-
-    internal override void OnDetached() => Context.Layout.Unregister(this);
-
-    public void ApplyLayout()
+    public override void ApplyLayout()
     {
         if (content is null || !gameObject.activeInHierarchy) return;
         var view = viewport ?? GetComponent<RectTransform>();

@@ -7,7 +7,7 @@ namespace Barrage.Engine.UI;
 /// Stacks the shown children from the top, each as wide as the group less its padding and as
 /// tall as its own height; optionally grows the group to fit them.
 /// </summary>
-public sealed class VerticalLayoutGroup : Behaviour, ILayoutController
+public sealed class VerticalLayoutGroup : LayoutController
 {
     public float spacing { get; set; } = 4f;
     public float paddingTop { get; set; }
@@ -15,17 +15,9 @@ public sealed class VerticalLayoutGroup : Behaviour, ILayoutController
     public float paddingSide { get; set; }
     public bool fitContentHeight { get; set; }
 
-    public int LayoutOrder => 0;
+    public override int LayoutOrder => 0;
 
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        Context.Layout.Register(this);
-    }
-
-    internal override void OnDetached() => Context.Layout.Unregister(this);
-
-    public void ApplyLayout()
+    public override void ApplyLayout()
     {
         if (!gameObject.activeInHierarchy) return;
         float y = paddingTop;
