@@ -43,6 +43,9 @@ public static class RoomScreenLayout
     /// <summary>Where the end-of-match card's lines below the short result begin, from its top.</summary>
     private const float EndCardBodyTop = 92f;
     private const float WinnerChipLift = 12f;
+    /// <summary>The quick-chat icon list keeps its order; the waving hand says goodbye on the quit notices.</summary>
+    private const int WaveIcon = 9;
+    private const float NoticeIconSize = 88f;
     private static readonly Vector2 PlayAgainSize = new(600f, 88f);
     // Short enough to end above the chat button: three rows show, more scroll out of the masked list.
     private static readonly Vector2 ListPanelSize = new(400f, 260f);
@@ -275,6 +278,9 @@ public static class RoomScreenLayout
     {
         var (panel, card) = UiKit.ModalPanel(root, name, title, message, EndCardSize);
         card.GetComponent<Image>()!.color = UiKit.Slate.WithAlpha(1f);
+        var wave = UiKit.Rect(card, "Wave", UiKit.BottomCentre, UiKit.BottomCentre,
+            new Vector2(0f, UiKit.Margin + PanelButtonSize.Y + Gap), new Vector2(NoticeIconSize, NoticeIconSize));
+        wave.gameObject.AddComponent(new Image { sprite = IconArt.All[WaveIcon], preserveAspect = true, raycastTarget = false });
         var leave = UiKit.Button(card, buttonName, "Back to lobby", true, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
         return (panel, leave);
