@@ -1,6 +1,7 @@
 using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 using Barrage.Game.Art;
+using Barrage.Game.Audio;
 using Barrage.Game.Lobby;
 
 namespace Barrage.Game.Scenes;
@@ -18,7 +19,14 @@ public static class SharedServices
     {
         var sound = new GameObject("SoundManager");
         var source = sound.AddComponent(new AudioSource());
-        sound.AddComponent(new SoundManager { AudioControl = source });
+        sound.AddComponent(new SoundManager
+        {
+            AudioControl = source,
+            AudClick = SoundLibrary.Click,
+            AudEndGame = SoundLibrary.EndGame,
+            AudShoot = SoundLibrary.Shot,
+            AudHit = SoundLibrary.Hit,
+        });
 
         new GameObject(AdBridgeName).AddComponent<AndroidAdBridge>();
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Barrage.Engine.Platform;
+using Barrage.Game.Audio;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
@@ -130,6 +131,30 @@ public sealed class MenuControlTests
         var player = games.JoinLobby("Phone", prefs);
 
         Assert.Equal(3, player.In(() => Network.LocalPlayer!.CustomProperties[KeySave.OldFlag]));
+    }
+
+    [Theory]
+    [InlineData(60, 180, false, 180, true)]
+    [InlineData(60, 180, true, 60, true)]
+    // The second choice also tests the first one: below 30 nothing happens, whatever the second holds.
+    [InlineData(20, 180, false, 99, false)]
+    [InlineData(29, 45, true, 99, false)]
+    public void A_turn_time_choice_needs_a_first_choice_of_thirty_seconds_or_more(int tempTime1, int tempTime2, bool first, int expected, bool clicked)
+    {
+        using var games = new NetworkedGames();
+        var player = games.JoinLobby("Phone");
+        var menu = LobbyPlayers.Menu(player);
+        int before = player.Audio.Played.Count;
+
+        player.In(() =>
+        {
+            (menu.tempTime1, menu.tempTime2, menu.TimePlayer) = (tempTime1, tempTime2, 99);
+            if (first) menu.Onclick5min();
+            else menu.Onclick15min();
+        });
+
+        Assert.Equal(expected, menu.TimePlayer);
+        Assert.Equal(clicked ? [SoundLibrary.Click.Name] : [], player.Audio.Played.Skip(before));
     }
 
     [Fact]
