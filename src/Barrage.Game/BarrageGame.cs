@@ -21,7 +21,7 @@ public static class BarrageGame
             Network.Service = new NetworkService(context, client ?? new NetworkClient(), settings ?? SettingsFor(config));
             GameContent.Register(context, config);
         });
-        string first = game.Context.Scenes.IsRegistered(config.FirstScene) ? config.FirstScene : "Menu";
+        string first = game.Context.Scenes.IsRegistered(config.FirstScene) ? config.FirstScene : LobbyScene.Name;
         game.LoadFirstScene(first);
         return game;
     }

@@ -4,7 +4,7 @@ namespace Barrage.Game;
 public sealed record GameConfig
 {
     /// <summary>The scene to open first; the lobby unless a developer asks for another.</summary>
-    public string FirstScene { get; init; } = "Menu";
+    public string FirstScene { get; init; } = Scenes.LobbyScene.Name;
 
     /// <summary>A room to join or create straight away (developer shortcut into the duel).</summary>
     public string? Room { get; init; }

@@ -16,7 +16,7 @@ namespace Barrage.Game.Lobby;
 public sealed class DisManager : NetworkBehaviour, INetworkCallbacks
 {
     public const string NoInternetText = "No Internet ! Reconnect !";
-    public const string LobbyScene = "Menu";
+    public const string LobbyScene = Scenes.LobbyScene.Name;
     public const float ReconnectDelaySeconds = 0.5f;
 
     private static readonly ContextValue<DisManager?> live = new();
@@ -56,8 +56,8 @@ public sealed class DisManager : NetworkBehaviour, INetworkCallbacks
                 MenuButton?.gameObject.SetActive(false);
                 SetStatus();
                 break;
-            case "PlayGame":
-            case "Training":
+            case MenuControl.RoomScene:
+            case MenuControl.TrainingScene:
                 MenuButton?.gameObject.SetActive(true);
                 SetStatus();
                 break;

@@ -17,8 +17,8 @@ namespace Barrage.Game.Lobby;
 /// </summary>
 public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
 {
-    public const string RoomScene = "PlayGame";
-    public const string TrainingScene = "Training";
+    public const string RoomScene = Scenes.PlayGameScene.Name;
+    public const string TrainingScene = Scenes.TrainingScene.Name;
     public const string HighScoreCaption = "最高分:";
     public const int MinNameLength = 3;
     public const int DefaultCapacity = 2;
