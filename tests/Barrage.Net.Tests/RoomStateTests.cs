@@ -69,4 +69,45 @@ public sealed class RoomStateTests
 
         Assert.Empty(player.Client.CurrentRoom.CustomProperties);
     }
+
+    [Theory]
+    [InlineData("room")]
+    [InlineData("player")]
+    public void A_change_set_within_the_table_bound_but_over_one_message_is_refused_here_and_keeps_the_connection(string table)
+    {
+        using var world = new MemoryWorld();
+        var player = world.InRoom("a", "R1");
+        var changes = Enumerable.Range(0, 3).ToDictionary(i => $"k{i}", _ => (object?)new string('x', 4000));
+        Func<IReadOnlyDictionary<string, object?>, bool> set = table == "room"
+            ? player.Client.CurrentRoom!.SetCustomProperties
+            : player.Client.LocalPlayer.SetCustomProperties;
+
+        bool sent = set(changes);
+        world.Pump();
+
+        Assert.False(sent);
+        Assert.True(player.Client.InRoom);
+        Assert.True(set(changes.Take(2).ToDictionary()), "the same values in two requests fit");
+    }
+
+    [Fact]
+    public void Player_properties_kept_before_connecting_that_cannot_be_presented_end_the_connection_with_a_reason()
+    {
+        using var world = new MemoryWorld();
+        var client = new NetworkClient(_ => world.Network.CreateClientTransport());
+        var seen = new RecordingCallbacks();
+        client.AddCallbackTarget(seen);
+        Assert.True(client.LocalPlayer.SetCustomProperties(Enumerable.Range(0, 3).ToDictionary(i => $"k{i}", _ => (object?)new string('x', 4000))));
+
+        client.Connect(new ConnectionSettings());
+        for (int i = 0; i < 3; i++)
+        {
+            world.Server.Poll();
+            client.Service();
+        }
+
+        Assert.False(client.IsConnected);
+        Assert.Equal(DisconnectCause.Refused, seen.Disconnect!.Value.Cause);
+        Assert.Contains("too large", seen.Disconnect!.Value.Message);
+    }
 }

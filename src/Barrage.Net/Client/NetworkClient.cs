@@ -290,8 +290,10 @@ public sealed class NetworkClient : IDisposable
     internal void SendHello()
     {
         State = ClientState.Introducing;
-        Send(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
+        bool sent = Send(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
             .WriteString(nickName).WriteProperties([.. LocalPlayer.CustomProperties]));
+        if (!sent)
+            CloseAfterPoll(DisconnectCause.Refused, "The player properties set before connecting are too large to present to the server.", closeTransport: true);
     }
 
     internal void BecomeReady() => State = ClientState.ConnectedToMaster;
@@ -412,10 +414,13 @@ public sealed class NetworkClient : IDisposable
 
     private bool SendIf(bool allowed, MessageType type) => allowed && Send(writer.Start(type));
 
+    /// <summary>A message over the server's bound is not sent: the server would end the connection for it.</summary>
     private bool Send(PacketWriter message)
     {
         if (transport == null)
             return false;
+        if (message.Length > ProtocolLimits.MaxMessageBytes)
+            return Refuse(false, $"A request of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}; send its values in smaller parts.");
         transport.Send(message.Span, Delivery.ReliableOrdered);
         return true;
     }
