@@ -8,8 +8,9 @@ namespace Barrage.Game.Battle;
 
 /// <summary>
 /// The battle camera of both battle scenes: it follows its target at a fixed speed inside the
-/// rectangle of two marker points, and widens its view for a moment on every shot of the local
-/// player. Zooms never cancel each other: a later one simply writes the size last.
+/// rectangle of two marker points, widens its view for a moment on every shot of the local
+/// player and shakes slightly when a tank is hit. Zooms never cancel each other: a later one
+/// simply writes the size last.
 /// </summary>
 public sealed class CameraControl : Behaviour
 {
@@ -19,6 +20,12 @@ public sealed class CameraControl : Behaviour
     public const float ShotZoomSize = 50f;
     public const float NormalSize = 15f;
 
+    /// <summary>A hit shakes the view slightly: this far at first, fading out over this long.</summary>
+    public const float ShakeAmplitude = 0.3f;
+    public const float ShakeSeconds = 0.25f;
+    private const float ShakeFrequencyX = 71f;
+    private const float ShakeFrequencyY = 53f;
+
     private static readonly ContextValue<CameraControl?> instance = new();
 
     public GameObject? Target;
@@ -26,6 +33,9 @@ public sealed class CameraControl : Behaviour
     public GameObject? MinPoint;
     public bool isMoveCam = true;
     public Camera? cam;
+
+    private Vector3 shakeOffset;
+    private float shakeLeft;
 
     public static CameraControl? Instance { get => instance.Value; set => instance.Value = value; }
 
@@ -37,7 +47,15 @@ public sealed class CameraControl : Behaviour
         transform.position = new Vector3(0f, 0f, StartZ);
     }
 
-    protected override void Update() => MovetoTarget();
+    // The shake rides on top of the following: it is taken off before each following step, so
+    // the camera follows and stays within its limits exactly as without it.
+    protected override void Update()
+    {
+        transform.position -= shakeOffset;
+        MovetoTarget();
+        shakeOffset = NextShake();
+        transform.position += shakeOffset;
+    }
 
     public void MovetoTarget()
     {
@@ -72,12 +90,25 @@ public sealed class CameraControl : Behaviour
         PlaySizes((8f, 0.3f), (8f, 3f), (5f, 0.3f));
     }
 
+    /// <summary>Shakes the view slightly for a moment (a tank was hit); a new shake starts over.</summary>
+    public void Shake() => shakeLeft = ShakeSeconds;
+
     /// <summary>Follows the object by riding along as its child.</summary>
     public void changeTarget(GameObject target)
     {
         Target = target;
         transform.SetParent(target.transform, worldPositionStays: false);
         transform.localPosition = new Vector3(0f, 0f, FollowZ);
+    }
+
+    // A fading wobble of two unrelated frequencies: no random numbers, so a shake never changes
+    // what the game's seeded draws give elsewhere.
+    private Vector3 NextShake()
+    {
+        if (shakeLeft <= 0f) return Vector3.Zero;
+        shakeLeft = MathF.Max(shakeLeft - Time.deltaTime, 0f);
+        float strength = ShakeAmplitude * shakeLeft / ShakeSeconds;
+        return new Vector3(MathF.Sin(shakeLeft * ShakeFrequencyX), MathF.Cos(shakeLeft * ShakeFrequencyY), 0f) * strength;
     }
 
     // Every step is a size tween, holds included, so an older sequence still running writes the

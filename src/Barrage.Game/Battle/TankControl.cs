@@ -25,9 +25,6 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     /// <summary>Every machine spawns its shell out of sight, then only its own is moved and launched.</summary>
     public static readonly Vector3 ShellSpawnPoint = new(0f, -100f, 0f);
 
-    /// <summary>How long a hit tank shows white, in frames.</summary>
-    private const int HitFlashFrames = 2;
-
     public GameObject? BulletPos;
     public Template? PrefabBullet;
     public GameObject? Canon;
@@ -42,8 +39,6 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     public int MaxHealth = StartHealth;
     public typeTank typeTankPlayer = typeTank.Master;
     public SpriteRenderer? SpriteFlag;
-
-    private readonly List<SpriteRenderer> renderers = new();
 
     private bool IsMine => networkView is { isMine: true };
 
@@ -125,7 +120,8 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
         float fill = (float)Health / MaxHealth;
         if (typeTankPlayer == typeTank.Client) UICoTuong.Instance?.SetHealBarClient(fill);
         else UICoTuong.Instance?.SetHealBarMaster(fill);
-        FlashWhite();
+        GetComponent<HitFlash>()?.Flash();
+        CameraControl.Instance?.Shake();
         CHeckDie();
         SoundManager.instance?.PlayHit();
     }
@@ -175,20 +171,5 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
             if (parentPoin is not null) dot.transform.SetParent(parentPoin.transform, worldPositionStays: true);
             arrPoint[i] = dot;
         }
-    }
-
-    private void FlashWhite()
-    {
-        renderers.Clear();
-        CollectRenderers(gameObject);
-        foreach (var r in renderers)
-            if (r != SpriteFlag) r.flashFrames = HitFlashFrames;
-    }
-
-    private void CollectRenderers(GameObject obj)
-    {
-        if (obj == parentPoin) return;
-        obj.GetComponents(renderers);
-        foreach (var child in obj.transform.Children) CollectRenderers(child.gameObject);
     }
 }

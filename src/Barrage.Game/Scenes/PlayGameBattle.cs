@@ -45,6 +45,7 @@ public static class PlayGameBattle
             Barrel = Part(parts.Canon, "Barrel"),
         });
         tank.AddComponent(new TankSync { Canon = parts.Canon });
+        tank.AddComponent(new HitFlash { keep = parts.Flag, skip = dots });
         return tank;
     });
 

@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Scenes;
 using Barrage.Game.Art;
+using Barrage.Game.Battle;
 using Barrage.Game.Shared;
 using Barrage.Game.Training;
 
@@ -37,6 +38,7 @@ public static class TrainingTemplates
             TargetCam = parts.CameraTarget,
             SpriteFlag = parts.Flag,
         });
+        tank.AddComponent(new HitFlash { keep = parts.Flag, skip = dots });
         return tank;
     });
 
@@ -55,6 +57,7 @@ public static class TrainingTemplates
             Canon = parts.Canon,
             Balloon = balloon,
         });
+        tank.AddComponent(new HitFlash { skip = balloon });
         return tank;
     });
 }

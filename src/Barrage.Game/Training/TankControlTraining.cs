@@ -41,7 +41,6 @@ public sealed class TankControlTraining : Behaviour
     public int MaxHealth;
     public bool firsthalf = true;
     public SpriteRenderer? SpriteFlag;
-    public typeTank typeTankPlayer = typeTank.Master;
 
     /// <summary>The half-health warning, raised here and cleared by the score display.</summary>
     public static bool blood { get => halfHealthRaised.Value; set => halfHealthRaised.Value = value; }
@@ -108,6 +107,8 @@ public sealed class TankControlTraining : Behaviour
     {
         Health -= HitDamage;
         UITraining.Instance?.SetHealBarTank((float)Health / MaxHealth);
+        GetComponent<HitFlash>()?.Flash();
+        CameraControl.Instance?.Shake();
         CHeckDie();
         SoundManager.instance?.PlayHit();
     }

@@ -4,7 +4,6 @@ using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Game.Battle;
 using Barrage.Game.Lobby;
-using Barrage.Game.Shared;
 using Random = Barrage.Engine.Core.Random;
 
 namespace Barrage.Game.Training;
@@ -33,7 +32,6 @@ public sealed class TankEnemy : Behaviour
     public float timeMove = 5f;
     public Vector3 tempMove;
     public GameObject? Balloon;
-    public typeTank typeTankPlayer = typeTank.Master;
 
     private Vector3 Muzzle => BulletPos?.transform.position ?? transform.position;
 
@@ -74,6 +72,7 @@ public sealed class TankEnemy : Behaviour
     public void OneHit()
     {
         Health -= TankControlTraining.HitDamage;
+        GetComponent<HitFlash>()?.Flash();
         CHeckDie();
         SoundManager.instance?.PlayHit();
     }

@@ -62,6 +62,29 @@ public class CameraControlTests
         Assert.Equal(0, game.Context.Tweens.Count);
     }
 
+    [Fact]
+    public void A_shake_wobbles_the_view_slightly_and_leaves_it_where_following_puts_it()
+    {
+        var (game, camera, target) = Camera(new Vector3(-10f), new Vector3(10f));
+        target.transform.position = new Vector3(50f, 0f, 0f);
+        game.Run(60);
+        var rest = camera.transform.position;
+        Assert.Equal(new Vector3(10f, 0f, CameraControl.FollowZ), rest);
+
+        game.In(camera.Shake);
+        var offsets = new List<float>();
+        for (int i = 0; i < 15; i++)
+        {
+            game.Run(1);
+            offsets.Add(Vector3.Distance(camera.transform.position, rest));
+        }
+        game.Run(2);
+
+        Assert.Contains(offsets, d => d > 0.05f);
+        Assert.All(offsets, d => Assert.True(d <= CameraControl.ShakeAmplitude * MathF.Sqrt(2f), $"shaken {d} away"));
+        Assert.Equal(rest, camera.transform.position);
+    }
+
     private static (Engine.Core.Game game, CameraControl camera, GameObject target) Camera(Vector3 min, Vector3 max)
     {
         CameraControl control = null!;

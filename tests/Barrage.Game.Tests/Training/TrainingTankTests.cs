@@ -107,6 +107,35 @@ public class TrainingTankTests
         Assert.Equal((100, 100), (training.Tank.Health, training.Tank.MaxHealth));
     }
 
+    [Fact]
+    public void A_hit_shows_the_tank_white_for_two_frames_with_its_flag_and_dots_in_colour()
+    {
+        var training = new TrainingTestGame();
+        training.HoldSpawner();
+        var tank = training.Tank;
+        var flashing = () => Pictures(tank.gameObject).Where(r => r.flashFrames > 0).ToList();
+
+        training.Game.In(tank.CheckHit);
+        var white = flashing();
+        training.Step();
+        int secondFrame = flashing().Count;
+        training.Step();
+
+        Assert.Contains(white, r => r.gameObject.name == "Hull");
+        Assert.DoesNotContain(tank.SpriteFlag, white);
+        Assert.DoesNotContain(white, r => r.transform.parent == tank.parentPoin!.transform);
+        Assert.Equal(white.Count, secondFrame);
+        Assert.Empty(flashing());
+    }
+
+    private static List<Engine.Graphics.SpriteRenderer> Pictures(Engine.Core.GameObject obj)
+    {
+        var all = new List<Engine.Graphics.SpriteRenderer>();
+        obj.GetComponents(all);
+        foreach (var child in obj.transform.Children) all.AddRange(Pictures(child.gameObject));
+        return all;
+    }
+
     private static Vector2 AimCentre(TrainingTestGame training) =>
         training.Game.In(() => JoystickDirectionTraining.Instance!.touchArea!.ScreenRect.center);
 
