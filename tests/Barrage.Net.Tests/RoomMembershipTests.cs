@@ -98,18 +98,21 @@ public sealed class RoomMembershipTests
     }
 
     [Theory]
-    [InlineData((byte)1)]
-    [InlineData((byte)0)]
-    public void A_room_needs_space_for_two_players(byte capacity)
+    [InlineData((byte)1, 0)]
+    [InlineData((byte)0, 0)]
+    [InlineData((byte)2, 3)]
+    public void A_room_needs_space_for_two_players_and_first_properties_that_fit_one_request(byte capacity, int largeProperties)
     {
         using var world = new MemoryWorld();
         var player = world.Connect("a");
+        var properties = Enumerable.Range(0, largeProperties).ToDictionary(i => $"k{i}", _ => (object?)new string('x', 4000));
 
-        player.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = capacity });
+        player.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = capacity, CustomRoomProperties = properties });
         world.Pump();
 
         Assert.False(player.Client.InRoom);
         Assert.Equal(ErrorCode.InvalidArgument, Assert.Single(player.Seen.Failures).Code);
+        Assert.True(player.Client.CreateRoom("R2"), "after a refusal the client can try again");
     }
 
     [Fact]

@@ -375,11 +375,16 @@ public sealed class NetworkClient : IDisposable
             FailLocally(operation, "The room options are out of bounds (capacity at least 2, properties within their bounds).");
             return false;
         }
-        State = ClientState.Joining;
         writer.Start(type).WriteString(name)
             .WriteByte(options.MaxPlayers).WriteBool(options.IsOpen).WriteBool(options.IsVisible)
             .WriteProperties([.. options.CustomRoomProperties]).WriteStrings(options.CustomRoomPropertiesForLobby);
-        return Send(writer);
+        if (!Send(writer))
+        {
+            FailLocally(operation, "The room's first properties do not fit in one request; set the rest once in the room.");
+            return false;
+        }
+        State = ClientState.Joining;
+        return true;
     }
 
     private bool CanRequestRoom(string name, JoinOperation operation)
