@@ -32,18 +32,19 @@ public sealed class UdpTests
     }
 
     [Fact]
-    public void A_game_that_vanishes_is_removed_after_the_timeout_and_the_other_is_told()
+    public void A_master_that_vanishes_is_removed_after_the_timeout_and_the_other_is_told_and_becomes_master()
     {
         using var world = new UdpWorld(disconnectTimeout: TimeSpan.FromMilliseconds(600));
-        var stayer = world.InRoom("stayer", "R1");
         var vanisher = world.InRoom("vanisher", "R1", manualMode: true);
+        var stayer = world.InRoom("stayer", "R1");
         vanisher.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
         world.PumpUntil(() => stayer.Seen.Spawned.Count == 1);
 
         world.Freeze(vanisher);
-        world.PumpUntil(() => stayer.Seen.Saw("player left 2"));
+        world.PumpUntil(() => stayer.Seen.Saw("player left 1") && stayer.Seen.Saw("master is 2"));
 
         Assert.True(stayer.Client.InRoom, "a quiet but living game is not taken for a vanished one");
+        Assert.True(stayer.Client.LocalPlayer.IsMasterClient);
         Assert.Single(stayer.Seen.Removed);
         Assert.Equal(1, stayer.Client.CurrentRoom!.PlayerCount);
         Assert.Contains(world.Log, line => line.Contains("timed out"));
