@@ -3,6 +3,7 @@ using Barrage.Engine.UI;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Barrage.Game.Shared;
+using Barrage.Net;
 using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 
@@ -38,6 +39,26 @@ public sealed class LeavingTests
         if (stayer == black) Assert.Equal(typePlayer.PlayerBlack, Seat(black));
     }
 
+    [Fact]
+    public void A_departure_takes_the_room_off_the_lobby_list_and_closes_it_for_good()
+    {
+        using var room = new RoomPlayers();
+        var (_, black) = room.Seated();
+        var watch = new LobbyWatch();
+        var outsider = room.Join("Carol");
+        outsider.In(() => Screen.BackHome());
+        room.Games.RunUntil(() => !InRoom(outsider), "the outsider back on the master server");
+        outsider.In(() => { Network.Client!.AddCallbackTarget(watch); Network.Client.JoinLobby(); });
+        room.Games.RunUntil(() => watch.Listed.Contains(RoomName), "the room listed while all is well");
+
+        black.In(() => Screen.BackHome());
+        room.Games.RunUntil(() => !watch.Listed.Contains(RoomName), "the room gone from the lobby list");
+        outsider.In(() => Network.Client!.JoinRoom(RoomName));
+        room.Games.RunUntil(() => watch.JoinRefused, "a join refused");
+
+        Assert.False(InRoom(outsider));
+    }
+
     [Theory]
     [InlineData("btBackHome", true, true)]
     [InlineData("btQuitRoom", true, false)]
@@ -62,5 +83,21 @@ public sealed class LeavingTests
             player.Context.Input.Push(InputEvent.Up(centre));
         });
         room.Games.RunUntil(() => player.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, $"the lobby after a click on {button}");
+    }
+
+    /// <summary>What a player in the lobby hears of the room list and of its own joins.</summary>
+    private sealed class LobbyWatch : INetworkCallbacks
+    {
+        public HashSet<string> Listed { get; } = [];
+        public bool JoinRefused { get; private set; }
+
+        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+        {
+            foreach (var info in rooms)
+                if (info.RemovedFromList || !info.IsVisible) Listed.Remove(info.Name);
+                else Listed.Add(info.Name);
+        }
+
+        public void OnJoinRoomFailed(short returnCode, string message) => JoinRefused = true;
     }
 }
