@@ -132,6 +132,21 @@ public sealed class MatchFlowTests
         Assert.False(game.In(() => Screen.txtTimeDelay!.gameObject.activeSelf));
     }
 
+    [Theory]
+    [InlineData(true, 1.5f, 1f)]
+    [InlineData(true, -0.2f, 0f)]
+    [InlineData(false, 0.4f, 0.4f)]
+    [InlineData(false, -0.2f, 0f)]
+    public void Each_health_bar_shows_its_own_tanks_fill_within_0_and_1(bool master, float fill, float shown)
+    {
+        var game = RoomTestScene.Offline();
+        game.In(() => { if (master) Screen.SetHealBarMaster(fill); else Screen.SetHealBarClient(fill); });
+
+        var (set, other) = game.In(() => master ? (Screen.imHealthMaster!, Screen.imHealthClient!) : (Screen.imHealthClient!, Screen.imHealthMaster!));
+        Assert.Equal(shown, set.fillAmount, 0.0001f);
+        Assert.Equal(1f, other.fillAmount);
+    }
+
     [Fact]
     public void A_second_pop_up_within_3_seconds_shows_for_its_own_3_seconds()
     {
