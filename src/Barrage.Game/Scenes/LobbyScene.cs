@@ -28,6 +28,7 @@ public static class LobbyScene
     private const float RightWidth = 788f;
     private const float RoomCardHeight = 480f;
     private const float ServerCardHeight = 176f;
+    private const float NoticeHeight = 60f;
     private static readonly Vector3 TankPosition = new(-11.5f, -6.55f, 0f);
     private const float TankScale = 1f;
     private static readonly Vector2 FlagCell = new(84f, 60f);
@@ -192,15 +193,19 @@ public static class LobbyScene
         });
     }
 
-    /// <summary>The notice after a new flag is chosen, with its close control.</summary>
+    /// <summary>
+    /// The notice after a new flag is chosen, with its close control. It covers the title while
+    /// it shows, the one place where it hides neither a control nor the tank that flies the flag.
+    /// </summary>
     private static void FlagNotice(GameObject canvas, MenuControl menu)
     {
-        var notice = UiKit.Rect(canvas, "change", UiKit.BottomLeft, UiKit.BottomLeft, new Vector2(UiKit.Margin, UiKit.Margin), new Vector2(LeftWidth, 72f));
-        UiKit.Card(notice);
+        var notice = UiKit.Rect(canvas, "change", UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, -UiKit.Margin), new Vector2(LeftWidth, NoticeHeight));
+        // Opaque, so the title's outline does not show through.
+        UiKit.Card(notice).color = UiKit.Slate.WithAlpha(1f);
         LobbyLayout.Caption(notice.gameObject, "Text", "New flag on your tank!", UiKit.BodySize,
-            new Vector2(UiKit.Margin, -12f), new Vector2(LeftWidth - 2f * UiKit.Margin - 100f, 48f));
-        UiKit.Button(notice.gameObject, "CloseChange", "OK", primary: true, UiKit.TopRight, new Vector2(-UiKit.Margin - 44f, -36f),
-            new Vector2(88f, 48f), menu.CloseChange);
+            new Vector2(UiKit.Margin, -6f), new Vector2(LeftWidth - 2f * UiKit.Margin - 100f, NoticeHeight - 12f));
+        UiKit.Button(notice.gameObject, "CloseChange", "OK", primary: true, UiKit.TopRight, new Vector2(-UiKit.Margin - 44f, -NoticeHeight / 2f),
+            new Vector2(88f, 44f), menu.CloseChange);
         notice.gameObject.SetActive(false);
         menu.change = notice.gameObject;
     }
