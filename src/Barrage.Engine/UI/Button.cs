@@ -18,7 +18,8 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public Graphic? targetGraphic { get; set; }
 
     public Color normalColor { get; set; } = Color.white;
-    public Color highlightedColor { get; set; } = new(1.08f, 1.08f, 1.08f);
+    // The tint multiplies: a dark slate row needs about a fifth more light before a hover shows at all.
+    public Color highlightedColor { get; set; } = new(1.18f, 1.18f, 1.18f);
     public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
