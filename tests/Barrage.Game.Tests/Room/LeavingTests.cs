@@ -45,9 +45,7 @@ public sealed class LeavingTests
         using var room = new RoomPlayers();
         var (_, black) = room.Seated();
         var watch = new LobbyWatch();
-        var outsider = room.Join("Carol");
-        outsider.In(() => Screen.BackHome());
-        room.Games.RunUntil(() => !InRoom(outsider), "the outsider back on the master server");
+        var outsider = room.Connect("Carol");
         outsider.In(() => { Network.Client!.AddCallbackTarget(watch); Network.Client.JoinLobby(); });
         room.Games.RunUntil(() => watch.Listed.Contains(RoomName), "the room listed while all is well");
 

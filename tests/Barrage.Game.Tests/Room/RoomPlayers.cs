@@ -25,6 +25,26 @@ internal sealed class RoomPlayers : IDisposable
 
     public TestPlayer Join(string name, int flag = 0, bool withRecord = true, byte capacity = 3)
     {
+        var player = Connect(name);
+        player.In(() =>
+        {
+            Network.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [KeySave.OldFlag] = flag });
+            var options = new RoomOptions { MaxPlayers = capacity, CustomRoomPropertiesForLobby = [KeySave.StatusRoom] };
+            if (withRecord)
+                options.CustomRoomProperties[KeySave.StatusRoom] = InforCreateRoom.NewRoom(RoomName, new InforPlayer(name, flag)).ToJson();
+            Network.Client!.JoinOrCreateRoom(RoomName, options);
+        });
+        Games.RunUntil(() => player.In(() => Network.InRoom), $"{name} in the room");
+        player.In(() => player.Context.Scenes.LoadScene(RoomTestScene.Name));
+        Games.RunUntil(() => player.In(() => UICoTuong.Instance is { } screen && screen.IsAlive && player.Context.Scenes.ActiveSceneName == RoomTestScene.Name),
+            $"{name} on the room screen");
+        Games.Step(2);
+        return player;
+    }
+
+    /// <summary>A player connected to the room service, in no room and on no room screen.</summary>
+    public TestPlayer Connect(string name)
+    {
         var player = Games.Add(name, new GameConfig(), seed: Games.Players.Count + 1);
         player.In(() =>
         {
@@ -39,19 +59,6 @@ internal sealed class RoomPlayers : IDisposable
             Network.Service!.ConnectUsingSettings();
         });
         Games.RunUntil(() => player.In(() => Network.Client!.IsConnectedAndReady), $"{name} connected");
-        player.In(() =>
-        {
-            Network.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [KeySave.OldFlag] = flag });
-            var options = new RoomOptions { MaxPlayers = capacity, CustomRoomPropertiesForLobby = [KeySave.StatusRoom] };
-            if (withRecord)
-                options.CustomRoomProperties[KeySave.StatusRoom] = InforCreateRoom.NewRoom(RoomName, new InforPlayer(name, flag)).ToJson();
-            Network.Client!.JoinOrCreateRoom(RoomName, options);
-        });
-        Games.RunUntil(() => player.In(() => Network.InRoom), $"{name} in the room");
-        player.In(() => player.Context.Scenes.LoadScene(RoomTestScene.Name));
-        Games.RunUntil(() => player.In(() => UICoTuong.Instance is { } screen && screen.IsAlive && player.Context.Scenes.ActiveSceneName == RoomTestScene.Name),
-            $"{name} on the room screen");
-        Games.Step(2);
         return player;
     }
 
