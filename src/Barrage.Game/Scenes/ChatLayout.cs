@@ -170,13 +170,8 @@ public static class ChatLayout
     }
 
     /// <summary>A label across its parent's width (less the inset in size), a fixed height, placed from the parent's top-left.</summary>
-    private static Text Label(GameObject parent, string name, float size, Color color, TextAnchor alignment, Vector2 position, Vector2 sizeDelta)
-    {
-        var obj = new GameObject(name, parent);
-        var rt = obj.AddComponent(new RectTransform { anchorMin = UiKit.TopLeft, anchorMax = UiKit.TopRight, pivot = UiKit.TopLeft, sizeDelta = sizeDelta });
-        rt.anchoredPosition = position;
-        return obj.AddComponent(new Text { fontSize = size, color = color, alignment = alignment });
-    }
+    private static Text Label(GameObject parent, string name, float size, Color color, TextAnchor alignment, Vector2 position, Vector2 sizeDelta) =>
+        UiKit.PlacedLabel(parent, name, "", size, alignment, color, UiKit.TopLeft, UiKit.TopRight, UiKit.TopLeft, position, sizeDelta);
 
     // The chat manager wires its own click handlers when it starts.
     private static void NoAction() { }

@@ -307,17 +307,10 @@ public static class RoomScreenLayout
     private static Text Column(GameObject row, string name, float from, float to, TextAnchor alignment, Color color) =>
         Text(row, name, "", UiKit.BodySize, alignment, color, new Vector2(from, 0f), new Vector2(to, 1f), Vector2.Zero, new Vector2(-16f, 0f));
 
+    /// <summary>A label pivoting on its anchor when pinned to one point, on its centre when it spans.</summary>
     private static Text Text(GameObject parent, string name, string text, float size, TextAnchor alignment, Color color,
-        Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
-    {
-        var obj = new GameObject(name, parent);
-        var rt = obj.AddComponent(new RectTransform
-        {
-            anchorMin = anchorMin, anchorMax = anchorMax, pivot = anchorMin == anchorMax ? anchorMin : UiKit.Centre, sizeDelta = sizeDelta,
-        });
-        rt.anchoredPosition = position;
-        return obj.AddComponent(new Text { text = text, fontSize = size, alignment = alignment, color = color });
-    }
+        Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta) =>
+        UiKit.PlacedLabel(parent, name, text, size, alignment, color, anchorMin, anchorMax, anchorMin == anchorMax ? anchorMin : UiKit.Centre, position, sizeDelta);
 
     // The room screen wires its own click handlers when it starts.
     private static void NoAction() { }

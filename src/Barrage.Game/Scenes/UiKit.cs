@@ -84,6 +84,16 @@ public static class UiKit
         });
     }
 
+    /// <summary>A label in a rectangle spanning anchorMin to anchorMax of its parent, sized by sizeDelta and placed by its pivot.</summary>
+    public static Text PlacedLabel(GameObject parent, string name, string text, float size, TextAnchor alignment, Color color,
+        Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    {
+        var obj = new GameObject(name, parent);
+        var rt = obj.AddComponent(new RectTransform { anchorMin = anchorMin, anchorMax = anchorMax, pivot = pivot, sizeDelta = sizeDelta });
+        rt.anchoredPosition = position;
+        return obj.AddComponent(new Text { text = text, fontSize = size, alignment = alignment, color = color });
+    }
+
     public static Button Button(GameObject parent, string name, string text, bool primary, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
     {
         var rt = Rect(parent, name, anchor, Centre, position, size);
