@@ -87,6 +87,9 @@ public class DuelTests
             steps.Add(copy.transform.position.X - before);
         }
         red.Game.Context.Input.Push(InputEvent.Release(Key.D));
+        red.In(() => GameControl.Instance!.DirectionCanon(new Vector3(-0.6f, 0.8f, 0f)));
+        duel.Games.Step();
+        Assert.Equal(1f, own.transform.localScale.X);
         red.In(() => GameControl.Instance!.JoyStickDirection!.isHolding = true);
         red.In(() => GameControl.Instance!.DirectionCanon(new Vector3(-0.6f, 0.8f, 0f)));
         duel.Games.Step(30);
@@ -125,6 +128,8 @@ public class DuelTests
             Assert.Equal(TankControl.ShellSpawnPoint, copy.transform.position);
         }
         Assert.Equal(1, duel.CallsOn(black).Count("PunAddBullet", Duel.ActorOf(red)));
+        Assert.True(red.In(() => CameraControl.Instance!.cam!.orthographicSize) > CameraControl.NormalSize, "the shooter's view widens");
+        Assert.Equal(CameraControl.NormalSize, black.In(() => CameraControl.Instance!.cam!.orthographicSize));
         Assert.Contains(red.Log.Lines, l => l.StartsWith("my Tank True"));
         Assert.Contains("Addbuillet", red.Log.Lines);
     }
