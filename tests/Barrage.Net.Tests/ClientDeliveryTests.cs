@@ -135,4 +135,20 @@ public sealed class ClientDeliveryTests
         Assert.Equal(DisconnectCause.ServerClosed, player.Seen.Disconnect!.Value.Cause);
         Assert.Contains("cannot read", player.Seen.Disconnect!.Value.Message);
     }
+
+    [Fact]
+    public void A_state_that_overtakes_the_players_of_a_join_is_dropped_and_the_join_completes()
+    {
+        using var world = new MemoryWorld();
+        var player = world.Connect("a");
+        var state = ServerMessage(MessageType.StateRelayed, w => w.WriteInt(1000).WriteUInt(1).WriteBytes([1, 2]));
+
+        foreach (var message in new[] { state, JoinedRoomOf(2), RoomPlayer(1), state, RoomPlayer(2) })
+            world.Network.Server.Send(1, message, Delivery.ReliableOrdered);
+        world.Pump();
+
+        Assert.True(player.Client.InRoom);
+        Assert.Equal(2, player.Client.CurrentRoom!.PlayerCount);
+        Assert.Empty(player.Seen.States);
+    }
 }

@@ -42,7 +42,9 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     private void Read(ref PacketReader reader)
     {
         var type = (MessageType)reader.ReadByte();
-        if (joining != null && type != MessageType.RoomPlayer)
+        // Reliable messages keep their order, so nothing comes between a joined room and its players;
+        // only a state, sent unreliable, may overtake them, and it is dropped like any state before a join.
+        if (joining != null && type is not (MessageType.RoomPlayer or MessageType.StateRelayed))
             throw new ProtocolException("The players of the joined room were cut short.");
         switch (type)
         {
