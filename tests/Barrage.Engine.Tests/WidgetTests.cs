@@ -267,4 +267,68 @@ public class WidgetTests
         Assert.False(s.Joystick.isHolding);
         Assert.True(input.IsKeyDown(Key.A));
     }
+
+    [Theory]
+    [InlineData(Key.Escape, true, "dialog no")]
+    [InlineData(Key.Enter, true, "dialog yes")]
+    [InlineData(Key.Escape, false, "menu close")]
+    [InlineData(Key.Enter, false, "")]
+    public void Enter_and_escape_answer_the_topmost_shown_panel(Key key, bool dialogShown, string clicked)
+    {
+        var clicks = new List<string>();
+        GameObject dialog = null!;
+        var game = TestGames.WithScene(_ =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<RectTransform>();
+            var menu = PanelWith(canvas, "menu", modal: false, clicks, cancel: "close");
+            dialog = PanelWith(canvas, "dialog", modal: true, clicks, cancel: "no", submit: "yes");
+            dialog.SetActive(dialogShown);
+        });
+        game.Step(TestGames.Frame);
+
+        game.Context.Input.Push(InputEvent.Press(key));
+        game.Step(TestGames.Frame);
+
+        Assert.Equal(clicked, string.Join(",", clicks));
+    }
+
+    private static GameObject PanelWith(GameObject canvas, string name, bool modal, List<string> clicks, string cancel, string? submit = null)
+    {
+        var panel = new GameObject(name, canvas);
+        panel.AddComponent(new RectTransform { sizeDelta = new Vector2(400, 300) });
+        panel.AddComponent(new Image());
+        Button MakeButton(string label)
+        {
+            var obj = new GameObject(label, panel);
+            obj.AddComponent(new RectTransform { sizeDelta = new Vector2(100, 40) });
+            var button = obj.AddComponent(new Button());
+            button.onClick.AddListener(() => clicks.Add($"{name} {label}"));
+            return button;
+        }
+        panel.AddComponent(new Panel { modal = modal, cancelButton = MakeButton(cancel), submitButton = submit is null ? null : MakeButton(submit) });
+        return panel;
+    }
+
+    [Fact]
+    public void Escape_while_typing_only_ends_the_edit()
+    {
+        var s = Build();
+        int cancels = 0;
+        using (s.Game.Context.Enter())
+        {
+            var dialog = new GameObject("dialog", s.Field.transform.parent!.gameObject);
+            dialog.AddComponent(new RectTransform());
+            var no = new GameObject("no", dialog).AddComponent(new Button());
+            no.gameObject.AddComponent(new RectTransform());
+            no.onClick.AddListener(() => cancels++);
+            dialog.AddComponent(new Panel { cancelButton = no });
+        }
+        s.Tap(FieldPoint);
+        s.Queue(InputEvent.Press(Key.Escape));
+        Assert.Equal((1, 0), (s.EndEdits.Count, cancels));
+        s.Queue(InputEvent.Press(Key.Escape));
+        Assert.Equal(1, cancels);
+    }
 }

@@ -8,7 +8,8 @@ namespace Barrage.Engine.UI;
 /// Routes the pointer to the topmost UI object under it: a press goes to the nearest handler at
 /// or above the hit object, drags and the release go to the objects that took the press, and a
 /// click fires when the release lands on the same clickable object without a drag in between
-/// (dragging a list by one of its rows scrolls it and clicks nothing). Keys go to the focused input.
+/// (dragging a list by one of its rows scrolls it and clicks nothing). Keys go to the focused input;
+/// without one, Enter and Escape go to the topmost shown panel.
 /// </summary>
 public sealed class EventSystem
 {
@@ -70,7 +71,7 @@ public sealed class EventSystem
                 case InputEventKind.PointerMove: PointerMove(e.Position); break;
                 case InputEventKind.PointerUp: PointerUp(e.Position); break;
                 case InputEventKind.Wheel: Wheel(e.Position, e.Wheel); break;
-                case InputEventKind.KeyDown: Focused?.OnKey(e.Key); break;
+                case InputEventKind.KeyDown: KeyDown(e.Key); break;
                 case InputEventKind.Text: Focused?.OnText(e.Text ?? ""); break;
             }
         }
@@ -193,6 +194,28 @@ public sealed class EventSystem
         dragTarget = null;
         clickTarget = null;
         pointer.dragging = false;
+    }
+
+    private void KeyDown(Key key)
+    {
+        if (Focused is not null)
+        {
+            Focused.OnKey(key);
+            return;
+        }
+        if (key is not (Key.Enter or Key.Escape)) return;
+        BuildDrawOrder();
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            if (drawOrder[i].gameObject.GetComponent<Panel>() is not { } panel) continue;
+            var button = key == Key.Enter ? panel.submitButton : panel.cancelButton;
+            if (button is { IsAlive: true } && button.gameObject.activeInHierarchy)
+            {
+                button.Click();
+                return;
+            }
+            if (panel.modal) return;
+        }
     }
 
     private void Wheel(Vector2 position, float wheel)
