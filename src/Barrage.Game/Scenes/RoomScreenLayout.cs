@@ -85,6 +85,7 @@ public static class RoomScreenLayout
         screen.btBackHome = CornerButton(root, "btBackHome", "Leave", UiKit.TopLeft, 1f);
 
         root.AddComponent(screen);
+        root.AddComponent<SidePanels>();
     }
 
     /// <summary>A turn clock: a networked object that files itself under the room screen's clock parent.</summary>

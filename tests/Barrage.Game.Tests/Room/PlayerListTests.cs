@@ -1,3 +1,4 @@
+using Barrage.Game.Chat;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Xunit;
@@ -41,6 +42,23 @@ public sealed class PlayerListTests
 
         Assert.False(game.In(() => Screen.panelListPlayer!.activeSelf));
         Assert.Equal(3, RoomTestScene.Clicks(game.Audio, game.Context));
+    }
+
+    [Fact]
+    public void The_list_and_the_chat_panel_close_each_other_when_opened()
+    {
+        var game = RoomTestScene.Offline();
+        var chat = game.In(() => RoomPlayers.Chat);
+        game.In(() => Screen.ShowListPlayer());
+        game.Step();
+        game.In(() => { chat.SendMess(new InforSendChat { _name = "A", _infor = "unseen" }.ToJson()); chat.ShowPanelChat(); });
+        game.Step();
+        Assert.Equal((false, true, true), game.In(() => (Screen.panelListPlayer!.activeSelf, chat.panelChat!.activeSelf, chat.imNewSms!.activeSelf)));
+
+        game.In(() => Screen.ShowListPlayer());
+        game.Step();
+        // The chat closes as its own button closes it: the badge goes with it.
+        Assert.Equal((true, false, false), game.In(() => (Screen.panelListPlayer!.activeSelf, chat.panelChat!.activeSelf, chat.imNewSms!.activeSelf)));
     }
 
     private static List<(string, string, string)> Rows(TestPlayer player) => player.In(() =>
