@@ -1,4 +1,5 @@
 using System.Net;
+using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
@@ -36,6 +37,22 @@ public sealed class ServerChoiceTests
         var check = new ServerReachability(() => At(server), () => connected, (host, port) => answers && host == server && port == 4000);
 
         Assert.Equal(expected, Settle(check));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "", "This computer (not connected)")]
+    [InlineData("localhost", "", "This computer (not connected)")]
+    [InlineData("192.168.1.20", "", "192.168.1.20:4000 (not connected)")]
+    [InlineData("192.168.1.20", "Den", "Den (not connected)")]
+    public void A_lobby_not_told_which_server_it_plays_on_names_it_by_its_address_and_says_when_it_is_not_connected(string host, string label, string expected)
+    {
+        var game = TestScenes.With(_ => { });
+        game.In(() =>
+        {
+            using var service = new NetworkService(GameContext.Current, new NetworkClient(), At(host)) { ServerLabel = label };
+            Network.Service = service;
+            Assert.Equal(expected, LanHostList.ServerLabel() + LanHostList.ConnectionState());
+        });
     }
 
     [Fact]
