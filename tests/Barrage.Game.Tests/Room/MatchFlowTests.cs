@@ -182,13 +182,22 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
-    public void The_check_notice_shows_for_2_seconds()
+    public void The_check_notice_shows_for_2_seconds_and_an_earlier_timer_may_hide_a_later_notice()
     {
         var game = RoomTestScene.Offline();
         game.In(() => Screen.PunShowChieuTuong());
         game.RunFor(1.9f);
         Assert.True(game.In(() => Screen.PanelChieuTuong!.activeSelf));
         game.RunFor(0.2f);
+        Assert.False(game.In(() => Screen.PanelChieuTuong!.activeSelf));
+
+        game.In(() => Screen.PunShowChieuTuong());
+        game.RunFor(1.5f);
+        game.In(() => Screen.PunShowChieuTuong());
+        game.RunFor(0.6f);
+        Assert.False(game.In(() => Screen.PanelChieuTuong!.activeSelf));
+        game.In(() => Screen.PanelChieuTuong!.SetActive(true));
+        game.RunFor(1.5f);
         Assert.False(game.In(() => Screen.PanelChieuTuong!.activeSelf));
     }
 
