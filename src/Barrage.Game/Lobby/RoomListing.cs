@@ -63,7 +63,10 @@ public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
         var row = Instantiate(RoomNamePrefab, System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
         row.transform.SetParent(Grid, worldPositionStays: false);
         row.transform.SetAsLastSibling();
-        // A value that is not text counts as absent: the row keeps the template's texts.
+        // The name is the row's key: written before the record is read, so that the row of a room
+        // without a readable record can still be joined and, once the room goes, removed.
+        if (row.GetComponent<RoomNameBtn>()?.txtRoomName is { } name) name.text = room.Name;
+        // A value that is not text counts as absent: the row keeps the template's other texts.
         string? status = room.CustomProperties.GetValueOrDefault(KeySave.StatusRoom) as string;
         Debug.Log($"Room {room.Name} status {status}");
         if (status is null) return;

@@ -83,7 +83,7 @@ public static class LobbyLayout
             var (x, width) = Columns[i];
             labels[i] = Caption(row, ColumnTitles[i], "", UiKit.BodySize, new Vector2(x, -8f), new Vector2(width, RowHeight - 16f));
         }
-        // A room without a status record keeps these; its name stays empty, so a click on it does nothing.
+        // A room without a readable status record shows its name and keeps these.
         labels[1].text = "-";
         labels[2].text = "-";
         labels[3] = Seat(row, ColumnTitles[3], Columns[3], RedSeat, UiKit.Paper);

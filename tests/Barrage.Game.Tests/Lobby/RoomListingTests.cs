@@ -78,7 +78,7 @@ public sealed class RoomListingTests : IDisposable
     [InlineData(null)]
     [InlineData(42)]
     [InlineData("not json")]
-    public void A_room_without_a_readable_status_record_gets_a_row_with_the_templates_texts(object? status)
+    public void A_room_without_a_readable_status_record_gets_a_row_with_its_name_and_the_templates_texts_and_leaves_with_the_room(object? status)
     {
         var properties = new Dictionary<string, object?>();
         if (status is not null) properties[KeySave.StatusRoom] = status;
@@ -86,7 +86,10 @@ public sealed class RoomListingTests : IDisposable
         Update(new RoomInfo("R55555", false, 1, 2, true, true, properties));
 
         var row = Assert.Single(LobbyPlayers.Rows(player));
-        Assert.Equal(["", "-", "-", ""], [row.txtRoomName!.text, row.txtMember!.text, row.txtStatus!.text, row.txtPlayer1!.text]);
+        Assert.Equal(["R55555", "-", "-", ""], [row.txtRoomName!.text, row.txtMember!.text, row.txtStatus!.text, row.txtPlayer1!.text]);
+
+        Update(Removed("R55555"));
+        Assert.Empty(LobbyPlayers.Rows(player));
     }
 
     [Fact]
