@@ -99,7 +99,9 @@ public class LifecycleTests
             c.Scenes.Register("Two", _ =>
             {
                 Add("second");
-                new GameObject("service copy").AddComponent<Singleton>();
+                var copy = new GameObject("service copy");
+                copy.AddComponent<Singleton>();
+                copy.AddComponent(new Recorder { Label = "copy" });
             });
         });
         game.LoadFirstScene("One");
@@ -115,10 +117,14 @@ public class LifecycleTests
             Assert.Equal("Two", game.Context.Scenes.ActiveSceneName);
             Assert.Null(GameObject.Find("first"));
             Assert.Contains("destroy first", Recorder.Log.Value);
+            // The copy removes itself while the scene is made: it is gone before the scene's first frame.
+            Assert.Null(GameObject.Find("service copy"));
             game.Step(TestGames.Frame);
             Assert.Same(original, Singleton.Instance);
             Assert.NotNull(GameObject.Find("service"));
-            Assert.Null(GameObject.Find("service copy"));
+            Assert.Contains("destroy copy", Recorder.Log.Value);
+            Assert.DoesNotContain("start copy", Recorder.Log.Value);
+            Assert.DoesNotContain("update copy", Recorder.Log.Value);
         }
     }
 

@@ -63,6 +63,9 @@ public sealed class SceneManager
         context.Scene.BeginDeferAwake();
         try { build(context); }
         finally { context.Scene.EndDeferAwake(); }
+        // The load stands between two frames: what its creation calls destroyed (a second copy of
+        // a surviving service) leaves now, so it never starts or ticks beside the original.
+        context.Scene.FlushDestroyed();
         SceneLoaded?.Invoke(name);
     }
 
