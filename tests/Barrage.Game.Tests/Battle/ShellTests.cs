@@ -15,6 +15,8 @@ public class ShellTests
         { "on the seam of two strips", TrainingScene.Map.Lands[1][5], TrainingScene.Map.Lands[1][5].Y },
         // Into the channel: the water is no ground, the sea bed below it is.
         { "into the water", new Vector2(TrainingScene.Map.WaterX, TrainingScene.Map.SeaLevel), TrainingScene.Map.SeaBed },
+        // A miss that flies past the last land still comes down somewhere, and goes.
+        { "into the sea beyond the land", new Vector2(250f, TrainingScene.Map.SeaLevel), TrainingScene.Map.SeaBed },
     };
 
     [Theory]
