@@ -268,6 +268,21 @@ public class WidgetTests
         Assert.True(input.IsKeyDown(Key.A));
     }
 
+    [Fact]
+    public void A_new_press_lets_go_of_a_joystick_whose_release_never_came()
+    {
+        var s = Build();
+        int clicks = 0;
+        s.Send.onClick.AddListener(() => clicks++);
+        s.Queue(InputEvent.Down(JoystickPoint), InputEvent.Move(JoystickPoint + new Vector2(80, 0)));
+        Assert.True(s.Joystick.isHolding);
+
+        s.Tap(SendPoint);
+
+        Assert.Equal((false, 0f), (s.Joystick.isHolding, s.Joystick.xValue));
+        Assert.Equal(1, clicks);
+    }
+
     [Theory]
     [InlineData(Key.Escape, true, "dialog no")]
     [InlineData(Key.Enter, true, "dialog yes")]

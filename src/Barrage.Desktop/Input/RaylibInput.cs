@@ -25,12 +25,27 @@ internal sealed class RaylibInput
     private readonly StringBuilder typed = new();
     private Vector2 lastMouse = new(float.NaN);
     private bool hadFocus = true;
+    private bool buttonDown;
 
     public void Poll(InputState input)
     {
+        PollFocus(input);
         PollMouse(input);
         PollKeys(input);
         PollTyped(input);
+    }
+
+    /// <summary>Keys and a mouse button let go while another window had focus never report their release.</summary>
+    private void PollFocus(InputState input)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (hadFocus && !focused)
+        {
+            input.ReleaseAllKeys();
+            if (buttonDown) input.Push(InputEvent.Up(lastMouse));
+            buttonDown = false;
+        }
+        hadFocus = focused;
     }
 
     private void PollMouse(InputState input)
@@ -41,18 +56,22 @@ internal sealed class RaylibInput
             lastMouse = mouse;
             input.Push(InputEvent.Move(mouse));
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Push(InputEvent.Down(mouse));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Push(InputEvent.Up(mouse));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            buttonDown = true;
+            input.Push(InputEvent.Down(mouse));
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && buttonDown)
+        {
+            buttonDown = false;
+            input.Push(InputEvent.Up(mouse));
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.Push(InputEvent.Scroll(mouse, wheel));
     }
 
     private void PollKeys(InputState input)
     {
-        bool focused = Raylib.IsWindowFocused();
-        // A key let go while another window had focus never reports its release.
-        if (hadFocus && !focused) input.ReleaseAllKeys();
-        hadFocus = focused;
         foreach (var (raylibKey, key) in Keys)
         {
             if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) input.Push(InputEvent.Press(key));

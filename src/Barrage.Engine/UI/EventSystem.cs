@@ -151,6 +151,9 @@ public sealed class EventSystem
 
     private void PointerDown(Vector2 position)
     {
+        // A press whose release never came (the window lost the mouse) ends here, unclicked, so
+        // a joystick held at that moment lets go instead of driving on.
+        if (releaseTarget is not null) EndPress(position);
         var hit = Raycast(position);
         Hovered = hit;
         pointer.position = position;
@@ -189,6 +192,18 @@ public sealed class EventSystem
         var clickedNow = HandlerAtOrAbove<IPointerClickHandler>(hit);
         if (clickTarget is not null && clickedNow == clickTarget && !pointer.dragging && clickTarget is not Behaviour { IsAlive: false })
             clickTarget.OnPointerClick(pointer);
+        ForgetPress();
+    }
+
+    private void EndPress(Vector2 position)
+    {
+        pointer.position = position;
+        if (releaseTarget is not Behaviour { IsAlive: false }) releaseTarget?.OnPointerUp(pointer);
+        ForgetPress();
+    }
+
+    private void ForgetPress()
+    {
         pressTarget = null;
         releaseTarget = null;
         dragTarget = null;
