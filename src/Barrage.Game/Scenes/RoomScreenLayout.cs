@@ -43,6 +43,8 @@ public static class RoomScreenLayout
     /// <summary>Where the end-of-match card's lines below the short result begin, from its top.</summary>
     private const float EndCardBodyTop = 92f;
     private const float WinnerChipLift = 12f;
+    /// <summary>The end-of-match card's bottom band: its close button and the gap above it.</summary>
+    private static float EndCardButtonRow => UiKit.Margin + PanelButtonSize.Y + Gap;
     /// <summary>The quick-chat icon list keeps its order; the waving hand says goodbye on the quit notices.</summary>
     private const int WaveIcon = 9;
     private const float NoticeIconSize = 88f;
@@ -186,11 +188,13 @@ public static class RoomScreenLayout
         (endCard.redWinner, endCard.txtRedWinner) = Winner(card, "RedWinner", ArtLibrary.Tank(TankScheme.RedSeat).Assembled, UiKit.RedSeat, UiKit.Paper);
         (endCard.blackWinner, endCard.txtBlackWinner) = Winner(card, "BlackWinner", ArtLibrary.Tank(TankScheme.BlackSeat).Assembled, UiKit.Paper, UiKit.BlackSeat);
 
-        var announced = UiKit.Rect(card, "Announced", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -EndCardBodyTop), new Vector2(width, WinnerTankSize.Y)).gameObject;
-        screen.txtEndgameRed = Text(announced, "txtEndgameRed", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(width, 40f));
-        screen.txtEndgameBlack = Text(announced, "txtEndgameBlack", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -52f), new Vector2(width, 56f));
+        // The announced kind hides the short result line, so its headline takes the card's title place.
+        var announced = UiKit.Rect(card, "Announced", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin),
+            new Vector2(width, EndCardSize.Y - UiKit.Margin - EndCardButtonRow)).gameObject;
+        screen.txtEndgameRed = Text(announced, "txtEndgameRed", "", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Amber,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(width, 56f));
+        screen.txtEndgameBlack = Text(announced, "txtEndgameBlack", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Muted,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -108f), new Vector2(width, 56f));
         endCard.announced = announced;
 
         screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.BottomCentre,
