@@ -10,6 +10,11 @@ public sealed class SharkControl : Behaviour
     public const float Speed = 5f;
     public const float Size = 3f;
     private const float FacingDeadBand = 0.5f;
+    private const float TargetIntervalMin = 5f, TargetIntervalMax = 10f;
+    private const float BandLeft = -180f, BandRight = 80f;
+
+    /// <summary>Target heights are whole numbers from -25 up to, not including, -15.</summary>
+    private const int BandBottom = -25, BandTopExclusive = -15;
 
     public Vector3 tempMove = new(0f, -18f, 0f);
     public float timeMove = 5f;
@@ -19,8 +24,8 @@ public sealed class SharkControl : Behaviour
         timeMove -= Time.deltaTime;
         if (timeMove < 0f)
         {
-            timeMove = Random.Range(5f, 10f);
-            tempMove = new Vector3(Random.Range(-180f, 80f), Random.Range(-25, -15), transform.position.Z);
+            timeMove = Random.Range(TargetIntervalMin, TargetIntervalMax);
+            tempMove = new Vector3(Random.Range(BandLeft, BandRight), Random.Range(BandBottom, BandTopExclusive), transform.position.Z);
         }
         transform.position = Motion.MoveTowards(transform.position, tempMove, Speed * Time.deltaTime);
         float x = transform.position.X;

@@ -6,10 +6,10 @@ using Barrage.Game.Networking;
 namespace Barrage.Game.Scenes;
 
 /// <summary>
-/// The "PlayGame" scene: the duel's map, two hills across a water channel that shows from either start, the shark below,
-/// the two start points facing each other, the camera with its limits, the battle controller
-/// (scene view 1) with the tank, shell and effect templates, and on the canvas the battle
-/// control panel, the room screen and the chat.
+/// The "PlayGame" scene: the duel's map, two hills across a water channel that shows from either
+/// start, the shark below, the two start points facing each other, the camera with its limits,
+/// the battle controller (scene view 1) with the tank, shell and effect templates, and on the
+/// canvas the battle control panel, the room screen and the chat.
 /// </summary>
 public static class PlayGameScene
 {

@@ -6,7 +6,8 @@ namespace Barrage.Game.Scenes;
 
 /// <summary>
 /// The "Training" scene: two islands in the sea with a water channel between them, the player's
-/// start just east of the channel, enemies dropping from the sky further east, in view, the shark below, the camera with its limits, and the training screen.
+/// start just east of the channel, enemies dropping from the sky further east, in view, the
+/// shark below, the camera with its limits, and the training screen.
 /// </summary>
 public static class TrainingScene
 {
@@ -35,7 +36,7 @@ public static class TrainingScene
     public static readonly Vector3 CameraMin = new(22f, -4f, 0f);
     public static readonly Vector3 CameraMax = new(95f, 30f, 0f);
     public static readonly Vector3 SharkStart = new(-60f, -20f, 0f);
-    
+
     public static void Build(GameContext context)
     {
         SharedServices.Place();

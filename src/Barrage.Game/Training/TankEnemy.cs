@@ -21,6 +21,14 @@ public sealed class TankEnemy : Behaviour
     public const float BalloonSeconds = 5f;
     private const float MoveDeadBand = 0.5f;
 
+    // The three random timers, re-armed when they fall below zero: a new aim, a shot, a new spot.
+    private const float AimChangeMin = 1f, AimChangeMax = 1.5f;
+    private const float ShotIntervalMin = 1.5f, ShotIntervalMax = 2.5f;
+    private const float MoveIntervalMin = 3f, MoveIntervalMax = 5f;
+
+    /// <summary>The steepest aim leans this far out: x = -0.6 is about 53.13 degrees up; -1 is flat.</summary>
+    private const float SteepestAimX = -0.6f;
+
     public GameObject? BulletPos;
     public Template? PrefabBullet;
     public GameObject? Canon;
@@ -51,16 +59,16 @@ public sealed class TankEnemy : Behaviour
         if (timeCHangeDirection < 0f)
         {
             RandomDirection();
-            timeCHangeDirection = Random.Range(1f, 1.5f);
+            timeCHangeDirection = Random.Range(AimChangeMin, AimChangeMax);
         }
         if (timeShoot < 0f)
         {
-            timeShoot = Random.Range(1.5f, 2.5f);
+            timeShoot = Random.Range(ShotIntervalMin, ShotIntervalMax);
             AddBullet(tempDirection);
         }
         if (timeMove < 0f)
         {
-            timeMove = Random.Range(3f, 5f);
+            timeMove = Random.Range(MoveIntervalMin, MoveIntervalMax);
             tempMove.X = RandomPositionX();
         }
         DirectionCanon(tempDirection);
@@ -88,7 +96,7 @@ public sealed class TankEnemy : Behaviour
     /// <summary>A new aim, up and to the left: between flat and about 53.13 degrees.</summary>
     public void RandomDirection()
     {
-        float x = Random.Range(-1f, -0.6f);
+        float x = Random.Range(-1f, SteepestAimX);
         tempDirection = new Vector3(x, MathF.Sqrt(1f - x * x), tempDirection.Z);
     }
 
