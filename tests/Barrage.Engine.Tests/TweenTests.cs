@@ -66,5 +66,30 @@ public class TweenTests
         Assert.Equal(1, calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_timed_call_tied_to_an_object_ends_with_it_even_across_a_scene_load(bool byLoad)
+    {
+        var game = new Game();
+        game.Setup(c =>
+        {
+            c.Scenes.Register("One", _ => new GameObject("enemy"));
+            c.Scenes.Register("Two", _ => { });
+        });
+        game.LoadFirstScene("One");
+        int calls = 0;
+        using (game.Context.Enter())
+        {
+            var enemy = GameObject.Find("enemy")!;
+            Tween.Delay(0.5f, () => calls++, enemy);
+            if (byLoad) game.Context.Scenes.LoadScene("Two");
+            else GameObject.Destroy(enemy);
+        }
+        game.Run(60);
+        Assert.Equal(0, calls);
+        Assert.Equal(0, game.Context.Tweens.Count);
+    }
+
     private static float Normalise(float angle) => ((angle % 360f) + 360f) % 360f;
 }
