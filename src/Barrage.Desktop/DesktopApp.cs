@@ -44,9 +44,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         Raylib.SetWindowMinSize(LaunchOptions.MinimumWindowWidth, LaunchOptions.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FramesPerSecond);
-        AlsaErrorSilencer.Install();
-        Raylib.InitAudioDevice();
-        var audio = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        var audio = OpenAudio(log);
         var device = new DesktopDevice(log, options.Game.Offline);
         var services = new GameServices { Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio() };
 
@@ -112,6 +110,18 @@ internal sealed class DesktopApp(LaunchOptions options)
         }
         ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
         return 0;
+    }
+
+    /// <summary>The sound device, or null on a machine without one: the game then plays silently, which is no fault.</summary>
+    private static RaylibAudio? OpenAudio(IGameLog log)
+    {
+        AlsaErrorSilencer.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        log.Write("No sound device could be opened; playing without sound.");
+        return null;
     }
 
     private static void ReportFrameRate(IGameLog log, int frames, double seconds, double busySeconds)
