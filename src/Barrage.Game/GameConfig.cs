@@ -18,6 +18,9 @@ public sealed record GameConfig
     /// <summary>Pretend the device has no network, to see the connection-loss overlay.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>A folder to record the screen into every half second, as numbered PNG files (developer aid).</summary>
+    public string? RecordFolder { get; init; }
+
     /// <summary>Run without the advert host.</summary>
     public bool NoAdvertHost { get; init; }
 }

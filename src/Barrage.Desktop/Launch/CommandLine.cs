@@ -7,7 +7,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Barrage [--profile NAME] [--log] [--scene NAME] [--size WIDTHxHEIGHT] [--frames N --screenshot PATH] " +
-        "[--server HOST:PORT] [--host PORT] [--room NAME] [--offline] [--no-host]";
+        "[--server HOST:PORT] [--host PORT] [--room NAME] [--record FOLDER] [--offline] [--no-host]";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
@@ -44,6 +44,9 @@ public static class CommandLine
                     break;
                 case "--room":
                     game = game with { Room = value };
+                    break;
+                case "--record":
+                    game = game with { RecordFolder = value };
                     break;
                 case "--size":
                     if (!TryWindowSize(value, out int width, out int height))
@@ -92,7 +95,7 @@ public static class CommandLine
     }
 
     private static bool IsValueFlag(string flag) =>
-        flag is "--profile" or "--scene" or "--size" or "--room" or "--screenshot" or "--frames" or "--host" or "--server";
+        flag is "--profile" or "--scene" or "--size" or "--room" or "--record" or "--screenshot" or "--frames" or "--host" or "--server";
 
     private static bool TryWholeNumber(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

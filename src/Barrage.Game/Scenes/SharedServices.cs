@@ -2,13 +2,15 @@ using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 using Barrage.Game.Art;
 using Barrage.Game.Audio;
+using Barrage.Game.DevTools;
 using Barrage.Game.Lobby;
 
 namespace Barrage.Game.Scenes;
 
 /// <summary>
 /// The services that live across scenes, as every scene places them: the first scene's copies
-/// stay for the whole run, and the copies of later scenes remove themselves.
+/// stay for the whole run, and the copies of later scenes remove themselves. A run started to
+/// record the screen also gets a switched-on screenshot recorder in every scene.
 /// </summary>
 public static class SharedServices
 {
@@ -32,5 +34,8 @@ public static class SharedServices
 
         var flags = new GameObject("ListSpriteFlag");
         flags.AddComponent(new ListSpriteFlag { ListSprite = [.. FlagArt.All] });
+
+        if (GameContent.Config.RecordFolder is { } folder)
+            new GameObject("ScreenshotRecorder").AddComponent(new ScreenshotRecorder { folder = folder, snap = true });
     }
 }

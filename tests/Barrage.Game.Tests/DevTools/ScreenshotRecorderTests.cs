@@ -41,4 +41,16 @@ public sealed class ScreenshotRecorderTests : IDisposable
         Assert.Equal(captures, device.Captures.Count);
         Assert.All(device.Captures, path => Assert.StartsWith(folder + "/", path));
     }
+
+    [Fact]
+    public void A_run_started_to_record_places_a_switched_on_recorder_in_its_scenes()
+    {
+        var game = new Tests.Support.TestGame("Training", config: new GameConfig { RecordFolder = folder });
+
+        game.RunFor(1f);
+
+        var device = Assert.IsType<HeadlessDevice>(game.Context.Services.Device);
+        Assert.True(Directory.Exists(folder));
+        Assert.Equal([ScreenshotRecorder.FileName(folder, 30), ScreenshotRecorder.FileName(folder, 60)], device.Captures);
+    }
 }
