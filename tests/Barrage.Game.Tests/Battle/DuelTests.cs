@@ -219,6 +219,9 @@ public class DuelTests
     {
         using var duel = new Duel();
         var (red, black) = (duel.Red, duel.Black!);
+        // After the countdown the flags have been sent again, so nothing but the bad call could change one now.
+        duel.RunCountdown();
+        duel.Games.Step(10);
         var copy = Duel.TankOf(red, black);
         var flag = copy.SpriteFlag!.sprite;
         int viewId = black.In(() => copy.networkView!.viewID);
