@@ -15,6 +15,8 @@ public static class LobbyLayout
 {
     public const float RowHeight = 56f;
     public const float RowGap = 8f;
+    // The name rule itself has no upper bound; the field stops at what a seat chip and the room
+    // screen's name bars show in full.
     public const int NameLimit = 16;
 
     public static readonly Color Muted = Color.FromHex("#A9B5C7");
