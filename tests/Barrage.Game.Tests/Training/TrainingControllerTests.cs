@@ -69,14 +69,23 @@ public class TrainingControllerTests
         Assert.Equal(before + worldSpeed * TestGame.Frame, tank.position.X, 3);
     }
 
-    [Fact]
-    public void The_keyboard_drives_the_tank_through_the_movement_joystick()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_keyboard_drives_the_tank_through_the_movement_joystick_also_after_the_end_of_the_game(bool ended)
     {
         var training = new TrainingTestGame();
-        training.HoldSpawner();
+        if (ended) training.Game.In(() => { for (int i = 0; i < 10; i++) training.Tank.CheckHit(); });
+        training.Step();
+        int enemiesBefore = training.EnemyCount;
         float before = training.Control.Tank1!.transform.position.X;
+
         training.Game.Push(Engine.Input.InputEvent.Press(Engine.Input.Key.D));
         training.Game.RunFor(0.5f);
+
+        Assert.Equal(ended, training.Screen.PanelEndGame!.activeSelf);
         Assert.InRange(training.Control.Tank1.transform.position.X - before, 4.5f, 5.5f);
+        training.Game.RunFor(5f);
+        Assert.True(training.EnemyCount > enemiesBefore, "enemies keep dropping");
     }
 }
