@@ -47,7 +47,7 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     protected override void Start()
     {
         joyDirection = JoystickDirection.Instance;
-        CreatePoints();
+        arrPoint = TankMechanics.CreatePoints(PrefabPoin, numPoint, Muzzle, parentPoin);
         if (IsMine && CameraControl.Instance is { } camera) camera.Target = TargetCam;
         Health = StartHealth;
         MaxHealth = StartHealth;
@@ -158,18 +158,6 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     [RemoteCall]
     public void PunSetImageFlag(int index)
     {
-        if (ListSpriteFlag.instance is not { } flags || SpriteFlag is null) return;
-        if (index >= 0 && index < flags.ListSprite.Count) SpriteFlag.sprite = flags.ListSprite[index];
-    }
-
-    private void CreatePoints()
-    {
-        arrPoint = new GameObject[PrefabPoin is null ? 0 : Math.Max(numPoint, 0)];
-        for (int i = 0; i < arrPoint.Length; i++)
-        {
-            var dot = Instantiate(PrefabPoin!, Muzzle, Vector3.Zero);
-            if (parentPoin is not null) dot.transform.SetParent(parentPoin.transform, worldPositionStays: true);
-            arrPoint[i] = dot;
-        }
+        TankMechanics.ShowFlag(SpriteFlag, index);
     }
 }

@@ -1,15 +1,17 @@
 using System.Numerics;
 using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
 using Barrage.Engine.Physics;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.Tweens;
+using Barrage.Game.Lobby;
 
 namespace Barrage.Game.Battle;
 
 /// <summary>
 /// The computations every tank of the game shares, online and in training: facing and cannon
-/// angle, the cannon turn, the flight-path dots, driving along the tank's own axis, and the
-/// launch and orientation of a shell.
+/// angle, the cannon turn, the flight-path dots, driving along the tank's own axis, the flag on
+/// the tank, and the launch and orientation of a shell.
 /// </summary>
 public static class TankMechanics
 {
@@ -60,6 +62,18 @@ public static class TankMechanics
         + new Vector2(direction.X, direction.Y) * force * t
         + PathGravityFactor * Physics2D.gravity * t * t;
 
+    /// <summary>Clones the flight-path dots once, at the muzzle with no rotation, under their holder.</summary>
+    public static GameObject[] CreatePoints(Template? dot, int count, Vector3 muzzle, GameObject? holder)
+    {
+        var dots = new GameObject[dot is null ? 0 : Math.Max(count, 0)];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            dots[i] = GameObject.Instantiate(dot!, muzzle, Vector3.Zero);
+            if (holder is not null) dots[i].transform.SetParent(holder.transform, worldPositionStays: true);
+        }
+        return dots;
+    }
+
     /// <summary>Puts dot i at the flight path's point for t = i × 0.025 s; a zero aim leaves the dots alone.</summary>
     public static void SetPosPoint(GameObject[] dots, Vector3 muzzle, Vector3 direction, float force)
     {
@@ -75,6 +89,13 @@ public static class TankMechanics
     /// <summary>Drives along the object's own x axis: its rotation turns the step, its mirroring does not.</summary>
     public static void MoveGameOB(Transform target, float horizontal, float speed) =>
         target.Translate(new Vector3(horizontal * speed * Time.deltaTime, 0f, 0f));
+
+    /// <summary>Shows a flag of the shared flag list; an index outside it, or no list, leaves the flag as it is.</summary>
+    public static void ShowFlag(SpriteRenderer? flag, int index)
+    {
+        if (ListSpriteFlag.instance is not { } flags || flag is null) return;
+        if (index >= 0 && index < flags.ListSprite.Count) flag.sprite = flags.ListSprite[index];
+    }
 
     /// <summary>Clones a shell at the muzzle with no rotation and sends it off at direction × force.</summary>
     public static GameObject LaunchShell(Template shell, Vector3 muzzle, Vector3 direction, float force)

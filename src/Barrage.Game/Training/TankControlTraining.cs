@@ -50,7 +50,7 @@ public sealed class TankControlTraining : Behaviour
     protected override void Start()
     {
         joyDirection = JoystickDirectionTraining.Instance;
-        CreatePoints();
+        arrPoint = TankMechanics.CreatePoints(PrefabPoin, numPoint, Muzzle, parentPoin);
         if (CameraControl.Instance is { } camera) camera.Target = TargetCam;
         Health = StartHealth;
         MaxHealth = StartHealth;
@@ -125,20 +125,7 @@ public sealed class TankControlTraining : Behaviour
 
     public void SetimFlag(int id)
     {
-        if (ListSpriteFlag.instance is not { } flags || SpriteFlag is null) return;
-        if (id >= 0 && id < flags.ListSprite.Count) SpriteFlag.sprite = flags.ListSprite[id];
-    }
-
-    private void CreatePoints()
-    {
-        arrPoint = new GameObject[Math.Max(numPoint, 0)];
-        if (PrefabPoin is null) return;
-        for (int i = 0; i < arrPoint.Length; i++)
-        {
-            var dot = Instantiate(PrefabPoin, Muzzle, Vector3.Zero);
-            if (parentPoin is not null) dot.transform.SetParent(parentPoin.transform, worldPositionStays: true);
-            arrPoint[i] = dot;
-        }
+        TankMechanics.ShowFlag(SpriteFlag, id);
     }
 
     private void CheckWater(Collider2D other)
