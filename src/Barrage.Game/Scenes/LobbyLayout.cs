@@ -15,8 +15,9 @@ public static class LobbyLayout
 {
     public const float RowHeight = 56f;
     public const float RowGap = 8f;
-    // The name rule itself has no upper bound; the field stops at what a seat chip and the room
-    // screen's name bars show in full.
+    public const float SeatPadding = 10f;
+    // The name rule itself has no upper bound; the field stops at about what the room screen's
+    // name bars show, longer names being cut at their edges.
     public const int NameLimit = 16;
 
     public static readonly Color Muted = Color.FromHex("#A9B5C7");
@@ -113,13 +114,18 @@ public static class LobbyLayout
         return item;
     });
 
-    /// <summary>A seat's nick name on a chip of the seat's colour.</summary>
+    /// <summary>
+    /// A seat's nick name on a chip of the seat's colour. A generated name (the device's name and
+    /// seven digits) is often wider than the chip: it reads from its start and is cut at the edge.
+    /// </summary>
     private static Text Seat(GameObject row, string name, (float x, float width) column, Color fill, Color ink)
     {
         var chip = UiKit.Rect(row, name, UiKit.TopLeft, UiKit.TopLeft, new Vector2(column.x, -12f), new Vector2(column.width, RowHeight - 24f));
         chip.gameObject.AddComponent(new Image { color = fill, cornerRadius = 8f });
-        var label = Inset(chip.gameObject, "Name", 8f);
-        return label.gameObject.AddComponent(new Text { fontSize = UiKit.BodySize, alignment = TextAnchor.MiddleCenter, color = ink });
+        var clip = Inset(chip.gameObject, "Name", SeatPadding);
+        clip.gameObject.AddComponent<Mask>();
+        var label = UiKit.Stretch(clip.gameObject, "Text");
+        return label.gameObject.AddComponent(new Text { fontSize = UiKit.BodySize, alignment = TextAnchor.MiddleLeft, color = ink });
     }
 
     // The row carries labels the browser never writes; they stay empty and out of sight.

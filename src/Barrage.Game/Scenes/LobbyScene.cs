@@ -129,8 +129,10 @@ public static class LobbyScene
         for (int i = 0; i < LobbyLayout.Columns.Length; i++)
         {
             var (x, width) = LobbyLayout.Columns[i];
+            // The seat headings start where the names on the seat chips start.
+            float padding = i >= 3 ? LobbyLayout.SeatPadding : 0f;
             LobbyLayout.Caption(go, "Column " + LobbyLayout.ColumnTitles[i], LobbyLayout.ColumnTitles[i], UiKit.BodySize,
-                new Vector2(UiKit.Margin + x, -64f), new Vector2(width, 24f), i >= 3 ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, LobbyLayout.Muted);
+                new Vector2(UiKit.Margin + x + padding, -64f), new Vector2(width - padding, 24f), TextAnchor.MiddleLeft, LobbyLayout.Muted);
         }
         var listSize = new Vector2(RightWidth - 2f * UiKit.Margin, RoomCardHeight - 100f - UiKit.Margin);
         var grid = LobbyLayout.ScrollList(go, "RoomList", new Vector2(UiKit.Margin, -100f), listSize,
