@@ -75,6 +75,8 @@ public static class ChatLayout
         var row = new GameObject(MessageRowTemplate);
         row.AddComponent(new RectTransform { sizeDelta = new Vector2(0f, MessageRowHeight) });
         row.AddComponent(new Image { color = UiKit.FieldFill.WithAlpha(0.7f), cornerRadius = 8f, raycastTarget = false });
+        // A text longer than the input allows (only a foreign peer sends one) stays inside its row.
+        row.AddComponent<Mask>();
         var sms = new SmsChat
         {
             txtName = Label(row, "txtName", UiKit.BodySize, UiKit.Amber, TextAnchor.MiddleLeft, new Vector2(10f, -4f), new Vector2(-20f, 22f)),
