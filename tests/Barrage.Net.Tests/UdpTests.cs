@@ -1,3 +1,4 @@
+using System.Net;
 using System.Numerics;
 using Barrage.Net.Tests.Support;
 
@@ -64,24 +65,81 @@ public sealed class UdpTests
         Assert.Equal(1, world.Server.PlayersOnline);
     }
 
+    /// <summary>Either end of a bare LiteNetLib connection: sends whatever the test gives it, past every rule of ours and the library's size limits.</summary>
+    private sealed class BareEnd : Barrage.Net.Transport.LiteNetEventListener
+    {
+        public LiteNetLib.LiteNetPeer? Peer { get; private set; }
+        public int Received { get; private set; }
+        public bool Disconnected { get; private set; }
+
+        public override void OnConnectionRequest(LiteNetLib.LiteConnectionRequest request) => request.AcceptIfKey(NetworkDefaults.ConnectionKey);
+
+        public override void OnPeerConnected(LiteNetLib.LiteNetPeer peer) => Peer = peer;
+
+        public override void OnPeerDisconnected(LiteNetLib.LiteNetPeer peer, LiteNetLib.DisconnectInfo info) => Disconnected = true;
+
+        public override void OnNetworkReceive(LiteNetLib.LiteNetPeer peer, LiteNetLib.NetPacketReader reader, LiteNetLib.DeliveryMethod method)
+        {
+            Received++;
+            reader.Recycle();
+        }
+
+        public void Send(ReadOnlySpan<byte> message) => Peer!.Send(message, LiteNetLib.DeliveryMethod.ReliableOrdered);
+    }
+
     [Fact]
     public void A_message_of_more_fragments_than_the_server_reassembles_never_reaches_it_and_others_play_on()
     {
         using var world = new UdpWorld();
         var a = world.InRoom("a", "R1");
         var b = world.InRoom("b", "R1");
-        var hostile = new RawPeer(new Barrage.Net.Transport.LiteNetClientTransport(new ConnectionSettings { Port = world.Port }), "127.0.0.1", world.Port);
-        world.PumpUntil(() => { hostile.Poll(); return hostile.IsConnected; });
+        var hostile = new BareEnd();
+        var manager = new LiteNetLib.LiteNetManager(hostile);
+        manager.Start();
+        manager.Connect("127.0.0.1", world.Port, NetworkDefaults.ConnectionKey);
+        world.PumpUntil(() => { manager.PollEvents(); return hostile.Peer != null; });
         hostile.Send(RawPeer.Hello());
-        world.PumpUntil(() => { hostile.Poll(); return hostile.MessagesReceived == 1; });
+        world.PumpUntil(() => { manager.PollEvents(); return hostile.Received == 1; });
 
         hostile.Send(new byte[256 * 1024]);
         hostile.Send([(byte)Barrage.Net.Protocol.MessageType.JoinLobby]);
         a.Client.SendCall(1, "StillWorks");
-        world.PumpUntil(() => { hostile.Poll(); return hostile.MessagesReceived >= 2 && b.Seen.Calls.Count == 1; });
+        world.PumpUntil(() => { manager.PollEvents(); return hostile.Received >= 2 && b.Seen.Calls.Count == 1; });
+        manager.Stop();
 
-        Assert.True(hostile.IsConnected, "the oversized message was dropped unread; had it been handed over, its size would have cost the connection");
-        hostile.Dispose();
+        Assert.False(hostile.Disconnected, "the oversized message was dropped unread; had it been handed over, its size would have cost the connection");
+    }
+
+    [Fact]
+    public void A_server_message_larger_than_any_room_server_sends_is_dropped_unread_by_the_game()
+    {
+        var hostile = new BareEnd();
+        var server = new LiteNetLib.LiteNetManager(hostile);
+        server.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        var client = new NetworkClient();
+        var seen = new RecordingCallbacks();
+        client.AddCallbackTarget(seen);
+        client.Connect(new ConnectionSettings { Port = server.LocalPort });
+        void PumpUntil(Func<bool> condition)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                server.PollEvents();
+                client.Service();
+                Thread.Sleep(1);
+            }
+        }
+        PumpUntil(() => hostile.Peer != null && client.State == ClientState.Introducing);
+
+        hostile.Send(new byte[256 * 1024]);
+        hostile.Send(new Barrage.Net.Protocol.PacketWriter().WriteByte((byte)Barrage.Net.Protocol.MessageType.Welcome).WriteInt(1).WriteInt(0).WriteInt(0).Span);
+        PumpUntil(() => client.IsConnectedAndReady || seen.Disconnect != null);
+        client.Dispose();
+        server.Stop();
+
+        Assert.Null(seen.Disconnect);
+        Assert.True(seen.Saw("master"), "the junk was dropped unread and the welcome behind it was read");
     }
 
     [Fact]

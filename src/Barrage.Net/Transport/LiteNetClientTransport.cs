@@ -35,6 +35,9 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
             IPv6Enabled = false,
             ReconnectDelay = ConnectRetryMilliseconds,
             MaxConnectAttempts = Math.Max(1, (int)(settings.ConnectTimeout.TotalMilliseconds / ConnectRetryMilliseconds)),
+            // A server found on the local network is anybody's: it may not make the game hold more
+            // than the largest message a room server sends.
+            MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
         };
     }
 
