@@ -5,6 +5,7 @@ using Barrage.Desktop.Launch;
 using Barrage.Desktop.Platform;
 using Barrage.Desktop.Rendering;
 using Barrage.Desktop.Text;
+using Barrage.Desktop.Timing;
 using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
@@ -43,7 +44,8 @@ internal sealed class DesktopApp(LaunchOptions options)
         }
         Raylib.SetWindowMinSize(LaunchOptions.MinimumWindowWidth, LaunchOptions.MinimumWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(FramesPerSecond);
+        // The loop keeps its own time (FramePacer): the library's wait loses every late wake-up.
+        Raylib.SetTargetFPS(0);
         var audio = OpenAudio(log);
         var device = new DesktopDevice(log, options.Game.Offline);
         var services = new GameServices { Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio() };
@@ -83,15 +85,19 @@ internal sealed class DesktopApp(LaunchOptions options)
     {
         var context = game.Context;
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(FramesPerSecond);
         double busySeconds = 0;
         int frame = 0;
+        long previousStart = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
             long frameStart = Stopwatch.GetTimestamp();
+            float frameTime = (float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds;
+            previousStart = frameStart;
             context.Screen.Width = Raylib.GetScreenWidth();
             context.Screen.Height = Raylib.GetScreenHeight();
             input.Poll(context.Input);
-            game.Step(MathF.Min(Raylib.GetFrameTime(), LongestStep));
+            game.Step(MathF.Min(frameTime, LongestStep));
 
             Raylib.BeginDrawing();
             renderer.Draw(context);
@@ -102,6 +108,7 @@ internal sealed class DesktopApp(LaunchOptions options)
             // Read before the buffers swap: what the back buffer holds after a swap is undefined.
             int failed = device.SavePendingCaptures();
             Raylib.EndDrawing();
+            pacer.WaitForNextFrame();
             if (!last) continue;
             ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
             if (failed == 0) return 0;

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Barrage.Desktop.Timing;
+
+/// <summary>
+/// Holds the window at a steady frame rate by deadlines: each frame is due one period after the
+/// one before, so a frame that ran late (a busy machine, a slow wake from sleep) is made up by
+/// the next instead of lowering the rate. Waiting to "the rest of this frame's period", as the
+/// window library does, loses every late wake-up for good. After a long stall the schedule
+/// starts again from now rather than racing to catch up.
+/// </summary>
+internal sealed class FramePacer
+{
+    // Sleeping ends late by up to a millisecond or two; the last stretch is spent yielding.
+    private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(2);
+    private const int FramesBehindBeforeReset = 3;
+
+    private readonly Func<long> clock;
+    private readonly Action<long> waitUntil;
+    private readonly long period;
+    private long deadline;
+
+    /// <summary>A pacer on the real clock; tests pass a clock and a wait of their own (both in stopwatch ticks).</summary>
+    public FramePacer(int framesPerSecond, Func<long>? clock = null, Action<long>? waitUntil = null)
+    {
+        this.clock = clock ?? Stopwatch.GetTimestamp;
+        this.waitUntil = waitUntil ?? SleepUntil;
+        period = Stopwatch.Frequency / framesPerSecond;
+        deadline = this.clock();
+    }
+
+    /// <summary>Waits until the current frame is due to end; returns at once when it is late.</summary>
+    public void WaitForNextFrame()
+    {
+        deadline += period;
+        long now = clock();
+        if (now - deadline > FramesBehindBeforeReset * period)
+        {
+            deadline = now;
+            return;
+        }
+        if (now < deadline) waitUntil(deadline);
+    }
+
+    private static void SleepUntil(long due)
+    {
+        var remaining = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+        if (remaining > SleepMargin) Thread.Sleep(remaining - SleepMargin);
+        while (Stopwatch.GetTimestamp() < due) Thread.Yield();
+    }
+}
