@@ -84,7 +84,8 @@ public sealed class PreferenceStore
         var root = new JsonObject();
         foreach (var (k, v) in ints) root[k] = v;
         foreach (var (k, v) in strings) root[k] = v;
-        string temp = path + ".tmp";
+        // Two windows on one profile each write their own temporary file; the last rename wins whole.
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
