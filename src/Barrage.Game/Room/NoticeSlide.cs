@@ -4,7 +4,10 @@ using Barrage.Engine.UI;
 
 namespace Barrage.Game.Room;
 
-/// <summary>Slides a notice down from above its resting place whenever it is shown or its text changes.</summary>
+/// <summary>
+/// Slides a notice down from above its resting place, fading it in, whenever it is shown or its
+/// text changes. The fade keeps the notice from flashing over what lies above its place.
+/// </summary>
 public sealed class NoticeSlide : Behaviour
 {
     public const float SlideSeconds = 0.15f;
@@ -12,7 +15,7 @@ public sealed class NoticeSlide : Behaviour
     public RectTransform? panel;
     public Text? label;
     public Vector2 restPosition;
-    public float dropDistance = 80f;
+    public float dropDistance = 40f;
 
     private int lastFrame = -2;
     private string shown = "";
@@ -28,5 +31,6 @@ public sealed class NoticeSlide : Behaviour
         elapsed = MathF.Min(SlideSeconds, elapsed + Time.deltaTime);
         float left = 1f - elapsed / SlideSeconds;
         panel.anchoredPosition = restPosition + new Vector2(0f, dropDistance * left * left);
+        if (panel.gameObject.GetComponent<Graphic>() is { } card) card.alpha = 1f - left * left;
     }
 }

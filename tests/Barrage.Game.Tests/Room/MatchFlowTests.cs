@@ -164,20 +164,21 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
-    public void The_pop_up_slides_down_when_shown_and_again_for_a_new_text()
+    public void The_pop_up_slides_down_and_fades_in_when_shown_and_again_for_a_new_text()
     {
         var game = RoomTestScene.Offline();
         var slide = game.In(() => Screen.panelPopUp!.GetComponent<NoticeSlide>()!);
         float Drop() => game.In(() => slide.panel!.anchoredPosition.Y - slide.restPosition.Y);
+        float Alpha() => game.In(() => Screen.panelPopUp!.GetComponent<Engine.UI.Image>()!.alpha);
 
         foreach (var (text, wait) in new[] { ("first", 0f), ("first", UICoTuong.PopUpSeconds + 0.1f), ("second", 1f) })
         {
             game.RunFor(wait);
             game.In(() => Screen.ShowPopUp(text));
             game.Step(1, 1f / 60f);
-            Assert.True(Drop() > slide.dropDistance / 2f, $"\"{text}\" after {wait} s starts above its place");
+            Assert.True(Drop() > slide.dropDistance / 2f && Alpha() < 0.5f, $"\"{text}\" after {wait} s starts faint, above its place");
             game.RunFor(NoticeSlide.SlideSeconds);
-            Assert.Equal(0f, Drop());
+            Assert.Equal((0f, 1f), (Drop(), Alpha()));
         }
     }
 
