@@ -269,6 +269,17 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_field_hidden_while_it_has_the_keys_gives_them_back_to_the_joystick()
+    {
+        var s = Build();
+        s.Tap(FieldPoint);
+        s.Field.gameObject.SetActive(false);
+        s.Queue(InputEvent.Typed("x"), InputEvent.Press(Key.D));
+        Assert.Equal("", s.Field.text);
+        Assert.Equal((true, 1f), (s.Joystick.isHolding, s.Joystick.xValue));
+    }
+
+    [Fact]
     public void A_new_press_lets_go_of_a_joystick_whose_release_never_came()
     {
         var s = Build();

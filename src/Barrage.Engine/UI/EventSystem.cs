@@ -25,13 +25,25 @@ public sealed class EventSystem
     private IDragHandler? dragTarget;
     private IPointerClickHandler? clickTarget;
     private Vector2 lastDragPosition;
+    private InputField? focused;
 
     internal EventSystem(GameContext context) => this.context = context;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
-    /// <summary>The input field that receives typed text, if any.</summary>
-    public InputField? Focused { get; private set; }
+    /// <summary>
+    /// The input field that receives typed text, if any. A field that was hidden or left with its
+    /// scene while it had the keys lets them go, so the keyboard drives again.
+    /// </summary>
+    public InputField? Focused
+    {
+        get
+        {
+            if (focused is { IsAlive: true, isActiveAndEnabled: true }) return focused;
+            focused = null;
+            return null;
+        }
+    }
 
     /// <summary>The UI object under the pointer (for hover looks).</summary>
     public GameObject? Hovered { get; private set; }
@@ -81,7 +93,7 @@ public sealed class EventSystem
     {
         if (Focused == field) return;
         var previous = Focused;
-        Focused = field;
+        focused = field;
         previous?.EndEdit();
     }
 
