@@ -5,8 +5,9 @@ using Barrage.Engine.UI;
 namespace Barrage.Game.Room;
 
 /// <summary>
-/// Slides a notice down from above its resting place, fading it in, whenever it is shown or its
-/// text changes. The fade keeps the notice from flashing over what lies above its place.
+/// Slides a notice or a panel down from above its resting place, fading it in, whenever it is
+/// shown or its label's text changes; with no drop it only fades in. The fade keeps a notice from
+/// flashing over what lies above its place.
 /// </summary>
 public sealed class NoticeSlide : Behaviour
 {

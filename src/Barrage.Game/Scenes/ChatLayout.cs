@@ -122,6 +122,7 @@ public static class ChatLayout
         (chat.parentSms, chat.scrollSms) = MessageList(p, new Vector2(Inner, -184f), new Vector2(width, 208f));
         chat.InputSMS = Input(p, chat, width);
         chat.panelChat = p;
+        RoomScreenLayout.ShowsIn(panel, RoomScreenLayout.PanelDrop);
         p.SetActive(false);
     }
 

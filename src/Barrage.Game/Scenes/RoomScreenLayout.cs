@@ -43,6 +43,8 @@ public static class RoomScreenLayout
     /// <summary>Where the end-of-match card's lines below the short result begin, from its top.</summary>
     private const float EndCardBodyTop = 92f;
     private const float WinnerChipLift = 12f;
+    /// <summary>How far a side panel slides down as it opens.</summary>
+    public const float PanelDrop = 16f;
     /// <summary>The end-of-match card's bottom band: its close button and the gap above it.</summary>
     private static float EndCardButtonRow => UiKit.Margin + PanelButtonSize.Y + Gap;
     /// <summary>The quick-chat icon list keeps its order; the waving hand says goodbye on the quit notices.</summary>
@@ -232,6 +234,7 @@ public static class RoomScreenLayout
         float x = PanelButtonSize.X / 2f + Gap / 2f;
         screen.btPlayContinues = UiKit.Button(card.gameObject, "btPlayContinues", "Play again", true, UiKit.Centre, new Vector2(-x, 0f), PanelButtonSize, NoAction);
         screen.btCancerPlay = UiKit.Button(card.gameObject, "btCancerPlay", "Leave seat", false, UiKit.Centre, new Vector2(x, 0f), PanelButtonSize, NoAction);
+        ShowsIn(card, 0f);
         screen.PanelPlayContinues = card.gameObject;
         card.gameObject.SetActive(false);
     }
@@ -255,6 +258,7 @@ public static class RoomScreenLayout
         rows.gameObject.AddComponent(new VerticalLayoutGroup { spacing = 6f });
         rows.gameObject.AddComponent<Mask>();
         screen.ParentListPlayer = rows.gameObject;
+        ShowsIn(panel, PanelDrop);
         screen.panelListPlayer = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
@@ -282,6 +286,7 @@ public static class RoomScreenLayout
     private static (GameObject panel, Button leave) LeaveNotice(GameObject root, string name, string buttonName, string title, string message)
     {
         var (panel, card) = UiKit.ModalPanel(root, name, title, message, EndCardSize);
+        ShowsIn(panel.GetComponent<RectTransform>()!, 0f);
         card.GetComponent<Image>()!.color = UiKit.Slate.WithAlpha(1f);
         var wave = UiKit.Rect(card, "Wave", UiKit.BottomCentre, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y + Gap), new Vector2(NoticeIconSize, NoticeIconSize));
@@ -298,9 +303,14 @@ public static class RoomScreenLayout
         panel.AddComponent(new Panel { modal = true });
         var card = UiKit.Rect(panel, "Card", UiKit.Centre, UiKit.Centre, offset, size);
         UiKit.Card(card);
+        ShowsIn(panel.GetComponent<RectTransform>()!, 0f);
         panel.SetActive(false);
         return (panel, card.gameObject);
     }
+
+    /// <summary>The panel slides down by drop (none: stays in place) and fades in each time it is shown.</summary>
+    public static void ShowsIn(RectTransform panel, float drop) =>
+        panel.gameObject.AddComponent(new NoticeSlide { panel = panel, restPosition = panel.anchoredPosition, dropDistance = drop });
 
     /// <summary>A corner button the margin away from the top edge and its side; side is 1 from the left, -1 from the right.</summary>
     private static Button CornerButton(GameObject root, string name, string text, Vector2 corner, float side) =>
