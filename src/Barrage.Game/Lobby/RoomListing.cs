@@ -16,6 +16,7 @@ namespace Barrage.Game.Lobby;
 public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
 {
     public const float OnlineRefreshSeconds = 3f;
+    public const string UnknownCount = "-";
 
     public Transform? Grid;
     public Template? RoomNamePrefab;
@@ -27,7 +28,9 @@ public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
         timeCheck -= Time.deltaTime;
         if (timeCheck >= 0f) return;
         timeCheck = OnlineRefreshSeconds;
-        if (txtNumOnline is not null) txtNumOnline.text = (Network.Client?.CountOfPlayers ?? 0).ToString();
+        // Away from the server its count is unknown, not the last one heard.
+        if (txtNumOnline is not null)
+            txtNumOnline.text = Network.Client is { IsConnectedAndReady: true } client ? client.CountOfPlayers.ToString() : UnknownCount;
     }
 
     void INetworkCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => OnRoomListUpdate(rooms);

@@ -124,7 +124,7 @@ public static class LobbyScene
         LobbyLayout.Caption(go, "Heading", "Rooms", UiKit.HeadingSize, new Vector2(UiKit.Margin, -18f), new Vector2(300f, 36f));
         LobbyLayout.Caption(go, "OnlineCaption", "Players online:", UiKit.BodySize, new Vector2(RightWidth - 296f, -18f), new Vector2(200f, 36f),
             TextAnchor.MiddleRight, LobbyLayout.Muted);
-        var online = LobbyLayout.Caption(go, "txtNumOnline", "-", UiKit.HeadingSize, new Vector2(RightWidth - 88f, -18f), new Vector2(64f, 36f),
+        var online = LobbyLayout.Caption(go, "txtNumOnline", RoomListing.UnknownCount, UiKit.HeadingSize, new Vector2(RightWidth - 88f, -18f), new Vector2(64f, 36f),
             TextAnchor.MiddleLeft, UiKit.Amber);
         for (int i = 0; i < LobbyLayout.Columns.Length; i++)
         {
