@@ -22,6 +22,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     private readonly Dictionary<int, NetworkView> views = new();
     private bool resumeAfterLoad;
     private ServerHost? hostedHere;
+    private NetworkObjectInfo? pendingSpawn;
 
     public NetworkService(GameContext context, NetworkClient client, ConnectionSettings settings)
     {
@@ -147,8 +148,6 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         finally { pendingSpawn = null; }
     }
 
-    private NetworkObjectInfo? pendingSpawn;
-
     /// <summary>The spawn being created right now, for views that wake up inside it.</summary>
     internal NetworkObjectInfo? PendingSpawn => pendingSpawn;
 
@@ -160,6 +159,14 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         view.ownerActorNumber = info.OwnerActorNumber;
         view.templateName = info.Template;
         RegisterView(view);
+    }
+
+    public void Dispose()
+    {
+        Client.RemoveCallbackTarget(this);
+        context.FrameStartHooks.Remove(Poll);
+        Client.Dispose();
+        hostedHere?.Dispose();
     }
 
     // Waits for the probe on the main thread, but only while disconnected, and an answer on
@@ -178,13 +185,5 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
             // Another window took the port a moment earlier: play on its server.
             context.Services.Log.Write($"Port {Settings.Port} was taken by another game; joining the server there.");
         }
-    }
-
-    public void Dispose()
-    {
-        Client.RemoveCallbackTarget(this);
-        context.FrameStartHooks.Remove(Poll);
-        Client.Dispose();
-        hostedHere?.Dispose();
     }
 }
