@@ -227,6 +227,10 @@ public class WidgetTests
 
         s.Queue(InputEvent.Down(SendPoint));
         Assert.Equal(s.Send.pressedColor, s.SendLook.tint);
+        s.Queue(InputEvent.Move(EmptyPoint));
+        Assert.Equal(normal, s.SendLook.tint);
+        s.Queue(InputEvent.Move(SendPoint));
+        Assert.Equal(s.Send.pressedColor, s.SendLook.tint);
         s.Queue(InputEvent.Up(SendPoint));
         Assert.Equal(s.Send.pressedColor, s.SendLook.tint);
         s.Game.Run(6);

@@ -23,7 +23,8 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
-    public bool IsPressedLook => held || pressLook > 0f;
+    /// <summary>Pressed while held with the pointer on it (a release elsewhere clicks nothing), and a moment after a click.</summary>
+    public bool IsPressedLook => (held && IsUnderPointer()) || pressLook > 0f;
 
     protected override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 

@@ -185,7 +185,7 @@ public sealed class EventSystem
     private void PointerMove(Vector2 position)
     {
         pointer.position = position;
-        if (!context.Input.PointerHeld && dragTarget is null) Hovered = Raycast(position);
+        if (dragTarget is null) Hovered = Raycast(position);
         if (dragTarget is null) return;
         if (!pointer.dragging && Vector2.Distance(position, pointer.pressPosition) < DragThreshold) return;
         pointer.dragging = true;
