@@ -121,6 +121,7 @@ public static class ChatLayout
 
         (chat.parentSms, chat.scrollSms) = MessageList(p, new Vector2(Inner, -184f), new Vector2(width, 208f));
         chat.InputSMS = Input(p, chat, width);
+        p.AddComponent(new Panel { cancelButton = chat.btCloseChat });
         chat.panelChat = p;
         RoomScreenLayout.ShowsIn(panel, RoomScreenLayout.PanelDrop);
         p.SetActive(false);

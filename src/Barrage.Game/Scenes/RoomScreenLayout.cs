@@ -201,6 +201,8 @@ public static class RoomScreenLayout
 
         screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
+        var keys = panel.GetComponent<Panel>()!;
+        (keys.submitButton, keys.cancelButton) = (screen.btCloseEndGame, screen.btCloseEndGame);
         screen.endGameCard = card.AddComponent(endCard);
     }
 
@@ -259,6 +261,7 @@ public static class RoomScreenLayout
         rows.gameObject.AddComponent<Mask>();
         screen.ParentListPlayer = rows.gameObject;
         ShowsIn(panel, PanelDrop);
+        panel.gameObject.AddComponent(new Panel { cancelButton = screen.btClosePanelListPlayer });
         screen.panelListPlayer = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
@@ -293,6 +296,7 @@ public static class RoomScreenLayout
         wave.gameObject.AddComponent(new Image { sprite = IconArt.All[WaveIcon], preserveAspect = true, raycastTarget = false });
         var leave = UiKit.Button(card, buttonName, "Back to lobby", true, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
+        panel.GetComponent<Panel>()!.submitButton = leave;
         return (panel, leave);
     }
 

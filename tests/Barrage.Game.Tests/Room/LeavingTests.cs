@@ -57,6 +57,18 @@ public sealed class LeavingTests
         Assert.False(InRoom(outsider));
     }
 
+    [Fact]
+    public void Enter_on_the_quit_notice_leaves_the_room()
+    {
+        using var room = new RoomPlayers();
+        var player = room.Join("Alice");
+        player.In(() => Screen.panelMasterQuit!.SetActive(true));
+        room.Games.Step();
+
+        player.In(() => player.Context.Input.Push(InputEvent.Press(Key.Enter)));
+        room.Games.RunUntil(() => player.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "the lobby after Enter");
+    }
+
     [Theory]
     [InlineData("btBackHome", true, true)]
     [InlineData("btQuitRoom", true, false)]

@@ -61,6 +61,25 @@ public sealed class PlayerListTests
         Assert.Equal((true, false, false), game.In(() => (Screen.panelListPlayer!.activeSelf, chat.panelChat!.activeSelf, chat.imNewSms!.activeSelf)));
     }
 
+    [Fact]
+    public void Escape_closes_the_topmost_of_the_result_the_list_and_the_chat()
+    {
+        var game = RoomTestScene.Offline();
+        var chat = game.In(() => RoomPlayers.Chat);
+        game.In(() => { chat.ShowPanelChat(); Screen.EndGame(0); });
+        game.Step();
+
+        bool[] Shown() => game.In(() => new[] { Screen.PanelEndGame!.activeSelf, Screen.panelListPlayer!.activeSelf, chat.panelChat!.activeSelf });
+        void Escape() { game.In(() => game.Context.Input.Push(Engine.Input.InputEvent.Press(Engine.Input.Key.Escape))); game.Step(); }
+
+        Escape();
+        Assert.Equal([false, false, true], Shown());
+        game.In(() => Screen.ShowListPlayer());
+        game.Step();
+        Escape();
+        Assert.Equal([false, false, false], Shown());
+    }
+
     private static List<(string, string, string)> Rows(TestPlayer player) => player.In(() =>
         Screen.ParentListPlayer!.transform.Children
             .Select(t => t.gameObject.GetComponent<PrefabPlayerOnRoom>()!)
