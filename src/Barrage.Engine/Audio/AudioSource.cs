@@ -5,8 +5,6 @@ namespace Barrage.Engine.Audio;
 /// <summary>An audio source on a scene object; one-shot playback lets sounds overlap.</summary>
 public sealed class AudioSource : Component
 {
-    public float Volume { get; set; } = 1f;
-
     public void PlayOneShot(SoundClip? clip)
     {
         if (clip is null) return;
