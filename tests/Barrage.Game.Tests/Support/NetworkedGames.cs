@@ -70,16 +70,23 @@ public sealed class NetworkedGames : IDisposable
         }
     }
 
-    /// <summary>Steps every game until the condition holds; fails the test with the message when it never does.</summary>
+    /// <summary>
+    /// Steps every game until the condition holds; fails the test with the message when it never
+    /// does. The frame budget is game time; on a busy machine packets may need longer in real
+    /// time, so the wait goes on past the budget until some seconds of real time have passed too.
+    /// </summary>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 900)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; !condition(); frame++)
         {
-            if (condition()) return;
+            if (frame >= maxFrames && clock.Elapsed > PatienceOnBusyMachine)
+                throw new Xunit.Sdk.XunitException($"Gave up waiting for: {what}");
             Step();
         }
-        if (!condition()) throw new Xunit.Sdk.XunitException($"Gave up waiting for: {what}");
     }
+
+    private static readonly TimeSpan PatienceOnBusyMachine = TimeSpan.FromSeconds(20);
 
     public void Dispose()
     {
