@@ -12,8 +12,9 @@ namespace Barrage.Game.Lobby;
 /// <summary>
 /// Whether the device can reach its room server, for a desktop that has no radio to ask. The
 /// server the client is connected to is reachable; otherwise a probe resolves the address and
-/// asks the server to answer, on a pool thread every few seconds. A server on this machine is
-/// probed like any other: the window that hosted it may have closed.
+/// asks the server to answer, on a pool thread every few seconds. A server on this machine needs
+/// no network, so it counts as reachable: when the window that hosted it closes, the lobby hosts
+/// a new one itself rather than telling the player that the network is gone.
 /// Reading <see cref="Current"/> never waits: it gives the last answer (reachable until a probe
 /// says otherwise) and starts a new probe when the last one is old.
 /// </summary>
@@ -51,7 +52,7 @@ public sealed class ServerReachability
     {
         get
         {
-            if (settings() is not { } target || connected())
+            if (settings() is not { } target || connected() || IsThisMachine(target.Host))
                 return NetworkReachability.ReachableViaLocalAreaNetwork;
             Refresh(target);
             return reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;

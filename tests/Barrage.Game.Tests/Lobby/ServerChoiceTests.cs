@@ -29,9 +29,9 @@ public sealed class ServerChoiceTests
     [InlineData("games.example", false, false, NetworkReachability.NotReachable)]
     [InlineData("games.example", false, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
     [InlineData("games.example", true, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
-    // The window that hosted this machine's server may have closed: it is probed like any other.
-    [InlineData("127.0.0.1", false, false, NetworkReachability.NotReachable)]
-    [InlineData("localhost", false, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    // A server on this machine needs no network, whether it answers or not.
+    [InlineData("127.0.0.1", false, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData("localhost", false, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
     public void A_server_is_reachable_while_connected_or_while_it_answers_the_probe(string server, bool connected, bool answers, NetworkReachability expected)
     {
         var check = new ServerReachability(() => At(server), () => connected, (host, port) => answers && host == server && port == 4000);
