@@ -90,7 +90,15 @@ public sealed class NetworkView : Behaviour
                 Debug.Log($"Remote call {method} of view {viewID} had arguments that do not fit; ignored.");
                 return;
             }
-            target.Invoke(behaviour, values);
+            try
+            {
+                target.Invoke(behaviour, values);
+            }
+            catch (TargetInvocationException e)
+            {
+                // A call comes from another machine: whatever it carries, it must not end this game.
+                Debug.LogError($"Remote call {method} of view {viewID} failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+            }
             return;
         }
         Debug.Log($"Remote call {method} has no target on view {viewID}; ignored.");
