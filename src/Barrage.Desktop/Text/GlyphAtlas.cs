@@ -32,14 +32,24 @@ internal sealed unsafe class GlyphAtlas(FontFace face, int emSize) : IDisposable
     {
         if (!dirty) return;
         dirty = false;
-        var codepoints = wanted.ToArray();
-        var next = Raylib.LoadFontFromMemory(FileType(face.Path), face.Data, (int)MathF.Round(EmSize * face.LoadScale), codepoints, codepoints.Length);
         Unload();
-        if (next.Texture.Id == 0 || next.GlyphCount == 0 || next.Glyphs == null) return;
-        font = next;
-        hasFont = true;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        for (int i = 0; i < font.GlyphCount; i++) glyphIndex[font.Glyphs[i].Value] = i;
+        var codepoints = wanted.ToArray();
+        // The window library sizes its glyph texture from an estimate that is too small for a
+        // handful of large glyphs, and glyphs that do not fit come out empty. Asking for the set
+        // several times over only grows the texture (a repeated glyph is the same glyph), so the
+        // load is repeated with more copies until every glyph has its place.
+        for (int copies = Math.Max(1, MinimumGlyphs / Math.Max(1, codepoints.Length)); copies <= MaximumCopies; copies *= 2)
+        {
+            var asked = Repeat(codepoints, copies);
+            var next = Raylib.LoadFontFromMemory(FileType(face.Path), face.Data, (int)MathF.Round(EmSize * face.LoadScale), asked, asked.Length);
+            if (next.Texture.Id == 0 || next.GlyphCount == 0 || next.Glyphs == null) return;
+            if (EveryGlyphPlaced(next) || copies * 2 > MaximumCopies)
+            {
+                Keep(next);
+                return;
+            }
+            Raylib.UnloadFont(next);
+        }
     }
 
     /// <summary>The glyph's metrics and its place in the texture, in pixels at <see cref="EmSize"/>.</summary>
@@ -57,6 +67,33 @@ internal sealed unsafe class GlyphAtlas(FontFace face, int emSize) : IDisposable
     }
 
     public void Dispose() => Unload();
+
+    private const int MinimumGlyphs = 32;
+    private const int MaximumCopies = 64;
+
+    private void Keep(Font loaded)
+    {
+        font = loaded;
+        hasFont = true;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Recs[i].Width > 0 || !glyphIndex.ContainsKey(font.Glyphs[i].Value))
+                glyphIndex[font.Glyphs[i].Value] = i;
+    }
+
+    private static bool EveryGlyphPlaced(Font loaded)
+    {
+        for (int i = 0; i < loaded.GlyphCount; i++)
+            if (loaded.Glyphs[i].Image.Width > 0 && loaded.Recs[i].Width <= 0) return false;
+        return true;
+    }
+
+    private static int[] Repeat(int[] codepoints, int copies)
+    {
+        var repeated = new int[codepoints.Length * copies];
+        for (int c = 0; c < copies; c++) codepoints.CopyTo(repeated, c * codepoints.Length);
+        return repeated;
+    }
 
     private void Unload()
     {

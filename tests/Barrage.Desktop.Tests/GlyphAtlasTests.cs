@@ -1,0 +1,40 @@
+using Barrage.Desktop.Text;
+using Raylib_cs;
+
+namespace Barrage.Desktop.Tests;
+
+public class GlyphAtlasTests
+{
+    [DisplayTheory]
+    [InlineData("最高", 24)]
+    [InlineData("最高", 40)]
+    [InlineData("最高", 64)]
+    [InlineData("最高分", 40)]
+    [InlineData("高最分得", 40)]
+    [InlineData("高最分得", 64)]
+    public void Every_glyph_of_a_small_set_of_large_glyphs_gets_its_place_in_the_texture(string text, int emSize)
+    {
+        var chain = FontChain.Load(FontLocator.FindChain());
+        int face = chain.FaceFor(text[0]);
+        Assert.NotEqual(FontChain.NoFace, face);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "glyph atlas test");
+        try
+        {
+            using var atlas = new GlyphAtlas(chain.Faces[face], emSize);
+            foreach (char c in text) atlas.Want(c);
+            atlas.Refresh();
+            foreach (char c in text)
+            {
+                Assert.True(atlas.TryGetGlyph(c, out _, out var source), $"no glyph for {c}");
+                Assert.True(source.Width > 0 && source.Height > 0, $"the glyph for {c} has no place in the texture");
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
