@@ -19,7 +19,9 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     runner=(xvfb-run -a -s "-screen 0 1280x720x24")
 fi
 
-"${runner[@]}" dotnet test Barrage.slnx --no-build --logger trx --results-directory "$results" -nologo
+# One test project at a time: the game's tests run whole networked games on loopback, and
+# sharing the machine with the other projects' tests made their connections slow to come up.
+"${runner[@]}" dotnet test Barrage.slnx --no-build -m:1 --logger trx --results-directory "$results" -nologo
 test_status=$?
 
 passed=0 failed=0 skipped=0 reports=0

@@ -235,9 +235,10 @@ public sealed class MatchFlowTests
         red.In(() => Screen.ShowEndGame(2));
         room.Games.RunUntil(() => Record(black)!._statusRoom == InforCreateRoom.Waiting, "the second result");
         black.In(() => Screen.ClickHuyChoiTiep());
-        room.Games.RunUntil(() => Seat(black) == typePlayer.Guest && Record(red)!._nameP2 == "", "black cancels and stands up");
-        foreach (var player in new[] { red, black })
-            Assert.False(player.In(() => Screen.PanelEndGame!.activeSelf || Screen.PanelPlayContinues!.activeSelf));
+        // The record write and the stand-up call travel one after the other: wait for both on both machines.
+        static bool PanelsClosed(NetworkedGames.TestPlayer p) => p.In(() => !Screen.PanelEndGame!.activeSelf && !Screen.PanelPlayContinues!.activeSelf);
+        room.Games.RunUntil(() => Seat(black) == typePlayer.Guest && Record(red)!._nameP2 == "" && PanelsClosed(red) && PanelsClosed(black),
+            "black cancels and stands up, and every machine closes its panels");
         Assert.Equal(InforCreateRoom.Waiting, Record(red)!._statusRoom);
         Assert.Equal(4, RoomTestScene.Clicks(black.Audio, black.Context));
     }

@@ -24,7 +24,11 @@ public sealed class LoopbackServer : IDisposable
 
     public int Port => transport.LocalPort;
 
-    public ConnectionSettings ClientSettings => new() { Host = "127.0.0.1", Port = Port };
+    /// <summary>
+    /// Games keep trying to connect for longer than a player would: when every test project runs
+    /// at once the machine can be slow to answer the first packets.
+    /// </summary>
+    public ConnectionSettings ClientSettings => new() { Host = "127.0.0.1", Port = Port, ConnectTimeout = TimeSpan.FromSeconds(20) };
 
     private void Run()
     {

@@ -81,10 +81,15 @@ public sealed class NetworkedGames : IDisposable
         for (int frame = 0; !condition(); frame++)
         {
             if (frame >= maxFrames && clock.Elapsed > PatienceOnBusyMachine)
-                throw new Xunit.Sdk.XunitException($"Gave up waiting for: {what}");
+                throw new Xunit.Sdk.XunitException($"Gave up waiting for: {what}{Environment.NewLine}{Describe()}");
             Step();
         }
     }
+
+    /// <summary>Each game's connection state and last log lines, to tell a slow machine from a fault.</summary>
+    private string Describe() => string.Join(Environment.NewLine, players.Select(p =>
+        $"{p.Name}: {p.In(() => Networking.Network.Client?.State.ToString() ?? "no client")}; " +
+        string.Join(" | ", p.Log.Lines.TakeLast(6))));
 
     private static readonly TimeSpan PatienceOnBusyMachine = TimeSpan.FromSeconds(20);
 
