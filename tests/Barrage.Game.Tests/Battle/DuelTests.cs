@@ -143,8 +143,11 @@ public class DuelTests
         duel.Games.RunUntil(() => Duel.Shells(red).Count == 2 && Duel.Shells(black).Count == 2, "the shot's shells on both machines");
 
         duel.Games.RunUntil(() => Duel.Shells(red).Count == 0 && Duel.Shells(black).Count == 0, "both shells burst and their copies gone");
+        // The room's list changes when the service confirms each removal, a moment after the burst.
+        static List<string> Templates(NetworkedGames.TestPlayer on) => on.In(() => Network.CurrentRoom!.Objects.Values.Select(o => o.Template).ToList());
+        duel.Games.RunUntil(() => duel.Games.Players.All(on => Templates(on).All(t => t == PlayGameBattle.TankTemplateName)), "the shells gone from the room");
         foreach (var on in duel.Games.Players)
-            Assert.All(on.In(() => Network.CurrentRoom!.Objects.Values.ToList()), o => Assert.Equal(PlayGameBattle.TankTemplateName, o.Template));
+            Assert.Equal(new[] { PlayGameBattle.TankTemplateName, PlayGameBattle.TankTemplateName }, Templates(on));
     }
 
     [Theory]
