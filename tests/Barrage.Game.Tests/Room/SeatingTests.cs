@@ -18,7 +18,8 @@ public sealed class SeatingTests
         var black = room.Join("Bob", flag: 7);
         black.In(() => Screen.SitDownRoom());
         room.Games.RunUntil(() => red.In(() => Screen.txtNameClient!.text) == "Bob", "red sees the black player's name");
-        room.Games.RunUntil(() => black.In(() => Screen.idClient) == 2, "black hears its own sit-down");
+        // The record and the sit-down call travel one after the other; each machine may hear the call a frame later.
+        room.Games.RunUntil(() => red.In(() => Screen.idClient) == 2 && black.In(() => Screen.idClient) == 2, "both machines hear the sit-down");
 
         foreach (var player in new[] { red, black })
         {
