@@ -68,7 +68,10 @@ internal sealed class RoomPlayers : IDisposable
         var red = Join("Alice", flag: 3, withRecord: withRecord);
         var black = Join("Bob", flag: 7);
         black.In(() => Screen.SitDownRoom());
-        Games.RunUntil(() => red.In(() => Screen.idClient == 2) && Record(red)?._nameP2 != "", "the black seat taken everywhere");
+        // The record and the sit-down call travel one after the other, and the sitter hears its own
+        // record back no sooner than the others do: wait for both on both machines.
+        Games.RunUntil(() => new[] { red, black }.All(p => p.In(() => Screen.idClient == 2) && Record(p)?._nameP2 is { Length: > 0 }),
+            "the black seat taken everywhere");
         return (red, black);
     }
 
