@@ -24,6 +24,11 @@ public sealed class LeavingTests
 
         leaver.In(() => Screen.BackHome());
         room.Games.RunUntil(() => stayer.In(() => Screen.panelMasterQuit!.activeSelf), "the quit notice");
+        // Black announces the win and writes the record only after hearing red leave: both travel
+        // through the service and come back a moment after the notice.
+        if (blackWins)
+            room.Games.RunUntil(() => stayer.In(() => Screen.PanelEndGame!.activeSelf) && Record(stayer)!._statusRoom == InforCreateRoom.Waiting,
+                "black's win announced and the room waiting again");
         room.Games.RunUntil(() => leaver.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "the leaver back in the lobby");
         room.Games.Step(20);
 
