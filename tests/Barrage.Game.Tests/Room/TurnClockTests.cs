@@ -39,7 +39,11 @@ public sealed class TurnClockTests
         Assert.True(owner.In(() => Clock(owner)!.isCountDown));
         owner.In(() => { Clock(owner)!.timeTurn = -0.01f; Clock(owner)!.CheckTimeOut(); Clock(owner)!.CheckTimeOut(); });
 
-        room.Games.RunUntil(() => black.In(() => Screen.txtEndgameBlack!.text) == "(Black players time out)", "black hears the time-out");
+        // The owner hears its own announcement through the service too, and the clock's state is
+        // streamed apart from the calls: wait for each on the machine that is asked.
+        room.Games.RunUntil(() => black.In(() => Screen.txtEndgameBlack!.text) == "(Black players time out)"
+            && red.In(() => Screen.txtEndgameRed!.text) == "Red Player Win !" && black.Log.Lines.Contains("Is Reading"),
+            "both machines hear the time-out and the copy reads the owner's state");
         room.Games.Step(10);
         Assert.Single(red.Log.Lines, l => l == "Check TimeOut");
         Assert.DoesNotContain("Check TimeOut", black.Log.Lines);
