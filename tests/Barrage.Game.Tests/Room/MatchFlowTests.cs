@@ -218,8 +218,9 @@ public sealed class MatchFlowTests
         room.Games.RunUntil(() => Record(black)!._statusRoom == InforCreateRoom.Playing, "start writes Playing");
 
         red.In(() => Screen.ShowEndGame(1));
-        room.Games.RunUntil(() => Record(black)!._statusRoom == InforCreateRoom.Waiting && black.In(() => Screen.PanelPlayContinues!.activeSelf),
-            "the result reaches black and the room waits again");
+        // Red's play-again below reads red's own copy of the record, which comes back no sooner than black's.
+        room.Games.RunUntil(() => Record(black)!._statusRoom == InforCreateRoom.Waiting && Record(red)!._statusRoom == InforCreateRoom.Waiting
+            && black.In(() => Screen.PanelPlayContinues!.activeSelf), "the result reaches black and the room waits again everywhere");
 
         red.In(() => Screen.ClickChoiTiep());
         room.Games.Step(10);
