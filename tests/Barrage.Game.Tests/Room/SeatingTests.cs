@@ -108,7 +108,10 @@ public sealed class SeatingTests
         {
             Barrage.Game.Networking.Network.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [KeySave.OldFlag] = "seven" });
         });
-        room.Games.Step(10);
+        // In a room the player's own property changes when the service's broadcast comes back;
+        // sitting down before then would read the integer flag and prove nothing.
+        room.Games.RunUntil(() => black.In(() => Barrage.Game.Networking.Network.LocalPlayer!.CustomProperties[KeySave.OldFlag]) is "seven",
+            "the text flag property back on Bob's machine");
 
         black.In(() => Screen.SitDownRoom());
         room.Games.RunUntil(() => Record(red)!._nameP2 != "", "the black seat taken");
