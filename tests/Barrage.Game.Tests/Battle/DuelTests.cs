@@ -28,7 +28,8 @@ public class DuelTests
 
         duel.AddBlack();
         var black = duel.Black!;
-        duel.Games.RunUntil(() => duel.CallsOn(red).Count("PunStartGame") > 0, "the match start on the red machine");
+        // The sender hears its own call through the service as well, no sooner than red does.
+        duel.Games.RunUntil(() => duel.Games.Players.All(p => duel.CallsOn(p).Count("PunStartGame") > 0), "the match start on both machines");
         duel.Games.Step(20);
 
         foreach (var on in new[] { red, black })
@@ -58,6 +59,10 @@ public class DuelTests
         Assert.Equal(0, duel.CallsOn(black).Count("PunSetImageFlag", Duel.ActorOf(red)));
 
         duel.RunCountdown();
+        // Each machine sends its flag as its own countdown ends; the calls come back through the service.
+        duel.Games.RunUntil(() => duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(red)) >= 2
+            && duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(black)) >= 2
+            && duel.CallsOn(black).Count("PunSetImageFlag", Duel.ActorOf(red)) >= 1, "the flags sent again after the countdown");
         duel.Games.Step(10);
 
         Assert.Equal(2, duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(red)));
