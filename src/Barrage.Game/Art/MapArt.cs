@@ -4,7 +4,7 @@ using Barrage.Engine.Graphics.Painting;
 
 namespace Barrage.Game.Art;
 
-/// <summary>The battle map's backdrop and surfaces: sky, far hills, near ground and water.</summary>
+/// <summary>Pictures of a battlefield: its sky, the hills behind it, its ground and its water.</summary>
 public static class MapArt
 {
     public static readonly Color SkyTop = Color.FromHex("#3A7BD5");
@@ -14,7 +14,7 @@ public static class MapArt
     /// <summary>About how wide one wave of the water is, in pixels; the exact period divides the picture's width.</summary>
     public const int WavePeriod = 64;
 
-    /// <summary>Sky from deep blue at the top to pale cyan at the bottom (the horizon).</summary>
+    /// <summary>The sky: darker blue overhead, lightening towards the horizon at the bottom.</summary>
     public static Picture Sky(int width, int height)
     {
         var picture = new Picture("sky", width, height);
@@ -23,8 +23,8 @@ public static class MapArt
     }
 
     /// <summary>
-    /// Three ranges of hazy blue-green hills, farthest and palest at the back, transparent above.
-    /// The ridges repeat exactly across the width, so the picture tiles side by side for parallax.
+    /// Three rows of distant hills, the farthest the palest, clear sky above them. Each ridge ends
+    /// where it began, so copies of the picture placed side by side join without a seam.
     /// </summary>
     public static Picture FarHills(int width, int height, int seed = 7)
     {
@@ -47,16 +47,17 @@ public static class MapArt
     }
 
     /// <summary>
-    /// The near ground under the height profile (world units) between xMin and xMax, transparent
-    /// above it. Its bottom-left corner belongs at (xMin, yBottom); see <see cref="GroundPainter"/>.
+    /// The ground the tanks drive on, filled up to the height the map gives for each x (in world
+    /// units) from xMin to xMax, clear above. The scene puts its bottom-left corner at (xMin, yBottom);
+    /// <see cref="GroundPainter"/> does the painting.
     /// </summary>
     public static Picture Ground(Func<float, float> heightAt, float xMin, float xMax, float yBottom, float pixelsPerUnit) =>
         GroundPainter.Paint(heightAt, xMin, xMax, yBottom, pixelsPerUnit);
 
     /// <summary>
-    /// Translucent water with a light wave line along its top. The waves repeat exactly across the
-    /// width; <paramref name="phase"/> (0..1 of one wave) shifts them, so frames of rising phase
-    /// (or scrolling the picture sideways) animate the waves.
+    /// See-through water with a bright crest along its top. A whole number of waves fits the width;
+    /// <paramref name="phase"/> (0..1 of one wave) moves them along, so a few frames of growing
+    /// phase shown in turn make the waves roll.
     /// </summary>
     public static Picture Water(int width, int height, float phase = 0f)
     {
