@@ -18,9 +18,6 @@ namespace Barrage.Game.Battle;
 /// </summary>
 public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
 {
-    public const float BulletForce = 100f;
-    public const int StartHealth = 100;
-    public const int HitDamage = 10;
 
     /// <summary>Every machine spawns its shell out of sight, then only its own is moved and launched.</summary>
     public static readonly Vector3 ShellSpawnPoint = new(0f, -100f, 0f);
@@ -28,15 +25,15 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     public GameObject? BulletPos;
     public Template? PrefabBullet;
     public GameObject? Canon;
-    public float ForceBullet = BulletForce;
+    public float ForceBullet = TankMechanics.PlayerBulletForce;
     public Template? PrefabPoin;
     public GameObject[] arrPoint = [];
     public int numPoint;
     public JoystickDirection? joyDirection;
     public GameObject? parentPoin;
     public GameObject? TargetCam;
-    public int Health = StartHealth;
-    public int MaxHealth = StartHealth;
+    public int Health = TankMechanics.PlayerStartHealth;
+    public int MaxHealth = TankMechanics.PlayerStartHealth;
     public typeTank typeTankPlayer = typeTank.Master;
     public SpriteRenderer? SpriteFlag;
 
@@ -49,8 +46,8 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
         joyDirection = JoystickDirection.Instance;
         arrPoint = TankMechanics.CreatePoints(PrefabPoin, numPoint, Muzzle, parentPoin);
         if (IsMine && CameraControl.Instance is { } camera) camera.Target = TargetCam;
-        Health = StartHealth;
-        MaxHealth = StartHealth;
+        Health = TankMechanics.PlayerStartHealth;
+        MaxHealth = TankMechanics.PlayerStartHealth;
         SetImageFlag();
     }
 
@@ -116,7 +113,7 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     [RemoteCall]
     public void OneHit()
     {
-        Health -= HitDamage;
+        Health -= TankMechanics.HitDamage;
         float fill = (float)Health / MaxHealth;
         if (typeTankPlayer == typeTank.Client) UICoTuong.Instance?.SetHealBarClient(fill);
         else UICoTuong.Instance?.SetHealBarMaster(fill);

@@ -16,6 +16,11 @@ namespace Barrage.Game.Battle;
 public static class TankMechanics
 {
     /// <summary>Degrees per radian, negated: the cannon angle turns atan(x / y) the other way.</summary>
+    /// <summary>A player tank's launch speed, its health at the start, and what one hit takes, in the duel and in training.</summary>
+    public const float PlayerBulletForce = 100f;
+    public const int PlayerStartHealth = 100;
+    public const int HitDamage = 10;
+
     public const float AngleFactor = -57.29578f;
     public const float DegreesPerRadian = 57.29578f;
     public const float CanonTurnSeconds = 0.2f;

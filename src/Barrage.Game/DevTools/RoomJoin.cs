@@ -2,10 +2,9 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
+using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
-using Barrage.Game.Shared;
 using Barrage.Net;
-using Random = Barrage.Engine.Core.Random;
 
 namespace Barrage.Game.DevTools;
 
@@ -55,18 +54,11 @@ public sealed class RoomJoin : NetworkBehaviour, INetworkCallbacks
 
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message) => Show($"Disconnected from the room service: {message}");
 
-    /// <summary>The stored nick name (or the device's name and seven random digits) and the stored flag.</summary>
+    /// <summary>The player as the lobby would introduce it: its nick name and its flag.</summary>
     private static void IntroducePlayer(NetworkClient client)
     {
-        string name = Prefs.GetString(KeySave.PlayerName, "");
-        if (name.Length == 0)
-        {
-            name = GameContext.Current.Services.Device.DeviceName + Random.Range(1000000, 10000000);
-            Prefs.SetString(KeySave.PlayerName, name);
-            Prefs.Save();
-        }
-        client.NickName = name;
-        client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { [KeySave.OldFlag] = Prefs.GetInt(KeySave.OldFlag, 0) });
+        client.NickName = MenuControl.StoredOrNewNickName(out _);
+        MenuControl.PublishStoredFlag();
     }
 
     private void AskForRoom(NetworkClient client)

@@ -133,21 +133,31 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
 
     public void GetUserName()
     {
-        string name = Prefs.GetString(KeySave.PlayerName, "");
-        if (name.Length > 0)
-        {
-            Debug.Log($"Player name {name}");
-            ShowAndUseName(name);
-            return;
-        }
-        name = Context.Services.Device.DeviceName + Random.Range(NameNumberMin, NameNumberMax);
+        string name = StoredOrNewNickName(out bool isNew);
+        if (!isNew) Debug.Log($"Player name {name}");
         ShowAndUseName(name);
-        Prefs.SetString(KeySave.PlayerName, name);
-        Prefs.Save();
     }
 
     /// <summary>Publishes the stored flag as the player property that the room screen reads.</summary>
-    public void GetFlag()
+    public void GetFlag() => PublishStoredFlag();
+
+    /// <summary>
+    /// The stored nick name; on the first start, the device's name followed by seven random digits,
+    /// stored at once. The developer's direct road into a room names the player the same way.
+    /// </summary>
+    public static string StoredOrNewNickName(out bool isNew)
+    {
+        string name = Prefs.GetString(KeySave.PlayerName, "");
+        isNew = name.Length == 0;
+        if (!isNew) return name;
+        name = GameContext.Current.Services.Device.DeviceName + Random.Range(NameNumberMin, NameNumberMax);
+        Prefs.SetString(KeySave.PlayerName, name);
+        Prefs.Save();
+        return name;
+    }
+
+    /// <summary>The stored flag as the local player's "OldFlag" property.</summary>
+    public static void PublishStoredFlag()
     {
         int flag = Prefs.GetInt(KeySave.OldFlag, 0);
         Network.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [KeySave.OldFlag] = flag });

@@ -17,9 +17,6 @@ namespace Barrage.Game.Training;
 /// </summary>
 public sealed class TankControlTraining : Behaviour
 {
-    public const float BulletForce = 100f;
-    public const int StartHealth = 100;
-    public const int HitDamage = 10;
     public const int HalfHealth = 50;
 
     /// <summary>Training water carries this lower-case tag, which the shared tags do not list.</summary>
@@ -30,7 +27,7 @@ public sealed class TankControlTraining : Behaviour
     public GameObject? BulletPos;
     public Template? PrefabBullet;
     public GameObject? Canon;
-    public float ForceBullet = BulletForce;
+    public float ForceBullet = TankMechanics.PlayerBulletForce;
     public Template? PrefabPoin;
     public GameObject[] arrPoint = [];
     public int numPoint;
@@ -52,8 +49,8 @@ public sealed class TankControlTraining : Behaviour
         joyDirection = JoystickDirectionTraining.Instance;
         arrPoint = TankMechanics.CreatePoints(PrefabPoin, numPoint, Muzzle, parentPoin);
         if (CameraControl.Instance is { } camera) camera.Target = TargetCam;
-        Health = StartHealth;
-        MaxHealth = StartHealth;
+        Health = TankMechanics.PlayerStartHealth;
+        MaxHealth = TankMechanics.PlayerStartHealth;
         SetimFlag(Prefs.GetInt(KeySave.OldFlag, 0));
     }
 
@@ -105,7 +102,7 @@ public sealed class TankControlTraining : Behaviour
 
     public void OneHit()
     {
-        Health -= HitDamage;
+        Health -= TankMechanics.HitDamage;
         UITraining.Instance?.SetHealBarTank((float)Health / MaxHealth);
         GetComponent<HitFlash>()?.Flash();
         CameraControl.Instance?.Shake();

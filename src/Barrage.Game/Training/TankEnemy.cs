@@ -79,7 +79,7 @@ public sealed class TankEnemy : Behaviour
 
     public void OneHit()
     {
-        Health -= TankControlTraining.HitDamage;
+        Health -= TankMechanics.HitDamage;
         GetComponent<HitFlash>()?.Flash();
         CHeckDie();
         SoundManager.instance?.PlayHit();
