@@ -1,10 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Net;
 using Barrage.Net.Hosting;
-using Barrage.Net.Server;
 
 namespace Barrage.Game.Networking;
 
@@ -21,7 +18,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     private readonly GameContext context;
     private readonly Dictionary<int, NetworkView> views = new();
     private bool resumeAfterLoad;
-    private ServerHost? hostedHere;
+    private LocatedServer? hostedHere;
     private NetworkObjectInfo? pendingSpawn;
 
     public NetworkService(GameContext context, NetworkClient client, ConnectionSettings settings)
@@ -50,7 +47,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     public bool HostsWhenAlone { get; set; }
 
     /// <summary>The server this game started hosting after the one it played on went away.</summary>
-    public ServerHost? HostedHere => hostedHere;
+    public ServerHost? HostedHere => hostedHere?.EmbeddedServer;
 
     public int LocalActorNumber => Client.LocalPlayer.ActorNumber;
     public bool IsMasterClient => Client.LocalPlayer.IsMasterClient;
@@ -171,19 +168,12 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
 
     // Waits for the probe on the main thread, but only while disconnected, and an answer on
     // this machine comes back at once: only a server that is truly gone costs the whole wait.
+    // When another window took the port a moment earlier, the locator plays on its server.
     private void HostIfNobodyAnswers()
     {
-        if (hostedHere is not null) return;
-        if (ServerLocator.Answers(new IPEndPoint(IPAddress.Loopback, Settings.Port), LocalProbeWait)) return;
-        try
-        {
-            hostedHere = ServerHost.Start(IPAddress.Loopback, Settings.Port, new ServerSettings(), line => context.Services.Log.Write("Server: " + line));
-            context.Services.Log.Write($"Nobody answers on this machine any more; hosting the server here on port {Settings.Port}.");
-        }
-        catch (SocketException)
-        {
-            // Another window took the port a moment earlier: play on its server.
-            context.Services.Log.Write($"Port {Settings.Port} was taken by another game; joining the server there.");
-        }
+        if (hostedHere?.IsHosting == true) return;
+        var located = ServerLocator.Locate(new ServerOptions(ServerMode.Auto, "127.0.0.1", Settings.Port), Settings,
+            line => context.Services.Log.Write("Server: " + line), LocalProbeWait);
+        if (located.IsHosting) hostedHere = located;
     }
 }

@@ -13,7 +13,8 @@ public static class ServerLocator
 {
     private static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(1);
 
-    public static LocatedServer Locate(ServerOptions options, ConnectionSettings? settings = null, Action<string>? log = null)
+    /// <param name="probeTime">How long to wait for a server on this machine; a second unless given.</param>
+    public static LocatedServer Locate(ServerOptions options, ConnectionSettings? settings = null, Action<string>? log = null, TimeSpan? probeTime = null)
     {
         settings ??= new ConnectionSettings();
         log ??= _ => { };
@@ -26,7 +27,7 @@ public static class ServerLocator
             case ServerMode.Host:
                 return Host(local, IPAddress.Any, log);
             default:
-                return LocateOnThisMachine(local, log);
+                return LocateOnThisMachine(local, log, probeTime ?? ProbeTime);
         }
     }
 
@@ -34,9 +35,9 @@ public static class ServerLocator
     public static bool Answers(IPEndPoint address, TimeSpan wait) =>
         LanDiscovery.DiscoverHostsAsync(wait, address.Port, [address], broadcast: false, stopAtFirstAnswer: true).Result.Count > 0;
 
-    private static LocatedServer LocateOnThisMachine(ConnectionSettings local, Action<string> log)
+    private static LocatedServer LocateOnThisMachine(ConnectionSettings local, Action<string> log, TimeSpan probeTime)
     {
-        if (Answers(new IPEndPoint(IPAddress.Loopback, local.Port), ProbeTime))
+        if (Answers(new IPEndPoint(IPAddress.Loopback, local.Port), probeTime))
         {
             log($"a server answers on 127.0.0.1:{local.Port}; joining it");
             return new LocatedServer(local, null);
