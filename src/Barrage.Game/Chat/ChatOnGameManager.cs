@@ -17,7 +17,7 @@ namespace Barrage.Game.Chat;
 /// the call arrives. While the panel is closed a badge counts what arrived. A row names the
 /// player the room service says sent it, not the name the message claims.
 /// </summary>
-public sealed class ChatOnGameManager : NetworkBehaviour, INetworkCallbacks
+public sealed class ChatOnGameManager : NetworkBehaviour
 {
     /// <summary>The list keeps this many newest messages.</summary>
     public const int MaxRows = 20;
@@ -44,8 +44,6 @@ public sealed class ChatOnGameManager : NetworkBehaviour, INetworkCallbacks
 
     /// <summary>Shown for an icon index that is not in <see cref="ListIcon"/>, which only a broken or foreign peer sends.</summary>
     public Picture? PlaceholderIcon;
-
-    private SmsChat? newestRow;
 
     public static ChatOnGameManager? instance { get => shared.Value; set => shared.Value = value; }
 
@@ -102,8 +100,9 @@ public sealed class ChatOnGameManager : NetworkBehaviour, INetworkCallbacks
     {
         if (smsChat is null || parentSms is null) return;
         var row = AddChild(smsChat, parentSms);
-        newestRow = row.GetComponent<SmsChat>();
-        newestRow?.SetValues(json);
+        var message = row.GetComponent<SmsChat>();
+        message?.SetValues(json);
+        if (message?.txtName is { } name && networkView?.callSender is { } sender) name.text = sender.NickName;
         if (GameControl.Instance is { _typePlayer: typePlayer.PlayerBlack }) row.transform.localEulerAngles = Vector3.Zero;
         CHeckLengSMS();
     }
@@ -142,16 +141,6 @@ public sealed class ChatOnGameManager : NetworkBehaviour, INetworkCallbacks
         panelChat?.SetActive(false);
         numNewSms = 0;
         imNewSms?.SetActive(false);
-    }
-
-    // The room service runs a call on its view before the scene's listeners hear of it, so the
-    // newest row is this call's message: it takes the sender's name from the service.
-    void INetworkCallbacks.OnCallReceived(RemoteCall call)
-    {
-        var row = newestRow;
-        newestRow = null;
-        if (call.Method != nameof(SendMess) || call.ViewId != networkView?.viewID) return;
-        if (row is { IsAlive: true, txtName: { } name } && call.Sender is { } sender) name.text = sender.NickName;
     }
 
     private void Send(InforSendChat message) => networkView?.RPC(nameof(SendMess), message.ToJson());

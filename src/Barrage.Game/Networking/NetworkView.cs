@@ -32,6 +32,12 @@ public sealed class NetworkView : Behaviour
 
     public bool IsSceneView => viewID is > 0 and < FirstPlayerViewId;
 
+    /// <summary>
+    /// While a received call runs: the player the room service says sent it (null when that player
+    /// has left, or outside a call). Handlers trust this, never a name the call's arguments claim.
+    /// </summary>
+    public Net.Player? callSender { get; private set; }
+
     /// <summary>True when the local player owns the view; room views belong to the master.</summary>
     public bool isMine => Network.Service is { } s && (IsSceneView ? s.IsMasterClient : ownerActorNumber == s.LocalActorNumber);
 
@@ -77,7 +83,7 @@ public sealed class NetworkView : Behaviour
     }
 
     /// <summary>Runs a received call on the first behaviour of this object that has a marked method of that name.</summary>
-    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments)
+    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Player? sender = null)
     {
         behaviours.Clear();
         gameObject.GetComponents(behaviours);
@@ -92,12 +98,17 @@ public sealed class NetworkView : Behaviour
             }
             try
             {
+                callSender = sender;
                 target.Invoke(behaviour, values);
             }
             catch (TargetInvocationException e)
             {
                 // A call comes from another machine: whatever it carries, it must not end this game.
                 Debug.LogError($"Remote call {method} of view {viewID} failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+            }
+            finally
+            {
+                callSender = null;
             }
             return;
         }
