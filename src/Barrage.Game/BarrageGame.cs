@@ -26,22 +26,14 @@ public static class BarrageGame
         return game;
     }
 
-    /// <summary>Connection settings from the command line: "HOST:PORT", or this machine on the default port.</summary>
+    /// <summary>
+    /// Connection settings from the command line: the server of "HOST:PORT", or this machine on the
+    /// default port. The desktop command line refuses a malformed address before it gets here.
+    /// </summary>
     public static ConnectionSettings SettingsFor(GameConfig config)
     {
-        if (config.Server is { } server && TryParseEndpoint(server, out var host, out var port))
-            return new ConnectionSettings { Host = host, Port = port };
+        if (config.Server is { } server && ServerAddress.TryParse(server, out var address, out _))
+            return new ConnectionSettings { Host = address.Host, Port = address.Port };
         return new ConnectionSettings { Host = "127.0.0.1", Port = config.HostPort ?? NetworkDefaults.Port };
-    }
-
-    public static bool TryParseEndpoint(string text, out string host, out int port)
-    {
-        host = "";
-        port = 0;
-        int colon = text.LastIndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1) return false;
-        if (!int.TryParse(text[(colon + 1)..], out port) || port is < 1 or > 65535) return false;
-        host = text[..colon].Trim('[', ']');
-        return host.Length > 0;
     }
 }

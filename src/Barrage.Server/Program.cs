@@ -4,16 +4,17 @@ using System.Runtime.InteropServices;
 using Barrage.Server;
 using Barrage.Net.Hosting;
 
-ServerCommandLine commandLine;
-try
+// Exit codes: 0 stopped cleanly (or --help), 1 the port could not be opened, 2 bad usage.
+if (!ServerCommandLine.TryParse(args, out var commandLine, out string error))
 {
-    commandLine = ServerCommandLine.Parse(args);
-}
-catch (FormatException error)
-{
-    Console.Error.WriteLine($"Barrage.Server: {error.Message}");
+    Console.Error.WriteLine($"Barrage.Server: {error}");
     Console.Error.WriteLine(ServerCommandLine.Usage);
     return 2;
+}
+if (commandLine.ShowHelp)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
 }
 
 static void Log(string line) => Console.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}");
@@ -24,9 +25,9 @@ try
 {
     host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings, Log);
 }
-catch (SocketException error)
+catch (SocketException failure)
 {
-    Console.Error.WriteLine($"Barrage.Server: cannot listen on port {commandLine.Port}: {error.Message}");
+    Console.Error.WriteLine($"Barrage.Server: cannot listen on port {commandLine.Port}: {failure.Message}");
     return 1;
 }
 

@@ -1,46 +1,94 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Barrage.Net;
+using Barrage.Net.Protocol;
 using Barrage.Net.Server;
 
 namespace Barrage.Server;
 
-/// <summary>The dedicated server's flags: --port, --max-peers, --disconnect-timeout, --name.</summary>
-internal sealed record ServerCommandLine(int Port, ServerSettings Settings)
+/// <summary>The dedicated server's flags: --port, --max-peers, --disconnect-timeout, --name, --help.</summary>
+internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false)
 {
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--disconnect-timeout SECONDS] [--name NAME]";
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--disconnect-timeout SECONDS] [--name NAME] [--help]";
 
-    /// <summary>Reads the flags; a bad or unknown one throws <see cref="FormatException"/> with the reason.</summary>
-    public static ServerCommandLine Parse(IReadOnlyList<string> args)
+    public const int MaxPeersLimit = 100_000;
+    public const int MaxDisconnectTimeoutSeconds = 600;
+
+    /// <summary>
+    /// Reads the flags; a bad or unknown one gives false and the reason. <c>--help</c> (or <c>-h</c>)
+    /// anywhere only asks for the usage, whatever else the line holds.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, [NotNullWhen(true)] out ServerCommandLine? commandLine, out string error)
     {
+        commandLine = null;
+        error = "";
         int port = NetworkDefaults.Port;
         var settings = new ServerSettings();
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            commandLine = new ServerCommandLine(port, settings, ShowHelp: true);
+            return true;
+        }
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            string value = i + 1 < args.Count ? args[++i] : throw new FormatException($"{flag} needs a value.");
+            if (flag is not ("--port" or "--max-peers" or "--disconnect-timeout" or "--name"))
+                return Fail($"unknown flag \"{flag}\".", out error);
+            if (i + 1 >= args.Count)
+                return Fail($"{flag} needs a value.", out error);
+            string value = args[++i];
             switch (flag)
             {
                 case "--port":
-                    port = Number(flag, value, 1, ushort.MaxValue);
+                    if (!ServerAddress.TryParsePort(value, out port, out string reason))
+                        return Fail($"--port: {reason}.", out error);
                     break;
                 case "--max-peers":
-                    settings = settings with { MaxPeers = Number(flag, value, 1, 100_000) };
+                    if (!TryNumber(flag, value, 1, MaxPeersLimit, out int peers, out error))
+                        return false;
+                    settings = settings with { MaxPeers = peers };
                     break;
                 case "--disconnect-timeout":
-                    settings = settings with { DisconnectTimeout = TimeSpan.FromSeconds(Number(flag, value, 1, 600)) };
+                    if (!TryNumber(flag, value, 1, MaxDisconnectTimeoutSeconds, out int seconds, out error))
+                        return false;
+                    settings = settings with { DisconnectTimeout = TimeSpan.FromSeconds(seconds) };
                     break;
                 case "--name":
-                    settings = settings with { ServerName = value };
+                    if (NameProblem(value) is { } problem)
+                        return Fail($"--name: {problem}.", out error);
+                    settings = settings with { ServerName = value.Trim() };
                     break;
-                default:
-                    throw new FormatException($"unknown flag {flag}.");
             }
         }
-        return new ServerCommandLine(port, settings);
+        commandLine = new ServerCommandLine(port, settings);
+        return true;
     }
 
-    private static int Number(string flag, string text, int min, int max) =>
-        int.TryParse(text, out int value) && value >= min && value <= max
-            ? value
-            : throw new FormatException($"{flag}: \"{text}\" is not a whole number from {min} to {max}.");
+    private static bool TryNumber(string flag, string text, int min, int max, out int value, out string error)
+    {
+        error = "";
+        if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
+            return true;
+        return Fail($"{flag}: \"{text}\" is not a whole number from {min} to {max}.", out error);
+    }
+
+    // Local-network discovery sends the name to every game that asks, which shows it in a list.
+    private static string? NameProblem(string name)
+    {
+        string trimmed = name.Trim();
+        if (trimmed.Length == 0)
+            return "the name is empty";
+        if (trimmed.Length > ProtocolLimits.MaxNickNameLength)
+            return $"the name is longer than {ProtocolLimits.MaxNickNameLength} characters";
+        if (trimmed.Any(char.IsControl))
+            return "the name holds a control character";
+        return null;
+    }
+
+    private static bool Fail(string reason, out string error)
+    {
+        error = reason;
+        return false;
+    }
 }

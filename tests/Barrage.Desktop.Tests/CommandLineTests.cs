@@ -1,4 +1,6 @@
 using Barrage.Desktop.Launch;
+using Barrage.Net;
+using Barrage.Net.Hosting;
 
 namespace Barrage.Desktop.Tests;
 
@@ -64,6 +66,8 @@ public class CommandLineTests
     [InlineData("--server needs HOST:PORT", "--server", ":7777")]
     [InlineData("--server needs HOST:PORT", "--server", "localhost:port")]
     [InlineData("--server needs HOST:PORT", "--server", "bad host:7777")]
+    [InlineData("--server needs HOST:PORT, not \"::1:7777\": an IPv6 address goes in brackets", "--server", "::1:7777")]
+    [InlineData("--server needs HOST:PORT, not \"localhost:0\": port 0 is out of range", "--server", "localhost:0")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--screenshot needs --frames N", "--screenshot", "shot.png")]
@@ -71,5 +75,27 @@ public class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
         Assert.StartsWith(reason, error);
+    }
+
+    [Fact]
+    public void A_server_address_is_kept_without_the_whitespace_around_it()
+    {
+        Assert.True(CommandLine.TryParse(["--server", " game.example:7777 "], out var options, out string error), error);
+        Assert.Equal("game.example:7777", options.Game.Server);
+    }
+
+    [Theory]
+    [InlineData("", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
+    [InlineData("--profile p2", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
+    [InlineData("--server 10.0.0.5:4000", ServerMode.Join, "10.0.0.5", 4000)]
+    [InlineData("--server [::1]:4000", ServerMode.Join, "::1", 4000)]
+    [InlineData("--host 5000 --log", ServerMode.Host, "127.0.0.1", 5000)]
+    // --server wins over --host: the player named the server to play on.
+    [InlineData("--host 5000 --server game.example:4000", ServerMode.Join, "game.example", 4000)]
+    public void The_command_line_chooses_where_the_game_finds_its_server(string line, ServerMode mode, string host, int port)
+    {
+        Assert.True(CommandLine.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var options, out string error), error);
+
+        Assert.Equal(new ServerOptions(mode, host, port), ServerChoice.OptionsFor(options.Game));
     }
 }

@@ -7,32 +7,6 @@ namespace Barrage.Net.Tests;
 
 public sealed class HostingTests
 {
-    [Theory]
-    [InlineData("", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
-    [InlineData("--profile p2", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
-    [InlineData("--server 10.0.0.5:4000", ServerMode.Join, "10.0.0.5", 4000)]
-    [InlineData("--server example.org", ServerMode.Join, "example.org", NetworkDefaults.Port)]
-    [InlineData("--host 5000 --log", ServerMode.Host, "127.0.0.1", 5000)]
-    [InlineData("--host", ServerMode.Host, "127.0.0.1", NetworkDefaults.Port)]
-    public void The_command_line_chooses_the_server(string line, ServerMode mode, string host, int port)
-    {
-        var options = ServerOptions.FromCommandLine(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-
-        Assert.Equal(new ServerOptions(mode, host, port), options);
-    }
-
-    [Theory]
-    [InlineData("--server")]
-    [InlineData("--server host:notaport")]
-    [InlineData("--server :4000")]
-    [InlineData("--host 70000")]
-    public void A_malformed_server_flag_is_a_clear_error(string line)
-    {
-        var error = Assert.Throws<FormatException>(() => ServerOptions.FromCommandLine(line.Split(' ')));
-
-        Assert.StartsWith(line.Split(' ')[0], error.Message);
-    }
-
     [Fact]
     public async Task A_hosted_server_answers_discovery_with_its_name_and_players()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Barrage.Net;
 
 namespace Barrage.Desktop.Launch;
 
@@ -68,7 +69,7 @@ public static class CommandLine
                     options = options with { Frames = frames };
                     break;
                 case "--host":
-                    if (!TryPort(value, out int port))
+                    if (!ServerAddress.TryParsePort(value, out int port, out _))
                     {
                         error = $"--host needs a port from 1 to 65535, not \"{value}\"";
                         return false;
@@ -76,12 +77,12 @@ public static class CommandLine
                     game = game with { HostPort = port };
                     break;
                 case "--server":
-                    if (!IsHostAndPort(value))
+                    if (!ServerAddress.TryParse(value, out var address, out string reason))
                     {
-                        error = $"--server needs HOST:PORT, not \"{value}\"";
+                        error = $"--server needs HOST:PORT, not \"{value}\": {reason}";
                         return false;
                     }
-                    game = game with { Server = value };
+                    game = game with { Server = address.ToString() };
                     break;
             }
         }
@@ -100,8 +101,6 @@ public static class CommandLine
     private static bool TryWholeNumber(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
-    private static bool TryPort(string text, out int port) => TryWholeNumber(text, 1, 65535, out port);
-
     private static bool TryWindowSize(string text, out int width, out int height)
     {
         width = height = 0;
@@ -109,14 +108,5 @@ public static class CommandLine
         return x > 0
             && TryWholeNumber(text[..x], LaunchOptions.MinimumWindowWidth, 16384, out width)
             && TryWholeNumber(text[(x + 1)..], LaunchOptions.MinimumWindowHeight, 16384, out height);
-    }
-
-    private static bool IsHostAndPort(string text)
-    {
-        int colon = text.LastIndexOf(':');
-        if (colon <= 0) return false;
-        string host = text[..colon];
-        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
-        return host.Length > 0 && !host.Any(char.IsWhiteSpace) && TryPort(text[(colon + 1)..], out _);
     }
 }

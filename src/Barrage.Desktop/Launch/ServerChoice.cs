@@ -12,12 +12,15 @@ namespace Barrage.Desktop.Launch;
 /// </summary>
 internal static class ServerChoice
 {
-    public static LocatedServer Locate(GameConfig config, IGameLog log)
+    public static LocatedServer Locate(GameConfig config, IGameLog log) =>
+        ServerLocator.Locate(OptionsFor(config), new ConnectionSettings(), line => log.Write("Server: " + line));
+
+    /// <summary>What the locator is asked for: --server joins, --host hosts, neither looks on this machine first.</summary>
+    public static ServerOptions OptionsFor(GameConfig config)
     {
         var mode = config.Server is not null ? ServerMode.Join : config.HostPort is not null ? ServerMode.Host : ServerMode.Auto;
         var settings = BarrageGame.SettingsFor(config);
-        var options = new ServerOptions(mode, settings.Host, settings.Port);
-        return ServerLocator.Locate(options, new ConnectionSettings(), line => log.Write("Server: " + line));
+        return new ServerOptions(mode, settings.Host, settings.Port);
     }
 
     /// <summary>
@@ -29,7 +32,7 @@ internal static class ServerChoice
         using var scope = game.Context.Enter();
         if (Network.Service is not { } service) return;
         service.ServerLabel = config.Server is not null
-            ? $"{server.Settings.Host}:{server.Settings.Port}"
+            ? new ServerAddress(server.Settings.Host, server.Settings.Port).ToString()
             : config.HostPort is not null ? $"Hosting on port {server.Settings.Port}" : "This computer";
         service.HostsWhenAlone = config.Server is null && config.HostPort is null;
     }

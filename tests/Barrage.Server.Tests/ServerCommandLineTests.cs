@@ -1,0 +1,117 @@
+using Barrage.Net;
+using Barrage.Net.Server;
+
+namespace Barrage.Server.Tests;
+
+public sealed class ServerCommandLineTests
+{
+    private static ServerCommandLine Parse(params string[] args)
+    {
+        Assert.True(ServerCommandLine.TryParse(args, out var commandLine, out string error), error);
+        return commandLine;
+    }
+
+    [Fact]
+    public void With_no_flags_the_server_listens_on_the_default_port_with_the_default_settings()
+    {
+        var commandLine = Parse();
+
+        Assert.Equal(new ServerCommandLine(NetworkDefaults.Port, new ServerSettings()), commandLine);
+    }
+
+    [Fact]
+    public void Every_flag_reaches_its_setting()
+    {
+        var commandLine = Parse("--port", "4000", "--max-peers", "12", "--disconnect-timeout", "30", "--name", " den ");
+
+        Assert.Equal(4000, commandLine.Port);
+        Assert.Equal(12, commandLine.Settings.MaxPeers);
+        Assert.Equal(TimeSpan.FromSeconds(30), commandLine.Settings.DisconnectTimeout);
+        Assert.Equal("den", commandLine.Settings.ServerName);
+        Assert.False(commandLine.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--port", "1", 1)]
+    [InlineData("--port", "65535", 65535)]
+    [InlineData("--max-peers", "1", 1)]
+    [InlineData("--max-peers", "100000", 100_000)]
+    [InlineData("--disconnect-timeout", "1", 1)]
+    [InlineData("--disconnect-timeout", "600", 600)]
+    public void The_bounds_of_a_number_are_accepted(string flag, string value, int expected)
+    {
+        var commandLine = Parse(flag, value);
+
+        int read = flag switch
+        {
+            "--port" => commandLine.Port,
+            "--max-peers" => commandLine.Settings.MaxPeers,
+            _ => (int)commandLine.Settings.DisconnectTimeout.TotalSeconds,
+        };
+        Assert.Equal(expected, read);
+    }
+
+    [Fact]
+    public void A_flag_given_twice_keeps_the_last_value()
+    {
+        Assert.Equal(5000, Parse("--port", "4000", "--port", "5000").Port);
+    }
+
+    [Theory]
+    [InlineData("unknown flag \"--verbose\".", "--verbose")]
+    [InlineData("unknown flag \"4000\".", "4000")]
+    [InlineData("unknown flag \"-port\".", "-port", "4000")]
+    [InlineData("--port needs a value.", "--port")]
+    [InlineData("--name needs a value.", "--max-peers", "10", "--name")]
+    [InlineData("--port: \"abc\" is not a port number (a whole number from 1 to 65535).", "--port", "abc")]
+    [InlineData("--port: port 0 is out of range (1 to 65535).", "--port", "0")]
+    [InlineData("--port: port 65536 is out of range (1 to 65535).", "--port", "65536")]
+    [InlineData("--port: the port is missing.", "--port", "")]
+    [InlineData("--max-peers: \"many\" is not a whole number from 1 to 100000.", "--max-peers", "many")]
+    [InlineData("--max-peers: \"0\" is not a whole number from 1 to 100000.", "--max-peers", "0")]
+    [InlineData("--max-peers: \"100001\" is not a whole number from 1 to 100000.", "--max-peers", "100001")]
+    [InlineData("--max-peers: \"-5\" is not a whole number from 1 to 100000.", "--max-peers", "-5")]
+    [InlineData("--disconnect-timeout: \"2.5\" is not a whole number from 1 to 600.", "--disconnect-timeout", "2.5")]
+    [InlineData("--disconnect-timeout: \"601\" is not a whole number from 1 to 600.", "--disconnect-timeout", "601")]
+    [InlineData("--disconnect-timeout: \"99999999999\" is not a whole number from 1 to 600.", "--disconnect-timeout", "99999999999")]
+    [InlineData("--name: the name is empty.", "--name", "  ")]
+    [InlineData("--name: the name holds a control character.", "--name", "den\nfake log line")]
+    [InlineData("--name: the name is longer than 64 characters.", "--name", "a-name-far-longer-than-any-list-of-servers-on-the-local-network-can-show")]
+    public void A_bad_line_is_refused_with_the_reason(string reason, params string[] args)
+    {
+        Assert.False(ServerCommandLine.TryParse(args, out var commandLine, out string error));
+
+        Assert.Null(commandLine);
+        Assert.Equal(reason, error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--port", "abc", "--help")]
+    public void Help_asks_only_for_the_usage_whatever_else_the_line_holds(params string[] args)
+    {
+        Assert.True(Parse(args).ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("unknown flag \"--verbose\".", "--verbose")]
+    [InlineData("--port needs a value.", "--port")]
+    [InlineData("--max-peers: \"0\" is not a whole number from 1 to 100000.", "--max-peers", "0")]
+    public void The_program_ends_bad_usage_with_exit_code_2_the_reason_and_the_usage(string reason, params string[] args)
+    {
+        var (exitCode, stdout, stderr) = ServerProgram.Run(args);
+
+        Assert.Equal(2, exitCode);
+        Assert.Equal($"Barrage.Server: {reason}\n{ServerCommandLine.Usage}\n", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void The_program_prints_the_usage_for_help_and_exits_at_once()
+    {
+        var (exitCode, stdout, stderr) = ServerProgram.Run("--help");
+
+        Assert.Equal((0, ServerCommandLine.Usage + "\n", ""), (exitCode, stdout, stderr));
+    }
+}
