@@ -43,8 +43,9 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             outbox.JoinFailed(session, JoinOperation.Create, ErrorCode.InvalidArgument, refusal);
             return;
         }
-        var room = new ServerRoom(name, options.MaxPlayers, options.IsOpen, options.IsVisible,
-            new Dictionary<string, object?>(options.Properties.Where(p => p.Value != null)), options.LobbyKeys);
+        var properties = new Dictionary<string, object?>();
+        PropertyTable.Apply(properties, options.Properties);
+        var room = new ServerRoom(name, options.MaxPlayers, options.IsOpen, options.IsVisible, properties, options.LobbyKeys);
         directory.Add(room);
         log($"room \"{name}\" created by {session.NickName} (capacity {options.MaxPlayers})");
         Enter(session, room);
