@@ -123,16 +123,15 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     private Action OnJoinFailed(ref PacketReader reader)
     {
         var operation = (JoinOperation)reader.ReadByte();
+        if (!Enum.IsDefined(operation))
+            throw new ProtocolException($"A join failure answers an unknown request {(byte)operation}.");
         short code = reader.ReadShort();
         string message = reader.ReadString(ushort.MaxValue, "Message");
         return () =>
         {
             client.JoinFailed();
             client.Log($"Joining failed ({code}): {message}");
-            if (operation == JoinOperation.Create)
-                client.Notify(t => t.OnCreateRoomFailed(code, message));
-            else
-                client.Notify(t => t.OnJoinRoomFailed(code, message));
+            client.NotifyJoinFailed(operation, code, message);
         };
     }
 
