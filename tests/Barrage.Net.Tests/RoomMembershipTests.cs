@@ -97,6 +97,55 @@ public sealed class RoomMembershipTests
         Assert.Equal(ClientState.ConnectedToMaster, late.Client.State);
     }
 
+    /// <summary>
+    /// "Full" is a room of two with both seats taken. A join-or-create is a join, so it fails as one,
+    /// here or on the server, and the lobby's retry of a failed create never answers a click on a room.
+    /// </summary>
+    public static TheoryData<string, string, byte, string> FailedRoomRequests => new()
+    {
+        { "create", "", 2, $"create failed {ErrorCode.InvalidArgument}" },
+        { "create", "Full", 2, $"create failed {ErrorCode.RoomNameTaken}" },
+        { "join", "", 2, $"join failed {ErrorCode.InvalidArgument}" },
+        { "join", "Missing", 2, $"join failed {ErrorCode.RoomNotFound}" },
+        { "join or create", "", 2, $"join failed {ErrorCode.InvalidArgument}" },
+        { "join or create", "New", 1, $"join failed {ErrorCode.InvalidArgument}" },
+        { "join or create", "Full", 2, $"join failed {ErrorCode.RoomFull}" },
+        { "join or create past this client's checks", "New", 1, $"join failed {ErrorCode.InvalidArgument}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedRoomRequests))]
+    public void A_failed_room_request_is_reported_as_the_request_it_was(string request, string room, byte capacity, string reported)
+    {
+        using var world = new MemoryWorld();
+        world.InRoom("a", "Full");
+        world.InRoom("b", "Full");
+        var player = world.Connect("c");
+        var options = new RoomOptions { MaxPlayers = capacity };
+
+        _ = request switch
+        {
+            "create" => player.Client.CreateRoom(room, options),
+            "join" => player.Client.JoinRoom(room),
+            "join or create" => player.Client.JoinOrCreateRoom(room, options),
+            _ => SendJoinOrCreate(player, room, capacity),
+        };
+        world.Pump();
+
+        Assert.Single(player.Seen.Failures);
+        Assert.Contains(reported, player.Seen.Events);
+        Assert.Equal(ClientState.ConnectedToMaster, player.Client.State);
+    }
+
+    /// <summary>The request as the client would write it, sent without the client's own checks, so the server refuses it.</summary>
+    private static bool SendJoinOrCreate(TestPlayer player, string room, byte capacity)
+    {
+        var request = new PacketWriter().Start(MessageType.JoinOrCreateRoom).WriteString(room)
+            .WriteByte(capacity).WriteBool(true).WriteBool(true).WriteProperties([]).WriteStrings([]);
+        player.Transport!.Send(request.Span, Delivery.ReliableOrdered);
+        return true;
+    }
+
     [Theory]
     [InlineData((byte)1, 0)]
     [InlineData((byte)0, 0)]

@@ -1,3 +1,4 @@
+using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
 
 namespace Barrage.Net.Tests;
@@ -68,6 +69,31 @@ public sealed class RoomStateTests
         world.Pump();
 
         Assert.Empty(player.Client.CurrentRoom.CustomProperties);
+    }
+
+    /// <summary>
+    /// Two writers who each see room for their change: the server applies the first, refuses the
+    /// second whole, and a late joiner gets the table with the removal and without the refused change.
+    /// </summary>
+    [Fact]
+    public void A_change_that_would_pass_the_table_bound_on_the_server_is_refused_whole()
+    {
+        using var world = new MemoryWorld();
+        var first = world.InRoom("a", "R1", new RoomOptions { MaxPlayers = 3, CustomRoomProperties = new() { ["gone"] = 1 } });
+        var second = world.InRoom("b", "R1");
+        var large = (object?)new string('x', 4000);
+        first.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["a0"] = large, ["a1"] = large, ["gone"] = null });
+        world.Pump();
+
+        Assert.True(first.Client.CurrentRoom.SetCustomProperties(new Dictionary<string, object?> { ["a2"] = large }));
+        Assert.True(second.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["b0"] = large, ["b1"] = large }));
+        world.Pump();
+        var late = world.InRoom("c", "R1");
+
+        Assert.True(second.Seen.Saw($"refused {ErrorCode.InvalidArgument}"));
+        Assert.DoesNotContain(first.Seen.Events, e => e.StartsWith("refused", StringComparison.Ordinal));
+        Assert.Equal(["a0", "a1", "a2"], late.Client.CurrentRoom!.CustomProperties.Keys.Order());
+        Assert.Equal(first.Client.CurrentRoom.CustomProperties, late.Client.CurrentRoom.CustomProperties);
     }
 
     [Theory]

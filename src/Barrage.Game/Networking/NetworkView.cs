@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Reflection;
 using Barrage.Engine.Core;
@@ -15,7 +17,12 @@ public sealed class NetworkView : Behaviour
 {
     public const int FirstPlayerViewId = 1000;
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+    /// <summary>
+    /// Each behaviour type's marked methods by name, reflected once on the type's first call. Method
+    /// names come from other machines, so a lookup only reads: an unknown name adds nothing.
+    /// Shared by every game in the process, which is safe because a type's methods never change.
+    /// </summary>
+    private static readonly ConcurrentDictionary<Type, FrozenDictionary<string, MethodInfo>> remoteCalls = new();
     private readonly List<INetworkObserved> observed = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly StateWriter stateWriter = new();
@@ -115,16 +122,23 @@ public sealed class NetworkView : Behaviour
         Debug.Log($"Remote call {method} has no target on view {viewID}; ignored.");
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    /// <summary>How many remote-call methods the table of this behaviour type holds.</summary>
+    internal static int RemoteCallCount(Type behaviourType) => RemoteCallsOf(behaviourType).Count;
+
+    private static MethodInfo? FindMethod(Type type, string name) => RemoteCallsOf(type).GetValueOrDefault(name);
+
+    private static FrozenDictionary<string, MethodInfo> RemoteCallsOf(Type type) => remoteCalls.GetOrAdd(type, ReflectRemoteCalls);
+
+    /// <summary>Of overloads that share a name, the first one reflection lists is the one a call runs.</summary>
+    private static FrozenDictionary<string, MethodInfo> ReflectRemoteCalls(Type type)
     {
-        lock (methodCache)
+        var table = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            if (methodCache.TryGetValue((type, name), out var cached)) return cached;
-            var found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .FirstOrDefault(m => m.Name == name && m.GetCustomAttribute<RemoteCallAttribute>() is not null);
-            methodCache[(type, name)] = found;
-            return found;
+            if (method.GetCustomAttribute<RemoteCallAttribute>() is not null)
+                table.TryAdd(method.Name, method);
         }
+        return table.ToFrozenDictionary(StringComparer.Ordinal);
     }
 
     private static bool TryConvert(ParameterInfo[] parameters, IReadOnlyList<object?> arguments, out object?[] values)

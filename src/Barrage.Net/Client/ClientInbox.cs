@@ -39,6 +39,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         }
     }
 
+    /// <summary>Reads one message whole, then queues what its delivery does.</summary>
     private void Read(ref PacketReader reader)
     {
         var type = (MessageType)reader.ReadByte();
@@ -46,187 +47,96 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         // only a state, sent unreliable, may overtake them, and it is dropped like any state before a join.
         if (joining != null && type is not (MessageType.RoomPlayer or MessageType.StateRelayed))
             throw new ProtocolException("The players of the joined room were cut short.");
-        switch (type)
+        Action? delivery = type switch
         {
-            case MessageType.Welcome:
-                var counts = ReadCounts(ref reader);
-                client.Enqueue(() =>
-                {
-                    client.BecomeReady();
-                    ApplyCounts(counts);
-                    client.Notify(t => t.OnConnectedToMaster());
-                });
-                break;
-            case MessageType.AppStatistics:
-                var statistics = ReadCounts(ref reader);
-                client.Enqueue(() => ApplyCounts(statistics));
-                break;
-            case MessageType.JoinedLobby:
-                client.Enqueue(() =>
-                {
-                    client.InLobby = true;
-                    client.Notify(t => t.OnJoinedLobby());
-                });
-                break;
-            case MessageType.LeftLobby:
-                client.Enqueue(() =>
-                {
-                    client.InLobby = false;
-                    client.Notify(t => t.OnLeftLobby());
-                });
-                break;
-            case MessageType.RoomList:
-                var rooms = ReadRoomList(ref reader);
-                client.Enqueue(() => client.Notify(t => t.OnRoomListUpdate(rooms)));
-                break;
-            case MessageType.LobbyStatistics:
-                LobbyStatistics[] lobby = [new LobbyStatistics("default", reader.ReadInt(), reader.ReadInt())];
-                client.Enqueue(() => client.Notify(t => t.OnLobbyStatisticsUpdate(lobby)));
-                break;
-            case MessageType.JoinFailed:
-                ReadJoinFailed(ref reader);
-                break;
-            case MessageType.JoinedRoom:
-                ReadJoinedRoom(ref reader);
-                break;
-            case MessageType.RoomPlayer:
-                ReadRoomPlayer(ref reader);
-                break;
-            case MessageType.LeftRoom:
-                client.Enqueue(() =>
-                {
-                    client.ExitRoom();
-                    client.Notify(t => t.OnLeftRoom());
-                });
-                break;
-            case MessageType.PlayerEntered:
-                var entered = ReadPlayer(ref reader);
-                InRoom(room =>
-                {
-                    var player = Materialize(entered);
-                    room.AddPlayer(player);
-                    client.Notify(t => t.OnPlayerEnteredRoom(player));
-                });
-                break;
-            case MessageType.PlayerLeft:
-                int leftActor = reader.ReadInt();
-                InRoom(room =>
-                {
-                    if (room.RemovePlayer(leftActor) is { } player)
-                        client.Notify(t => t.OnPlayerLeftRoom(player));
-                });
-                break;
-            case MessageType.MasterChanged:
-                int master = reader.ReadInt();
-                InRoom(room =>
-                {
-                    room.MasterActorNumber = master;
-                    if (room.GetPlayer(master) is { } player)
-                        client.Notify(t => t.OnMasterClientSwitched(player));
-                });
-                break;
-            case MessageType.RoomPropertiesChanged:
-                var roomChanges = reader.ReadProperties();
-                InRoom(room =>
-                {
-                    room.ApplyProperties(roomChanges);
-                    client.Notify(t => t.OnRoomPropertiesUpdate(roomChanges));
-                });
-                break;
-            case MessageType.RoomFlagsChanged:
-                bool open = reader.ReadBool();
-                bool visible = reader.ReadBool();
-                InRoom(room => room.ApplyFlags(open, visible));
-                break;
-            case MessageType.PlayerPropertiesChanged:
-                int actor = reader.ReadInt();
-                var playerChanges = reader.ReadProperties();
-                client.Enqueue(() =>
-                {
-                    var player = actor == 0 ? client.LocalPlayer : client.CurrentRoom?.GetPlayer(actor);
-                    if (player == null)
-                        return;
-                    player.Apply(playerChanges);
-                    client.Notify(t => t.OnPlayerPropertiesUpdate(player, playerChanges));
-                });
-                break;
-            case MessageType.NickNameChanged:
-                int renamed = reader.ReadInt();
-                string nick = reader.ReadString(ProtocolLimits.MaxNickNameLength, "Nick name");
-                InRoom(room =>
-                {
-                    if (room.GetPlayer(renamed) is { } player)
-                        player.NickName = nick;
-                });
-                break;
-            case MessageType.Spawned:
-                var info = new NetworkObjectInfo(reader.ReadInt(), reader.ReadInt(),
-                    reader.ReadString(ProtocolLimits.MaxTemplateNameLength, "Template"), reader.ReadVector3(), reader.ReadVector3());
-                InRoom(room =>
-                {
-                    room.AddObject(info);
-                    client.Notify(t => t.OnObjectSpawned(info));
-                });
-                break;
-            case MessageType.Removed:
-                int removedId = reader.ReadInt();
-                InRoom(room =>
-                {
-                    room.RemoveObject(removedId);
-                    client.ForgetStream(removedId);
-                    client.Notify(t => t.OnObjectRemoved(removedId));
-                });
-                break;
-            case MessageType.CallRelayed:
-                ReadCall(ref reader);
-                break;
-            case MessageType.StateRelayed:
-                int stateView = reader.ReadInt();
-                uint sequence = reader.ReadUInt();
-                byte[] state = reader.ReadBytes(ProtocolLimits.MaxStateBytes, "State").ToArray();
-                InRoom(_ =>
-                {
-                    if (client.AcceptState(stateView, sequence))
-                        client.Notify(t => t.OnStateReceived(stateView, state));
-                });
-                break;
-            case MessageType.ViewIdBlock:
-                int first = reader.ReadInt();
-                int count = reader.ReadInt();
-                InRoom(_ => client.AddViewIds(first, count));
-                break;
-            case MessageType.Refused:
-                short code = reader.ReadShort();
-                string refusal = reader.ReadString(ushort.MaxValue, "Message");
-                client.Enqueue(() =>
-                {
-                    client.Log($"Refused ({code}): {refusal}");
-                    client.Notify(t => t.OnRequestRefused(code, refusal));
-                });
-                break;
-            default:
-                throw new ProtocolException($"Unknown message type {(byte)type}.");
-        }
+            MessageType.Welcome => OnWelcome(ref reader),
+            MessageType.AppStatistics => OnAppStatistics(ref reader),
+            MessageType.JoinedLobby => OnJoinedLobby(),
+            MessageType.LeftLobby => OnLeftLobby(),
+            MessageType.RoomList => OnRoomList(ref reader),
+            MessageType.LobbyStatistics => OnLobbyStatistics(ref reader),
+            MessageType.JoinFailed => OnJoinFailed(ref reader),
+            MessageType.JoinedRoom => OnJoinedRoom(ref reader),
+            MessageType.RoomPlayer => OnRoomPlayer(ref reader),
+            MessageType.LeftRoom => OnLeftRoom(),
+            MessageType.PlayerEntered => OnPlayerEntered(ref reader),
+            MessageType.PlayerLeft => OnPlayerLeft(ref reader),
+            MessageType.MasterChanged => OnMasterChanged(ref reader),
+            MessageType.RoomPropertiesChanged => OnRoomPropertiesChanged(ref reader),
+            MessageType.RoomFlagsChanged => OnRoomFlagsChanged(ref reader),
+            MessageType.PlayerPropertiesChanged => OnPlayerPropertiesChanged(ref reader),
+            MessageType.NickNameChanged => OnNickNameChanged(ref reader),
+            MessageType.Spawned => OnSpawned(ref reader),
+            MessageType.Removed => OnRemoved(ref reader),
+            MessageType.CallRelayed => OnCallRelayed(ref reader),
+            MessageType.StateRelayed => OnStateRelayed(ref reader),
+            MessageType.ViewIdBlock => OnViewIdBlock(ref reader),
+            MessageType.Refused => OnRefused(ref reader),
+            _ => throw new ProtocolException($"Unknown message type {(byte)type}."),
+        };
         reader.ExpectEnd();
+        if (delivery != null)
+            client.Enqueue(delivery);
     }
 
-    private void ReadJoinFailed(ref PacketReader reader)
+    private Action OnWelcome(ref PacketReader reader)
+    {
+        var counts = ReadCounts(ref reader);
+        return () =>
+        {
+            client.BecomeReady();
+            ApplyCounts(counts);
+            client.Notify(t => t.OnConnectedToMaster());
+        };
+    }
+
+    private Action OnAppStatistics(ref PacketReader reader)
+    {
+        var counts = ReadCounts(ref reader);
+        return () => ApplyCounts(counts);
+    }
+
+    private Action OnJoinedLobby() => () =>
+    {
+        client.InLobby = true;
+        client.Notify(t => t.OnJoinedLobby());
+    };
+
+    private Action OnLeftLobby() => () =>
+    {
+        client.InLobby = false;
+        client.Notify(t => t.OnLeftLobby());
+    };
+
+    private Action OnRoomList(ref PacketReader reader)
+    {
+        var rooms = ReadRoomList(ref reader);
+        return () => client.Notify(t => t.OnRoomListUpdate(rooms));
+    }
+
+    private Action OnLobbyStatistics(ref PacketReader reader)
+    {
+        LobbyStatistics[] lobby = [new LobbyStatistics("default", reader.ReadInt(), reader.ReadInt())];
+        return () => client.Notify(t => t.OnLobbyStatisticsUpdate(lobby));
+    }
+
+    private Action OnJoinFailed(ref PacketReader reader)
     {
         var operation = (JoinOperation)reader.ReadByte();
+        if (!Enum.IsDefined(operation))
+            throw new ProtocolException($"A join failure answers an unknown request {(byte)operation}.");
         short code = reader.ReadShort();
         string message = reader.ReadString(ushort.MaxValue, "Message");
-        client.Enqueue(() =>
+        return () =>
         {
             client.JoinFailed();
             client.Log($"Joining failed ({code}): {message}");
-            if (operation == JoinOperation.Create)
-                client.Notify(t => t.OnCreateRoomFailed(code, message));
-            else
-                client.Notify(t => t.OnJoinRoomFailed(code, message));
-        });
+            client.NotifyJoinFailed(operation, code, message);
+        };
     }
 
-    private void ReadJoinedRoom(ref PacketReader reader)
+    /// <summary>The room's players follow, one message each: nothing is delivered until the last one.</summary>
+    private Action? OnJoinedRoom(ref PacketReader reader)
     {
         string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
         byte maxPlayers = reader.ReadByte();
@@ -244,17 +154,18 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         joining = new JoiningRoom(playerCount, new List<PlayerRecord>(playerCount), () =>
             new Room(client, name, maxPlayers, isOpen, isVisible, properties, lobbyKeys) { MasterActorNumber = master },
             localActor, firstViewId, viewIdCount);
+        return null;
     }
 
     /// <summary>With the room's last player the room is complete and the join is reported.</summary>
-    private void ReadRoomPlayer(ref PacketReader reader)
+    private Action? OnRoomPlayer(ref PacketReader reader)
     {
         var join = joining ?? throw new ProtocolException("A room player outside a join.");
         join.Players.Add(ReadPlayer(ref reader));
         if (join.Players.Count < join.PlayerCount)
-            return;
+            return null;
         joining = null;
-        client.Enqueue(() =>
+        return () =>
         {
             var room = join.CreateRoom();
             client.EnterRoom(room, join.LocalActor, join.FirstViewId, join.ViewIdCount);
@@ -263,10 +174,113 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             if (room.MasterActorNumber == join.LocalActor && room.PlayerCount == 1)
                 client.Notify(t => t.OnCreatedRoom());
             client.Notify(t => t.OnJoinedRoom());
+        };
+    }
+
+    private Action OnLeftRoom() => () =>
+    {
+        client.ExitRoom();
+        client.Notify(t => t.OnLeftRoom());
+    };
+
+    private Action OnPlayerEntered(ref PacketReader reader)
+    {
+        var entered = ReadPlayer(ref reader);
+        return InRoom(room =>
+        {
+            var player = Materialize(entered);
+            room.AddPlayer(player);
+            client.Notify(t => t.OnPlayerEnteredRoom(player));
         });
     }
 
-    private void ReadCall(ref PacketReader reader)
+    private Action OnPlayerLeft(ref PacketReader reader)
+    {
+        int actor = reader.ReadInt();
+        return InRoom(room =>
+        {
+            if (room.RemovePlayer(actor) is { } player)
+                client.Notify(t => t.OnPlayerLeftRoom(player));
+        });
+    }
+
+    private Action OnMasterChanged(ref PacketReader reader)
+    {
+        int master = reader.ReadInt();
+        return InRoom(room =>
+        {
+            room.MasterActorNumber = master;
+            if (room.GetPlayer(master) is { } player)
+                client.Notify(t => t.OnMasterClientSwitched(player));
+        });
+    }
+
+    private Action OnRoomPropertiesChanged(ref PacketReader reader)
+    {
+        var changes = reader.ReadProperties();
+        return InRoom(room =>
+        {
+            room.ApplyProperties(changes);
+            client.Notify(t => t.OnRoomPropertiesUpdate(changes));
+        });
+    }
+
+    private Action OnRoomFlagsChanged(ref PacketReader reader)
+    {
+        bool open = reader.ReadBool();
+        bool visible = reader.ReadBool();
+        return InRoom(room => room.ApplyFlags(open, visible));
+    }
+
+    /// <summary>Actor 0 is the local player outside a room; inside one, the change is for a player of the room.</summary>
+    private Action OnPlayerPropertiesChanged(ref PacketReader reader)
+    {
+        int actor = reader.ReadInt();
+        var changes = reader.ReadProperties();
+        return () =>
+        {
+            var player = actor == 0 ? client.LocalPlayer : client.CurrentRoom?.GetPlayer(actor);
+            if (player == null)
+                return;
+            player.Apply(changes);
+            client.Notify(t => t.OnPlayerPropertiesUpdate(player, changes));
+        };
+    }
+
+    private Action OnNickNameChanged(ref PacketReader reader)
+    {
+        int actor = reader.ReadInt();
+        string nick = reader.ReadString(ProtocolLimits.MaxNickNameLength, "Nick name");
+        return InRoom(room =>
+        {
+            if (room.GetPlayer(actor) is { } player)
+                player.NickName = nick;
+        });
+    }
+
+    private Action OnSpawned(ref PacketReader reader)
+    {
+        var info = new NetworkObjectInfo(reader.ReadInt(), reader.ReadInt(),
+            reader.ReadString(ProtocolLimits.MaxTemplateNameLength, "Template"), reader.ReadVector3(), reader.ReadVector3());
+        return InRoom(room =>
+        {
+            room.AddObject(info);
+            client.Notify(t => t.OnObjectSpawned(info));
+        });
+    }
+
+    private Action OnRemoved(ref PacketReader reader)
+    {
+        int viewId = reader.ReadInt();
+        return InRoom(room =>
+        {
+            room.RemoveObject(viewId);
+            client.ForgetStream(viewId);
+            client.Notify(t => t.OnObjectRemoved(viewId));
+        });
+    }
+
+    private Action OnCallRelayed(ref PacketReader reader)
     {
         int viewId = reader.ReadInt();
         int sender = reader.ReadInt();
@@ -275,7 +289,38 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         var arguments = new object?[count];
         for (int i = 0; i < count; i++)
             arguments[i] = reader.ReadValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
-        InRoom(room => client.Notify(t => t.OnCallReceived(new RemoteCall(viewId, sender, room.GetPlayer(sender), method, arguments))));
+        return InRoom(room => client.Notify(t => t.OnCallReceived(new RemoteCall(viewId, sender, room.GetPlayer(sender), method, arguments))));
+    }
+
+    /// <summary>Only a state newer than the view's last delivered one is passed on.</summary>
+    private Action OnStateRelayed(ref PacketReader reader)
+    {
+        int viewId = reader.ReadInt();
+        uint sequence = reader.ReadUInt();
+        byte[] state = reader.ReadBytes(ProtocolLimits.MaxStateBytes, "State").ToArray();
+        return InRoom(_ =>
+        {
+            if (client.AcceptState(viewId, sequence))
+                client.Notify(t => t.OnStateReceived(viewId, state));
+        });
+    }
+
+    private Action OnViewIdBlock(ref PacketReader reader)
+    {
+        int first = reader.ReadInt();
+        int count = reader.ReadInt();
+        return InRoom(_ => client.AddViewIds(first, count));
+    }
+
+    private Action OnRefused(ref PacketReader reader)
+    {
+        short code = reader.ReadShort();
+        string message = reader.ReadString(ushort.MaxValue, "Message");
+        return () =>
+        {
+            client.Log($"Refused ({code}): {message}");
+            client.Notify(t => t.OnRequestRefused(code, message));
+        };
     }
 
     private static List<RoomInfo> ReadRoomList(ref PacketReader reader)
@@ -322,14 +367,11 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     }
 
     /// <summary>Room events that arrive after the room was left on this side are dropped.</summary>
-    private void InRoom(Action<Room> apply)
+    private Action InRoom(Action<Room> apply) => () =>
     {
-        client.Enqueue(() =>
-        {
-            if (client.CurrentRoom is { } room)
-                apply(room);
-        });
-    }
+        if (client.CurrentRoom is { } room)
+            apply(room);
+    };
 
     private sealed record PlayerRecord(int Actor, string NickName, Dictionary<string, object?> Properties);
 

@@ -159,7 +159,7 @@ public sealed class NetworkClient : IDisposable
 
     public bool LeaveLobby() => SendIf(InLobby, MessageType.LeaveLobby);
 
-    public bool CreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.CreateRoom, name, options);
+    public bool CreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.CreateRoom, JoinOperation.Create, name, options);
 
     public bool JoinRoom(string name)
     {
@@ -169,8 +169,11 @@ public sealed class NetworkClient : IDisposable
         return Send(writer.Start(MessageType.JoinRoom).WriteString(name));
     }
 
-    /// <summary>Joins the named room, or creates it with the options when it does not exist.</summary>
-    public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.JoinOrCreateRoom, name, options);
+    /// <summary>
+    /// Joins the named room, or creates it with the options when it does not exist. It is a join:
+    /// whether it fails here or on the server, <see cref="INetworkCallbacks.OnJoinRoomFailed"/> reports it.
+    /// </summary>
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.JoinOrCreateRoom, JoinOperation.JoinOrCreate, name, options);
 
     /// <summary>Leaves the current room. Becoming an inactive player is accepted and treated as leaving.</summary>
     public bool LeaveRoom(bool becomeInactive = false)
@@ -322,6 +325,15 @@ public sealed class NetworkClient : IDisposable
             State = ClientState.ConnectedToMaster;
     }
 
+    /// <summary>A failed create is reported as such; a failed join or join-or-create as a failed join.</summary>
+    internal void NotifyJoinFailed(JoinOperation operation, short code, string message)
+    {
+        if (operation == JoinOperation.Create)
+            targets.Notify(t => t.OnCreateRoomFailed(code, message));
+        else
+            targets.Notify(t => t.OnJoinRoomFailed(code, message));
+    }
+
     internal void AddViewIds(int first, int count) => viewIds.Add(first, count);
 
     internal void ForgetStream(int viewId)
@@ -363,9 +375,8 @@ public sealed class NetworkClient : IDisposable
         receivedStates.Clear();
     }
 
-    private bool RequestRoom(MessageType type, string name, RoomOptions? options)
+    private bool RequestRoom(MessageType type, JoinOperation operation, string name, RoomOptions? options)
     {
-        var operation = JoinOperation.Create;
         options ??= new RoomOptions();
         if (!CanRequestRoom(name, operation))
             return false;
@@ -400,13 +411,7 @@ public sealed class NetworkClient : IDisposable
     private void FailLocally(JoinOperation operation, string message)
     {
         Log(message);
-        Enqueue(() => targets.Notify(t =>
-        {
-            if (operation == JoinOperation.Create)
-                t.OnCreateRoomFailed(ErrorCode.InvalidArgument, message);
-            else
-                t.OnJoinRoomFailed(ErrorCode.InvalidArgument, message);
-        }));
+        Enqueue(() => NotifyJoinFailed(operation, ErrorCode.InvalidArgument, message));
     }
 
     private void RequestViewIdsIfLow()

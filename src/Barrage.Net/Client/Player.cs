@@ -1,3 +1,5 @@
+using Barrage.Net.Protocol;
+
 namespace Barrage.Net;
 
 /// <summary>A player of the current room, or the local player at any time.</summary>

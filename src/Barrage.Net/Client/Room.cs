@@ -1,3 +1,5 @@
+using Barrage.Net.Protocol;
+
 namespace Barrage.Net;
 
 /// <summary>The room the local player is in, as this machine knows it.</summary>

@@ -28,46 +28,49 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         outbox.Send(session);
     }
 
-    public void Create(PeerSession session, string name, RoomRequest options)
+    /// <summary>A join-or-create that found no room comes here too, and its refusals answer the join-or-create.</summary>
+    public void Create(PeerSession session, string name, RoomRequest options, JoinOperation operation = JoinOperation.Create)
     {
-        if (!CanEnter(session, JoinOperation.Create))
+        if (!CanEnter(session, operation))
             return;
         if (directory.TryGet(name, out _))
         {
-            outbox.JoinFailed(session, JoinOperation.Create, ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists.");
+            outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists.");
             log($"refused: {session.NickName} cannot create \"{name}\": the name is taken");
             return;
         }
         if (options.Refusal(name) is { } refusal)
         {
-            outbox.JoinFailed(session, JoinOperation.Create, ErrorCode.InvalidArgument, refusal);
+            outbox.JoinFailed(session, operation, ErrorCode.InvalidArgument, refusal);
             return;
         }
-        var room = new ServerRoom(name, options.MaxPlayers, options.IsOpen, options.IsVisible,
-            new Dictionary<string, object?>(options.Properties.Where(p => p.Value != null)), options.LobbyKeys);
+        var properties = new Dictionary<string, object?>();
+        PropertyTable.Apply(properties, options.Properties);
+        var room = new ServerRoom(name, options.MaxPlayers, options.IsOpen, options.IsVisible, properties, options.LobbyKeys);
         directory.Add(room);
         log($"room \"{name}\" created by {session.NickName} (capacity {options.MaxPlayers})");
         Enter(session, room);
     }
 
-    public void Join(PeerSession session, string name)
+    /// <summary>A join-or-create that found the room comes here too, and its refusals answer the join-or-create.</summary>
+    public void Join(PeerSession session, string name, JoinOperation operation = JoinOperation.Join)
     {
-        if (!CanEnter(session, JoinOperation.Join))
+        if (!CanEnter(session, operation))
             return;
         if (!directory.TryGet(name, out var room))
         {
-            outbox.JoinFailed(session, JoinOperation.Join, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
+            outbox.JoinFailed(session, operation, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
             return;
         }
         if (!room.IsOpen)
         {
-            outbox.JoinFailed(session, JoinOperation.Join, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
+            outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
             log($"refused: {session.NickName} cannot join \"{name}\": closed");
             return;
         }
         if (room.IsFull)
         {
-            outbox.JoinFailed(session, JoinOperation.Join, ErrorCode.RoomFull, $"Room \"{name}\" is full.");
+            outbox.JoinFailed(session, operation, ErrorCode.RoomFull, $"Room \"{name}\" is full.");
             log($"refused: {session.NickName} cannot join \"{name}\": full");
             return;
         }
@@ -77,9 +80,9 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     public void JoinOrCreate(PeerSession session, string name, RoomRequest options)
     {
         if (directory.TryGet(name, out _))
-            Join(session, name);
+            Join(session, name, JoinOperation.JoinOrCreate);
         else
-            Create(session, name, options);
+            Create(session, name, options, JoinOperation.JoinOrCreate);
     }
 
     /// <summary>Takes a player out of its room: its objects go, the master moves on, the room list updates.</summary>

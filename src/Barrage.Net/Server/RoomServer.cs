@@ -222,8 +222,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         session.IsReady = true;
         PlayersOnline++;
         session.NickName = nick;
-        foreach (var (key, value) in properties.Where(p => p.Value != null))
-            session.Properties[key] = value;
+        PropertyTable.Apply(session.Properties, properties);
         log($"connected: {Describe(session)}");
         outbox.Begin(MessageType.Welcome);
         WriteAppStatistics();

@@ -202,22 +202,14 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
         RelayedMessages += room.Players.Count - (except == null ? 0 : 1);
     }
 
-    /// <summary>Applies a change set unless the table would pass its bounds; a null value removes the key.</summary>
+    /// <summary>Applies a change set unless the table would pass its bounds.</summary>
     private static bool TryApply(Dictionary<string, object?> table, Dictionary<string, object?> changes)
     {
         var result = new Dictionary<string, object?>(table);
-        foreach (var (key, value) in changes)
-        {
-            if (value == null)
-                result.Remove(key);
-            else
-                result[key] = value;
-        }
+        PropertyTable.Apply(result, changes);
         if (!NetValues.FitsPropertyBounds(result))
             return false;
-        table.Clear();
-        foreach (var (key, value) in result)
-            table[key] = value;
+        PropertyTable.Apply(table, changes);
         return true;
     }
 }

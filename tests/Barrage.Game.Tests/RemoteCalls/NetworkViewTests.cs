@@ -49,6 +49,26 @@ public class NetworkViewTests
         Assert.Empty(target.Calls);
     }
 
+    [Fact]
+    public void Calls_with_unknown_names_grow_no_table_and_known_calls_still_run()
+    {
+        var (game, view, target) = Scene();
+        game.In(() => view.ReceiveCall("Aim", new object?[] { new Vector3(1f, 0f, 0f) }));
+        int known = NetworkView.RemoteCallCount(typeof(Target));
+
+        game.In(() =>
+        {
+            for (int i = 0; i < 1000; i++) view.ReceiveCall($"Made{i}", Array.Empty<object?>());
+        });
+        game.In(() => view.ReceiveCall("Aim", new object?[] { new Vector3(2f, 0f, 0f) }));
+
+        Assert.Equal(2, known);
+        Assert.Equal(known, NetworkView.RemoteCallCount(typeof(Target)));
+        Assert.Equal(new[] { "aim 1", "aim 2" }, target.Calls);
+        var log = (MemoryLog)game.Context.Services.Log;
+        Assert.Contains(log.Lines, l => l.Contains("Remote call Made999 has no target on view 7", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

@@ -1,6 +1,9 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Protocol;
 
-/// <summary>The one rule for applying a change set: a null value removes the key.</summary>
+/// <summary>
+/// The one rule for applying a change set, on the server and in every client alike: a null value
+/// removes the key, any other value sets it.
+/// </summary>
 internal static class PropertyTable
 {
     public static void Apply(Dictionary<string, object?> table, IReadOnlyDictionary<string, object?> changes)
