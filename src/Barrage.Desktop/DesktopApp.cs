@@ -55,19 +55,14 @@ internal sealed class DesktopApp(LaunchOptions options)
         try
         {
             using var server = ServerChoice.Locate(options.Game, log);
-            var game = BarrageGame.Create(services, options.Game, settings: server.Settings);
+            // Closing the game says goodbye to the server as the window closes, so the other player
+            // sees the departure at once, not after the timeout; a server hosted here stops after.
+            using var game = BarrageGame.Create(services, options.Game, settings: server.Settings);
             ServerChoice.Label(game, server, options.Game);
             device.ServerCheck = Barrage.Game.Lobby.ServerReachability.For(game.Context);
             if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
                 Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");
-            try
-            {
-                return Loop(game, input, renderer, device, log);
-            }
-            finally
-            {
-                ServerChoice.Leave(game);
-            }
+            return Loop(game, input, renderer, device, log);
         }
         finally
         {

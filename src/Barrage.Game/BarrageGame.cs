@@ -10,20 +10,29 @@ public static class BarrageGame
 {
     /// <summary>
     /// A game ready for its first frame. The client and settings default to UDP towards the
-    /// configured server; tests pass a client over their own transport.
+    /// configured server; tests pass a client over their own transport. The game owns its network
+    /// service and with it the client: disposing the game says goodbye to the server and closes both.
     /// </summary>
     public static Engine.Core.Game Create(GameServices services, GameConfig config,
         NetworkClient? client = null, ConnectionSettings? settings = null)
     {
         var game = new Engine.Core.Game(services);
-        game.Setup(context =>
+        try
         {
-            Network.Service = new NetworkService(context, client ?? new NetworkClient(), settings ?? SettingsFor(config));
-            GameContent.Register(context, config);
-        });
-        string first = game.Context.Scenes.IsRegistered(config.FirstScene) ? config.FirstScene : LobbyScene.Name;
-        game.LoadFirstScene(first);
-        return game;
+            game.Setup(context =>
+            {
+                Network.Service = new NetworkService(context, client ?? new NetworkClient(), settings ?? SettingsFor(config));
+                GameContent.Register(context, config);
+            });
+            string first = game.Context.Scenes.IsRegistered(config.FirstScene) ? config.FirstScene : LobbyScene.Name;
+            game.LoadFirstScene(first);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

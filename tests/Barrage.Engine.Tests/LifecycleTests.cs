@@ -46,7 +46,7 @@ public class LifecycleTests
     [Fact]
     public void Every_creation_runs_before_any_start_up_and_start_ups_before_the_first_tick()
     {
-        var game = TestGames.WithScene(_ => { Add("a"); Add("b"); });
+        using var game = TestGames.WithScene(_ => { Add("a"); Add("b"); });
         game.Step(TestGames.Frame);
 
         using var _ = game.Context.Enter();
@@ -57,7 +57,7 @@ public class LifecycleTests
     public void A_destroyed_object_still_ticks_in_its_frame_and_leaves_at_its_end()
     {
         GameObject? doomed = null;
-        var game = TestGames.WithScene(_ => { Add("keep"); Add("doomed"); });
+        using var game = TestGames.WithScene(_ => { Add("keep"); Add("doomed"); });
         game.Step(TestGames.Frame);
         using (game.Context.Enter())
         {
@@ -77,7 +77,7 @@ public class LifecycleTests
     [Fact]
     public void Destruction_after_a_delay_waits_for_its_time()
     {
-        var game = TestGames.WithScene(_ => Add("later"));
+        using var game = TestGames.WithScene(_ => Add("later"));
         using (game.Context.Enter()) GameObject.Destroy(GameObject.Find("later"), 0.5f);
         game.Run(29);
         using (game.Context.Enter()) Assert.NotNull(GameObject.Find("later"));
@@ -88,7 +88,7 @@ public class LifecycleTests
     [Fact]
     public void A_scene_load_happens_after_the_frame_and_keeps_survivors()
     {
-        var game = new Game();
+        using var game = new Game();
         game.Setup(c =>
         {
             c.Scenes.Register("One", _ =>
@@ -131,8 +131,8 @@ public class LifecycleTests
     [Fact]
     public void Two_games_side_by_side_keep_their_own_instances_and_scenes()
     {
-        var a = new Game();
-        var b = new Game();
+        using var a = new Game();
+        using var b = new Game();
         a.Setup(c => c.Scenes.Register("A", _ => new GameObject("in a").AddComponent<Singleton>()));
         b.Setup(c => c.Scenes.Register("B", _ => new GameObject("in b").AddComponent<Singleton>()));
         a.LoadFirstScene("A");
@@ -155,7 +155,7 @@ public class LifecycleTests
     [Fact]
     public void An_instantiated_template_wakes_with_its_fields_set_and_starts_next_frame()
     {
-        var game = TestGames.WithScene(_ => { });
+        using var game = TestGames.WithScene(_ => { });
         using var _ = game.Context.Enter();
         var template = new Scenes.Template("Thing", () =>
         {
@@ -198,7 +198,7 @@ public class LifecycleTests
     public void A_frame_runs_start_ups_ticks_tweens_physics_destruction_then_the_scene_load_and_a_destroyed_object_still_gets_its_trigger()
     {
         FrameProbe probe = null!;
-        var game = new Game();
+        using var game = new Game();
         game.Setup(c =>
         {
             c.Scenes.Register("First", _ =>
@@ -251,7 +251,7 @@ public class LifecycleTests
     [Fact]
     public void A_template_made_in_a_creation_call_wakes_before_it_returns_and_the_rest_of_the_scene_waits()
     {
-        var game = TestGames.WithScene(_ =>
+        using var game = TestGames.WithScene(_ =>
         {
             Recorder.Log.Value = new List<string>();
             new GameObject("builder").AddComponent<Builder>();

@@ -17,7 +17,7 @@ public class PhysicsTests
     public void A_trigger_reports_enter_once_and_stay_while_inside_with_the_exact_tag()
     {
         TriggerLog log = null!;
-        var game = TestGames.WithScene(_ =>
+        using var game = TestGames.WithScene(_ =>
         {
             var water = new GameObject("water") { tag = "water" };
             water.transform.position = new Vector3(0, 0, 0);
@@ -41,7 +41,7 @@ public class PhysicsTests
     public void A_shell_made_inside_a_tank_reports_it_in_its_first_frame_and_is_not_pushed_out()
     {
         TriggerLog log = null!;
-        var game = TestGames.WithScene(_ =>
+        using var game = TestGames.WithScene(_ =>
         {
             var tank = new GameObject("tank") { tag = "Tank" };
             tank.AddComponent(new BoxCollider2D { size = new Vector2(4, 2) });
@@ -61,7 +61,7 @@ public class PhysicsTests
     [Fact]
     public void Tags_compare_exactly()
     {
-        var game = TestGames.WithScene(_ => new GameObject("g") { tag = "Map" });
+        using var game = TestGames.WithScene(_ => new GameObject("g") { tag = "Map" });
         using var _ = game.Context.Enter();
         var obj = GameObject.Find("g")!;
         Assert.True(obj.CompareTag("Map"));
@@ -75,7 +75,7 @@ public class PhysicsTests
         Rigidbody2D shell = null!;
         var start = new Vector2(0, 50);
         var velocity = new Vector2(60, 80);
-        var game = TestGames.WithScene(_ =>
+        using var game = TestGames.WithScene(_ =>
         {
             var obj = new GameObject("shell");
             obj.transform.position = new Vector3(start, 0);

@@ -2,7 +2,7 @@ using Barrage.Engine.Core;
 
 namespace Barrage.Engine.Tests;
 
-/// <summary>Builds headless games whose one scene is made by the test.</summary>
+/// <summary>Builds headless games whose one scene is made by the test; each game is the caller's to dispose.</summary>
 internal static class TestGames
 {
     public const float Frame = 1f / 60f;

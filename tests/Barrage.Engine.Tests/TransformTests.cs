@@ -8,7 +8,7 @@ public class TransformTests
     [Fact]
     public void A_mirrored_parent_mirrors_child_places_and_keeps_world_angles()
     {
-        var game = TestGames.WithScene(_ => { });
+        using var game = TestGames.WithScene(_ => { });
         using var _ = game.Context.Enter();
         var tank = new GameObject("tank");
         tank.transform.position = new Vector3(10, 5, 0);
@@ -28,7 +28,7 @@ public class TransformTests
     [InlineData(1f, 90f, 0f, 10f)]
     public void Translate_follows_rotation_but_not_scale(float scaleX, float angle, float dx, float dy)
     {
-        var game = TestGames.WithScene(_ => { });
+        using var game = TestGames.WithScene(_ => { });
         using var _ = game.Context.Enter();
         var obj = new GameObject("o");
         obj.transform.localScale = new Vector3(scaleX, 1, 1);
@@ -41,7 +41,7 @@ public class TransformTests
     [Fact]
     public void Reparenting_keeps_the_world_place()
     {
-        var game = TestGames.WithScene(_ => { });
+        using var game = TestGames.WithScene(_ => { });
         using var _ = game.Context.Enter();
         var parent = new GameObject("parent");
         parent.transform.position = new Vector3(5, 5, 0);

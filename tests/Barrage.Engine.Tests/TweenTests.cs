@@ -13,7 +13,7 @@ public class TweenTests
     [InlineData(0f, 90f, 45f)]
     public void Rotation_takes_the_shortest_way(float from, float to, float halfway)
     {
-        var game = TestGames.WithScene(_ => { });
+        using var game = TestGames.WithScene(_ => { });
         Transform t;
         using (game.Context.Enter())
         {
@@ -30,7 +30,7 @@ public class TweenTests
     [Fact]
     public void A_later_sequence_does_not_cancel_an_earlier_one_and_both_act_until_the_older_ends()
     {
-        var game = TestGames.WithScene(_ => { });
+        using var game = TestGames.WithScene(_ => { });
         float size = 15f;
         void Zoom()
         {
@@ -55,7 +55,7 @@ public class TweenTests
     [Fact]
     public void A_delay_runs_its_action_once_after_its_time()
     {
-        var game = TestGames.WithScene(_ => { });
+        using var game = TestGames.WithScene(_ => { });
         int calls = 0;
         using (game.Context.Enter()) Tween.Delay(2f, () => calls++);
         game.Run(119);
@@ -71,7 +71,7 @@ public class TweenTests
     [InlineData(true)]
     public void A_timed_call_tied_to_an_object_ends_with_it_even_across_a_scene_load(bool byLoad)
     {
-        var game = new Game();
+        using var game = new Game();
         game.Setup(c =>
         {
             c.Scenes.Register("One", _ => new GameObject("enemy"));

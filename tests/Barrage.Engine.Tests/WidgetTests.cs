@@ -307,7 +307,7 @@ public class WidgetTests
     {
         var clicks = new List<string>();
         GameObject dialog = null!;
-        var game = TestGames.WithScene(_ =>
+        using var game = TestGames.WithScene(_ =>
         {
             var canvas = new GameObject("canvas");
             canvas.AddComponent<Canvas>();

@@ -36,11 +36,4 @@ internal static class ServerChoice
             : config.HostPort is not null ? $"Hosting on port {server.Settings.Port}" : "This computer";
         service.HostsWhenAlone = config.Server is null && config.HostPort is null;
     }
-
-    /// <summary>Says goodbye to the server as the window closes, so the other player sees the departure at once, not after the timeout.</summary>
-    public static void Leave(Engine.Core.Game game)
-    {
-        using var scope = game.Context.Enter();
-        Network.Service?.Dispose();
-    }
 }

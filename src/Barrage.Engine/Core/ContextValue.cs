@@ -27,10 +27,18 @@ public sealed class ContextValue<T>
         return (StrongBox)(slot ??= new StrongBox(initial));
     }
 
-    private sealed class StrongBox(T value)
+    private sealed class StrongBox(T value) : IContextSlot
     {
         public T Value = value;
+
+        object? IContextSlot.Content => Value;
     }
+}
+
+/// <summary>What a context sees of one slot without knowing its value's type.</summary>
+internal interface IContextSlot
+{
+    object? Content { get; }
 }
 
 /// <summary>Hands out one slot number per context value, across all value types.</summary>

@@ -3,17 +3,21 @@ namespace Barrage.Engine.Core;
 /// <summary>
 /// One running game and its frame loop. Each frame: start-of-frame hooks (network), input,
 /// start-ups of new behaviours, ticks, tweens and timed sequences, physics steps with their
-/// trigger calls, destruction, a pending scene load, then layout for drawing.
+/// trigger calls, destruction, a pending scene load, then layout for drawing. Disposing the game
+/// closes everything it owns (see <see cref="GameContext.Dispose"/>).
 /// </summary>
-public sealed class Game
+public sealed class Game : IDisposable
 {
     public Game(GameServices? services = null) => Context = new GameContext(services);
 
     public GameContext Context { get; }
 
+    public bool IsDisposed => Context.IsDisposed;
+
     /// <summary>Registers scenes and templates (the game's content) with the current game.</summary>
     public Game Setup(Action<GameContext> register)
     {
+        Context.ThrowIfDisposed();
         using var scope = Context.Enter();
         register(Context);
         return this;
@@ -23,6 +27,7 @@ public sealed class Game
 
     public void Step(float deltaTime)
     {
+        Context.ThrowIfDisposed();
         if (!(deltaTime >= 0f) || float.IsInfinity(deltaTime)) deltaTime = 0f;
         var c = Context;
         using var scope = c.Enter();
@@ -52,6 +57,7 @@ public sealed class Game
     /// <summary>Steps until the condition holds or the frame budget runs out; returns whether it held.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600, float deltaTime = 1f / 60f)
     {
+        Context.ThrowIfDisposed();
         for (int i = 0; i < maxFrames; i++)
         {
             using (Context.Enter())
@@ -60,4 +66,6 @@ public sealed class Game
         }
         using (Context.Enter()) return condition();
     }
+
+    public void Dispose() => Context.Dispose();
 }

@@ -1,4 +1,4 @@
-using Barrage.Engine.Audio;
+using System.Runtime.ExceptionServices;
 using Barrage.Engine.Input;
 using Barrage.Engine.Physics;
 using Barrage.Engine.Platform;
@@ -13,7 +13,7 @@ namespace Barrage.Engine.Core;
 /// values the game treats as process-wide. The engine makes a context current while it steps that
 /// game, so two or three whole games can run side by side in one process.
 /// </summary>
-public sealed class GameContext
+public sealed class GameContext : IDisposable
 {
     [ThreadStatic] private static GameContext? current;
 
@@ -56,6 +56,39 @@ public sealed class GameContext
     /// <summary>Hooks run at the start of every frame, before input (the network poll lives here).</summary>
     public List<Action> FrameStartHooks { get; } = new();
 
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Ends the game. Every object leaves the scene, survivors of scene loads too, and each
+    /// behaviour that woke gets its OnDestroy while the game's values are still open; then
+    /// sequences and frame hooks stop, every value kept as static that is disposable (a network
+    /// connection) is disposed and its slot emptied, and the physics world is cleared. The
+    /// services the host lent (log, preferences, device, audio) stay the host's to close. A
+    /// failing step does not stop the others; its error comes out at the end. A second call does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        var failures = new List<Exception>();
+        using (Enter())
+        {
+            Scene.DestroyAll(failures);
+            Tweens.Clear();
+            FrameStartHooks.Clear();
+            DisposeValues(failures);
+            Physics.Clear();
+        }
+        if (failures.Count == 1) ExceptionDispatchInfo.Throw(failures[0]);
+        if (failures.Count > 1) throw new AggregateException("Several parts of the game failed while it closed.", failures);
+    }
+
+    /// <summary>Throws when the game was disposed: a closed game steps, builds and loads nothing more.</summary>
+    internal void ThrowIfDisposed()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(Game), "This game was disposed; it cannot step, load scenes or be set up any more.");
+    }
+
     /// <summary>Makes this game current on this thread until the returned scope is disposed.</summary>
     public ContextScope Enter()
     {
@@ -68,6 +101,21 @@ public sealed class GameContext
     {
         if (index >= statics.Length) Array.Resize(ref statics, Math.Max(index + 1, statics.Length * 2));
         return ref statics[index];
+    }
+
+    // One value may sit in two slots; it is disposed once. The slot is emptied first, so code
+    // running in a Dispose reads the value's default, not the half-closed value.
+    private void DisposeValues(List<Exception> failures)
+    {
+        var disposed = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < statics.Length; i++)
+        {
+            if (statics[i] is not IContextSlot { Content: IDisposable value }) continue;
+            statics[i] = null;
+            if (!disposed.Add(value)) continue;
+            try { value.Dispose(); }
+            catch (Exception error) { failures.Add(error); }
+        }
     }
 
     public readonly struct ContextScope : IDisposable

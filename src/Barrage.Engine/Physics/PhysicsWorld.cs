@@ -73,6 +73,19 @@ public sealed class PhysicsWorld
         collider.DestroyFixture();
     }
 
+    /// <summary>The game closes: every body and contact goes, whatever object still held one.</summary>
+    internal void Clear()
+    {
+        world.Clear();
+        bodies.Clear();
+        colliders.Clear();
+        unbuilt.Clear();
+        touching.Clear();
+        entered.Clear();
+        exited.Clear();
+        accumulator = 0f;
+    }
+
     /// <summary>Runs as many fixed steps as the frame time holds.</summary>
     internal void Advance(float deltaTime)
     {

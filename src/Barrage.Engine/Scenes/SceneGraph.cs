@@ -136,6 +136,36 @@ public sealed class SceneGraph
         destroyedAny = false;
     }
 
+    /// <summary>
+    /// The game closes: every object leaves, survivors of scene loads too. Objects that destroy
+    /// callbacks create leave in a further pass; a few passes end even a chain that never stops.
+    /// A failing callback ends its own object's removal only; its error is kept for the caller.
+    /// </summary>
+    internal void DestroyAll(List<Exception> failures)
+    {
+        const int MaxPasses = 8;
+        for (int pass = 0; pass < MaxPasses && roots.Count > 0; pass++)
+        {
+            foreach (var root in roots.ToArray())
+            {
+                try { Remove(root); }
+                catch (Exception error)
+                {
+                    failures.Add(error);
+                    roots.Remove(root);
+                }
+            }
+        }
+        roots.Clear();
+        behaviours.Clear();
+        pendingAwake.Clear();
+        pendingStart.Clear();
+        destroyQueue.Clear();
+        delayedDestroys.Clear();
+        destroyedAny = false;
+        MainCamera = null;
+    }
+
     private void Remove(GameObject target)
     {
         if (target.IsDestroyed) return;

@@ -52,6 +52,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene now; used for the first scene and at the end of a frame.</summary>
     public void LoadImmediately(string name)
     {
+        context.ThrowIfDisposed();
         if (!builders.TryGetValue(name, out var build))
             throw new ArgumentException($"Scene \"{name}\" is not registered.", nameof(name));
         using var scope = context.Enter();

@@ -43,6 +43,13 @@ public sealed class TweenRunner
         running.RemoveRange(write, running.Count - write);
     }
 
+    /// <summary>The game closes: every sequence ends where it stands.</summary>
+    internal void Clear()
+    {
+        running.Clear();
+        started.Clear();
+    }
+
     /// <summary>A scene load ends every sequence tied to an object that left.</summary>
     internal void KillDetached()
     {

@@ -18,6 +18,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     private readonly GameContext context;
     private readonly Dictionary<int, NetworkView> views = new();
     private bool resumeAfterLoad;
+    private bool disposed;
     private LocatedServer? hostedHere;
     private NetworkObjectInfo? pendingSpawn;
 
@@ -27,10 +28,10 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         Client = client;
         Settings = settings;
         client.AddCallbackTarget(this);
-        client.DebugLog += line => context.Services.Log.Write(line);
+        client.DebugLog += WriteToLog;
         context.FrameStartHooks.Add(Poll);
-        context.Scenes.LoadRequested += _ => client.DeliveryPaused = true;
-        context.Scenes.SceneLoaded += _ => resumeAfterLoad = true;
+        context.Scenes.LoadRequested += PauseDelivery;
+        context.Scenes.SceneLoaded += ResumeAfterLoad;
     }
 
     public NetworkClient Client { get; }
@@ -158,13 +159,29 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         RegisterView(view);
     }
 
+    /// <summary>
+    /// Says goodbye to the server, closes the client and any server hosted here, and lets go of
+    /// the client and the game: no log line, frame or scene load reaches this service any more.
+    /// The game disposes it when it closes; a second call does nothing.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Client.RemoveCallbackTarget(this);
+        Client.DebugLog -= WriteToLog;
         context.FrameStartHooks.Remove(Poll);
+        context.Scenes.LoadRequested -= PauseDelivery;
+        context.Scenes.SceneLoaded -= ResumeAfterLoad;
         Client.Dispose();
         hostedHere?.Dispose();
     }
+
+    private void WriteToLog(string line) => context.Services.Log.Write(line);
+
+    private void PauseDelivery(string scene) => Client.DeliveryPaused = true;
+
+    private void ResumeAfterLoad(string scene) => resumeAfterLoad = true;
 
     // Waits for the probe on the main thread, but only while disconnected, and an answer on
     // this machine comes back at once: only a server that is truly gone costs the whole wait.

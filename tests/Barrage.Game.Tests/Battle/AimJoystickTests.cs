@@ -27,7 +27,7 @@ public class AimJoystickTests
     public void A_drag_gives_values_within_reach_an_upward_unit_aim_and_a_release_fires_only_a_non_zero_aim(
         Vector2 drag, float x, float y, Vector3 aim, bool fires)
     {
-        var game = new TestGame("PlayGame");
+        using var game = new TestGame("PlayGame");
         var joystick = Joystick(game);
         var centre = game.In(() => joystick.touchArea!.ScreenRect.center);
 
@@ -58,7 +58,7 @@ public class AimJoystickTests
     [Fact]
     public void The_deflection_is_measured_from_where_the_finger_came_down_not_from_the_pads_centre()
     {
-        var game = new TestGame("PlayGame");
+        using var game = new TestGame("PlayGame");
         var joystick = Joystick(game);
         var touch = game.In(() => joystick.touchArea!.ScreenRect.center) + new Vector2(40f, 20f);
 

@@ -13,7 +13,7 @@ public class HealthPlayerTests
     [InlineData(float.NaN, 0f)]
     public void The_bar_shows_the_fill_limited_to_zero_to_one(float fill, float shown)
     {
-        var game = new Engine.Core.Game();
+        using var game = new Engine.Core.Game();
         using var scope = game.Context.Enter();
         var display = Display();
 
@@ -25,7 +25,7 @@ public class HealthPlayerTests
     [Fact]
     public void A_name_changes_only_when_shown_and_hiding_takes_name_and_bar_together()
     {
-        var game = new Engine.Core.Game();
+        using var game = new Engine.Core.Game();
         using var scope = game.Context.Enter();
         var display = Display();
 

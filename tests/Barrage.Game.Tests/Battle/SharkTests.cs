@@ -11,7 +11,7 @@ public class SharkTests
     public void The_shark_swims_to_its_first_target_and_picks_a_new_one_in_its_band_after_five_seconds()
     {
         SharkControl shark = null!;
-        var game = TestScenes.With(_ =>
+        using var game = TestScenes.With(_ =>
         {
             var obj = new GameObject("Shark");
             obj.transform.position = new Vector3(10f, -18f, 0f);

@@ -23,7 +23,7 @@ public class ShellTests
     [MemberData(nameof(Landings))]
     public void A_falling_shell_bursts_once_on_the_first_ground_below_it(string where, Vector2 ground, float burstHeight)
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         training.Game.In(() =>
         {
@@ -44,7 +44,7 @@ public class ShellTests
     [InlineData(false)]
     public void A_shell_bursts_once_on_an_enemy_or_the_players_tank_whoever_fired_it(bool onEnemy)
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var enemy = training.AddEnemyAt(new Vector3(50f, 40f, 0f));
         var target = onEnemy ? enemy.transform : training.Tank.transform;

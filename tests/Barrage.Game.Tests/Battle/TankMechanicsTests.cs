@@ -67,7 +67,7 @@ public class TankMechanicsTests
     [Fact]
     public void Dot_four_at_45_degrees_lies_at_the_muzzle_plus_the_textbook_offset()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var tank = training.Tank;
         var muzzle = tank.BulletPos!.transform.position;
         var aim = new Vector3(0.7071068f, 0.7071068f, 0f);
@@ -83,7 +83,7 @@ public class TankMechanicsTests
     [Fact]
     public void A_zero_aim_leaves_the_dots_where_they_are()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var before = training.Tank.arrPoint.Select(d => d.transform.position).ToArray();
         training.Game.In(() => training.Tank.SetPosPoint(Vector3.Zero));
         Assert.Equal(before, training.Tank.arrPoint.Select(d => d.transform.position));
@@ -92,7 +92,7 @@ public class TankMechanicsTests
     [Fact]
     public void A_real_shell_falling_at_ten_times_gravity_follows_the_dots()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var tank = training.Tank;
         var aim = Vector3.Normalize(new Vector3(0.6f, 0.8f, 0f));

@@ -16,7 +16,7 @@ public class WaterTests
     [Fact]
     public void An_enemy_that_falls_in_takes_thirteen_hits_and_scores_eleven_with_a_splash_at_the_water()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         int desBefore = training.Game.In(() => UITraining.des);
         var enemy = training.AddEnemyAt(AboveTheChannel);
@@ -34,7 +34,7 @@ public class WaterTests
     [Fact]
     public void The_player_tank_that_drives_in_ends_the_game_four_times_after_the_warning_and_keeps_no_health()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         training.Control.Tank1!.transform.position = AboveTheChannel;
 
@@ -50,7 +50,7 @@ public class WaterTests
     [Fact]
     public void A_duel_tank_that_falls_in_reports_eleven_hits_through_its_hook_and_the_splash_through_the_controller_hook()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var effects = new RecordedEffects();
         var tank = training.Game.In(() =>

@@ -30,7 +30,7 @@ public sealed class ScreenshotRecorderTests : IDisposable
     public void It_captures_every_half_second_only_when_switched_on(bool snap, float frameTime, int frames, int captures)
     {
         var device = new HeadlessDevice();
-        var game = new Engine.Core.Game(new GameServices { Device = device });
+        using var game = new Engine.Core.Game(new GameServices { Device = device });
         game.Setup(c => c.Scenes.Register("S", _ =>
             new GameObject("recorder").AddComponent(new ScreenshotRecorder { folder = folder, snap = snap })));
         game.LoadFirstScene("S");
@@ -45,7 +45,7 @@ public sealed class ScreenshotRecorderTests : IDisposable
     [Fact]
     public void A_run_started_to_record_places_a_switched_on_recorder_in_its_scenes()
     {
-        var game = new Tests.Support.TestGame("Training", config: new GameConfig { RecordFolder = folder });
+        using var game = new Tests.Support.TestGame("Training", config: new GameConfig { RecordFolder = folder });
 
         game.RunFor(1f);
 

@@ -46,11 +46,10 @@ public sealed class ServerChoiceTests
     [InlineData("192.168.1.20", "Den", "Den (not connected)")]
     public void A_lobby_not_told_which_server_it_plays_on_names_it_by_its_address_and_says_when_it_is_not_connected(string host, string label, string expected)
     {
-        var game = TestScenes.With(_ => { });
+        using var game = TestScenes.With(_ => { });
         game.In(() =>
         {
-            using var service = new NetworkService(GameContext.Current, new NetworkClient(), At(host)) { ServerLabel = label };
-            Network.Service = service;
+            Network.Service = new NetworkService(GameContext.Current, new NetworkClient(), At(host)) { ServerLabel = label };
             Assert.Equal(expected, LanHostList.ServerLabel() + LanHostList.ConnectionState());
         });
     }

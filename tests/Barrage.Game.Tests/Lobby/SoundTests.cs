@@ -9,7 +9,7 @@ public sealed class SoundTests
     [Fact]
     public void The_scenes_sound_player_carries_the_games_four_clips_and_a_shot_and_a_hit_in_one_frame_both_sound()
     {
-        var game = new TestGame("Training");
+        using var game = new TestGame("Training");
 
         game.In(() =>
         {

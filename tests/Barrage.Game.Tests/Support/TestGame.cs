@@ -10,9 +10,9 @@ namespace Barrage.Game.Tests.Support;
 /// <summary>
 /// One headless game of the real content, opened at a chosen scene, with seeded random numbers,
 /// its own preferences, log and silent audio. Frames have a chosen length. "Menu" is a bare stub
-/// unless asked otherwise, so leaving a scene for the lobby needs no network.
+/// unless asked otherwise, so leaving a scene for the lobby needs no network. Disposing it closes the game.
 /// </summary>
-public sealed class TestGame
+public sealed class TestGame : IDisposable
 {
     public const float Frame = 1f / 60f;
 
@@ -62,4 +62,6 @@ public sealed class TestGame
     {
         foreach (var e in events) Context.Input.Push(e);
     }
+
+    public void Dispose() => Game.Dispose();
 }

@@ -2,7 +2,7 @@ using Barrage.Engine.Core;
 
 namespace Barrage.Game.Tests.Support;
 
-/// <summary>Headless games whose one scene a test builds itself, for pieces tried apart from the real scenes.</summary>
+/// <summary>Headless games whose one scene a test builds itself, for pieces tried apart from the real scenes; each game is the caller's to dispose.</summary>
 public static class TestScenes
 {
     public static Engine.Core.Game With(Action<GameContext> build, int seed = 1)

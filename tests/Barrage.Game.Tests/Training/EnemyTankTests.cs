@@ -11,7 +11,7 @@ public class EnemyTankTests
     [Fact]
     public void Two_hits_leave_ten_health_and_the_third_scores_once_and_removes_the_enemy_at_the_end_of_the_frame()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var enemy = training.AddEnemyAt(Sky);
         int desBefore = training.Game.In(() => UITraining.des);
@@ -35,7 +35,7 @@ public class EnemyTankTests
     [Fact]
     public void An_enemy_always_faces_left_and_aims_between_flat_and_about_53_degrees_firing_first_after_about_3_5_seconds()
     {
-        var training = new TrainingTestGame(seed: 11);
+        using var training = new TrainingTestGame(seed: 11);
         training.HoldSpawner();
         var enemy = training.AddEnemyAt(Sky);
         float firstShot = -1f, time = 0f;
@@ -68,7 +68,7 @@ public class EnemyTankTests
     [InlineData(-0.6f, true)]
     public void An_enemy_within_half_a_unit_of_its_target_stays_put(float targetOffset, bool moves)
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var enemy = training.AddEnemyAt(Sky);
         float x = enemy.transform.position.X;
@@ -85,7 +85,7 @@ public class EnemyTankTests
     [Fact]
     public void The_balloon_slows_the_fall_and_goes_after_five_seconds()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var enemy = training.AddEnemyAt(new Vector3(50f, 65f, 0f));
         var body = enemy.GetComponent<Engine.Physics.Rigidbody2D>()!;

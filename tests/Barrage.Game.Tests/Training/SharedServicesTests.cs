@@ -12,7 +12,7 @@ public class SharedServicesTests
     [Fact]
     public void Reloading_the_scene_keeps_exactly_the_first_sound_player_advert_bridge_and_flag_list()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var first = Services(training);
         Assert.Equal(FlagArt.All.Count, first.flags.ListSprite.Count);
 
@@ -33,7 +33,7 @@ public class SharedServicesTests
     [Fact]
     public void Without_an_advert_host_the_bridge_says_so_once_and_requests_do_nothing_while_the_game_goes_on()
     {
-        var training = new TrainingTestGame(config: new GameConfig { NoAdvertHost = true });
+        using var training = new TrainingTestGame(config: new GameConfig { NoAdvertHost = true });
         training.Game.In(() =>
         {
             training.Screen.ChangeScore(3);
@@ -51,7 +51,7 @@ public class SharedServicesTests
     [Fact]
     public void The_hosts_video_callback_runs_only_the_latest_callback()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var ran = new List<string>();
         training.Game.In(() =>
         {

@@ -10,7 +10,7 @@ public class TrainingControllerTests
     [Fact]
     public void The_first_enemy_drops_about_a_second_after_the_start_within_the_band_at_height_65()
     {
-        var game = new TestGame("Training", seed: 7);
+        using var game = new TestGame("Training", seed: 7);
         game.RunFor(0.95f);
         Assert.Equal(0, game.In(() => GameControlTraining.Instance!.ParentTank!.transform.childCount));
 
@@ -26,7 +26,7 @@ public class TrainingControllerTests
     [InlineData(5, 5)]
     public void A_due_spawn_adds_an_enemy_only_below_four_and_always_rearms_the_timer(int present, int expected)
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var control = training.Control;
         training.Game.In(() =>
         {
@@ -42,7 +42,7 @@ public class TrainingControllerTests
     [Fact]
     public void The_spawner_keeps_at_most_four_enemies_over_a_long_game()
     {
-        var training = new TrainingTestGame(seed: 3);
+        using var training = new TrainingTestGame(seed: 3);
         int most = 0;
         for (int i = 0; i < 60 * 40; i++)
         {
@@ -59,7 +59,7 @@ public class TrainingControllerTests
     [InlineData(-1f, -1f, -10f)]
     public void The_movement_joystick_drives_the_tank_along_its_own_axis_whatever_its_mirroring(float deflection, float mirror, float worldSpeed)
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var tank = training.Control.Tank1!.transform;
         tank.localScale = new Vector3(mirror, 1f, 1f);
         float before = tank.position.X;
@@ -74,7 +74,7 @@ public class TrainingControllerTests
     [InlineData(true)]
     public void The_keyboard_drives_the_tank_through_the_movement_joystick_also_after_the_end_of_the_game(bool ended)
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         if (ended) training.Game.In(() => { for (int i = 0; i < 10; i++) training.Tank.CheckHit(); });
         training.Step();
         int enemiesBefore = training.EnemyCount;

@@ -11,7 +11,8 @@ public class TrainingScreenTests
     [Fact]
     public void A_new_game_shows_a_score_of_zero_with_the_end_panel_hidden()
     {
-        var screen = new TrainingTestGame().Screen;
+        using var training = new TrainingTestGame();
+        var screen = training.Screen;
         Assert.Equal("得分 : 0", screen.txtScore!.text);
         Assert.False(screen.PanelEndGame!.activeSelf);
         Assert.All(new[] { screen.good, screen.notice, screen.newrecord, screen.backhome }, p => Assert.False(p!.activeSelf));
@@ -25,7 +26,7 @@ public class TrainingScreenTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(KeySave.HighScore, best);
-        var training = new TrainingTestGame(prefs: prefs);
+        using var training = new TrainingTestGame(prefs: prefs);
         training.Game.In(() =>
         {
             training.Screen.ChangeScore(score);
@@ -43,7 +44,7 @@ public class TrainingScreenTests
     public void A_second_end_at_a_higher_score_is_stored_without_showing_the_record_panel_again()
     {
         var prefs = PreferenceStore.InMemory();
-        var training = new TrainingTestGame(prefs: prefs);
+        using var training = new TrainingTestGame(prefs: prefs);
         var screen = training.Screen;
         training.Game.In(() =>
         {
@@ -65,7 +66,7 @@ public class TrainingScreenTests
     [InlineData(2, 0)]
     public void Kills_in_separate_frames_show_the_good_panel_at_every_third(int kills, int panels)
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         int shown = 0;
         for (int i = 0; i < kills; i++)
@@ -83,7 +84,7 @@ public class TrainingScreenTests
     [Fact]
     public void Two_kills_in_one_frame_can_skip_three_and_the_good_panel_never_returns()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.Game.In(() => UITraining.des = 2);
         training.Step();
         training.Game.In(() => UITraining.des += 2);
@@ -100,7 +101,7 @@ public class TrainingScreenTests
     [Fact]
     public void The_kill_count_lives_across_play_again_while_the_score_starts_over()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.Game.In(() =>
         {
             UITraining.des = 2;
@@ -121,7 +122,7 @@ public class TrainingScreenTests
     [Fact]
     public void The_half_health_notice_shows_once_with_one_advert()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         for (int hit = 0; hit < 7; hit++)
         {
@@ -136,7 +137,7 @@ public class TrainingScreenTests
     [Fact]
     public void Back_home_asks_first_no_leaves_the_game_untouched_and_yes_loads_the_menu()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var screen = training.Screen;
         training.Game.In(() => screen.ChangeScore(4));
         Click(training, "BackHomeButton");
@@ -156,8 +157,8 @@ public class TrainingScreenTests
     [Fact]
     public void Two_games_side_by_side_keep_their_own_kill_counts_and_warnings()
     {
-        var first = new TrainingTestGame();
-        var second = new TrainingTestGame();
+        using var first = new TrainingTestGame();
+        using var second = new TrainingTestGame();
         first.Game.In(() =>
         {
             UITraining.des = 2;

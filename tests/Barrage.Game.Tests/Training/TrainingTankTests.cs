@@ -12,7 +12,7 @@ public class TrainingTankTests
     [Fact]
     public void Hits_lower_health_raise_the_half_health_warning_once_and_end_the_game_on_every_hit_from_the_tenth()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         var tank = training.Tank;
         var fills = new List<float>();
         var blood = new List<bool>();
@@ -40,7 +40,7 @@ public class TrainingTankTests
     [Fact]
     public void The_first_tap_fires_along_the_start_aim_and_a_second_tap_without_a_drag_fires_nothing()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var centre = AimCentre(training);
 
@@ -58,7 +58,7 @@ public class TrainingTankTests
     [Fact]
     public void A_drag_up_and_left_aims_turns_the_tank_and_fires_there_on_release()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var centre = AimCentre(training);
         var joystick = training.Game.In(() => JoystickDirectionTraining.Instance!);
@@ -92,7 +92,7 @@ public class TrainingTankTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(KeySave.OldFlag, stored);
-        var training = new TrainingTestGame(prefs: prefs);
+        using var training = new TrainingTestGame(prefs: prefs);
         var shown = training.Tank.SpriteFlag!.sprite;
         Assert.Equal(expectedIndex < 0 ? null : FlagArt.All[expectedIndex], shown);
     }
@@ -100,7 +100,7 @@ public class TrainingTankTests
     [Fact]
     public void The_tank_faces_its_camera_and_flight_dots_at_start_up()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         Assert.Same(training.Tank.TargetCam, training.Game.In(() => Game.Battle.CameraControl.Instance!.Target));
         Assert.Equal(Scenes.TrainingTemplates.FlightDots, training.Tank.arrPoint.Length);
         Assert.All(training.Tank.arrPoint, dot => Assert.Same(training.Tank.parentPoin!.transform, dot.transform.parent));
@@ -110,7 +110,7 @@ public class TrainingTankTests
     [Fact]
     public void A_hit_shows_the_tank_white_for_two_frames_with_its_flag_and_dots_in_colour()
     {
-        var training = new TrainingTestGame();
+        using var training = new TrainingTestGame();
         training.HoldSpawner();
         var tank = training.Tank;
         var flashing = () => Pictures(tank.gameObject).Where(r => r.flashFrames > 0).ToList();

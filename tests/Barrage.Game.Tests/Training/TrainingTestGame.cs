@@ -7,7 +7,7 @@ using Barrage.Game.Training;
 namespace Barrage.Game.Tests.Training;
 
 /// <summary>The training scene in a test game, with short ways to its controller, tank, screen and enemies.</summary>
-internal sealed class TrainingTestGame
+internal sealed class TrainingTestGame : IDisposable
 {
     public TrainingTestGame(int seed = 1, Engine.Platform.PreferenceStore? prefs = null, GameConfig? config = null)
     {
@@ -43,4 +43,6 @@ internal sealed class TrainingTestGame
     /// <summary>Every shell now in flight, with its body.</summary>
     public List<Rigidbody2D> Shells() => Game.In(() =>
         Game.Context.Scene.FindAll<BulletControlTraining>().Select(b => b.GetComponent<Rigidbody2D>()!).ToList());
+
+    public void Dispose() => Game.Dispose();
 }
