@@ -10,6 +10,7 @@ using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game;
+using Barrage.Game.Services;
 using Raylib_cs;
 
 namespace Barrage.Desktop;
@@ -59,7 +60,7 @@ internal sealed class DesktopApp(LaunchOptions options)
             // sees the departure at once, not after the timeout; a server hosted here stops after.
             using var game = BarrageGame.Create(services, options.Game, settings: server.Settings);
             ServerChoice.Label(game, server, options.Game);
-            device.ServerCheck = Barrage.Game.Lobby.ServerReachability.For(game.Context);
+            device.ServerCheck = Barrage.Game.Services.ServerReachability.For(game.Context);
             if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
                 Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");
             return Loop(game, input, renderer, device, log);

@@ -1,10 +1,12 @@
+using Barrage.Game.Shared;
+
 namespace Barrage.Game;
 
 /// <summary>How this run of the game was started: the parts of the command line the game itself reads.</summary>
 public sealed record GameConfig
 {
     /// <summary>The scene to open first; the lobby unless a developer asks for another.</summary>
-    public string FirstScene { get; init; } = Scenes.LobbyScene.Name;
+    public string FirstScene { get; init; } = SceneNames.Menu;
 
     /// <summary>A room to join or create straight away (developer shortcut into the duel).</summary>
     public string? Room { get; init; }

@@ -1,4 +1,5 @@
 using Barrage.Engine.Platform;
+using Barrage.Game.Services;
 using Raylib_cs;
 
 namespace Barrage.Desktop.Platform;
@@ -11,7 +12,7 @@ internal sealed class DesktopDevice(IGameLog log, bool offline) : IDeviceService
     public string DeviceName { get; } = Environment.MachineName;
 
     /// <summary>Whether the room server answers; without one the network counts as there.</summary>
-    public Barrage.Game.Lobby.ServerReachability? ServerCheck { get; set; }
+    public Barrage.Game.Services.ServerReachability? ServerCheck { get; set; }
 
     public NetworkReachability Reachability =>
         offline ? NetworkReachability.NotReachable : ServerCheck?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork;

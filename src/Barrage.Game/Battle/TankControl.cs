@@ -7,6 +7,7 @@ using Barrage.Engine.Scenes;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
+using Barrage.Game.Services;
 using Barrage.Game.Shared;
 
 namespace Barrage.Game.Battle;

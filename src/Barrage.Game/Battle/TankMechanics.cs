@@ -5,6 +5,7 @@ using Barrage.Engine.Physics;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.Tweens;
 using Barrage.Game.Lobby;
+using Barrage.Game.Services;
 
 namespace Barrage.Game.Battle;
 

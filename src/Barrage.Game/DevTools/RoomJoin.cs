@@ -4,6 +4,7 @@ using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
+using Barrage.Game.Shared;
 using Barrage.Net;
 
 namespace Barrage.Game.DevTools;
@@ -19,7 +20,7 @@ public sealed class RoomJoin : NetworkBehaviour, INetworkCallbacks
     public const string ConnectingText = "Connecting to room {0} ...";
 
     public string roomName = "";
-    public string nextScene = "PlayGame";
+    public string nextScene = SceneNames.PlayGame;
     public Text? txtStatus;
 
     private bool asked;

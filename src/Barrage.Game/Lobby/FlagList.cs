@@ -2,6 +2,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
+using Barrage.Game.Services;
 using Barrage.Game.Shared;
 
 namespace Barrage.Game.Lobby;

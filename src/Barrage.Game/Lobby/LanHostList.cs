@@ -4,6 +4,7 @@ using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
+using Barrage.Game.Services;
 using Barrage.Net;
 using Barrage.Net.Hosting;
 

@@ -2,6 +2,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
+using Barrage.Game.Services;
 using Barrage.Game.Shared;
 using Barrage.Net;
 using Random = Barrage.Engine.Core.Random;
@@ -17,8 +18,8 @@ namespace Barrage.Game.Lobby;
 /// </summary>
 public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
 {
-    public const string RoomScene = Scenes.PlayGameScene.Name;
-    public const string TrainingScene = Scenes.TrainingScene.Name;
+    public const string RoomScene = SceneNames.PlayGame;
+    public const string TrainingScene = SceneNames.Training;
     public const string HighScoreCaption = "最高分:";
     public const int MinNameLength = 3;
     public const int DefaultCapacity = 2;

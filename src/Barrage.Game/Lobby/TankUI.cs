@@ -1,6 +1,7 @@
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Platform;
+using Barrage.Game.Services;
 using Barrage.Game.Shared;
 
 namespace Barrage.Game.Lobby;

@@ -9,7 +9,7 @@ namespace Barrage.Game.Room;
 public sealed partial class UICoTuong
 {
     public const string EnemyLeftText = "[Enemy] left the room ";
-    public const string LobbyScene = "Menu";
+    public const string LobbyScene = SceneNames.Menu;
 
     /// <summary>The number the room service gives its first player: the creator, red seat and first master.</summary>
     private const int FirstPlayerNumber = 1;

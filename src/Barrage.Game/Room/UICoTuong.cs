@@ -4,6 +4,7 @@ using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
+using Barrage.Game.Services;
 using Barrage.Net;
 
 namespace Barrage.Game.Room;

@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.UI;
 using Barrage.Game.Art;
 using Barrage.Game.DevTools;
+using Barrage.Game.Shared;
 
 namespace Barrage.Game.Scenes;
 
@@ -12,7 +13,7 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class JoinScene
 {
-    public const string Name = "Join";
+    public const string Name = SceneNames.Join;
     private static readonly Vector2 NoticeSize = new(720f, 72f);
 
     public static void Build(GameContext context, string roomName)

@@ -5,6 +5,7 @@ using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
 using Barrage.Game.Art;
 using Barrage.Game.Lobby;
+using Barrage.Game.Shared;
 
 namespace Barrage.Game.Scenes;
 
@@ -17,7 +18,7 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class LobbyScene
 {
-    public const string Name = "Menu";
+    public const string Name = SceneNames.Menu;
     public const int RoomCapacity = 2;
     public const int TurnTime1 = 60;
     public const int TurnTime2 = 180;

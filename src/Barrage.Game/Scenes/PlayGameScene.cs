@@ -2,6 +2,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
+using Barrage.Game.Shared;
 
 namespace Barrage.Game.Scenes;
 
@@ -13,7 +14,7 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class PlayGameScene
 {
-    public const string Name = "PlayGame";
+    public const string Name = SceneNames.PlayGame;
 
     /// <summary>The battle controller is the room's first scene view.</summary>
     public const int GameControlViewId = 1;

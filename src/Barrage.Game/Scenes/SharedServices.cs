@@ -4,6 +4,7 @@ using Barrage.Game.Art;
 using Barrage.Game.Audio;
 using Barrage.Game.DevTools;
 using Barrage.Game.Lobby;
+using Barrage.Game.Services;
 
 namespace Barrage.Game.Scenes;
 

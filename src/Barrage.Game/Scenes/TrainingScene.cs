@@ -1,5 +1,6 @@
 using System.Numerics;
 using Barrage.Engine.Core;
+using Barrage.Game.Shared;
 using Barrage.Game.Training;
 
 namespace Barrage.Game.Scenes;
@@ -11,7 +12,7 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class TrainingScene
 {
-    public const string Name = "Training";
+    public const string Name = SceneNames.Training;
 
     public static readonly BattleMap Map = new()
     {

@@ -6,6 +6,7 @@ using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Game.Battle;
 using Barrage.Game.Lobby;
+using Barrage.Game.Services;
 using Barrage.Game.Shared;
 
 namespace Barrage.Game.Training;

@@ -4,6 +4,7 @@ using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Game.Battle;
 using Barrage.Game.Lobby;
+using Barrage.Game.Services;
 using Random = Barrage.Engine.Core.Random;
 
 namespace Barrage.Game.Training;

@@ -2,6 +2,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.UI;
 using Barrage.Game.Lobby;
+using Barrage.Game.Services;
 using Barrage.Game.Shared;
 
 namespace Barrage.Game.Training;
@@ -15,7 +16,7 @@ public sealed class UITraining : Behaviour
 {
     public const string ScoreText = "得分 : ";
     public const int KillsPerGood = 3;
-    public const string MenuScene = "Menu";
+    public const string MenuScene = SceneNames.Menu;
 
     private static readonly ContextValue<UITraining?> instance = new();
     private static readonly ContextValue<int> kills = new();

@@ -4,6 +4,7 @@ using Barrage.Game.Chat;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
+using Barrage.Game.Services;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
 using Barrage.Net;

@@ -4,6 +4,7 @@ using Barrage.Game.Battle;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Scenes;
+using Barrage.Game.Services;
 using Barrage.Game.Tests.Support;
 
 namespace Barrage.Game.Tests.Room;

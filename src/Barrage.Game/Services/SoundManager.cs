@@ -1,7 +1,7 @@
 using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 
-namespace Barrage.Game.Lobby;
+namespace Barrage.Game.Services;
 
 /// <summary>
 /// Plays the game's sound effects once each on one shared source, so they overlap freely. One

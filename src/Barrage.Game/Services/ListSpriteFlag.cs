@@ -1,7 +1,7 @@
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 
-namespace Barrage.Game.Lobby;
+namespace Barrage.Game.Services;
 
 /// <summary>
 /// The shared flag pictures: a flag is its index in this list. The list of the first scene that

@@ -2,7 +2,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game.Platform;
 
-namespace Barrage.Game.Lobby;
+namespace Barrage.Game.Services;
 
 /// <summary>
 /// The game's one link to the advert host: it asks for adverts by method name and takes the

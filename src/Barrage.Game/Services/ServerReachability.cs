@@ -7,7 +7,7 @@ using Barrage.Game.Networking;
 using Barrage.Net;
 using Barrage.Net.Hosting;
 
-namespace Barrage.Game.Lobby;
+namespace Barrage.Game.Services;
 
 /// <summary>
 /// Whether the device can reach its room server, for a desktop that has no radio to ask. The

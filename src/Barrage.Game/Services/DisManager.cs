@@ -3,9 +3,10 @@ using Barrage.Engine.Platform;
 using Barrage.Engine.Tweens;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
+using Barrage.Game.Shared;
 using Barrage.Net;
 
-namespace Barrage.Game.Lobby;
+namespace Barrage.Game.Services;
 
 /// <summary>
 /// The connection-loss overlay. It lives across every scene: each frame without a network it
@@ -16,7 +17,7 @@ namespace Barrage.Game.Lobby;
 public sealed class DisManager : NetworkBehaviour, INetworkCallbacks
 {
     public const string NoInternetText = "No Internet ! Reconnect !";
-    public const string LobbyScene = Scenes.LobbyScene.Name;
+    public const string LobbyScene = SceneNames.Menu;
     public const float ReconnectDelaySeconds = 0.5f;
 
     private static readonly ContextValue<DisManager?> live = new();
@@ -56,8 +57,8 @@ public sealed class DisManager : NetworkBehaviour, INetworkCallbacks
                 MenuButton?.gameObject.SetActive(false);
                 SetStatus();
                 break;
-            case MenuControl.RoomScene:
-            case MenuControl.TrainingScene:
+            case SceneNames.PlayGame:
+            case SceneNames.Training:
                 MenuButton?.gameObject.SetActive(true);
                 SetStatus();
                 break;
