@@ -3,7 +3,6 @@ using Barrage.Game.Art;
 using Barrage.Game.Lobby;
 using Barrage.Game.Platform;
 using Barrage.Game.Scenes;
-using Barrage.Game.Shared;
 
 namespace Barrage.Game.Tests.Training;
 
@@ -44,7 +43,7 @@ public class SharedServicesTests
 
         Assert.Single(training.Game.Log.Lines, "get static object fail***");
         Assert.Empty(training.Game.AdvertCalls);
-        Assert.Equal(3, training.Game.Prefs.GetInt(KeySave.HighScore));
+        Assert.Equal(3, training.Game.Prefs.GetInt("HighScore"));
         Assert.DoesNotContain(training.Game.Log.Lines, l => l.StartsWith("Advert request"));
     }
 
