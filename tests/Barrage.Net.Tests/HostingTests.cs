@@ -8,12 +8,12 @@ namespace Barrage.Net.Tests;
 public sealed class HostingTests
 {
     [Theory]
-    [InlineData("", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
-    [InlineData("--profile p2", ServerMode.Auto, "127.0.0.1", NetworkDefaults.Port)]
+    [InlineData("", ServerMode.Auto, "127.0.0.1", 27960)]
+    [InlineData("--profile p2", ServerMode.Auto, "127.0.0.1", 27960)]
     [InlineData("--server 10.0.0.5:4000", ServerMode.Join, "10.0.0.5", 4000)]
-    [InlineData("--server example.org", ServerMode.Join, "example.org", NetworkDefaults.Port)]
+    [InlineData("--server example.org", ServerMode.Join, "example.org", 27960)]
     [InlineData("--host 5000 --log", ServerMode.Host, "127.0.0.1", 5000)]
-    [InlineData("--host", ServerMode.Host, "127.0.0.1", NetworkDefaults.Port)]
+    [InlineData("--host", ServerMode.Host, "127.0.0.1", 27960)]
     public void The_command_line_chooses_the_server(string line, ServerMode mode, string host, int port)
     {
         var options = ServerOptions.FromCommandLine(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
