@@ -33,21 +33,15 @@ public sealed class HostingTests
     [Fact]
     public void With_no_address_and_nobody_answering_the_game_hosts_a_server_and_can_play_on_it()
     {
-        int freePort = FreeUdpPort();
-
-        using var located = ServerLocator.Locate(ServerOptions.Default with { Port = freePort });
-        var client = new NetworkClient();
-        client.Connect(located.Settings with { ConnectTimeout = TimeSpan.FromSeconds(2) });
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!client.IsConnectedAndReady && watch.Elapsed < TimeSpan.FromSeconds(5))
-        {
+        using var located = LocatedOnAFreePort();
+        using var client = new NetworkClient();
+        client.Connect(located.Settings with { ConnectTimeout = TimeSpan.FromSeconds(5) });
+        // The client settles by itself: connected, or given up once its connect timeout has passed.
+        while (client.State is ClientState.Connecting or ClientState.Introducing)
             client.Service();
-            Thread.Sleep(2);
-        }
-        client.Dispose();
 
         Assert.True(located.IsHosting);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the client reached the embedded server");
+        Assert.Equal(ClientState.ConnectedToMaster, client.State);
     }
 
     [Fact]
@@ -59,6 +53,18 @@ public sealed class HostingTests
 
         Assert.False(located.IsHosting);
         Assert.Equal(running.Port, located.Settings.Port);
+    }
+
+    // A port found free may be taken by another test before the locator binds it; the locator then
+    // plays on whoever holds it instead of hosting, and the test tries again on another free port.
+    private static LocatedServer LocatedOnAFreePort()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var located = ServerLocator.Locate(ServerOptions.Default with { Port = FreeUdpPort() });
+            if (located.IsHosting || attempt == 5) return located;
+            located.Dispose();
+        }
     }
 
     private static int FreeUdpPort()

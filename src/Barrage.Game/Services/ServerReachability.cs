@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Barrage.Engine.Core;
@@ -26,18 +25,25 @@ public sealed class ServerReachability
     private readonly Func<ConnectionSettings?> settings;
     private readonly Func<bool> connected;
     private readonly Func<string, int, bool> probe;
-    private readonly Stopwatch sinceProbe = new();
+    private readonly Func<TimeSpan> clock;
+    private readonly Func<Func<bool>, Task<bool>> run;
+    private TimeSpan? probedAt;
     private Task<bool>? running;
     private string probedHost = "";
     private int probedPort;
     private volatile bool reachable = true;
 
-    /// <param name="probe">Answers whether the server at host and port responds; runs on a pool thread.</param>
-    public ServerReachability(Func<ConnectionSettings?> settings, Func<bool> connected, Func<string, int, bool>? probe = null)
+    /// <param name="probe">Answers whether the server at host and port responds.</param>
+    /// <param name="clock">Time that only moves forward, for the age of the last probe; the machine's tick count by default.</param>
+    /// <param name="run">Starts a probe and hands back its answer to come; on a pool thread by default.</param>
+    public ServerReachability(Func<ConnectionSettings?> settings, Func<bool> connected, Func<string, int, bool>? probe = null,
+        Func<TimeSpan>? clock = null, Func<Func<bool>, Task<bool>>? run = null)
     {
         this.settings = settings;
         this.connected = connected;
         this.probe = probe ?? Answers;
+        this.clock = clock ?? (() => TimeSpan.FromMilliseconds(Environment.TickCount64));
+        this.run = run ?? (work => Task.Run(work));
     }
 
     /// <summary>Watches the room server of a game.</summary>
@@ -72,13 +78,14 @@ public sealed class ServerReachability
             reachable = done.IsCompletedSuccessfully && done.Result;
         }
         bool moved = target.Host != probedHost || target.Port != probedPort;
-        if (running is not null || (!moved && sinceProbe.IsRunning && sinceProbe.Elapsed < CheckInterval)) return;
+        var now = clock();
+        if (running is not null || (!moved && probedAt is { } last && now - last < CheckInterval)) return;
         probedHost = target.Host;
         probedPort = target.Port;
-        sinceProbe.Restart();
+        probedAt = now;
         string host = target.Host;
         int port = target.Port;
-        running = Task.Run(() => probe(host, port));
+        running = run(() => probe(host, port));
     }
 
     private static bool Answers(string host, int port)

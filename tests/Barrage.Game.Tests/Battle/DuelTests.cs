@@ -130,11 +130,11 @@ public class DuelTests
             var copy = Duel.Shells(on).Single(s => on.In(() => !s.GetComponent<NetworkView>()!.isMine));
             Assert.False(copy.GetComponent<Rigidbody2D>()!.simulated);
             Assert.False(copy.GetComponent<SpriteRenderer>()!.enabled);
-            Assert.Equal(TankControl.ShellSpawnPoint, copy.transform.position);
+            Assert.Equal(new Vector3(0f, -100f, 0f), copy.transform.position);
         }
         Assert.Equal(1, duel.CallsOn(black).Count("PunAddBullet", Duel.ActorOf(red)));
-        Assert.True(red.In(() => CameraControl.Instance!.cam!.orthographicSize) > CameraControl.NormalSize, "the shooter's view widens");
-        Assert.Equal(CameraControl.NormalSize, black.In(() => CameraControl.Instance!.cam!.orthographicSize));
+        Assert.True(red.In(() => CameraControl.Instance!.cam!.orthographicSize) > 15f, "the shooter's view widens");
+        Assert.Equal(15f, black.In(() => CameraControl.Instance!.cam!.orthographicSize));
         Assert.Contains(red.Log.Lines, l => l.StartsWith("my Tank True"));
         Assert.Contains("Addbuillet", red.Log.Lines);
     }
@@ -156,8 +156,8 @@ public class DuelTests
     }
 
     [Theory]
-    [InlineData(typeTank.Master, UICoTuong.ClientWinText)]
-    [InlineData(typeTank.Client, UICoTuong.MasterWinText)]
+    [InlineData(typeTank.Master, "P2 Win !")]
+    [InlineData(typeTank.Client, "P1 Win !")]
     public void Ten_hits_decided_by_the_owner_empty_the_bar_and_name_the_other_side_the_winner_on_both_machines(typeTank loser, string winnerText)
     {
         using var duel = new Duel();
@@ -205,7 +205,7 @@ public class DuelTests
         Assert.All(duel.Games.Players, p => Assert.Equal(-10, Duel.TankOf(red, p).Health));
         Assert.Contains(red.In(() => red.Context.Scene.Roots.Where(r => r.name == "EFTankHit").Select(r => r.transform.position).ToList()),
             p => Vector3.Distance(p, waterPlace) < 0.01f);
-        Assert.Equal(UICoTuong.ClientWinText, black.In(() => UICoTuong.Instance!.txtEndGame!.text));
+        Assert.Equal("P2 Win !", black.In(() => UICoTuong.Instance!.txtEndGame!.text));
     }
 
     public static TheoryData<string, object?[]> BadCalls => new()

@@ -65,7 +65,7 @@ public class WaterTests
 
         Assert.True(training.Game.Game.RunUntil(() => tank.Hits > 0, 60 * 3));
 
-        Assert.Equal(Water.OnlineTankHits, tank.Hits);
+        Assert.Equal(11, tank.Hits);
         Assert.Equal([WaterPosition], effects.Positions);
         Assert.Equal(0, training.Screen.Score);
     }

@@ -83,7 +83,7 @@ public sealed class ChatTests
         game.In(() =>
         {
             for (int i = 1; i <= 25; i++) Chat.SendMess(Message("A", "m" + i));
-            Assert.Equal(ChatOnGameManager.MaxRows, Chat.parentSms!.transform.childCount);
+            Assert.Equal(20, Chat.parentSms!.transform.childCount);
         });
         game.Step();
 

@@ -33,7 +33,7 @@ public sealed class ConnectionOverlayTests : IDisposable
         SetNetwork(player, on: false);
         games.Step();
         Assert.Equal((true, true, false), Look(player));
-        Assert.Equal(DisManager.NoInternetText, Overlay(player).StatusText!.text);
+        Assert.Equal("No Internet ! Reconnect !", Overlay(player).StatusText!.text);
 
         SetNetwork(player, on: true);
         games.Step(30);
@@ -60,7 +60,7 @@ public sealed class ConnectionOverlayTests : IDisposable
         SetNetwork(player, on: false);
         games.Step();
         Assert.Equal((true, false, true), Look(player));
-        Assert.Equal(DisManager.NoInternetText, Overlay(player).StatusText!.text);
+        Assert.Equal("No Internet ! Reconnect !", Overlay(player).StatusText!.text);
 
         SetNetwork(player, on: true);
         player.In(() => Overlay(player).MenuButton!.Click());

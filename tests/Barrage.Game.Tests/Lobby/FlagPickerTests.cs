@@ -1,7 +1,6 @@
 using Barrage.Engine.Platform;
 using Barrage.Game.Art;
 using Barrage.Game.Lobby;
-using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
 
 namespace Barrage.Game.Tests.Lobby;
@@ -36,7 +35,7 @@ public sealed class FlagPickerTests : IDisposable
     public void Picking_a_new_flag_moves_the_mark_stores_it_shows_it_and_gives_one_notice_and_one_advert()
     {
         var prefs = PreferenceStore.InMemory();
-        prefs.SetInt(KeySave.OldFlag, 2);
+        prefs.SetInt("OldFlag", 2);
         var player = games.JoinLobby("Phone", prefs);
         var (picker, menu, tank) = Lobby(player);
         Assert.Equal([2], Marked(player));
@@ -46,7 +45,7 @@ public sealed class FlagPickerTests : IDisposable
         games.Step();
 
         Assert.Equal([5], Marked(player));
-        Assert.Equal(5, prefs.GetInt(KeySave.OldFlag, 0));
+        Assert.Equal(5, prefs.GetInt("OldFlag", 0));
         Assert.Same(FlagArt.All[5], picker.imFlag!.sprite);
         Assert.Same(FlagArt.All[5], tank.SpriteFlag!.sprite);
         Assert.True(menu.change!.activeSelf);
@@ -83,7 +82,7 @@ public sealed class FlagPickerTests : IDisposable
     public void A_stored_flag_beyond_the_list_breaks_nothing_and_a_pick_recovers()
     {
         var prefs = PreferenceStore.InMemory();
-        prefs.SetInt(KeySave.OldFlag, 999);
+        prefs.SetInt("OldFlag", 999);
         var player = games.JoinLobby("Phone", prefs);
         var (picker, _, tank) = Lobby(player);
 

@@ -3,7 +3,6 @@ using Barrage.Engine.Platform;
 using Barrage.Game.Audio;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
-using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
 
 namespace Barrage.Game.Tests.Lobby;
@@ -18,7 +17,7 @@ public sealed class MenuControlTests
         var player = games.JoinLobby("Phone", prefs);
         var menu = LobbyPlayers.Menu(player);
 
-        string stored = prefs.GetString(KeySave.PlayerName, "");
+        string stored = prefs.GetString("PlayerName", "");
         Assert.Matches(new Regex("^Phone[1-9][0-9]{6}$"), stored);
         Assert.Equal(stored, player.In(() => Network.NickName));
         Assert.Equal(stored, menu.inputName!.placeholder!.text);
@@ -30,12 +29,12 @@ public sealed class MenuControlTests
     {
         using var games = new NetworkedGames();
         var prefs = PreferenceStore.InMemory();
-        prefs.SetString(KeySave.PlayerName, "Ace \"the\" Gunner");
-        prefs.SetInt(KeySave.HighScore, 7);
+        prefs.SetString("PlayerName", "Ace \"the\" Gunner");
+        prefs.SetInt("HighScore", 7);
         var player = games.JoinLobby("Phone", prefs);
 
         Assert.Equal("Ace \"the\" Gunner", player.In(() => Network.NickName));
-        Assert.Equal("Ace \"the\" Gunner", prefs.GetString(KeySave.PlayerName, ""));
+        Assert.Equal("Ace \"the\" Gunner", prefs.GetString("PlayerName", ""));
         Assert.Equal("最高分:7", LobbyPlayers.Menu(player).txtHighScore!.text);
     }
 
@@ -48,7 +47,7 @@ public sealed class MenuControlTests
     {
         using var games = new NetworkedGames();
         var prefs = PreferenceStore.InMemory();
-        prefs.SetString(KeySave.PlayerName, "Stored");
+        prefs.SetString("PlayerName", "Stored");
         var player = games.JoinLobby("Phone", prefs);
         var menu = LobbyPlayers.Menu(player);
 
@@ -60,7 +59,7 @@ public sealed class MenuControlTests
 
         string expected = accepted ? typed : "Stored";
         Assert.Equal(expected, player.In(() => Network.NickName));
-        Assert.Equal(expected, prefs.GetString(KeySave.PlayerName, ""));
+        Assert.Equal(expected, prefs.GetString("PlayerName", ""));
         Assert.Equal(expected, menu.inputName!.text);
     }
 
@@ -90,8 +89,8 @@ public sealed class MenuControlTests
     {
         using var games = new NetworkedGames();
         var prefs = PreferenceStore.InMemory();
-        prefs.SetString(KeySave.PlayerName, "Red Baron");
-        prefs.SetInt(KeySave.OldFlag, 6);
+        prefs.SetString("PlayerName", "Red Baron");
+        prefs.SetInt("OldFlag", 6);
         var player = games.JoinLobby("Phone", prefs);
         var menu = LobbyPlayers.Menu(player);
         menu.tempMaxPlayer = tempMaxPlayer;
@@ -102,7 +101,7 @@ public sealed class MenuControlTests
         var room = player.In(() => Network.CurrentRoom!);
         Assert.Matches(new Regex("^R[1-9][0-9]{4}$"), room.Name);
         Assert.Equal(capacity, room.MaxPlayers);
-        string json = Assert.IsType<string>(room.CustomProperties[KeySave.StatusRoom]);
+        string json = Assert.IsType<string>(room.CustomProperties["StatusRoom"]);
         Assert.Equal("{\"_RoomName\":\"" + room.Name + "\",\"_nameP1\":\"{\\\"_nickName\\\":\\\"Red Baron\\\",\\\"_idFlags\\\":6}\",\"_nameP2\":\"\",\"_statusRoom\":\"Waiting\"}", json);
     }
 
@@ -127,10 +126,10 @@ public sealed class MenuControlTests
     {
         using var games = new NetworkedGames();
         var prefs = PreferenceStore.InMemory();
-        prefs.SetInt(KeySave.OldFlag, 3);
+        prefs.SetInt("OldFlag", 3);
         var player = games.JoinLobby("Phone", prefs);
 
-        Assert.Equal(3, player.In(() => Network.LocalPlayer!.CustomProperties[KeySave.OldFlag]));
+        Assert.Equal(3, player.In(() => Network.LocalPlayer!.CustomProperties["OldFlag"]));
     }
 
     [Theory]

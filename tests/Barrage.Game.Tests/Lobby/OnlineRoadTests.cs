@@ -36,7 +36,7 @@ public sealed class OnlineRoadTests
             games.Step(2);
         }
         games.RunUntil(() => games.Players.All(p => p.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf)), "the end of the duel on both machines");
-        Assert.All(games.Players, p => Assert.Equal(UICoTuong.MasterWinText, p.In(() => UICoTuong.Instance!.txtEndGame!.text)));
+        Assert.All(games.Players, p => Assert.Equal("P1 Win !", p.In(() => UICoTuong.Instance!.txtEndGame!.text)));
 
         b.In(() => UICoTuong.Instance!.BackHome());
         games.RunUntil(() => LobbyPlayers.InLobby(b), "B back in the lobby");

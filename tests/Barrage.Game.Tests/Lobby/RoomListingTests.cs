@@ -15,10 +15,10 @@ public sealed class RoomListingTests : IDisposable
 
     public void Dispose() => games.Dispose();
 
-    private static RoomInfo Listed(string name, int players = 1, string status = InforCreateRoom.Waiting, string p2 = "") =>
+    private static RoomInfo Listed(string name, int players = 1, string status = "Waiting", string p2 = "") =>
         new(name, false, players, 2, true, true, new Dictionary<string, object?>
         {
-            [KeySave.StatusRoom] = new InforCreateRoom
+            ["StatusRoom"] = new InforCreateRoom
             {
                 _RoomName = name, _nameP1 = new InforPlayer("Red One", 0).ToJson(), _nameP2 = p2, _statusRoom = status,
             }.ToJson(),
@@ -48,7 +48,7 @@ public sealed class RoomListingTests : IDisposable
     {
         Update(Listed("R11111"), Listed("R22222"), Listed("R33333"));
 
-        Update(Listed("R11111", players: 2, status: InforCreateRoom.Playing, p2: new InforPlayer("Black Two", 1).ToJson()));
+        Update(Listed("R11111", players: 2, status: "Playing", p2: new InforPlayer("Black Two", 1).ToJson()));
 
         Assert.Equal(["R22222", "R33333", "R11111"], LobbyPlayers.RowNames(player));
         var moved = LobbyPlayers.Rows(player)[^1];
@@ -81,7 +81,7 @@ public sealed class RoomListingTests : IDisposable
     public void A_room_without_a_readable_status_record_gets_a_row_with_its_name_and_the_templates_texts_and_leaves_with_the_room(object? status)
     {
         var properties = new Dictionary<string, object?>();
-        if (status is not null) properties[KeySave.StatusRoom] = status;
+        if (status is not null) properties["StatusRoom"] = status;
 
         Update(new RoomInfo("R55555", false, 1, 2, true, true, properties));
 
@@ -105,6 +105,6 @@ public sealed class RoomListingTests : IDisposable
         player.Game.Step(0.2f);
         Assert.Equal("1", listing.txtNumOnline.text);
         // Set back to three, not raised by three: a long frame does not bring the next refresh closer.
-        Assert.Equal(RoomListing.OnlineRefreshSeconds, listing.timeCheck);
+        Assert.Equal(3f, listing.timeCheck);
     }
 }

@@ -15,29 +15,30 @@ public sealed class ServerChoiceTests
 {
     private static ConnectionSettings At(string host) => new() { Host = host, Port = 4000 };
 
-    private static NetworkReachability Settle(ServerReachability check)
+    // Every probe runs at once on the test's thread and the clock stands still: the first read
+    // starts the probe, the second takes its answer and finds it too young to probe again.
+    private static (NetworkReachability answer, List<(string host, int port)> probes) Settle(string server, bool connected, bool answers)
     {
-        for (int i = 0; i < 200; i++)
-        {
-            var answer = check.Current;
-            if (answer == NetworkReachability.NotReachable) return answer;
-            Thread.Sleep(5);
-        }
-        return check.Current;
+        var probes = new List<(string host, int port)>();
+        var check = new ServerReachability(() => At(server), () => connected, (host, port) => { probes.Add((host, port)); return answers; },
+            clock: () => TimeSpan.Zero, run: probe => Task.FromResult(probe()));
+        _ = check.Current;
+        return (check.Current, probes);
     }
 
     [Theory]
-    [InlineData("games.example", false, false, NetworkReachability.NotReachable)]
-    [InlineData("games.example", false, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
-    [InlineData("games.example", true, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData("games.example", false, false, true, NetworkReachability.NotReachable)]
+    [InlineData("games.example", false, true, true, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData("games.example", true, false, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
     // A server on this machine needs no network, whether it answers or not.
-    [InlineData("127.0.0.1", false, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
-    [InlineData("localhost", false, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
-    public void A_server_is_reachable_while_connected_or_while_it_answers_the_probe(string server, bool connected, bool answers, NetworkReachability expected)
+    [InlineData("127.0.0.1", false, false, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    [InlineData("localhost", false, false, false, NetworkReachability.ReachableViaLocalAreaNetwork)]
+    public void A_server_is_reachable_while_connected_or_while_it_answers_the_probe(string server, bool connected, bool answers, bool probed, NetworkReachability expected)
     {
-        var check = new ServerReachability(() => At(server), () => connected, (host, port) => answers && host == server && port == 4000);
+        var (answer, probes) = Settle(server, connected, answers);
 
-        Assert.Equal(expected, Settle(check));
+        Assert.Equal(expected, answer);
+        Assert.Equal(Enumerable.Repeat((server, 4000), probed ? 1 : 0), probes);
     }
 
     [Theory]

@@ -12,9 +12,9 @@ namespace Barrage.Game.Tests.Room;
 public sealed class LeavingTests
 {
     [Theory]
-    [InlineData(false, InforCreateRoom.Playing, UICoTuong.EnemyLeftText, false)]
-    [InlineData(true, InforCreateRoom.Waiting, UICoTuong.RoomMasterLeftText, false)]
-    [InlineData(true, InforCreateRoom.Playing, UICoTuong.RoomMasterLeftText, true)]
+    [InlineData(false, "Playing", "[Enemy] left the room ", false)]
+    [InlineData(true, "Waiting", "[Room master] left the room ", false)]
+    [InlineData(true, "Playing", "[Room master] left the room ", true)]
     public void The_player_who_stays_sees_the_room_closed_and_who_left(bool redLeaves, string status, string notice, bool blackWins)
     {
         using var room = new RoomPlayers();
@@ -39,7 +39,7 @@ public sealed class LeavingTests
         Assert.Equal(blackWins, stayer.In(() => Screen.PanelEndGame!.activeSelf));
         Assert.Equal(blackWins ? "(Red Player left the room)" : "", stayer.In(() => Screen.txtEndgameBlack!.text));
         Assert.False(stayer.In(() => Screen.PanelPlayContinues!.activeSelf));
-        Assert.Equal(blackWins ? InforCreateRoom.Waiting : status, Record(stayer)!._statusRoom);
+        Assert.Equal(blackWins ? "Waiting" : status, Record(stayer)!._statusRoom);
         Assert.Equal(("Alice", "Bob"), stayer.In(() => (Screen.txtNameMaster!.text, Screen.txtNameClient!.text)));
         if (stayer == black) Assert.Equal(typePlayer.PlayerBlack, Seat(black));
     }

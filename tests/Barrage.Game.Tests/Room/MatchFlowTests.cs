@@ -65,9 +65,9 @@ public sealed class MatchFlowTests
     }
 
     [Theory]
-    [InlineData(0, UICoTuong.MasterWinText, EndGameCard.RedTankName)]
-    [InlineData(1, UICoTuong.ClientWinText, EndGameCard.BlackTankName)]
-    [InlineData(2, UICoTuong.ClientWinText, EndGameCard.BlackTankName)]
+    [InlineData(0, "P1 Win !", "Red tank")]
+    [InlineData(1, "P2 Win !", "Black tank")]
+    [InlineData(2, "P2 Win !", "Black tank")]
     public void A_destroyed_tank_shows_the_winner_and_nothing_else(int winner, string text, string unseated)
     {
         var game = RoomTestScene.Offline();
@@ -96,7 +96,7 @@ public sealed class MatchFlowTests
         black.In(() => Screen.PunShowEndGame(-5));
         Assert.Equal((false, false, false, true), black.In(() => (Card.shortResult!.activeSelf, Card.redWinner!.activeSelf,
             Card.blackWinner!.activeSelf, Card.announced!.activeSelf)));
-        Assert.Equal(UICoTuong.ClientWinText, black.In(() => Screen.txtEndGame!.text));
+        Assert.Equal("P2 Win !", black.In(() => Screen.txtEndGame!.text));
 
         black.In(() => Screen.EndGame((int)typeTank.Master));
         Assert.Equal((true, "Alice", false), black.In(() => (Card.shortResult!.activeSelf, WinnerShown(), Card.announced!.activeSelf)));
@@ -209,7 +209,7 @@ public sealed class MatchFlowTests
         var red = room.Join("Alice");
         red.In(() => Screen.ClickStartGame());
         room.Games.Step(10);
-        Assert.Equal(InforCreateRoom.Waiting, Record(red)!._statusRoom);
+        Assert.Equal("Waiting", Record(red)!._statusRoom);
 
         var black = room.Join("Bob");
         black.In(() => Screen.SitDownRoom());
@@ -224,11 +224,11 @@ public sealed class MatchFlowTests
 
         red.In(() => Screen.ClickChoiTiep());
         room.Games.Step(10);
-        Assert.Equal((InforCreateRoom.Waiting, UICoTuong.WaitOpponentText), (Record(red)!._statusRoom, red.In(() => Screen.txtPopUp!.text)));
+        Assert.Equal(("Waiting", "Wait for the opponent ..."), (Record(red)!._statusRoom, red.In(() => Screen.txtPopUp!.text)));
 
         black.In(() => Screen.ClickChoiTiep());
         room.Games.RunUntil(() => Record(red)!._statusRoom == InforCreateRoom.Ready, "black is ready");
-        Assert.Equal(UICoTuong.WaitOpponentText, black.In(() => Screen.txtPopUp!.text));
+        Assert.Equal("Wait for the opponent ...", black.In(() => Screen.txtPopUp!.text));
         red.In(() => Screen.ClickChoiTiep());
         room.Games.RunUntil(() => Record(black)!._statusRoom == InforCreateRoom.Playing, "red agrees");
         Assert.True(red.In(() => Screen.PanelPlayContinues!.activeSelf && Screen.PanelEndGame!.activeSelf));
@@ -240,7 +240,7 @@ public sealed class MatchFlowTests
         static bool PanelsClosed(NetworkedGames.TestPlayer p) => p.In(() => !Screen.PanelEndGame!.activeSelf && !Screen.PanelPlayContinues!.activeSelf);
         room.Games.RunUntil(() => Seat(black) == typePlayer.Guest && Record(red)!._nameP2 == "" && PanelsClosed(red) && PanelsClosed(black),
             "black cancels and stands up, and every machine closes its panels");
-        Assert.Equal(InforCreateRoom.Waiting, Record(red)!._statusRoom);
+        Assert.Equal("Waiting", Record(red)!._statusRoom);
         Assert.Equal(4, RoomTestScene.Clicks(black.Audio, black.Context));
     }
 

@@ -15,7 +15,7 @@ public sealed class PlayerListTests
         using var room = new RoomPlayers();
         var alice = room.Join("Alice", flag: 7);
         room.Games.Step(3);
-        Assert.Equal("1" + UICoTuong.PlayersInRoomSuffix, alice.In(() => Screen.txtNumberPlayer!.text));
+        Assert.Equal("1 nguoi trong phong", alice.In(() => Screen.txtNumberPlayer!.text));
         Assert.Equal([("1", "Alice", "7")], Rows(alice));
 
         var bob = room.Join("Bob", flag: 2);
@@ -26,7 +26,7 @@ public sealed class PlayerListTests
 
         alice.In(() => Screen.BackHome());
         room.Games.RunUntil(() => Rows(bob).Count == 2, "bob sees alice gone");
-        Assert.Equal("2" + UICoTuong.PlayersInRoomSuffix, bob.In(() => Screen.txtNumberPlayer!.text));
+        Assert.Equal("2 nguoi trong phong", bob.In(() => Screen.txtNumberPlayer!.text));
         Assert.Equal([("2", "Bob", "2"), ("3", "Carol", "0")], Rows(bob));
     }
 

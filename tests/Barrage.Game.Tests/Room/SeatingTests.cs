@@ -13,7 +13,7 @@ public sealed class SeatingTests
         using var room = new RoomPlayers();
         var red = room.Join("Alice", flag: 3);
         room.Games.Step(3);
-        Assert.Equal(UICoTuong.WaitingText, red.In(() => Screen.txtNameClient!.text));
+        Assert.Equal("... Waiting ...", red.In(() => Screen.txtNameClient!.text));
 
         var black = room.Join("Bob", flag: 7);
         black.In(() => Screen.SitDownRoom());
@@ -29,7 +29,7 @@ public sealed class SeatingTests
         }
         var record = Record(red)!;
         Assert.Equal(new InforPlayer("Bob", 7).ToJson(), record._nameP2);
-        Assert.Equal(InforCreateRoom.Waiting, record._statusRoom);
+        Assert.Equal("Waiting", record._statusRoom);
         Assert.Equal((typePlayer.PlayerRed, typePlayer.PlayerBlack), (Seat(red), Seat(black)));
         Assert.Equal(1, RoomTestScene.Clicks(black.Audio, black.Context));
         Assert.Contains("Ngoi Xuong Thanh Cong ....", black.Log.Lines);
@@ -53,9 +53,12 @@ public sealed class SeatingTests
     }
 
     [Theory]
-    [InlineData(InforCreateRoom.Waiting, true)]
-    [InlineData(InforCreateRoom.Ready, true)]
-    [InlineData(InforCreateRoom.Playing, false)]
+    [InlineData("Waiting", true)]
+    [InlineData("Ready", true)]
+    [InlineData("Playing", false)]
+    // The status is compared as written: one that differs in case or by a space is no match being played.
+    [InlineData("playing", true)]
+    [InlineData("Playing ", true)]
     public void Standing_up_frees_the_black_seat_unless_a_match_is_played(string status, bool freed)
     {
         using var room = new RoomPlayers();
@@ -68,11 +71,11 @@ public sealed class SeatingTests
         room.Games.Step(20);
 
         Assert.Equal(freed ? typePlayer.Guest : typePlayer.PlayerBlack, Seat(black));
-        Assert.Equal(freed ? InforCreateRoom.Waiting : status, Record(red)!._statusRoom);
+        Assert.Equal(freed ? "Waiting" : status, Record(red)!._statusRoom);
         foreach (var player in new[] { red, black })
         {
-            Assert.Equal(freed ? UICoTuong.WaitingText : "Bob", player.In(() => Screen.txtNameClient!.text));
-            Assert.Equal(freed ? UICoTuong.NoPlayer : 2, player.In(() => Screen.idClient));
+            Assert.Equal(freed ? "... Waiting ..." : "Bob", player.In(() => Screen.txtNameClient!.text));
+            Assert.Equal(freed ? -1000 : 2, player.In(() => Screen.idClient));
             Assert.Equal(!freed, player.In(() => Screen.PanelEndGame!.activeSelf));
             Assert.Equal(!freed, player.In(() => Screen.PanelPlayContinues!.activeSelf));
         }
@@ -86,14 +89,14 @@ public sealed class SeatingTests
         var red = room.Join("Alice", flag: 3, withRecord: false);
         room.Games.Step(3);
         Assert.Null(Record(red));
-        Assert.Equal((RoomName, "Alice", UICoTuong.WaitingText), red.In(() => (Screen.txtRoomName!.text, Screen.txtNameMaster!.text, Screen.txtNameClient!.text)));
+        Assert.Equal((RoomName, "Alice", "... Waiting ..."), red.In(() => (Screen.txtRoomName!.text, Screen.txtNameMaster!.text, Screen.txtNameClient!.text)));
 
         var black = room.Join("Bob", flag: 7);
         black.In(() => Screen.SitDownRoom());
         room.Games.RunUntil(() => Record(red) is not null, "the first record written");
 
         var record = Record(red)!;
-        Assert.Equal((RoomName, new InforPlayer("Alice", 3).ToJson(), new InforPlayer("Bob", 7).ToJson(), InforCreateRoom.Waiting),
+        Assert.Equal((RoomName, new InforPlayer("Alice", 3).ToJson(), new InforPlayer("Bob", 7).ToJson(), "Waiting"),
             (record._RoomName, record._nameP1, record._nameP2, record._statusRoom));
         Assert.Equal("Bob", red.In(() => Screen.txtNameClient!.text));
     }

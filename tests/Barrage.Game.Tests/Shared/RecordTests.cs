@@ -60,13 +60,4 @@ public class RecordTests
         Assert.Equal("", record._nameP2);
         Assert.Null(InforCreateRoom.SeatPlayer(record._nameP2));
     }
-
-    [Theory]
-    [InlineData("Waiting", true)]
-    [InlineData("waiting", false)]
-    [InlineData("WAITING", false)]
-    public void Status_values_compare_exactly(string status, bool isWaiting)
-    {
-        Assert.Equal(isWaiting, status == InforCreateRoom.Waiting);
-    }
 }

@@ -78,7 +78,7 @@ public class EnemyTankTests
         training.Game.In(enemy.MoveTank);
 
         float moved = enemy.transform.position.X - x;
-        if (moves) Assert.Equal(MathF.Sign(targetOffset) * TankEnemy.MoveSpeed * Support.TestGame.Frame, moved, 4);
+        if (moves) Assert.Equal(MathF.Sign(targetOffset) * 10f * Support.TestGame.Frame, moved, 4);
         else Assert.Equal(0f, moved);
     }
 

@@ -45,7 +45,7 @@ public class SharedServicesTests
 
         Assert.Single(training.Game.Log.Lines, "get static object fail***");
         Assert.Empty(training.Game.AdvertCalls);
-        Assert.Equal(3, training.Game.Prefs.GetInt(KeySave.HighScore));
+        Assert.Equal(3, training.Game.Prefs.GetInt("HighScore"));
         Assert.DoesNotContain(training.Game.Log.Lines, l => l.StartsWith("Advert request"));
     }
 

@@ -16,7 +16,7 @@ public class TrainingControllerTests
 
         game.RunFor(0.1f);
         var enemy = game.In(() => GameControlTraining.Instance!.ParentTank!.transform.GetChild(0));
-        Assert.InRange(enemy.position.X, GameControlTraining.SpawnMinX, GameControlTraining.SpawnMaxX);
+        Assert.InRange(enemy.position.X, 20f, 80f);
         Assert.InRange(enemy.position.Y, 64f, 65f);
     }
 
@@ -36,7 +36,7 @@ public class TrainingControllerTests
         training.Step();
 
         Assert.Equal(expected, training.EnemyCount);
-        Assert.InRange(control.timeAddEnemy, GameControlTraining.SpawnIntervalMin - 0.02f, GameControlTraining.SpawnIntervalMax);
+        Assert.InRange(control.timeAddEnemy, 3.5f - 0.02f, 5f);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class TrainingControllerTests
             training.Step();
             most = Math.Max(most, training.EnemyCount);
         }
-        Assert.Equal(GameControlTraining.MaxEnemies, most);
+        Assert.Equal(4, most);
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using Barrage.Engine.Platform;
 using Barrage.Game.Scenes;
-using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
 using Barrage.Game.Training;
 
@@ -25,7 +24,7 @@ public class TrainingScreenTests
     public void Ending_stores_only_a_higher_score_and_shows_the_record_panel_for_it(int best, int score, bool record, int stored)
     {
         var prefs = PreferenceStore.InMemory();
-        prefs.SetInt(KeySave.HighScore, best);
+        prefs.SetInt("HighScore", best);
         using var training = new TrainingTestGame(prefs: prefs);
         training.Game.In(() =>
         {
@@ -36,7 +35,7 @@ public class TrainingScreenTests
         Assert.Equal($"得分 : {score}", training.Screen.txtScore!.text);
         Assert.True(training.Screen.PanelEndGame!.activeSelf);
         Assert.Equal(record, training.Screen.newrecord!.activeSelf);
-        Assert.Equal(stored, prefs.GetInt(KeySave.HighScore));
+        Assert.Equal(stored, prefs.GetInt("HighScore"));
         Assert.Equal(["loadNative"], training.Game.AdvertCalls);
     }
 
@@ -56,7 +55,7 @@ public class TrainingScreenTests
         });
 
         Assert.False(screen.newrecord!.activeSelf);
-        Assert.Equal(3, prefs.GetInt(KeySave.HighScore));
+        Assert.Equal(3, prefs.GetInt("HighScore"));
         Assert.Equal(2, training.Game.AdvertCalls.Count);
     }
 
@@ -151,7 +150,7 @@ public class TrainingScreenTests
         Click(training, "BackHomeButton");
         Click(training, "BackHome/Card/BackOK");
         Assert.Equal("Menu", training.Game.Context.Scenes.ActiveSceneName);
-        Assert.Equal(0, training.Game.Prefs.GetInt(KeySave.HighScore));
+        Assert.Equal(0, training.Game.Prefs.GetInt("HighScore"));
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Numerics;
 using Barrage.Engine.Input;
 using Barrage.Engine.Platform;
 using Barrage.Game.Art;
-using Barrage.Game.Shared;
 using Barrage.Game.Training;
 
 namespace Barrage.Game.Tests.Training;
@@ -91,7 +90,7 @@ public class TrainingTankTests
     public void The_tank_shows_the_stored_flag_and_keeps_its_picture_for_an_unknown_one(int stored, int expectedIndex)
     {
         var prefs = PreferenceStore.InMemory();
-        prefs.SetInt(KeySave.OldFlag, stored);
+        prefs.SetInt("OldFlag", stored);
         using var training = new TrainingTestGame(prefs: prefs);
         var shown = training.Tank.SpriteFlag!.sprite;
         Assert.Equal(expectedIndex < 0 ? null : FlagArt.All[expectedIndex], shown);
