@@ -6,11 +6,18 @@ using Barrage.Engine.UI;
 namespace Barrage.Bench;
 
 /// <summary>
-/// 500 objects: ticking behaviours, resting and moving physics bodies, some of them inside a
-/// trigger area (enter and stay calls every step), and UI widgets.
+/// 500 objects: ticking behaviours, physics bodies that keep moving as tanks and shells do in a
+/// battle (some inside a trigger area, with enter and stay calls every step), and UI widgets.
+/// Nothing is drawn: a frame here is game logic, physics and UI layout only.
 /// </summary>
 public static class EngineScene
 {
+    public const string Description =
+        "engine-500: 200 ticking behaviours, 150 physics bodies kept moving (30 driving, 120 hopping; " +
+        "some in a trigger area), 150 UI widgets. Headless: nothing is drawn, a frame is game logic, physics and UI layout only.";
+
+    private const int BodyCount = 150;
+
     private sealed class Spinner : Behaviour
     {
         public float speed = 90f;
@@ -21,6 +28,7 @@ public static class EngineScene
         }
     }
 
+    /// <summary>Drives to and fro by moving its object, as a tank does; every move wakes its body.</summary>
     private sealed class Patrol : Behaviour
     {
         private float phase;
@@ -28,6 +36,32 @@ public static class EngineScene
         {
             phase += Time.deltaTime;
             transform.Translate(new Vector3(MathF.Sin(phase) * 2f * Time.deltaTime, 0, 0));
+        }
+    }
+
+    /// <summary>
+    /// Launches its body up and to one side at intervals, left and right in turn, as shells are
+    /// launched. A flight lasts about 1.2 s and the next push comes before the body has rested
+    /// long enough to fall asleep, so the physics has moving bodies on every measured frame.
+    /// </summary>
+    private sealed class Hopper : Behaviour
+    {
+        private const float Interval = 1.3f;
+        private const float Up = 6f;
+        private const float Side = 1.5f;
+        public float timer;
+        private float side = Side;
+        private Rigidbody2D? body;
+
+        protected override void Start() => body = GetComponent<Rigidbody2D>();
+
+        protected override void Update()
+        {
+            timer -= Time.deltaTime;
+            if (timer > 0f || body is null) return;
+            timer += Interval;
+            body.velocity = new Vector2(side, Up);
+            side = -side;
         }
     }
 
@@ -46,6 +80,33 @@ public static class EngineScene
         return game;
     }
 
+    /// <summary>
+    /// Steps one more second and counts the dynamic bodies that moved during it. A body the
+    /// physics has put to sleep stays where it is; a body a behaviour drives or launches moves.
+    /// </summary>
+    public static (int Moving, int Total) MovingBodies(Engine.Core.Game game, int frames = 60)
+    {
+        var bodies = new List<(Transform transform, Vector3 start)>();
+        using (game.Context.Enter())
+            foreach (var root in game.Context.Scene.Roots)
+                if (root.GetComponent<Rigidbody2D>() is { bodyType: RigidbodyType2D.Dynamic })
+                    bodies.Add((root.transform, root.transform.position));
+        int moving = 0;
+        var moved = new bool[bodies.Count];
+        for (int f = 0; f < frames; f++)
+        {
+            game.Step(1f / 60f);
+            using var scope = game.Context.Enter();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                if (moved[i] || bodies[i].transform.position == bodies[i].start) continue;
+                moved[i] = true;
+                moving++;
+            }
+        }
+        return (moving, bodies.Count);
+    }
+
     private static void Build()
     {
         var ground = new GameObject("ground") { tag = "Map" };
@@ -62,13 +123,15 @@ public static class EngineScene
             obj.AddComponent(new Spinner { speed = 30 + i });
         }
 
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < BodyCount; i++)
         {
             var body = new GameObject($"crate {i}");
             body.transform.position = new Vector3(-150 + i * 2f, 1 + (i % 3) * 1.2f, 0);
             body.AddComponent(new Rigidbody2D { freezeRotation = true });
             body.AddComponent(new BoxCollider2D { size = new Vector2(1, 1) });
             if (i % 5 == 0) body.AddComponent<Patrol>();
+            // Staggered first pushes, so the bodies land on different frames as in an exchange of fire.
+            else body.AddComponent(new Hopper { timer = i % 13 * 0.1f });
             if (i % 5 == 1) body.AddComponent<Wader>();
         }
 

@@ -1,6 +1,15 @@
 using Barrage.Bench;
 
-Console.WriteLine("Headless frame benchmark (60 frames a second of game time, one thread)");
-FrameBenchmark.Print(FrameBenchmark.Measure("engine-500", EngineScene.Create()));
+Console.WriteLine("Headless frame benchmark (60 frames a second of game time, one thread; nothing is drawn in any scene).");
+Console.WriteLine(EngineScene.Description);
+var engine = EngineScene.Create();
+FrameBenchmark.Print(FrameBenchmark.Measure("engine-500", engine));
+var (moving, total) = EngineScene.MovingBodies(engine);
+Console.WriteLine($"engine-500: {moving} of {total} physics bodies moved in the second after the measured frames");
+if (moving * 2 < total)
+{
+    Console.Error.WriteLine($"WARNING: {total - moving} of {total} bodies lay still; the engine-500 figure measures a mostly sleeping physics world.");
+    Environment.ExitCode = 1;
+}
 FrameBenchmark.Print(FrameBenchmark.Measure("training", TrainingBenchmark.Create()));
 FrameBenchmark.Print(FrameBenchmark.Measure("playgame", PlayGameBenchmark.Create(), frames: 10000));
