@@ -7,7 +7,7 @@ namespace Barrage.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void NoArgumentsOpenTheLobbyWithTheDefaultProfile()
+    public void No_arguments_open_the_lobby_with_the_default_profile()
     {
         Assert.True(CommandLine.TryParse([], out var options, out _));
         Assert.Null(options.Profile);
@@ -18,7 +18,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void EveryFlagReachesItsOption()
+    public void Every_flag_reaches_its_option()
     {
         string[] args =
         [
@@ -45,7 +45,7 @@ public class CommandLineTests
     [InlineData("localhost:1")]
     [InlineData("[::1]:65535")]
     [InlineData("game.example:7777")]
-    public void ServerAcceptsHostAndPort(string server)
+    public void Server_accepts_host_and_port(string server)
     {
         Assert.True(CommandLine.TryParse(["--server", server], out var options, out _));
         Assert.Equal(server, options.Game.Server);
@@ -71,7 +71,7 @@ public class CommandLineTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--screenshot needs --frames N", "--screenshot", "shot.png")]
-    public void BadArgumentsAreRefusedWithAReason(string reason, params string[] args)
+    public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
         Assert.StartsWith(reason, error);

@@ -10,7 +10,7 @@ public class FontChainTests
     private const int PrivateUse = 0xE000;
 
     [Fact]
-    public void EachCodepointGoesToTheFirstFontThatCoversIt()
+    public void Each_codepoint_goes_to_the_first_font_that_covers_it()
     {
         var latin = Face("latin.ttf", (32, 126), (0x0100, 0x024F));
         var cjk = Face("cjk.ttf", (0x20, 0x7E), (0x4E00, 0x9FFF));
@@ -23,7 +23,7 @@ public class FontChainTests
     }
 
     [Fact]
-    public void InstalledFontsRouteLatinAndVietnameseToTheLatinFontAndChineseToTheFallback()
+    public void Installed_fonts_route_Latin_and_Vietnamese_to_the_Latin_font_and_Chinese_to_the_fallback()
     {
         var chain = FontChain.Load(FontLocator.FindChain());
         Assert.True(chain.Faces.Count >= 2, "DejaVu Sans and Droid Sans Fallback should be installed (scripts/install-packages.sh).");
@@ -42,7 +42,7 @@ public class FontChainTests
     [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 12 })] // "ttcf": a collection
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })] // claims nine tables, has none
     [InlineData(new byte[] { 1, 2, 3 })]
-    public void FilesThatAreNotSingleFontsAreRefused(byte[] data)
+    public void Files_that_are_not_single_fonts_are_refused(byte[] data)
     {
         Assert.Null(TrueTypeReader.Read("broken.ttf", data));
     }
@@ -54,7 +54,7 @@ public class FontChainTests
     [InlineData(0x5B, true)]
     [InlineData(0x60, true)]
     [InlineData(0x61, false)]
-    public void CoverageMergesTouchingRanges(int codepoint, bool covered)
+    public void Coverage_merges_touching_ranges(int codepoint, bool covered)
     {
         var coverage = new CodepointCoverage([(0x5B, 0x60), (0x41, 0x5A)]);
 

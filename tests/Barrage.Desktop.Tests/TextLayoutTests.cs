@@ -21,7 +21,7 @@ public class TextLayoutTests
     [InlineData("Điểm: 得分最高分", 65f, new[] { "Điểm:", "得分最高分" })]
     [InlineData("得分abcd", 55f, new[] { "得分", "abcd" })]
     [InlineData("a\n\nb", 55f, new[] { "a", "", "b" })]
-    public void LinesBreakAtNewlinesSpacesAndIdeographs(string text, float maxWidth, string[] expected)
+    public void Lines_break_at_newlines_spaces_and_ideographs(string text, float maxWidth, string[] expected)
     {
         var layout = new TextLayout();
 
@@ -31,7 +31,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void AWrappedLineIsAsWideAsItsGlyphsWithoutTheSpaceAtTheBreak()
+    public void A_wrapped_line_is_as_wide_as_its_glyphs_without_the_space_at_the_break()
     {
         var layout = new TextLayout();
 
@@ -41,7 +41,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void ACharacterOutsideTheBasicPlaneStaysWhole()
+    public void A_character_outside_the_basic_plane_stays_whole()
     {
         var layout = new TextLayout();
         string text = "ab😀cd";

@@ -23,7 +23,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void WithoutADisplayTheProgramExitsWithAReasonInsteadOfCrashing()
+    public void Without_a_display_the_program_exits_with_a_reason_instead_of_crashing()
     {
         using var program = new DesktopProgram();
 

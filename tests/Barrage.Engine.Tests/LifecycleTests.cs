@@ -226,7 +226,7 @@ public class LifecycleTests
     /// <summary>Builds a template in its creation call and only then registers itself, as a service might.</summary>
     private sealed class Builder : Behaviour
     {
-        public static readonly ContextValue<Builder?> instance = new();
+        public static readonly ContextValue<Builder?> Instance = new();
         public static readonly Scenes.Template Part = new("Part", () =>
         {
             var obj = new GameObject("part");
@@ -239,13 +239,13 @@ public class LifecycleTests
             Recorder.Log.Value.Add("awake builder");
             Instantiate(Part);
             Recorder.Log.Value.Add("builder has its part");
-            instance.Value = this;
+            Instance.Value = this;
         }
     }
 
     private sealed class NeedsBuilder : Behaviour
     {
-        protected override void Awake() => Recorder.Log.Value.Add(Builder.instance.Value is null ? "builder missing" : "builder found");
+        protected override void Awake() => Recorder.Log.Value.Add(Builder.Instance.Value is null ? "builder missing" : "builder found");
     }
 
     [Fact]

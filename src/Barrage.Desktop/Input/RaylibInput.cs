@@ -70,7 +70,7 @@ internal sealed class RaylibInput
         if (wheel != 0f) input.Push(InputEvent.Scroll(mouse, wheel));
     }
 
-    private void PollKeys(InputState input)
+    private static void PollKeys(InputState input)
     {
         foreach (var (raylibKey, key) in Keys)
         {

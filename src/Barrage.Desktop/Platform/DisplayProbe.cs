@@ -22,7 +22,7 @@ internal static partial class DisplayProbe
         {
             nint handle = XOpenDisplay(display);
             if (handle == 0) return $"cannot open display \"{display}\"";
-            XCloseDisplay(handle);
+            _ = XCloseDisplay(handle);
             return null;
         }
         catch (DllNotFoundException)

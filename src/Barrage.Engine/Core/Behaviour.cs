@@ -39,7 +39,7 @@ public abstract class Behaviour : Component
 
     public static void Destroy(GameObject? target, float delay = 0f) => GameObject.Destroy(target, delay);
 
-    public static void DontDestroyOnLoad(GameObject target) => target.Context.Scenes.DontDestroyOnLoad(target);
+    public static void DontDestroyOnLoad(GameObject target) => SceneManager.DontDestroyOnLoad(target);
 
     public static GameObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Vector3 eulerAngles) =>
         GameObject.Instantiate(template, position, eulerAngles);

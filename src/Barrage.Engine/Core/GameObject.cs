@@ -94,10 +94,10 @@ public sealed class GameObject
     }
 
     public static GameObject Instantiate(Template template) =>
-        GameContext.Current.Templates.Instantiate(template, null, null);
+        TemplateRegistry.Instantiate(template, null, null);
 
     public static GameObject Instantiate(Template template, Vector3 position, Vector3 eulerAngles) =>
-        GameContext.Current.Templates.Instantiate(template, position, eulerAngles);
+        TemplateRegistry.Instantiate(template, position, eulerAngles);
 
     public static GameObject? Find(string name) => GameContext.Current.Scene.Find(name);
 

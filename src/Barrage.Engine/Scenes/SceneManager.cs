@@ -42,7 +42,7 @@ public sealed class SceneManager
         LoadRequested?.Invoke(name);
     }
 
-    public void DontDestroyOnLoad(GameObject target)
+    public static void DontDestroyOnLoad(GameObject target)
     {
         var root = target.transform;
         while (root.parent is not null) root = root.parent;

@@ -16,7 +16,7 @@ public sealed class TemplateRegistry
 
     public Template? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
 
-    internal GameObject Instantiate(Template template, Vector3? position, Vector3? eulerAngles)
+    internal static GameObject Instantiate(Template template, Vector3? position, Vector3? eulerAngles)
     {
         var scene = GameContext.Current.Scene;
         scene.BeginDeferAwake();

@@ -26,7 +26,8 @@ public sealed class TweenRunner
     public Sequence Rotate(Transform target, Vector3 euler, float duration, Ease ease = Ease.OutQuad) =>
         Sequence(target.gameObject).Append(new RotateStep(target, euler, duration, ease));
 
-    public Sequence Float(Func<float> getter, Action<float> setter, float target, float duration,
+    /// <summary>Moves a value from what the getter reads to the target over the duration.</summary>
+    public Sequence To(Func<float> getter, Action<float> setter, float target, float duration,
         GameObject? link = null, Ease ease = Ease.OutQuad) =>
         Sequence(link).Append(new FloatStep(getter, setter, target, duration, ease));
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
@@ -18,6 +19,7 @@ public sealed class RoomJoin : NetworkBehaviour, INetworkCallbacks
 {
     public const byte RoomCapacity = 2;
     public const string ConnectingText = "Connecting to room {0} ...";
+    private static readonly CompositeFormat ConnectingFormat = CompositeFormat.Parse(ConnectingText);
 
     public string roomName = "";
     public string nextScene = SceneNames.PlayGame;
@@ -32,7 +34,7 @@ public sealed class RoomJoin : NetworkBehaviour, INetworkCallbacks
             Show("No network service; cannot reach room " + roomName + ".");
             return;
         }
-        Show(string.Format(ConnectingText, roomName));
+        Show(string.Format(null, ConnectingFormat, roomName));
         IntroducePlayer(service.Client);
         if (service.Client.IsConnectedAndReady) AskForRoom(service.Client);
         else if (!service.Client.IsConnected && !service.ConnectUsingSettings()) Show("Could not start connecting to the room service.");

@@ -11,7 +11,7 @@ public sealed class FlagPickerTests : IDisposable
 
     public void Dispose() => games.Dispose();
 
-    private static IReadOnlyList<int> Marked(NetworkedGames.TestPlayer player) => player.In(() =>
+    private static List<int> Marked(NetworkedGames.TestPlayer player) => player.In(() =>
         FlagList.instance!.ListFlag.Select(o => o.GetComponent<ItemFlag>()!).Where(i => i.imChoice!.activeSelf).Select(i => i.idFlag).ToList());
 
     private static (FlagList picker, MenuControl menu, TankUI tank) Lobby(NetworkedGames.TestPlayer player) =>
