@@ -14,7 +14,7 @@ public sealed class OnlineRoadTests
     [Fact]
     public void Two_players_meet_in_the_lobby_duel_to_a_winner_and_the_leaver_is_back_in_the_lobby_without_the_room()
     {
-        using var games = new NetworkedGames();
+        using var games = NetworkedGames.OverUdp();
         var a = games.JoinLobby("A", seed: 1);
         var b = games.JoinLobby("B", seed: 2);
 
@@ -49,7 +49,7 @@ public sealed class OnlineRoadTests
     [Fact]
     public void When_the_game_hosting_the_server_closes_the_players_land_in_the_lobby_and_meet_again_on_a_server_one_of_them_hosts()
     {
-        using var games = new NetworkedGames();
+        using var games = NetworkedGames.OverUdp();
         var a = games.JoinLobby("A", seed: 1);
         var b = games.JoinLobby("B", seed: 2);
         foreach (var p in games.Players) p.In(() => Network.Service!.HostsWhenAlone = true);

@@ -5,8 +5,11 @@ using Barrage.Net.Transport;
 
 namespace Barrage.Game.Tests.Support;
 
-/// <summary>A real room server on 127.0.0.1 at an ephemeral port, polled on its own thread.</summary>
-public sealed class LoopbackServer : IDisposable
+/// <summary>
+/// A real room server on 127.0.0.1 at an ephemeral port, polled on its own thread, for what only
+/// UDP shows. Between frames the games wait a moment of real time so packets can cross the loopback.
+/// </summary>
+public sealed class LoopbackServer : ITestServer
 {
     private readonly RoomServer server;
     private readonly LiteNetServerTransport transport;
@@ -25,10 +28,21 @@ public sealed class LoopbackServer : IDisposable
     public int Port => transport.LocalPort;
 
     /// <summary>
-    /// Games keep trying to connect for longer than a player would: when every test project runs
-    /// at once the machine can be slow to answer the first packets.
+    /// Games keep trying to connect for longer than a player would: when other builds and test runs
+    /// share the machine it can be slow to answer the first packets.
     /// </summary>
-    public ConnectionSettings ClientSettings => new() { Host = "127.0.0.1", Port = Port, ConnectTimeout = TimeSpan.FromSeconds(20) };
+    public ConnectionSettings ClientSettings => new() { Host = "127.0.0.1", Port = Port, ConnectTimeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>The frame budget is game time; on a loaded machine packets may need far longer in real time.</summary>
+    public TimeSpan Patience => TimeSpan.FromSeconds(60);
+
+    public NetworkClient CreateClient() => new();
+
+    public void RunFrame(Action stepGames, TimeSpan frame)
+    {
+        stepGames();
+        Thread.Sleep(1);
+    }
 
     private void Run()
     {
@@ -41,6 +55,7 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
+        if (stopping) return;
         stopping = true;
         thread.Join(TimeSpan.FromSeconds(2));
         server.Dispose();
