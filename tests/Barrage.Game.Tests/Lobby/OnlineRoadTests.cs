@@ -41,7 +41,9 @@ public sealed class OnlineRoadTests
         b.In(() => UICoTuong.Instance!.BackHome());
         games.RunUntil(() => LobbyPlayers.InLobby(b), "B back in the lobby");
         games.RunUntil(() => a.In(() => UICoTuong.Instance!.panelMasterQuit!.activeSelf), "A told that B left");
-        games.Step(30);
+        // A hides the room as it hears B leave; A's sentinel comes back once the server has taken
+        // that, and B's own sentinel then comes after the list change the server sent B.
+        games.Sentinel(a, b);
         Assert.DoesNotContain(room, LobbyPlayers.RowNames(b));
         Assert.Equal("PlayGame", LobbyPlayers.Scene(a));
     }
