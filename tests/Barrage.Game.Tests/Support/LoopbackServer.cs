@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using Barrage.Net;
 using Barrage.Net.Server;
@@ -14,18 +15,22 @@ public sealed class LoopbackServer : ITestServer
     private readonly RoomServer server;
     private readonly LiteNetServerTransport transport;
     private readonly Thread thread;
+    private readonly ConcurrentQueue<string> log = new();
     private volatile bool stopping;
 
     public LoopbackServer(ServerSettings? settings = null)
     {
         settings ??= new ServerSettings();
         transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout);
-        server = new RoomServer(transport, settings);
+        server = new RoomServer(transport, settings, log.Enqueue);
         thread = new Thread(Run) { IsBackground = true, Name = "test room server" };
         thread.Start();
     }
 
     public int Port => transport.LocalPort;
+
+    /// <summary>Written on the server's thread; a test reads a snapshot.</summary>
+    public IReadOnlyCollection<string> Log => log.ToArray();
 
     /// <summary>
     /// Games keep trying to connect for longer than a player would: when other builds and test runs
@@ -36,7 +41,8 @@ public sealed class LoopbackServer : ITestServer
     /// <summary>The frame budget is game time; on a loaded machine packets may need far longer in real time.</summary>
     public TimeSpan Patience => TimeSpan.FromSeconds(60);
 
-    public NetworkClient CreateClient() => new();
+    public NetworkClient CreateClient(bool canVanish) =>
+        canVanish ? new NetworkClient(s => new LiteNetClientTransport(s, manualMode: true)) : new NetworkClient();
 
     public void RunFrame(Action stepGames, TimeSpan frame)
     {

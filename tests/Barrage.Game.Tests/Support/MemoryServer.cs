@@ -14,19 +14,19 @@ public sealed class MemoryServer : ITestServer
     private readonly InMemoryNetwork network = new();
     private readonly FrameClock clock = new();
     private readonly RoomServer server;
+    private readonly List<string> log = new();
 
     public MemoryServer(ServerSettings? settings = null) =>
-        server = new RoomServer(network.Server, settings, Log.Add, clock);
+        server = new RoomServer(network.Server, settings, log.Add, clock);
 
-    /// <summary>The server's own lines: who joined, left or was dropped, and why.</summary>
-    public List<string> Log { get; } = new();
+    public IReadOnlyCollection<string> Log => log;
 
     /// <summary>The in-memory transport ignores the address; a server on this machine needs no reachability probe.</summary>
     public ConnectionSettings ClientSettings { get; } = new() { Host = "127.0.0.1" };
 
     public TimeSpan Patience => TimeSpan.Zero;
 
-    public NetworkClient CreateClient() => new(_ => network.CreateClientTransport());
+    public NetworkClient CreateClient(bool canVanish) => new(_ => network.CreateClientTransport());
 
     public void RunFrame(Action stepGames, TimeSpan frame)
     {

@@ -20,6 +20,7 @@ public sealed class NetworkedGames : IDisposable
 
     private readonly List<TestPlayer> players = new();
     private readonly Dictionary<TestPlayer, SentinelWatch> sentinels = new();
+    private readonly HashSet<TestPlayer> vanished = new();
     private int lastSentinel;
 
     public NetworkedGames(ServerSettings? settings = null)
@@ -54,8 +55,11 @@ public sealed class NetworkedGames : IDisposable
         }
     }
 
-    /// <summary>Adds a game that opens the given scene first; preferences start empty unless given.</summary>
-    public TestPlayer Add(string name, GameConfig config, PreferenceStore? prefs = null, int seed = 1)
+    /// <summary>
+    /// Adds a game that opens the given scene first; preferences start empty unless given. A game
+    /// that may vanish later gets a client that answers only while its game is stepped.
+    /// </summary>
+    public TestPlayer Add(string name, GameConfig config, PreferenceStore? prefs = null, int seed = 1, bool canVanish = false)
     {
         var device = new HeadlessDevice { DeviceName = name };
         var log = new MemoryLog();
@@ -68,7 +72,7 @@ public sealed class NetworkedGames : IDisposable
             Device = device,
             Audio = audio,
         };
-        var client = Server.CreateClient();
+        var client = Server.CreateClient(canVanish);
         var watch = new SentinelWatch();
         client.AddCallbackTarget(watch);
         var game = BarrageGame.Create(services, config, client, Server.ClientSettings);
@@ -84,9 +88,15 @@ public sealed class NetworkedGames : IDisposable
         for (int i = 0; i < frames; i++)
             Server.RunFrame(() =>
             {
-                foreach (var p in players) p.Game.Step(Frame);
+                foreach (var p in players.Except(vanished)) p.Game.Step(Frame);
             }, FrameTime);
     }
+
+    /// <summary>
+    /// The player's machine goes away without a goodbye: its game is no longer stepped, so a client
+    /// added with canVanish sends and answers nothing more and the server's timeout has to notice.
+    /// </summary>
+    public void Vanish(TestPlayer player) => vanished.Add(player);
 
     /// <summary>
     /// Steps every game until the condition holds; fails the test with the message when it has not
@@ -117,7 +127,7 @@ public sealed class NetworkedGames : IDisposable
         {
             int sentinel = ++lastSentinel;
             string? room = sender.In(() => Networking.Network.Client!.CurrentRoom?.Name);
-            var hearers = room is null ? [sender] : players.Where(p => p.In(() => Networking.Network.Client!.CurrentRoom?.Name) == room).ToList();
+            var hearers = room is null ? [sender] : players.Except(vanished).Where(p => p.In(() => Networking.Network.Client!.CurrentRoom?.Name) == room).ToList();
             sender.In(() => Networking.Network.Client!.LocalPlayer.SetCustomProperties(
                 new Dictionary<string, object?> { [SentinelWatch.Key] = sentinel }));
             RunUntil(() => hearers.All(p => sentinels[p].Heard.Contains(sentinel)), $"{sender.Name}'s sentinel {sentinel} heard by {string.Join(", ", hearers.Select(p => p.Name))}");
