@@ -60,6 +60,20 @@ public sealed class FuzzTests
             Thread.Sleep(1);
         }
         world.PumpUntil(() => a.Seen.Calls.Count(IsHonest) == 2 * HonestCalls && b.Seen.Calls.Count(IsHonest) == 2 * HonestCalls);
+        // Sentinels: each attacker still connected asks for a change the server always answers; once
+        // answered (or the attacker dropped), the server has read all it sent before. b's own change
+        // then comes back after anything the server relayed to b from them.
+        // An attacker that connects only now has sent nothing and is not asked.
+        var asked = attackers.Where(p => p.IsConnected).ToList();
+        foreach (var attacker in asked)
+            attacker.Send(Encode(MessageType.SetPlayerProperties, w => w.WriteShort(1).WriteString(SentinelKey).WriteValue(1)));
+        world.PumpUntil(() =>
+        {
+            attackers.ForEach(p => p.Poll());
+            return asked.All(p => !p.IsConnected || p.Messages.Any(IsSentinelEcho));
+        });
+        b.Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { [SentinelKey] = 1 });
+        world.PumpUntil(() => b.Seen.Saw($"player {b.Client.LocalPlayer.ActorNumber} props {SentinelKey}=1"));
         attackers.ForEach(p => p.Dispose());
 
         Assert.True(attackerMessages > 3000);
@@ -69,6 +83,17 @@ public sealed class FuzzTests
         Assert.DoesNotContain(b.Seen.Calls, c => c.Method == "OneHit");
         Assert.True(a.Client.InRoom && b.Client.InRoom);
         Assert.True(world.Server.PeersDropped > 0);
+    }
+
+    private const string SentinelKey = "sentinel";
+
+    private static bool IsSentinelEcho(byte[] message)
+    {
+        var reader = new PacketReader(message);
+        if ((MessageType)reader.ReadByte() != MessageType.PlayerPropertiesChanged)
+            return false;
+        reader.ReadInt();
+        return reader.ReadProperties().ContainsKey(SentinelKey);
     }
 
     private static bool IsHonest(RemoteCall call) => call.SenderActorNumber is 1 or 2;

@@ -35,7 +35,7 @@ public sealed class UdpTests
     [Fact]
     public void A_master_that_vanishes_is_removed_after_the_timeout_and_the_other_is_told_and_becomes_master()
     {
-        using var world = new UdpWorld(disconnectTimeout: TimeSpan.FromMilliseconds(600));
+        using var world = new UdpWorld(disconnectTimeout: TimeSpan.FromSeconds(2));
         var vanisher = world.InRoom("vanisher", "R1", manualMode: true);
         var stayer = world.InRoom("stayer", "R1");
         vanisher.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
@@ -70,6 +70,7 @@ public sealed class UdpTests
     {
         public LiteNetLib.LiteNetPeer? Peer { get; private set; }
         public int Received { get; private set; }
+        public List<Barrage.Net.Protocol.MessageType> ReceivedTypes { get; } = [];
         public bool Disconnected { get; private set; }
 
         public override void OnConnectionRequest(LiteNetLib.LiteConnectionRequest request) => request.AcceptIfKey(NetworkDefaults.ConnectionKey);
@@ -81,6 +82,8 @@ public sealed class UdpTests
         public override void OnNetworkReceive(LiteNetLib.LiteNetPeer peer, LiteNetLib.NetPacketReader reader, LiteNetLib.DeliveryMethod method)
         {
             Received++;
+            if (reader.AvailableBytes > 0)
+                ReceivedTypes.Add((Barrage.Net.Protocol.MessageType)reader.PeekByte());
             reader.Recycle();
         }
 
@@ -102,9 +105,11 @@ public sealed class UdpTests
         world.PumpUntil(() => { manager.PollEvents(); return hostile.Received == 1; });
 
         hostile.Send(new byte[256 * 1024]);
+        // The lobby's answer is the sentinel: the server read the oversized message's place in the
+        // ordered channel before it, so a handed-over one would have ended the connection first.
         hostile.Send([(byte)Barrage.Net.Protocol.MessageType.JoinLobby]);
         a.Client.SendCall(1, "StillWorks");
-        world.PumpUntil(() => { manager.PollEvents(); return hostile.Received >= 2 && b.Seen.Calls.Count == 1; });
+        world.PumpUntil(() => { manager.PollEvents(); return hostile.ReceivedTypes.Contains(Barrage.Net.Protocol.MessageType.JoinedLobby) && b.Seen.Calls.Count == 1; });
         manager.Stop();
 
         Assert.False(hostile.Disconnected, "the oversized message was dropped unread; had it been handed over, its size would have cost the connection");
@@ -123,7 +128,7 @@ public sealed class UdpTests
         void PumpUntil(Func<bool> condition)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
+            while (!condition() && watch.Elapsed < UdpWorld.Patience)
             {
                 server.PollEvents();
                 client.Service();
@@ -154,7 +159,7 @@ public sealed class UdpTests
 
         client.Connect(new ConnectionSettings { Port = closedPort, ConnectTimeout = TimeSpan.FromSeconds(1) });
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (seen.Disconnect == null && watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (seen.Disconnect == null && watch.Elapsed < UdpWorld.Patience)
         {
             client.Service();
             Thread.Sleep(5);

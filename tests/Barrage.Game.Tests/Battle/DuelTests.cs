@@ -21,7 +21,7 @@ public class DuelTests
     {
         using var duel = new Duel(withBlack: false);
         var red = duel.Red;
-        duel.Games.Step(30);
+        duel.Games.Sentinel(red);
         Assert.Equal(0, duel.CallsOn(red).Count("PunStartGame"));
         Assert.True(red.In(() => Network.CurrentRoom!.IsOpen));
         Assert.Equal(typePlayer.PlayerRed, red.In(() => GameControl.Instance!._typePlayer));
@@ -31,6 +31,7 @@ public class DuelTests
         // The sender hears its own call through the service as well, no sooner than red does.
         duel.Games.RunUntil(() => duel.Games.Players.All(p => duel.CallsOn(p).Count("PunStartGame") > 0), "the match start on both machines");
         duel.Games.Step(20);
+        duel.Games.Sentinel(black, red);
 
         foreach (var on in new[] { red, black })
         {
@@ -55,6 +56,7 @@ public class DuelTests
     {
         using var duel = new Duel(redFlag: 5, blackFlag: 7);
         var (red, black) = (duel.Red, duel.Black!);
+        duel.Games.Sentinel(red, black);
         Assert.Equal(1, duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(red)));
         Assert.Equal(0, duel.CallsOn(black).Count("PunSetImageFlag", Duel.ActorOf(red)));
 
@@ -63,7 +65,7 @@ public class DuelTests
         duel.Games.RunUntil(() => duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(red)) >= 2
             && duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(black)) >= 2
             && duel.CallsOn(black).Count("PunSetImageFlag", Duel.ActorOf(red)) >= 1, "the flags sent again after the countdown");
-        duel.Games.Step(10);
+        duel.Games.Sentinel(red, black);
 
         Assert.Equal(2, duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(red)));
         Assert.Equal(2, duel.CallsOn(red).Count("PunSetImageFlag", Duel.ActorOf(black)));
@@ -122,6 +124,7 @@ public class DuelTests
                 if (!launched.ContainsKey(on) && OwnShell(on) is { } shell) launched[on] = shell.GetComponent<Rigidbody2D>()!.velocity;
             return launched.Count == 2 && Duel.Shells(red).Count == 2 && Duel.Shells(black).Count == 2;
         }, "a shell and a copy on each machine");
+        duel.Games.Sentinel(red, black);
 
         float fallen = red.In(() => BattleTemplates.ShellGravityScale * Physics2D.gravity.Y * NetworkedGames.Frame);
         foreach (var on in duel.Games.Players)
@@ -166,7 +169,7 @@ public class DuelTests
 
         var copy = Duel.TankOf(owner, other);
         other.In(() => { for (int i = 0; i < 10; i++) copy.CheckHit(); });
-        duel.Games.Step(10);
+        duel.Games.Sentinel(other);
         Assert.Equal(0, duel.CallsOn(owner).Count("OneHit"));
 
         var own = Duel.OwnTank(owner)!;
@@ -198,7 +201,7 @@ public class DuelTests
         var own = Duel.OwnTank(red)!;
         red.In(() => own.transform.position = waterPlace + new Vector3(0f, -3f, 0f));
         duel.Games.RunUntil(() => duel.Games.Players.All(p => Duel.TankOf(red, p).Health == -10), "eleven hits on both machines");
-        duel.Games.Step(30);
+        duel.Games.Sentinel(red, black);
 
         Assert.Equal(11, duel.CallsOn(red).Count("OneHit"));
         Assert.Equal(11, duel.CallsOn(black).Count("OneHit"));
@@ -229,7 +232,7 @@ public class DuelTests
         var (red, black) = (duel.Red, duel.Black!);
         // After the countdown the flags have been sent again, so nothing but the bad call could change one now.
         duel.RunCountdown();
-        duel.Games.Step(10);
+        duel.Games.Sentinel(red, black);
         var copy = Duel.TankOf(red, black);
         var flag = copy.SpriteFlag!.sprite;
         int viewId = black.In(() => copy.networkView!.viewID);
@@ -237,7 +240,7 @@ public class DuelTests
         // Delivered as the service hands over a call that arrived from the tank's owner.
         black.In(() => ((INetworkCallbacks)Network.Service!).OnCallReceived(
             new RemoteCall(viewId, Duel.ActorOf(red), null, method, arguments)));
-        duel.Games.Step(5);
+        duel.Games.Sentinel(black, red);
 
         Assert.Equal(100, copy.Health);
         Assert.Equal(typeTank.Master, copy.typeTankPlayer);
@@ -253,7 +256,7 @@ public class DuelTests
         int viewId = red.In(() => Duel.OwnTank(red)!.networkView!.viewID);
 
         black.In(() => Network.Client!.SendCall(viewId, "OneHit"));
-        duel.Games.Step(20);
+        duel.Games.Sentinel(black);
 
         Assert.All(duel.Games.Players, p => Assert.Equal(100, Duel.TankOf(red, p).Health));
     }

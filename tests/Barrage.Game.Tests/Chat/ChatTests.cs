@@ -30,7 +30,7 @@ public sealed class ChatTests
         Assert.Equal(("draft", ""), (alice.In(() => Chat.InputSMS!.text), bob.In(() => Chat.InputSMS!.text)));
 
         bob.In(() => Chat.SendMessText());
-        room.Games.Step(10);
+        room.Games.Sentinel(bob);
         Assert.Single(Rows(alice));
     }
 

@@ -37,6 +37,7 @@ public sealed class ConnectionOverlayTests : IDisposable
 
         SetNetwork(player, on: true);
         games.Step(30);
+        games.Sentinel(player);
         Assert.Equal((true, true, false), Look(player));
 
         player.In(() => Overlay(player).ReconnectButton!.Click());

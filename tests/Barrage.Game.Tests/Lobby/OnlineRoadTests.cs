@@ -2,11 +2,16 @@ using Barrage.Game.Battle;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
+using Barrage.Game.Tests.Battle;
 using Barrage.Game.Tests.Support;
+using Barrage.Net.Server;
 
 namespace Barrage.Game.Tests.Lobby;
 
-/// <summary>The whole road of an online match, with nothing but the buttons a player presses.</summary>
+/// <summary>
+/// Online matches on a real room server on loopback: the whole road, with nothing but the buttons a
+/// player presses, and machines that go away.
+/// </summary>
 public sealed class OnlineRoadTests
 {
     private const int HitsToWin = 10;
@@ -14,7 +19,7 @@ public sealed class OnlineRoadTests
     [Fact]
     public void Two_players_meet_in_the_lobby_duel_to_a_winner_and_the_leaver_is_back_in_the_lobby_without_the_room()
     {
-        using var games = new NetworkedGames();
+        using var games = NetworkedGames.OverUdp();
         var a = games.JoinLobby("A", seed: 1);
         var b = games.JoinLobby("B", seed: 2);
 
@@ -41,7 +46,9 @@ public sealed class OnlineRoadTests
         b.In(() => UICoTuong.Instance!.BackHome());
         games.RunUntil(() => LobbyPlayers.InLobby(b), "B back in the lobby");
         games.RunUntil(() => a.In(() => UICoTuong.Instance!.panelMasterQuit!.activeSelf), "A told that B left");
-        games.Step(30);
+        // A hides the room as it hears B leave; A's sentinel comes back once the server has taken
+        // that, and B's own sentinel then comes after the list change the server sent B.
+        games.Sentinel(a, b);
         Assert.DoesNotContain(room, LobbyPlayers.RowNames(b));
         Assert.Equal("PlayGame", LobbyPlayers.Scene(a));
     }
@@ -49,7 +56,7 @@ public sealed class OnlineRoadTests
     [Fact]
     public void When_the_game_hosting_the_server_closes_the_players_land_in_the_lobby_and_meet_again_on_a_server_one_of_them_hosts()
     {
-        using var games = new NetworkedGames();
+        using var games = NetworkedGames.OverUdp();
         var a = games.JoinLobby("A", seed: 1);
         var b = games.JoinLobby("B", seed: 2);
         foreach (var p in games.Players) p.In(() => Network.Service!.HostsWhenAlone = true);
@@ -67,6 +74,24 @@ public sealed class OnlineRoadTests
         Assert.All(games.Players, p => Assert.Equal("", p.In(LanHostList.ConnectionState)));
         b.In(() => LobbyPlayers.Menu(b).CreateRoom());
         games.RunUntil(() => b.In(() => Network.CurrentRoom?.Name) is { } name && LobbyPlayers.RowNames(a).Contains(name), "B's new room in A's browser");
+    }
+
+    [Fact]
+    public void A_player_whose_game_vanishes_without_a_goodbye_is_timed_out_and_the_one_who_stays_is_told_and_loses_its_tank()
+    {
+        using var games = NetworkedGames.OverUdp(new ServerSettings { DisconnectTimeout = TimeSpan.FromSeconds(2) });
+        var red = games.Add("red", Duel.Config);
+        games.RunUntil(() => Tanks(red) == 1, "red's tank");
+        var black = games.Add("black", Duel.Config, canVanish: true);
+        games.RunUntil(() => Tanks(red) == 2 && Tanks(black) == 2, "both tanks on both machines");
+
+        games.Vanish(black);
+        games.RunUntil(() => red.In(() => UICoTuong.Instance!.panelMasterQuit!.activeSelf) && Tanks(red) == 1, "red told that black is gone, and black's tank gone");
+
+        Assert.Contains(games.Server.Log, line => line.StartsWith("disconnected: ") && line.EndsWith("(timed out)"));
+        Assert.Equal(1, red.In(() => Network.CurrentRoom!.PlayerCount));
+        Assert.Equal(UICoTuong.EnemyLeftText, red.In(() => UICoTuong.Instance!.txtPopUp!.text));
+        Assert.Equal((false, false), red.In(() => (Network.CurrentRoom!.IsVisible, Network.CurrentRoom.IsOpen)));
     }
 
     private static int Tanks(NetworkedGames.TestPlayer on) => on.In(() =>

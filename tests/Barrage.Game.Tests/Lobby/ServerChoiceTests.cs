@@ -59,7 +59,7 @@ public sealed class ServerChoiceTests
     [Fact]
     public void The_lobby_names_its_server_finds_a_host_on_the_network_and_moves_there()
     {
-        using var games = new NetworkedGames();
+        using var games = NetworkedGames.OverUdp();
         using var other = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { ServerName = "Den" });
         var player = games.JoinLobby("Phone");
         var hosts = player.In(() => player.Context.Scene.Roots.SelectMany(r => r.transform.Children).Select(c => c.gameObject.GetComponent<LanHostList>()).OfType<LanHostList>().Single());

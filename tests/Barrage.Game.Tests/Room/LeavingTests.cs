@@ -30,7 +30,7 @@ public sealed class LeavingTests
             room.Games.RunUntil(() => stayer.In(() => Screen.PanelEndGame!.activeSelf) && Record(stayer)!._statusRoom == InforCreateRoom.Waiting,
                 "black's win announced and the room waiting again");
         room.Games.RunUntil(() => leaver.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "the leaver back in the lobby");
-        room.Games.Step(20);
+        room.Games.Sentinel(stayer);
 
         Assert.Contains("LeftRoom", leaver.Log.Lines);
         Assert.Equal(notice, stayer.In(() => Screen.txtPopUp!.text));

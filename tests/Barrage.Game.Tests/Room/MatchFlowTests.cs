@@ -208,7 +208,7 @@ public sealed class MatchFlowTests
         using var room = new RoomPlayers();
         var red = room.Join("Alice");
         red.In(() => Screen.ClickStartGame());
-        room.Games.Step(10);
+        room.Games.Sentinel(red);
         Assert.Equal("Waiting", Record(red)!._statusRoom);
 
         var black = room.Join("Bob");
@@ -223,7 +223,7 @@ public sealed class MatchFlowTests
             && black.In(() => Screen.PanelPlayContinues!.activeSelf), "the result reaches black and the room waits again everywhere");
 
         red.In(() => Screen.ClickChoiTiep());
-        room.Games.Step(10);
+        room.Games.Sentinel(red, black);
         Assert.Equal(("Waiting", "Wait for the opponent ..."), (Record(red)!._statusRoom, red.In(() => Screen.txtPopUp!.text)));
 
         black.In(() => Screen.ClickChoiTiep());

@@ -39,12 +39,12 @@ public sealed class SeatingTests
     public void A_third_player_finds_the_black_seat_taken_and_stays_an_onlooker()
     {
         using var room = new RoomPlayers();
-        var (red, _) = room.Seated();
+        var (red, black) = room.Seated();
         string before = Record(red)!.ToJson();
         var third = room.Join("Carol");
 
         third.In(() => Screen.SitDownRoom());
-        room.Games.Step(10);
+        room.Games.Sentinel(third, red, black);
 
         Assert.Equal(typePlayer.Guest, Seat(third));
         Assert.Equal(before, Record(red)!.ToJson());
@@ -68,7 +68,7 @@ public sealed class SeatingTests
 
         black.In(() => Screen.StandUpRoom());
         if (freed) room.Games.RunUntil(() => room.Games.Players.All(p => p.In(() => Screen.txtNameClient!.text) == UICoTuong.WaitingText), "the free seat on every screen");
-        room.Games.Step(20);
+        room.Games.Sentinel(black, red);
 
         Assert.Equal(freed ? typePlayer.Guest : typePlayer.PlayerBlack, Seat(black));
         Assert.Equal(freed ? "Waiting" : status, Record(red)!._statusRoom);
@@ -87,7 +87,7 @@ public sealed class SeatingTests
     {
         using var room = new RoomPlayers();
         var red = room.Join("Alice", flag: 3, withRecord: false);
-        room.Games.Step(3);
+        room.Games.Sentinel(red);
         Assert.Null(Record(red));
         Assert.Equal((RoomName, "Alice", "... Waiting ..."), red.In(() => (Screen.txtRoomName!.text, Screen.txtNameMaster!.text, Screen.txtNameClient!.text)));
 

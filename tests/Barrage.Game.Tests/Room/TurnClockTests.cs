@@ -44,7 +44,7 @@ public sealed class TurnClockTests
         room.Games.RunUntil(() => black.In(() => Screen.txtEndgameBlack!.text) == "(Black players time out)"
             && red.In(() => Screen.txtEndgameRed!.text) == "Red Player Win !" && black.Log.Lines.Contains("Is Reading"),
             "both machines hear the time-out and the copy reads the owner's state");
-        room.Games.Step(10);
+        room.Games.Sentinel(red, black);
         Assert.Single(red.Log.Lines, l => l == "Check TimeOut");
         Assert.DoesNotContain("Check TimeOut", black.Log.Lines);
         Assert.Equal("Red Player Win !", red.In(() => Screen.txtEndgameRed!.text));
@@ -65,7 +65,7 @@ public sealed class TurnClockTests
         Assert.InRange(player.In(() => Clock(player)!.timePlayer), 299.4f, 299.6f);
 
         player.In(() => { Clock(player)!.timePlayer = -1f; Clock(player)!.CheckTimeOut(); });
-        room.Games.Step(10);
+        room.Games.Sentinel(player);
         Assert.False(player.In(() => Clock(player)!.isCountDown));
         Assert.False(player.In(() => Screen.PanelEndGame!.activeSelf));
     }

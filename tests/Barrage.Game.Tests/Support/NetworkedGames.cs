@@ -7,18 +7,33 @@ namespace Barrage.Game.Tests.Support;
 
 /// <summary>
 /// Several whole games in one process, each with its own preferences and device, all talking to
-/// one real room server on loopback. Frames have a fixed game time; between frames the test
-/// waits a moment of real time so packets can cross the loopback.
+/// one room server. By default the server and the games share the in-memory transport and the
+/// server is served inside the frame loop: a frame is a frame, and every run of a test sees the
+/// same frames whatever the machine's load. <see cref="OverUdp"/> puts the same games on a real
+/// server on loopback instead, for what only UDP shows.
 /// </summary>
 public sealed class NetworkedGames : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(Frame);
+
     private readonly List<TestPlayer> players = new();
+    private readonly Dictionary<TestPlayer, SentinelWatch> sentinels = new();
+    private readonly HashSet<TestPlayer> vanished = new();
+    private int lastSentinel;
 
-    public NetworkedGames(ServerSettings? settings = null) => Server = new LoopbackServer(settings);
+    public NetworkedGames(ServerSettings? settings = null)
+        : this(new MemoryServer(settings))
+    {
+    }
 
-    public LoopbackServer Server { get; }
+    private NetworkedGames(ITestServer server) => Server = server;
+
+    /// <summary>Games on a real room server on 127.0.0.1, each over the game's own UDP client.</summary>
+    public static NetworkedGames OverUdp(ServerSettings? settings = null) => new(new LoopbackServer(settings));
+
+    public ITestServer Server { get; }
 
     public IReadOnlyList<TestPlayer> Players => players;
 
@@ -40,8 +55,11 @@ public sealed class NetworkedGames : IDisposable
         }
     }
 
-    /// <summary>Adds a game that opens the given scene first; preferences start empty unless given.</summary>
-    public TestPlayer Add(string name, GameConfig config, PreferenceStore? prefs = null, int seed = 1)
+    /// <summary>
+    /// Adds a game that opens the given scene first; preferences start empty unless given. A game
+    /// that may vanish later gets a client that answers only while its game is stepped.
+    /// </summary>
+    public TestPlayer Add(string name, GameConfig config, PreferenceStore? prefs = null, int seed = 1, bool canVanish = false)
     {
         var device = new HeadlessDevice { DeviceName = name };
         var log = new MemoryLog();
@@ -54,35 +72,65 @@ public sealed class NetworkedGames : IDisposable
             Device = device,
             Audio = audio,
         };
-        var game = BarrageGame.Create(services, config, new NetworkClient(), Server.ClientSettings);
+        var client = Server.CreateClient(canVanish);
+        var watch = new SentinelWatch();
+        client.AddCallbackTarget(watch);
+        var game = BarrageGame.Create(services, config, client, Server.ClientSettings);
         var player = new TestPlayer(name, game, device, log, audio);
         players.Add(player);
+        sentinels[player] = watch;
         return player;
     }
 
-    /// <summary>Steps every game one frame.</summary>
+    /// <summary>Runs every game one frame at a time, the server served in between.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
+            Server.RunFrame(() =>
+            {
+                foreach (var p in players.Except(vanished)) p.Game.Step(Frame);
+            }, FrameTime);
+    }
+
+    /// <summary>
+    /// The player's machine goes away without a goodbye: its game is no longer stepped, so a client
+    /// added with canVanish sends and answers nothing more and the server's timeout has to notice.
+    /// </summary>
+    public void Vanish(TestPlayer player) => vanished.Add(player);
+
+    /// <summary>
+    /// Steps every game until the condition holds; fails the test with the message when it has not
+    /// after the frame budget (and, over UDP, after the server's real-time patience as well).
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 900)
+    {
+        long? waitingSince = Server.Patience > TimeSpan.Zero ? TimeProvider.System.GetTimestamp() : null;
+        for (int frame = 0; !condition(); frame++)
         {
-            foreach (var p in players) p.Game.Step(Frame);
-            Thread.Sleep(1);
+            bool outOfPatience = waitingSince is not { } since || TimeProvider.System.GetElapsedTime(since) > Server.Patience;
+            if (frame >= maxFrames && outOfPatience)
+                throw new Xunit.Sdk.XunitException($"Gave up waiting for: {what}{Environment.NewLine}{Describe()}");
+            Step();
         }
     }
 
     /// <summary>
-    /// Steps every game until the condition holds; fails the test with the message when it never
-    /// does. The frame budget is game time; on a busy machine packets may need longer in real
-    /// time, so the wait goes on past the budget until some seconds of real time have passed too.
+    /// Each sender in turn sends a sentinel (a player property of its own, on the channel of its
+    /// calls and property changes) and the games step until every player in the sender's room, or
+    /// the sender alone outside a room, has heard it. Whatever the sender sent before, and whatever
+    /// the server sent those players before answering it, has arrived by then: a check that
+    /// something did not happen may follow.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 900)
+    public void Sentinel(params TestPlayer[] senders)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 0; !condition(); frame++)
+        foreach (var sender in senders)
         {
-            if (frame >= maxFrames && clock.Elapsed > PatienceOnBusyMachine)
-                throw new Xunit.Sdk.XunitException($"Gave up waiting for: {what}{Environment.NewLine}{Describe()}");
-            Step();
+            int sentinel = ++lastSentinel;
+            string? room = sender.In(() => Networking.Network.Client!.CurrentRoom?.Name);
+            var hearers = room is null ? [sender] : players.Except(vanished).Where(p => p.In(() => Networking.Network.Client!.CurrentRoom?.Name) == room).ToList();
+            sender.In(() => Networking.Network.Client!.LocalPlayer.SetCustomProperties(
+                new Dictionary<string, object?> { [SentinelWatch.Key] = sentinel }));
+            RunUntil(() => hearers.All(p => sentinels[p].Heard.Contains(sentinel)), $"{sender.Name}'s sentinel {sentinel} heard by {string.Join(", ", hearers.Select(p => p.Name))}");
         }
     }
 
@@ -91,13 +139,24 @@ public sealed class NetworkedGames : IDisposable
         $"{p.Name}: {p.In(() => Networking.Network.Client?.State.ToString() ?? "no client")}; " +
         string.Join(" | ", p.Log.Lines.TakeLast(6))));
 
-    private static readonly TimeSpan PatienceOnBusyMachine = TimeSpan.FromSeconds(20);
-
     public void Dispose()
     {
         foreach (var p in players)
             using (p.Game.Context.Enter())
                 Networking.Network.Service?.Dispose();
         Server.Dispose();
+    }
+
+    /// <summary>The sentinels one game has heard, its own and those of the players in its room.</summary>
+    private sealed class SentinelWatch : INetworkCallbacks
+    {
+        public const string Key = "TestSentinel";
+
+        public HashSet<int> Heard { get; } = new();
+
+        void INetworkCallbacks.OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed)
+        {
+            if (changed.TryGetValue(Key, out var value) && value is int sentinel) Heard.Add(sentinel);
+        }
     }
 }

@@ -18,6 +18,9 @@ internal sealed class RawPeer : IClientTransportEvents, IDisposable
     public (DisconnectCause Cause, string Reason)? Disconnect { get; private set; }
     public int MessagesReceived { get; private set; }
 
+    /// <summary>Every message the server sent this peer, in order.</summary>
+    public List<byte[]> Messages { get; } = [];
+
     public static byte[] Hello(string version = NetworkDefaults.Version) =>
         new PacketWriter().Start(MessageType.Hello).WriteString(NetworkDefaults.AppId).WriteString(version)
             .WriteString("raw").WriteShort(0).Span.ToArray();
@@ -30,7 +33,11 @@ internal sealed class RawPeer : IClientTransportEvents, IDisposable
 
     public void OnTransportConnected() => IsConnected = true;
 
-    public void OnTransportMessage(ReadOnlySpan<byte> message) => MessagesReceived++;
+    public void OnTransportMessage(ReadOnlySpan<byte> message)
+    {
+        MessagesReceived++;
+        Messages.Add(message.ToArray());
+    }
 
     public void OnTransportDisconnected(DisconnectCause cause, string message)
     {

@@ -8,7 +8,8 @@ namespace Barrage.Net.Tests.Support;
 /// <summary>A room server on 127.0.0.1 with an ephemeral port, and game clients over real UDP.</summary>
 internal sealed class UdpWorld : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    /// <summary>Real time a wait may take before it fails: generous, for a machine shared with other builds and test runs.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly List<TestPlayer> players = [];
     private readonly HashSet<TestPlayer> frozen = [];
 
