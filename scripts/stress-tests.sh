@@ -62,7 +62,10 @@ for i in $(seq 1 "$copies"); do
     else
         kept=$(mktemp "${TMPDIR:-/tmp}/barrage-stress-copy$i.XXXXXX.log")
         cp "$work/copy$i.log" "$kept"
-        echo "copy $i: FAILED: ${summary:-no summary line (exit status $status)}; log kept in $kept"
+        # A crashed test host may leave counters that show no failure: say so, with the exit status.
+        crashed=""
+        grep -q "Test host process crashed" "$work/copy$i.log" && crashed=", a test host crashed"
+        echo "copy $i: FAILED: ${summary:-no summary line} (exit status $status$crashed); log kept in $kept"
     fi
 done
 pids=()

@@ -80,7 +80,9 @@ public sealed class FuzzTests
         Assert.Equal(a.Seen.Calls.Where(IsHonest).Select(Line), b.Seen.Calls.Where(IsHonest).Select(Line));
         Assert.Equal(Enumerable.Range(0, HonestCalls).Select(i => (float)i),
             b.Seen.Calls.Where(c => c.Method == "PunAddBullet").Select(c => ((Vector3)c.Arguments[0]!).X));
-        Assert.DoesNotContain(b.Seen.Calls, c => c.Method == "OneHit");
+        // Scene views take calls from every player, so a mutated view id may carry a hit there; on the
+        // tank, which only its owner may call, none may arrive.
+        Assert.DoesNotContain(b.Seen.Calls, c => c.Method == "OneHit" && c.ViewId == tank);
         Assert.True(a.Client.InRoom && b.Client.InRoom);
         Assert.True(world.Server.PeersDropped > 0);
     }

@@ -10,7 +10,7 @@ using Barrage.Net;
 namespace Barrage.Game.Tests.Battle;
 
 /// <summary>
-/// A duel on the loopback server: the red player's game opens room "R1" straight from the
+/// A duel on the test room server: the red player's game opens room "R1" straight from the
 /// command-line road, then the black player's game joins it. Every game records the remote
 /// calls it receives, so tests can count what crossed the network and who sent it.
 /// </summary>

@@ -5,7 +5,7 @@ using Barrage.Game.Tests.Support;
 
 namespace Barrage.Game.Tests.Lobby;
 
-/// <summary>Games that open in the lobby, on the loopback server, and what a test reads off their lobby.</summary>
+/// <summary>Games that open in the lobby, on the test room server, and what a test reads off their lobby.</summary>
 public static class LobbyPlayers
 {
     public static readonly GameConfig Config = new() { FirstScene = "Menu" };

@@ -13,7 +13,7 @@ using TestPlayer = Barrage.Game.Tests.Support.NetworkedGames.TestPlayer;
 namespace Barrage.Game.Tests.Room;
 
 /// <summary>
-/// Players who meet in one room on a loopback server and open the room scene there, as the lobby
+/// Players who meet in one room on the test room server and open the room scene there, as the lobby
 /// would have brought them: nick name and "OldFlag" set, the first one creating the room with its
 /// status record (or without one, as the room browser's fallback does).
 /// </summary>
