@@ -13,16 +13,25 @@ if ! dotnet build Barrage.slnx -v quiet -nologo -clp:NoSummary; then
     exit 1
 fi
 
-# The window smoke test needs a display; without one, run everything inside a virtual one.
-runner=()
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+# The window smoke test needs a display; without one, start a virtual one. Xvfb picks a free
+# display number itself and tells it (-displayfd), so test runs started at the same moment never
+# share one, as they could when each guessed a free number.
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+    Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$results/display" 2>/dev/null &
+    xvfb_pid=$!
+    trap 'kill "$xvfb_pid" 2>/dev/null; rm -rf "$results"' EXIT
+    for _ in $(seq 1 100); do
+        [ -s "$results/display" ] && break
+        kill -0 "$xvfb_pid" 2>/dev/null || break
+        sleep 0.1
+    done
+    [ -s "$results/display" ] && export DISPLAY=":$(head -n 1 "$results/display")"
 fi
 
-# One test project at a time: the game's tests run whole networked games on loopback, and
-# sharing the machine with the other projects' tests made their connections slow to come up.
-"${runner[@]}" dotnet test Barrage.slnx --no-build -m:1 --logger trx --results-directory "$results" -nologo
-test_status=$?
+# One test project at a time, so a test host that crashes is named by its project.
+dotnet test Barrage.slnx --no-build -m:1 --logger trx --results-directory "$results" -nologo 2>&1 | tee "$results/output"
+test_status=${PIPESTATUS[0]}
 
 passed=0 failed=0 skipped=0 reports=0
 for trx in "$results"/*.trx; do
@@ -41,6 +50,13 @@ projects=$(grep -c '<Project Path="tests/' Barrage.slnx)
 if [ "$reports" -lt "$projects" ]; then
     echo "$((projects - reports)) test project(s) left no results."
     failed=$((failed + projects - reports))
+fi
+
+# A test host that crashed mid-run still writes a report of the tests it finished: count the crash.
+crashes=$(grep -c "Test host process crashed" "$results/output")
+if [ "$crashes" -gt 0 ]; then
+    echo "$crashes test host(s) crashed before finishing their tests."
+    failed=$((failed + crashes))
 fi
 
 summary="$passed passed, $failed failed"

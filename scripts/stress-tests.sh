@@ -37,18 +37,11 @@ for i in $(seq 1 "$copies"); do
     fi
 done
 
-# test.sh starts a virtual display when there is none; copies that start theirs at the same
-# moment can pick the same display number, so here each copy gets its own, one after the other.
-runner=()
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    runner=(xvfb-run -a -s "-screen 0 1280x720x24")
-fi
-
 for i in $(seq 1 "$copies"); do
     # Each copy in a process group of its own, so an interrupted run stops exactly what it started.
-    setsid -w "${runner[@]}" "$work/copy$i/test.sh" >"$work/copy$i.log" 2>&1 &
+    # Each test.sh starts a virtual display of its own when there is none.
+    setsid -w "$work/copy$i/test.sh" >"$work/copy$i.log" 2>&1 &
     pids+=($!)
-    [ ${#runner[@]} -gt 0 ] && sleep 2
 done
 
 passed=0
@@ -63,9 +56,7 @@ for i in $(seq 1 "$copies"); do
         kept=$(mktemp "${TMPDIR:-/tmp}/barrage-stress-copy$i.XXXXXX.log")
         cp "$work/copy$i.log" "$kept"
         # A crashed test host may leave counters that show no failure: say so, with the exit status.
-        crashed=""
-        grep -q "Test host process crashed" "$work/copy$i.log" && crashed=", a test host crashed"
-        echo "copy $i: FAILED: ${summary:-no summary line} (exit status $status$crashed); log kept in $kept"
+        echo "copy $i: FAILED: ${summary:-no summary line} (exit status $status); log kept in $kept"
     fi
 done
 pids=()

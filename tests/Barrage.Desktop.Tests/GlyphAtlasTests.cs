@@ -1,9 +1,9 @@
 using Barrage.Desktop.Text;
-using Raylib_cs;
 
 namespace Barrage.Desktop.Tests;
 
-public class GlyphAtlasTests
+[Collection(RaylibInProcess.Name)]
+public class GlyphAtlasTests(RaylibInProcess.HiddenWindow window)
 {
     [DisplayTheory]
     [InlineData("最高", 24)]
@@ -18,23 +18,14 @@ public class GlyphAtlasTests
         int face = chain.FaceFor(text[0]);
         Assert.NotEqual(FontChain.NoFace, face);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "glyph atlas test");
-        try
+        window.EnsureOpen();
+        using var atlas = new GlyphAtlas(chain.Faces[face], emSize);
+        foreach (char c in text) atlas.Want(c);
+        atlas.Refresh();
+        foreach (char c in text)
         {
-            using var atlas = new GlyphAtlas(chain.Faces[face], emSize);
-            foreach (char c in text) atlas.Want(c);
-            atlas.Refresh();
-            foreach (char c in text)
-            {
-                Assert.True(atlas.TryGetGlyph(c, out _, out var source), $"no glyph for {c}");
-                Assert.True(source.Width > 0 && source.Height > 0, $"the glyph for {c} has no place in the texture");
-            }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
+            Assert.True(atlas.TryGetGlyph(c, out _, out var source), $"no glyph for {c}");
+            Assert.True(source.Width > 0 && source.Height > 0, $"the glyph for {c} has no place in the texture");
         }
     }
 }

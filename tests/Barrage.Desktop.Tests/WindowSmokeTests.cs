@@ -2,6 +2,7 @@ using Raylib_cs;
 
 namespace Barrage.Desktop.Tests;
 
+[Collection(RaylibInProcess.Name)]
 public class WindowSmokeTests
 {
     [DisplayTheory]

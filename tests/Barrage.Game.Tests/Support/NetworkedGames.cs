@@ -141,9 +141,7 @@ public sealed class NetworkedGames : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in players)
-            using (p.Game.Context.Enter())
-                Networking.Network.Service?.Dispose();
+        foreach (var p in players) p.Game.Dispose();
         Server.Dispose();
     }
 
