@@ -79,9 +79,21 @@ public sealed class PreferenceStoreTests : IDisposable
         { "cut short", """{"Gold":5,"PlayerNa"""u8.ToArray() },
         { "invalid UTF-8", [.. """{"PlayerName":"a"""u8, 0xFF, 0xC3, .. "\"}"u8] },
         { "a lone surrogate escape", """{"PlayerName":"\uD800"}"""u8.ToArray() },
-        { "a byte order mark", [0xEF, 0xBB, 0xBF, .. """{"Gold":5}"""u8] },
+        { "a byte order mark before nothing", [0xEF, 0xBB, 0xBF] },
         { "too large", Encoding.ASCII.GetBytes("{\"PlayerName\":\"" + new string('a', 1024 * 1024) + "\"}") },
     };
+
+    [Fact]
+    public void A_file_an_editor_saved_with_a_byte_order_mark_keeps_its_values()
+    {
+        string path = Path.Combine(folder, "p.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. """{"Gold":5,"PlayerName":"Tú"}"""u8]);
+
+        var store = PreferenceStore.Open(path, new MemoryLog());
+
+        Assert.Equal((5, "Tú"), (store.GetInt("Gold"), store.GetString("PlayerName")));
+        Assert.Empty(Directory.GetFiles(folder, "p.json.damaged-*"));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedContents), DisableDiscoveryEnumeration = true)]

@@ -5,7 +5,7 @@ namespace Barrage.Engine.Platform;
 
 /// <summary>
 /// Reads a preference file strictly: only what the store itself writes is accepted, one JSON object
-/// in UTF-8 without a byte order mark whose keys appear once and whose values are whole numbers in
+/// in UTF-8 (an editor's byte order mark is skipped) whose keys appear once and whose values are whole numbers in
 /// the range of an int or strings. Anything else is a damaged file, and the reason says why.
 /// </summary>
 internal static class PreferenceFileReader
@@ -20,7 +20,8 @@ internal static class PreferenceFileReader
     {
         if (bytes.Length == 0) return "the file is empty";
         if (bytes.Length > MaxBytes) return $"the file is larger than {MaxBytes / 1024} KiB";
-        if (bytes.StartsWith(ByteOrderMark)) return "the file starts with a byte order mark";
+        // A player who edited the file may have saved it with a byte order mark; the values are still theirs.
+        if (bytes.StartsWith(ByteOrderMark)) bytes = bytes[ByteOrderMark.Length..];
         if (!Utf8.IsValid(bytes)) return "the file is not valid UTF-8";
         try
         {
