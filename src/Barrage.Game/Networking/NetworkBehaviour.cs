@@ -42,7 +42,7 @@ public abstract class NetworkBehaviour : Behaviour, INetworkCallbacks
         if (networkView is not { isReceivingCall: true } view) return true;
         if (view.callSender is { } sender && rule(sender)) return true;
         string from = view.callSender is { } known ? $"player {known.ActorNumber}" : "a player who has left";
-        Debug.Log($"Remote call {method} of view {view.viewID} from {from} ignored: only {who} sends it.");
+        Debug.Log($"Remote call {method} of view {view.viewID} from {from} ignored: it comes only from {who}.");
         return false;
     }
 

@@ -26,7 +26,7 @@ public sealed partial class UICoTuong
     public bool IsBlackSeat(Player player) => idClient != NoPlayer && player.ActorNumber == idClient;
 
     /// <summary>A player takes the black seat for itself, never from the red seat, and only while it is free.</summary>
-    public bool MaySitDown(Player sender, int actorNumber) =>
+    private bool MaySitDown(Player sender, int actorNumber) =>
         sender.ActorNumber == actorNumber && !IsRedSeat(sender) && (idClient == NoPlayer || idClient == actorNumber);
 
     /// <summary>The match start belongs to the sit-down: black sends it once, right after taking the seat.</summary>
@@ -38,7 +38,7 @@ public sealed partial class UICoTuong
     /// Black stands up itself, and red's cancel of the play-again stands black up; neither while a
     /// match is played, which the sender checks against the same record.
     /// </summary>
-    public bool MayStandUp(Player sender) =>
+    private bool MayStandUp(Player sender) =>
         (IsRedSeat(sender) || IsBlackSeat(sender)) && RecordOrDefault()._statusRoom != InforCreateRoom.Playing;
 
     /// <summary>
@@ -46,7 +46,7 @@ public sealed partial class UICoTuong
     /// only its own defeat. That red left the room is announced by every player who stayed, once
     /// red is gone.
     /// </summary>
-    public bool MayAnnounce(Player sender, int result)
+    private bool MayAnnounce(Player sender, int result)
     {
         var room = Network.CurrentRoom;
         if (result == RedLeftResult) return room?.GetPlayer(FirstPlayerNumber) is null;
@@ -55,7 +55,7 @@ public sealed partial class UICoTuong
     }
 
     /// <summary>The check notice comes from a player in a seat.</summary>
-    public bool MayGiveCheck(Player sender) => IsRedSeat(sender) || IsBlackSeat(sender);
+    private bool MayGiveCheck(Player sender) => IsRedSeat(sender) || IsBlackSeat(sender);
 
     // A machine that opens the room screen after the sit-down never hears its call; the record's
     // black seat names the player, when exactly one other player than red goes by that name. Its

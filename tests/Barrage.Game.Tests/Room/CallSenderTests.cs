@@ -71,7 +71,7 @@ public sealed class CallSenderTests
 
         Assert.Equal(before, players.Values.Select(Snapshot).ToList());
         foreach (var player in players.Values)
-            Assert.Single(player.Log.Lines, l => l.StartsWith($"Remote call {method} of view {view} from player {Actor(forger)} ignored", StringComparison.Ordinal));
+            Assert.Equal([$"Remote call {method} of view {view} from player {Actor(forger)}"], Refusals(player).Select(l => l[..l.IndexOf(" ignored", StringComparison.Ordinal)]));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class CallSenderTests
         room.Games.Sentinel(players[Role.Black]);
 
         Assert.Equal(typePlayer.Guest, Seat(players[Role.Black]));
-        Assert.All(players.Values, p => Assert.DoesNotContain(p.Log.Lines, l => l.Contains("ignored: only", StringComparison.Ordinal)));
+        Assert.All(players.Values, p => Assert.Empty(Refusals(p)));
     }
 
     [Fact]
@@ -102,7 +102,27 @@ public sealed class CallSenderTests
         room.Games.Sentinel(stayers);
 
         Assert.All(stayers, p => Assert.Equal("(Red Player left the room)", p.In(() => Screen.txtEndgameBlack!.text)));
-        Assert.All(stayers, p => Assert.DoesNotContain(p.Log.Lines, l => l.Contains("ignored: only", StringComparison.Ordinal)));
+        Assert.All(stayers, p => Assert.Empty(Refusals(p)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_duel_a_start_from_red_or_a_second_one_from_black_restarts_no_countdown(bool fromRed)
+    {
+        using var duel = new Duel();
+        duel.RunCountdown();
+        var forger = fromRed ? duel.Red : duel.Black!;
+
+        forger.In(() => Network.Client!.SendCall(PlayGameScene.GameControlViewId, nameof(GameControl.PunStartGame)));
+        duel.Games.Sentinel(forger);
+
+        foreach (var on in duel.Games.Players)
+        {
+            Assert.Equal(2, duel.CallsOn(on).Count(nameof(GameControl.PunStartGame)));
+            Assert.False(on.In(() => UICoTuong.Instance!.isPlay));
+            Assert.Single(Refusals(on));
+        }
     }
 
     [Fact]
@@ -116,7 +136,7 @@ public sealed class CallSenderTests
         alice.In(() => ((INetworkCallbacks)Network.Service!).OnCallReceived(new RemoteCall(ChatLayout.ChatViewId, 7, null, nameof(ChatOnGameManager.SendMess), [json])));
 
         Assert.Equal(0, alice.In(() => ChatOnGameManager.instance!.parentSms!.transform.childCount));
-        Assert.Contains(alice.Log.Lines, l => l.StartsWith("Remote call SendMess of view 3 from a player who has left ignored", StringComparison.Ordinal));
+        Assert.Equal(["Remote call SendMess of view 3 from a player who has left"], Refusals(alice).Select(l => l[..l.IndexOf(" ignored", StringComparison.Ordinal)]));
     }
 
     [Fact]
@@ -161,6 +181,10 @@ public sealed class CallSenderTests
         room.Games.Sentinel(red, black, onlooker);
         return players;
     }
+
+    /// <summary>The log lines of room calls this machine ignored for their sender.</summary>
+    private static List<string> Refusals(TestPlayer player) =>
+        player.Log.Lines.Where(l => l.Contains(" ignored: it comes only from ", StringComparison.Ordinal)).ToList();
 
     private static int Actor(TestPlayer player) => player.In(() => Network.LocalPlayer!.ActorNumber);
 
