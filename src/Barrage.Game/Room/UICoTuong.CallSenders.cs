@@ -12,7 +12,7 @@ namespace Barrage.Game.Room;
 /// </summary>
 public sealed partial class UICoTuong
 {
-    /// <summary>The red seat's wins in the result table: black has lost, however.</summary>
+    /// <summary>Results 1 to 5 of the table are red's wins, whatever the reason black lost.</summary>
     private const int FirstRedWin = 1;
     private const int LastRedWin = 5;
 
