@@ -91,6 +91,8 @@ public sealed class GameControl : NetworkBehaviour, IBattleEffects
     public void PunStartGame()
     {
         var room = UICoTuong.Instance;
+        if (!CallFrom(sender => room?.MayStartMatch(sender) == true, "the black seat's player, once, as it sits down")) return;
+        room?.NoteMatchStart();
         room?.ClearTimer();
         room?.CloseAllPanel();
         room?.ShowControl();

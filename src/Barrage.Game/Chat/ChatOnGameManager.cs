@@ -98,6 +98,7 @@ public sealed class ChatOnGameManager : NetworkBehaviour
     [RemoteCall]
     public void SendMess(string json)
     {
+        if (!CallFrom(_ => true, "a player in the room, who names the row")) return;
         if (smsChat is null || parentSms is null) return;
         var row = AddChild(smsChat, parentSms);
         var message = row.GetComponent<SmsChat>();

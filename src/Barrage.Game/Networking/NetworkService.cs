@@ -116,7 +116,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     void INetworkCallbacks.OnCallReceived(RemoteCall call)
     {
         if (views.TryGetValue(call.ViewId, out var view) && !view.gameObject.IsDestroyed)
-            view.ReceiveCall(call.Method, call.Arguments, call.Sender);
+            view.ReceiveCall(call.Method, call.Arguments, call.Sender, call.SenderActorNumber);
         else
             context.Services.Log.Write($"Remote call {call.Method} for view {call.ViewId}, which is not here; ignored.");
     }

@@ -45,6 +45,12 @@ public sealed class NetworkView : Behaviour
     /// </summary>
     public Net.Player? callSender { get; private set; }
 
+    /// <summary>
+    /// True while a call the room service delivered runs; false when the game calls a marked method
+    /// itself. A handler checks <see cref="callSender"/> only for a delivered call.
+    /// </summary>
+    public bool isReceivingCall { get; private set; }
+
     /// <summary>True when the local player owns the view; room views belong to the master.</summary>
     public bool isMine => Network.Service is { } s && (IsSceneView ? s.IsMasterClient : ownerActorNumber == s.LocalActorNumber);
 
@@ -89,9 +95,18 @@ public sealed class NetworkView : Behaviour
         foreach (var o in observed) o.OnDeserializeView(ref reader);
     }
 
-    /// <summary>Runs a received call on the first behaviour of this object that has a marked method of that name.</summary>
-    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Player? sender = null)
+    /// <summary>
+    /// Runs a received call on the first behaviour of this object that has a marked method of that
+    /// name. The room server relays a call on a player's view only from its owner; one that says
+    /// otherwise did not come through it and runs nothing here either.
+    /// </summary>
+    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Player? sender = null, int senderActorNumber = 0)
     {
+        if (!IsSceneView && senderActorNumber != ownerActorNumber)
+        {
+            Debug.Log($"Remote call {method} of view {viewID} came from player {senderActorNumber}, not from its owner; ignored.");
+            return;
+        }
         behaviours.Clear();
         gameObject.GetComponents(behaviours);
         foreach (var behaviour in behaviours)
@@ -106,6 +121,7 @@ public sealed class NetworkView : Behaviour
             try
             {
                 callSender = sender;
+                isReceivingCall = true;
                 target.Invoke(behaviour, values);
             }
             catch (TargetInvocationException e)
@@ -116,6 +132,7 @@ public sealed class NetworkView : Behaviour
             finally
             {
                 callSender = null;
+                isReceivingCall = false;
             }
             return;
         }

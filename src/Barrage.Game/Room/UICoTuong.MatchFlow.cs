@@ -81,6 +81,7 @@ public sealed partial class UICoTuong
     [RemoteCall]
     public void PunShowEndGame(int result)
     {
+        if (!CallFrom(sender => MayAnnounce(sender, result), "red, or black for its own defeat, with both seats held; or a stayer once red has left")) return;
         PlayEndGame();
         PanelEndGame?.SetActive(true);
         endGameCard?.ShowAnnounced();
@@ -154,6 +155,7 @@ public sealed partial class UICoTuong
     [RemoteCall]
     public void PunShowChieuTuong()
     {
+        if (!CallFrom(MayGiveCheck, "a seated player")) return;
         if (PanelChieuTuong is not { } notice) return;
         notice.SetActive(true);
         Tween.Delay(CheckNoticeSeconds, () => notice.SetActive(false), notice);

@@ -42,7 +42,12 @@ public sealed partial class UICoTuong
     }
 
     [RemoteCall]
-    public void PunSetValuesClient(int actorNumber) => idClient = actorNumber;
+    public void PunSetValuesClient(int actorNumber)
+    {
+        if (!CallFrom(sender => MaySitDown(sender, actorNumber), "the player taking the free black seat for itself")) return;
+        if (idClient != actorNumber) blackStarted = false;
+        idClient = actorNumber;
+    }
 
     /// <summary>The black player gives up the seat, unless a match is being played.</summary>
     public void StandUpRoom()
@@ -59,8 +64,10 @@ public sealed partial class UICoTuong
     [RemoteCall]
     public void PunStandUpRoom()
     {
+        if (!CallFrom(MayStandUp, "a seated player while no match is played")) return;
         if (GameControl.Instance is { _typePlayer: typePlayer.PlayerBlack }) SetTypePlayer(typePlayer.Guest);
         idClient = NoPlayer;
+        blackStarted = false;
         CloseAllPanel();
     }
 

@@ -89,6 +89,7 @@ public sealed partial class UICoTuong : NetworkBehaviour, INetworkCallbacks
         UpdateNumberPlayer();
         GetValuesMaster();
         GetValuesClient();
+        FindSeatedBlack();
         Debug.Log("HidePanel Control");
         PanelControl?.SetActive(false);
     }
