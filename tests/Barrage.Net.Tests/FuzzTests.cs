@@ -85,6 +85,7 @@ public sealed class FuzzTests
         Assert.DoesNotContain(b.Seen.Calls, c => c.Method == "OneHit" && c.ViewId == tank);
         Assert.True(a.Client.InRoom && b.Client.InRoom);
         Assert.True(world.Server.PeersDropped > 0);
+        Assert.Equal(0, world.Server.InternalFaults);
     }
 
     private const string SentinelKey = "sentinel";

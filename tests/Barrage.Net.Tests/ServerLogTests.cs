@@ -18,21 +18,29 @@ public sealed class ServerLogTests
     public void Log_text_escapes_line_breaks_control_characters_and_the_backslash(string text, string logged) =>
         Assert.Equal(logged, LogText.Escape(text));
 
+    /// <summary>
+    /// Names lose their line breaks before they are used (<see cref="Barrage.Net.Protocol.NameRules"/>);
+    /// other texts a peer sends, such as the version in its hello, are escaped.
+    /// </summary>
     [Fact]
-    public void A_crafted_nick_or_room_name_cannot_forge_a_line_in_the_servers_log()
+    public void A_crafted_nick_room_name_or_version_cannot_forge_a_line_in_the_servers_log()
     {
         using var world = new MemoryWorld();
         const string forged = "\n2026-01-01 00:00:00 room \"Admin\" closed";
-        var crafty = world.Connect("crafty" + forged);
-        crafty.Client.CreateRoom("R\r\nx");
+        var crafty = new RawPeer(world.Network.CreateClientTransport());
+        crafty.Send(RawPeer.Hello(nick: "crafty" + forged));
+        crafty.Send(new Barrage.Net.Protocol.PacketWriter().Start(Barrage.Net.Protocol.MessageType.CreateRoom)
+            .WriteString("R\r\nx").WriteByte(2).WriteBool(true).WriteBool(true).WriteShort(0).WriteShort(0).Span);
         world.Pump();
         world.InRoom("other", "R\r\nx");
-        crafty.Client.LeaveRoom();
+        var outdated = new RawPeer(world.Network.CreateClientTransport());
+        outdated.Send(RawPeer.Hello(version: "0\n2026-01-01 00:00:00"));
         world.Pump();
 
-        Assert.NotEmpty(world.Log);
         Assert.All(world.Log, line => Assert.DoesNotContain(line, c => c is '\n' or '\r'));
-        Assert.Contains(world.Log, line => line.Contains(@"crafty\n2026-01-01") && line.Contains(@"joined room ""R\r\nx"""));
+        Assert.Contains(world.Log, line => line.Contains(@"crafty 2026-01-01") && line.Contains(@"room ""R  x"" created"));
+        Assert.Contains(world.Log, line => line.Contains(@"other joined room ""R  x"""));
+        Assert.Contains(world.Log, line => line.Contains(@"version 0\n2026-01-01"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
+using Barrage.Net.Transport;
 
 namespace Barrage.Net.Tests;
 
@@ -51,6 +52,101 @@ public sealed class ServerRulesTests
         Assert.False(raw.IsConnected, kind);
         Assert.Equal(DisconnectCause.Kicked, raw.Disconnect!.Value.Cause);
         Assert.NotEmpty(raw.Disconnect!.Value.Reason);
+        Assert.Single(b.Seen.Calls);
+        Assert.Equal(2, world.Server.PlayersOnline);
+        Assert.Equal(0, world.Server.InternalFaults);
+    }
+
+    /// <summary>One well-formed message of every kind a client sends, each field type among them.</summary>
+    public static TheoryData<string, byte[]> EveryClientMessage => new()
+    {
+        { "hello", Message(w => Start(w, MessageType.Hello).WriteString(NetworkDefaults.AppId).WriteString(NetworkDefaults.Version)
+            .WriteString("Đức").WriteProperties([new("OldFlag", 3), new("Name", "x")])) },
+        { "nick name", Message(w => Start(w, MessageType.SetNickName).WriteString("炮手")) },
+        { "join lobby", Message(w => Start(w, MessageType.JoinLobby)) },
+        { "leave lobby", Message(w => Start(w, MessageType.LeaveLobby)) },
+        { "create room", Message(w => Start(w, MessageType.CreateRoom).WriteString("T1").WriteByte(2).WriteBool(true).WriteBool(true)
+            .WriteProperties([new("StatusRoom", "{}")]).WriteStrings(["StatusRoom"])) },
+        { "join room", Message(w => Start(w, MessageType.JoinRoom).WriteString("R1")) },
+        { "join or create room", Message(w => Start(w, MessageType.JoinOrCreateRoom).WriteString("T2").WriteByte(2).WriteBool(true).WriteBool(false)
+            .WriteProperties([]).WriteStrings([])) },
+        { "leave room", Message(w => Start(w, MessageType.LeaveRoom).WriteBool(false)) },
+        { "room properties", Message(w => Start(w, MessageType.SetRoomProperties)
+            .WriteProperties([new("i", 1), new("f", 1.5f), new("b", true), new("s", "x"), new("n", null)])) },
+        { "room flags", Message(w => Start(w, MessageType.SetRoomFlags).WriteByte(3).WriteBool(true).WriteBool(true)) },
+        { "player properties", Message(w => Start(w, MessageType.SetPlayerProperties).WriteProperties([new("OldFlag", 2)])) },
+        { "spawn", Message(w => Start(w, MessageType.Spawn).WriteInt(1000).WriteString("Tank")
+            .WriteVector3(System.Numerics.Vector3.One).WriteVector3(System.Numerics.Vector3.UnitY)) },
+        { "remove", Message(w => Start(w, MessageType.Remove).WriteInt(1000)) },
+        { "call", Message(w => Start(w, MessageType.Call).WriteInt(1).WriteString("SendMess").WriteShort(4)
+            .WriteValue("hi").WriteValue(System.Numerics.Vector3.One).WriteValue(2).WriteValue(null)) },
+        { "state", Message(w => Start(w, MessageType.State).WriteInt(1000).WriteUInt(7).WriteBytes([1, 2, 3])) },
+        { "view ids", Message(w => Start(w, MessageType.RequestViewIds)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryClientMessage))]
+    public void Every_truncated_copy_of_a_message_is_refused_cleanly_and_the_whole_one_is_read(string kind, byte[] message)
+    {
+        using var world = new MemoryWorld();
+        world.InRoom("a", "R1");
+        bool isHello = message[0] == (byte)MessageType.Hello;
+        var peers = new List<RawPeer>();
+        for (int length = 0; length <= message.Length; length++)
+        {
+            var peer = new RawPeer(world.Network.CreateClientTransport());
+            if (!isHello)
+                peer.Send(RawPeer.Hello());
+            peer.Send(message.AsSpan(0, length));
+            peers.Add(peer);
+        }
+        world.Pump();
+        peers.ForEach(p => p.Poll());
+
+        Assert.True(peers[^1].IsConnected, $"the whole {kind} message is well-formed");
+        Assert.All(peers[..^1], p => Assert.Equal(DisconnectCause.Kicked, p.Disconnect?.Cause));
+        Assert.Equal(message.Length, world.Server.PeersDropped);
+        Assert.Equal(0, world.Server.InternalFaults);
+    }
+
+    /// <summary>A server transport that fails whenever the server sends one kind of message.</summary>
+    private sealed class FailingTransport(IServerTransport inner, MessageType failOn) : IServerTransport
+    {
+        public void Poll(IServerTransportEvents events) => inner.Poll(events);
+
+        public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
+        {
+            if (message[0] == (byte)failOn)
+                throw new InvalidOperationException("The transport failed.");
+            inner.Send(peerId, message, delivery);
+        }
+
+        public void Disconnect(int peerId, DisconnectCause cause, string reason) => inner.Disconnect(peerId, cause, reason);
+
+        public void Flush() => inner.Flush();
+
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void An_internal_fault_is_counted_and_logged_with_its_stack_and_costs_only_its_sender_the_connection()
+    {
+        using var world = new MemoryWorld(transport: inner => new FailingTransport(inner, MessageType.JoinedLobby));
+        var a = world.InRoom("a", "R1");
+        var b = world.InRoom("b", "R1");
+        var raw = new RawPeer(world.Network.CreateClientTransport());
+        raw.Send(RawPeer.Hello());
+
+        raw.Send(Message(w => Start(w, MessageType.JoinLobby)));
+        world.Pump();
+        raw.Poll();
+        a.Client.SendCall(1, "StillWorks");
+        world.Pump();
+
+        Assert.Equal(1, world.Server.InternalFaults);
+        Assert.Equal(DisconnectCause.Kicked, raw.Disconnect!.Value.Cause);
+        Assert.Contains(world.Log, line => line.StartsWith("internal fault") && line.Contains("InvalidOperationException")
+            && line.Contains(@"\n   at Barrage.Net.Server.RoomMembership.JoinLobby"));
         Assert.Single(b.Seen.Calls);
         Assert.Equal(2, world.Server.PlayersOnline);
     }

@@ -113,6 +113,7 @@ public sealed class UdpTests
         manager.Stop();
 
         Assert.False(hostile.Disconnected, "the oversized message was dropped unread; had it been handed over, its size would have cost the connection");
+        Assert.Equal(0, world.Server.InternalFaults);
     }
 
     [Fact]

@@ -76,13 +76,17 @@ public sealed class NetworkClient : IDisposable
     /// <summary>Lines about refused requests and protocol trouble, for the game's debug log.</summary>
     public event Action<string>? DebugLog;
 
-    /// <summary>The local nick name; set it at any time, it reaches the server when connected.</summary>
+    /// <summary>
+    /// The local nick name; set it at any time, it reaches the server when connected. It is cleaned
+    /// and cut as the server cleans it (<see cref="NameRules"/>), so the local player reads the name
+    /// the other players see.
+    /// </summary>
     public string NickName
     {
         get => nickName;
         set
         {
-            nickName = Truncate(value ?? "", ProtocolLimits.MaxNickNameLength);
+            nickName = NameRules.CleanNickName(value ?? "");
             LocalPlayer.NickName = nickName;
             if (IsConnectedAndReady)
                 Send(writer.Start(MessageType.SetNickName).WriteString(nickName));
@@ -440,6 +444,4 @@ public sealed class NetworkClient : IDisposable
         Log(line);
         return result;
     }
-
-    private static string Truncate(string text, int maxLength) => text.Length <= maxLength ? text : text[..maxLength];
 }

@@ -14,7 +14,7 @@ public sealed class ServerHost : IDisposable
     private readonly RoomServer server;
     private readonly Thread thread;
     private volatile bool stopping;
-    private volatile ServerStatistics statistics = new(0, 0, 0, 0, 0);
+    private volatile ServerStatistics statistics = new(0, 0, 0, 0, 0, 0);
 
     private ServerHost(LiteNetServerTransport transport, RoomServer server)
     {
@@ -53,7 +53,8 @@ public sealed class ServerHost : IDisposable
         while (!stopping)
         {
             server.Poll();
-            statistics = new ServerStatistics(server.PlayersOnline, server.RoomCount, server.MessagesReceived, server.MessagesRelayed, server.PeersDropped);
+            statistics = new ServerStatistics(server.PlayersOnline, server.RoomCount, server.MessagesReceived, server.MessagesRelayed,
+                server.PeersDropped, server.InternalFaults);
             Thread.Sleep(1);
         }
     }

@@ -12,7 +12,8 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     private const int ListChunkBytes = 4096;
     private const int CountOffset = 1;
 
-    private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    /// <summary>By cleaned name, in any case: "duel" and "DUEL" are one room.</summary>
+    private readonly Dictionary<string, ServerRoom> rooms = new(NameRules.RoomNameComparer);
     private readonly HashSet<ServerRoom> changed = [];
     private readonly List<ServerRoom> removed = [];
 

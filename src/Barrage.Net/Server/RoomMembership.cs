@@ -2,7 +2,11 @@ using Barrage.Net.Protocol;
 
 namespace Barrage.Net.Server;
 
-/// <summary>The lobby and the way in and out of rooms: create, join, join-or-create, leave.</summary>
+/// <summary>
+/// The lobby and the way in and out of rooms: create, join, join-or-create, leave. Room names are
+/// cleaned by <see cref="NameRules"/> on the way in; the directory finds a room by its cleaned name
+/// in any case, and the room keeps the cleaned name its creator gave.
+/// </summary>
 internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log)
 {
     public void JoinLobby(PeerSession session)
@@ -31,11 +35,12 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     /// <summary>A join-or-create that found no room comes here too, and its refusals answer the join-or-create.</summary>
     public void Create(PeerSession session, string name, RoomRequest options, JoinOperation operation = JoinOperation.Create)
     {
+        name = NameRules.CleanRoomName(name);
         if (!CanEnter(session, operation))
             return;
-        if (directory.TryGet(name, out _))
+        if (directory.TryGet(name, out var existing))
         {
-            outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists.");
+            outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{existing.Name}\" already exists.");
             log($"refused: {session.NickName} cannot create \"{name}\": the name is taken");
             return;
         }
@@ -55,6 +60,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     /// <summary>A join-or-create that found the room comes here too, and its refusals answer the join-or-create.</summary>
     public void Join(PeerSession session, string name, JoinOperation operation = JoinOperation.Join)
     {
+        name = NameRules.CleanRoomName(name);
         if (!CanEnter(session, operation))
             return;
         if (!directory.TryGet(name, out var room))
@@ -64,14 +70,14 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         }
         if (!room.IsOpen)
         {
-            outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, $"Room \"{name}\" is closed.");
-            log($"refused: {session.NickName} cannot join \"{name}\": closed");
+            outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, $"Room \"{room.Name}\" is closed.");
+            log($"refused: {session.NickName} cannot join \"{room.Name}\": closed");
             return;
         }
         if (room.IsFull)
         {
-            outbox.JoinFailed(session, operation, ErrorCode.RoomFull, $"Room \"{name}\" is full.");
-            log($"refused: {session.NickName} cannot join \"{name}\": full");
+            outbox.JoinFailed(session, operation, ErrorCode.RoomFull, $"Room \"{room.Name}\" is full.");
+            log($"refused: {session.NickName} cannot join \"{room.Name}\": full");
             return;
         }
         Enter(session, room);
@@ -79,6 +85,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
 
     public void JoinOrCreate(PeerSession session, string name, RoomRequest options)
     {
+        name = NameRules.CleanRoomName(name);
         if (directory.TryGet(name, out _))
             Join(session, name, JoinOperation.JoinOrCreate);
         else

@@ -11,6 +11,9 @@ namespace Barrage.Net.Server;
 /// </summary>
 public sealed class RoomServer : IServerTransportEvents, IDisposable
 {
+    /// <summary>An empty nick is no nick yet; one that had characters but none that show is refused.</summary>
+    private const string NickNameRefusal = "A nick name needs a letter, digit or symbol that shows.";
+
     private readonly IServerTransport transport;
     private readonly ServerSettings settings;
     private readonly Action<string> log;
@@ -52,6 +55,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     /// <summary>Peers dropped for breaking a rule: bad messages, too many messages, a silent handshake.</summary>
     public long PeersDropped { get; private set; }
+
+    /// <summary>
+    /// Messages whose handling failed with anything but a protocol refusal: a fault of the server,
+    /// never of the peer. Each is logged with its stack and costs only its sender the connection.
+    /// </summary>
+    public long InternalFaults { get; private set; }
 
     public void Poll()
     {
@@ -97,7 +106,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         catch (Exception error)
         {
-            log($"error while handling a message of {session.Address}: {error}");
+            InternalFaults++;
+            log($"internal fault while handling a message of {session.Address}: {error}");
             Drop(session, DisconnectCause.Kicked, "The server could not handle a message.");
         }
     }
@@ -129,7 +139,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             case MessageType.SetNickName:
                 string nick = reader.ReadString(ProtocolLimits.MaxNickNameLength, "Nick name");
                 reader.ExpectEnd();
-                traffic.SetNickName(session, nick);
+                SetNickName(session, nick);
                 break;
             case MessageType.JoinLobby:
                 reader.ExpectEnd();
@@ -219,14 +229,29 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         if (!NetValues.FitsPropertyBounds(properties))
             throw new ProtocolException("The player properties are too large.");
+        string cleanNick = NameRules.CleanNickName(nick);
+        if (cleanNick.Length == 0 && nick.Length > 0)
+        {
+            Drop(session, DisconnectCause.Refused, NickNameRefusal);
+            return;
+        }
         session.IsReady = true;
         PlayersOnline++;
-        session.NickName = nick;
+        session.NickName = cleanNick;
         PropertyTable.Apply(session.Properties, properties);
         log($"connected: {Describe(session)}");
         outbox.Begin(MessageType.Welcome);
         WriteAppStatistics();
         outbox.Send(session);
+    }
+
+    private void SetNickName(PeerSession session, string nick)
+    {
+        string cleanNick = NameRules.CleanNickName(nick);
+        if (cleanNick.Length == 0 && nick.Length > 0)
+            outbox.Refuse(session, ErrorCode.InvalidArgument, NickNameRefusal);
+        else
+            traffic.SetNickName(session, cleanNick);
     }
 
     private void HandleRoomFlags(PeerSession session, ref PacketReader reader)

@@ -8,9 +8,10 @@ internal sealed class MemoryWorld : IDisposable
 {
     private readonly List<TestPlayer> players = [];
 
-    public MemoryWorld(ServerSettings? settings = null)
+    /// <param name="transport">Wraps the server's transport, for a test that makes it fail.</param>
+    public MemoryWorld(ServerSettings? settings = null, Func<IServerTransport, IServerTransport>? transport = null)
     {
-        Server = new RoomServer(Network.Server, settings, Log.Add, Time);
+        Server = new RoomServer(transport?.Invoke(Network.Server) ?? Network.Server, settings, Log.Add, Time);
     }
 
     public InMemoryNetwork Network { get; } = new();

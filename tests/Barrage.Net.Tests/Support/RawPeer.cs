@@ -21,9 +21,9 @@ internal sealed class RawPeer : IClientTransportEvents, IDisposable
     /// <summary>Every message the server sent this peer, in order.</summary>
     public List<byte[]> Messages { get; } = [];
 
-    public static byte[] Hello(string version = NetworkDefaults.Version) =>
+    public static byte[] Hello(string version = NetworkDefaults.Version, string nick = "raw") =>
         new PacketWriter().Start(MessageType.Hello).WriteString(NetworkDefaults.AppId).WriteString(version)
-            .WriteString("raw").WriteShort(0).Span.ToArray();
+            .WriteString(nick).WriteShort(0).Span.ToArray();
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery = Delivery.ReliableOrdered) => transport.Send(message, delivery);
 
