@@ -10,10 +10,14 @@ internal sealed class MemoryWorld : IDisposable
 
     public MemoryWorld(ServerSettings? settings = null)
     {
-        Server = new RoomServer(Network.Server, settings, Log.Add, Time);
+        Sent = new CountingServerTransport(Network.Server);
+        Server = new RoomServer(Sent, settings, Log.Add, Time);
     }
 
     public InMemoryNetwork Network { get; } = new();
+
+    /// <summary>What the server sent to every peer together.</summary>
+    public CountingServerTransport Sent { get; }
     public ManualTime Time { get; } = new();
     public List<string> Log { get; } = [];
     public RoomServer Server { get; }
