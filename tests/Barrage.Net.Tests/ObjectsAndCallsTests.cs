@@ -35,13 +35,17 @@ public sealed class ObjectsAndCallsTests
         var a = world.InRoom("a", "R1");
         var b = world.InRoom("b", "R1");
 
+        // Each shell goes when it bursts, as the game's do: a player's live objects are bounded.
         var ids = new List<int>();
         for (int i = 0; i < 600; i++)
         {
-            ids.Add(a.Client.Spawn("Bullet", Vector3.Zero, Vector3.Zero));
-            ids.Add(b.Client.Spawn("Bullet", Vector3.Zero, Vector3.Zero));
+            int shellA = a.Client.Spawn("Bullet", Vector3.Zero, Vector3.Zero);
+            int shellB = b.Client.Spawn("Bullet", Vector3.Zero, Vector3.Zero);
+            ids.AddRange([shellA, shellB]);
             world.Time.Advance(TimeSpan.FromMilliseconds(20));
             world.Pump();
+            a.Client.Remove(shellA);
+            b.Client.Remove(shellB);
         }
 
         Assert.DoesNotContain(0, ids);

@@ -212,8 +212,10 @@ public sealed class RoomMembershipTests
         using var world = new MemoryWorld();
         const int capacity = 4;
         var largest = LargestPropertyTable();
+        var (firstKey, firstValue) = largest.First();
+        int listed = ProtocolLimits.MaxLobbyListingBytes / (NetValues.SizeOf(firstKey) + NetValues.SizeOf(firstValue));
         var owner = world.Connect("owner");
-        owner.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = capacity, CustomRoomPropertiesForLobby = [.. largest.Keys.Take(16)] });
+        owner.Client.CreateRoom("R1", new RoomOptions { MaxPlayers = capacity, CustomRoomPropertiesForLobby = [.. largest.Keys.Take(listed)] });
         world.Pump();
         SetInBatches(world, owner.Client.CurrentRoom!.SetCustomProperties, largest);
         SetInBatches(world, owner.Client.LocalPlayer.SetCustomProperties, largest);
@@ -233,7 +235,7 @@ public sealed class RoomMembershipTests
         Assert.Equal(largest, room.CustomProperties);
         Assert.All(room.Players, p => Assert.Equal(largest, p.CustomProperties));
         Assert.Equal(room.Players.Select(p => p.NickName), owner.Client.CurrentRoom!.Players.Select(p => p.NickName));
-        Assert.Equal(16, lobby.Seen.RoomList.Last().CustomProperties.Count);
+        Assert.Equal(listed, lobby.Seen.RoomList.Last().CustomProperties.Count);
     }
 
     /// <summary>64 keys of 64 three-byte characters with values that fill the table's 16 KiB: the most bytes a table encodes to.</summary>

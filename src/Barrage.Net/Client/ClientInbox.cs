@@ -15,9 +15,16 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     /// <summary>A room just joined whose players are still arriving, one message each.</summary>
     private JoiningRoom? joining;
 
+    /// <summary>
+    /// The lobby's rooms as last listed: the server sends a listed room's changes only, and each
+    /// is reported merged into the room's last entry, so every entry the game gets is whole.
+    /// </summary>
+    private readonly Dictionary<string, RoomInfo> listedRooms = new(StringComparer.Ordinal);
+
     public void OnTransportConnected()
     {
         joining = null;
+        listedRooms.Clear();
         client.SendHello();
         client.Enqueue(() => client.Notify(t => t.OnConnected()));
     }
@@ -96,17 +103,26 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         return () => ApplyCounts(counts);
     }
 
-    private Action OnJoinedLobby() => () =>
+    /// <summary>The full room list follows a joined lobby.</summary>
+    private Action OnJoinedLobby()
     {
-        client.InLobby = true;
-        client.Notify(t => t.OnJoinedLobby());
-    };
+        listedRooms.Clear();
+        return () =>
+        {
+            client.InLobby = true;
+            client.Notify(t => t.OnJoinedLobby());
+        };
+    }
 
-    private Action OnLeftLobby() => () =>
+    private Action OnLeftLobby()
     {
-        client.InLobby = false;
-        client.Notify(t => t.OnLeftLobby());
-    };
+        listedRooms.Clear();
+        return () =>
+        {
+            client.InLobby = false;
+            client.Notify(t => t.OnLeftLobby());
+        };
+    }
 
     private Action OnRoomList(ref PacketReader reader)
     {
@@ -323,19 +339,34 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         };
     }
 
-    private static List<RoomInfo> ReadRoomList(ref PacketReader reader)
+    private List<RoomInfo> ReadRoomList(ref PacketReader reader)
     {
         int count = reader.ReadCount(MaxEntries, "Rooms");
         var rooms = new List<RoomInfo>(count);
         for (int i = 0; i < count; i++)
         {
             string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
-            if (reader.ReadBool())
+            var kind = (RoomListingKind)reader.ReadByte();
+            if (kind == RoomListingKind.Removed)
             {
+                listedRooms.Remove(name);
                 rooms.Add(new RoomInfo(name, true, 0, 0, false, false, new Dictionary<string, object?>()));
                 continue;
             }
-            rooms.Add(new RoomInfo(name, false, reader.ReadByte(), reader.ReadByte(), reader.ReadBool(), reader.ReadBool(), reader.ReadProperties()));
+            if (kind is not (RoomListingKind.Complete or RoomListingKind.Changes))
+                throw new ProtocolException($"A room-list entry of unknown kind {(byte)kind}.");
+            byte playerCount = reader.ReadByte();
+            byte maxPlayers = reader.ReadByte();
+            bool isOpen = reader.ReadBool();
+            bool isVisible = reader.ReadBool();
+            var changes = reader.ReadProperties();
+            var properties = kind == RoomListingKind.Changes && listedRooms.TryGetValue(name, out var known)
+                ? new Dictionary<string, object?>(known.CustomProperties)
+                : [];
+            PropertyTable.Apply(properties, changes);
+            var room = new RoomInfo(name, false, playerCount, maxPlayers, isOpen, isVisible, properties);
+            listedRooms[name] = room;
+            rooms.Add(room);
         }
         return rooms;
     }

@@ -271,7 +271,7 @@ public sealed class NetworkClient : IDisposable
             return false;
         var merged = new Dictionary<string, object?>(CurrentRoom!.CustomProperties);
         PropertyTable.Apply(merged, changes);
-        if (!NetValues.FitsPropertyBounds(merged))
+        if (!NetValues.FitsPropertyBounds(merged) || !NetValues.FitsLobbyListing(merged, CurrentRoom.PropertiesListedInLobby))
             return Refuse(false, "Room properties over their bound or of a type that cannot be sent.");
         return Send(writer.Start(MessageType.SetRoomProperties).WriteProperties([.. changes]));
     }
@@ -385,7 +385,8 @@ public sealed class NetworkClient : IDisposable
         if (!CanRequestRoom(name, operation))
             return false;
         if (options.MaxPlayers < 2 || options.CustomRoomPropertiesForLobby.Length > ProtocolLimits.MaxLobbyListedKeys
-            || !NetValues.FitsPropertyBounds(options.CustomRoomProperties))
+            || !NetValues.FitsPropertyBounds(options.CustomRoomProperties)
+            || !NetValues.FitsLobbyListing(options.CustomRoomProperties, options.CustomRoomPropertiesForLobby))
         {
             FailLocally(operation, "The room options are out of bounds (capacity at least 2, properties within their bounds).");
             return false;

@@ -35,4 +35,16 @@ public static class NetValues
         }
         return total <= ProtocolLimits.MaxPropertyTableBytes;
     }
+
+    /// <summary>True when the properties a room lists for the lobby fit <see cref="ProtocolLimits.MaxLobbyListingBytes"/>.</summary>
+    public static bool FitsLobbyListing(IReadOnlyDictionary<string, object?> table, IEnumerable<string> lobbyKeys)
+    {
+        int total = 0;
+        foreach (string key in lobbyKeys.Distinct())
+        {
+            if (table.TryGetValue(key, out var value))
+                total += SizeOf(key) + SizeOf(value);
+        }
+        return total <= ProtocolLimits.MaxLobbyListingBytes;
+    }
 }

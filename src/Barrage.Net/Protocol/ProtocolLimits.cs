@@ -30,6 +30,14 @@ public static class ProtocolLimits
     public const int MaxObjectsPerRoom = 4096;
     public const int MaxLobbyListedKeys = 16;
 
+    /// <summary>
+    /// Keys and values (UTF-8 bytes) of the properties one room lists for the lobby, together: every
+    /// lobby member gets them, so they stay small. The game lists one record, its room status, of
+    /// about 200 bytes and at most 1,244 (64-character nick names of characters JSON escapes, in
+    /// both seats, escaped twice); the bound leaves room to spare above that.
+    /// </summary>
+    public const int MaxLobbyListingBytes = 2 * 1024;
+
     /// <summary>View ids below this belong to views placed in the scene, owned by the room.</summary>
     public const int FirstPlayerViewId = 1000;
     public const int ViewIdBlockSize = 256;

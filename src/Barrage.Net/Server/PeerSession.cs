@@ -1,12 +1,17 @@
 namespace Barrage.Net.Server;
 
 /// <summary>One connected peer: who it is, where it is, what it may still send.</summary>
-internal sealed class PeerSession(int peerId, string address, TokenBucket bucket, TokenBucket byteBucket, TimeSpan connectedAt)
+internal sealed class PeerSession(int peerId, string address, TokenBucket bucket, TokenBucket byteBucket,
+    TokenBucket sentBucket, TimeSpan connectedAt)
 {
     public int PeerId { get; } = peerId;
     public string Address { get; } = address;
     public TokenBucket Bucket { get; } = bucket;
     public TokenBucket ByteBucket { get; } = byteBucket;
+
+    /// <summary>Bytes the server sent because of this peer's requests, charged before its next request.</summary>
+    public TokenBucket SentBucket { get; } = sentBucket;
+    public long BytesCaused { get; set; }
     public TimeSpan ConnectedAt { get; } = connectedAt;
 
     public bool IsReady { get; set; }

@@ -4,7 +4,9 @@ namespace Barrage.Net.Server;
 
 /// <summary>
 /// The rooms by name and the default lobby: collects what changed in a poll and sends the lobby's
-/// members one room-list update per poll.
+/// members one room-list update per poll. A room the lobby already lists is sent with only the
+/// lobby-listed properties that changed, however often they changed in the poll; what such an
+/// update costs is counted against the peers whose requests changed the room.
 /// </summary>
 internal sealed class RoomDirectory(ServerOutbox outbox)
 {
@@ -14,7 +16,7 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
 
     /// <summary>By cleaned name, in any case: "duel" and "DUEL" are one room.</summary>
     private readonly Dictionary<string, ServerRoom> rooms = new(NameRules.RoomNameComparer);
-    private readonly HashSet<ServerRoom> changed = [];
+    private readonly Dictionary<ServerRoom, ListingChange> changed = [];
     private readonly List<ServerRoom> removed = [];
 
     public HashSet<PeerSession> LobbyMembers { get; } = [];
@@ -28,10 +30,19 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     public void Add(ServerRoom room)
     {
         rooms.Add(room.Name, room);
-        changed.Add(room);
+        MarkChanged(room);
     }
 
-    public void MarkChanged(ServerRoom room) => changed.Add(room);
+    /// <summary>The room's counts or flags changed, and the lobby-listed keys given, if any.</summary>
+    public void MarkChanged(ServerRoom room, IEnumerable<string>? listedKeys = null)
+    {
+        if (!changed.TryGetValue(room, out var change))
+            changed[room] = change = new ListingChange();
+        if (listedKeys != null)
+            change.Keys.UnionWith(listedKeys);
+        if (outbox.Payer is { } payer)
+            change.CausedBy.Add(payer);
+    }
 
     public void Remove(ServerRoom room)
     {
@@ -41,28 +52,25 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             removed.Add(room);
     }
 
-    public void SendFullList(PeerSession member)
-    {
-        var visible = rooms.Values.Where(r => r.IsVisible).ToList();
-        foreach (var room in visible)
-            room.IsListed = true;
-        WriteChunks(visible.Select(r => (r, false)), [member]);
-    }
+    public void SendFullList(PeerSession member) =>
+        WriteChunks(rooms.Values.Where(r => r.IsVisible).Select(r => new Entry(r, RoomListingKind.Complete, null, null)), [member]);
 
     /// <summary>Sends what changed since the last flush to every lobby member.</summary>
     public void FlushChanges()
     {
         if (changed.Count == 0 && removed.Count == 0)
             return;
-        var entries = new List<(ServerRoom Room, bool Removed)>();
+        var entries = new List<Entry>();
         foreach (var room in removed)
-            entries.Add((room, true));
-        foreach (var room in changed)
+            entries.Add(new Entry(room, RoomListingKind.Removed, null, null));
+        foreach (var (room, change) in changed)
         {
+            // A room the lobby did not list yet is sent whole; so is every room to a member who
+            // joined the lobby in this poll, with the full list.
             if (room.IsVisible)
-                entries.Add((room, false));
+                entries.Add(new Entry(room, room.IsListed ? RoomListingKind.Changes : RoomListingKind.Complete, change.Keys, change.CausedBy));
             else if (room.IsListed)
-                entries.Add((room, true));
+                entries.Add(new Entry(room, RoomListingKind.Removed, null, change.CausedBy));
             room.IsListed = room.IsVisible;
         }
         changed.Clear();
@@ -71,15 +79,21 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             WriteChunks(entries, LobbyMembers);
     }
 
-    private void WriteChunks(IEnumerable<(ServerRoom Room, bool Removed)> entries, IReadOnlyCollection<PeerSession> targets)
+    private void WriteChunks(IEnumerable<Entry> entries, HashSet<PeerSession> targets)
     {
         var writer = outbox.Writer;
         int count = 0;
-        foreach (var (room, isRemoved) in entries)
+        foreach (var entry in entries)
         {
             if (count == 0)
                 outbox.Begin(MessageType.RoomList).WriteShort(0);
-            outbox.WriteListing(room, isRemoved);
+            int start = writer.Length;
+            outbox.WriteListing(entry.Room, entry.Kind, entry.Keys);
+            if (entry.CausedBy != null)
+            {
+                foreach (var peer in entry.CausedBy)
+                    peer.BytesCaused += (long)(writer.Length - start) * targets.Count;
+            }
             count++;
             if (writer.Length >= ListChunkBytes)
             {
@@ -92,9 +106,17 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     }
 
     /// <summary>The entry count is patched in after the entries, so a chunk is written in one pass.</summary>
-    private void SendChunk(int count, IReadOnlyCollection<PeerSession> targets)
+    private void SendChunk(int count, HashSet<PeerSession> targets)
     {
         outbox.Writer.PatchShort(CountOffset, (short)count);
         outbox.SendToAll(targets);
     }
+
+    private sealed class ListingChange
+    {
+        public HashSet<string> Keys { get; } = new(StringComparer.Ordinal);
+        public HashSet<PeerSession> CausedBy { get; } = [];
+    }
+
+    private sealed record Entry(ServerRoom Room, RoomListingKind Kind, IEnumerable<string>? Keys, IEnumerable<PeerSession>? CausedBy);
 }

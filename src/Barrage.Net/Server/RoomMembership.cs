@@ -9,8 +9,11 @@ namespace Barrage.Net.Server;
 /// </summary>
 internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log)
 {
+    /// <summary>A member asking again gets nothing: it has the list already and hears of every change.</summary>
     public void JoinLobby(PeerSession session)
     {
+        if (session.InLobby)
+            return;
         if (session.Room != null)
         {
             outbox.Refuse(session, ErrorCode.AlreadyInRoom, "Leave the room before joining the lobby.");

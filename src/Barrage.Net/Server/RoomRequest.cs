@@ -25,6 +25,8 @@ internal sealed record RoomRequest(byte MaxPlayers, bool IsOpen, bool IsVisible,
             return "A room needs room for at least 2 players.";
         if (!NetValues.FitsPropertyBounds(Properties))
             return "The room properties are too large.";
+        if (!NetValues.FitsLobbyListing(Properties, LobbyKeys))
+            return $"The room's lobby-listed properties are over {ProtocolLimits.MaxLobbyListingBytes} bytes together.";
         return null;
     }
 }

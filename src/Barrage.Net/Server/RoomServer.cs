@@ -38,7 +38,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox = new ServerOutbox(transport);
         directory = new RoomDirectory(outbox);
         membership = new RoomMembership(directory, outbox, this.log);
-        traffic = new RoomTraffic(directory, outbox);
+        traffic = new RoomTraffic(directory, outbox, this.settings);
     }
 
     public ServerSettings Settings => settings;
@@ -65,6 +65,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     public void Poll()
     {
         transport.Poll(this);
+        outbox.Payer = null;
         TimeSpan now = Now;
         DropSilentHandshakes(now);
         directory.FlushChanges();
@@ -81,7 +82,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         TimeSpan now = Now;
         sessions[peerId] = new PeerSession(peerId, address,
             new TokenBucket(settings.MessagesPerSecond, settings.MessageBurst, now),
-            new TokenBucket(settings.BytesPerSecond, settings.ByteBurst, now), now);
+            new TokenBucket(settings.BytesPerSecond, settings.ByteBurst, now),
+            new TokenBucket(settings.OutBytesPerSecond, settings.OutByteBurst, now), now);
     }
 
     void IServerTransportEvents.OnPeerMessage(int peerId, ReadOnlySpan<byte> message)
@@ -89,6 +91,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (!sessions.TryGetValue(peerId, out var session))
             return;
         MessagesReceived++;
+        outbox.Payer = session;
         try
         {
             if (message.Length > ProtocolLimits.MaxMessageBytes)
@@ -97,6 +100,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 throw new ProtocolException("Too many messages.");
             if (!session.ByteBucket.TryTake(Now, message.Length))
                 throw new ProtocolException($"Too much data: more than {settings.BytesPerSecond:0} bytes a second.");
+            if (!session.SentBucket.Charge(Now, session.BytesCaused))
+                throw new ProtocolException($"Too much data asked for: the server sent more than {settings.OutBytesPerSecond:0} bytes a second because of this peer's requests.");
+            session.BytesCaused = 0;
             var reader = new PacketReader(message);
             Handle(session, ref reader);
         }
@@ -114,6 +120,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     void IServerTransportEvents.OnPeerDisconnected(int peerId, string reason)
     {
+        outbox.Payer = null;
         if (!sessions.Remove(peerId, out var session))
             return;
         log($"disconnected: {Describe(session)} ({reason})");

@@ -4,9 +4,10 @@ namespace Barrage.Net.Server;
 
 /// <summary>
 /// Everything players send inside a room: properties, flags, networked objects, remote calls and
-/// state streams. Each request is checked against who sent it before anything is relayed.
+/// state streams. Each request is checked against who sent it before anything is relayed, and a
+/// request that would change nothing is answered with nothing.
 /// </summary>
-internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
+internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, ServerSettings settings)
 {
     private const int MaxViewIdBlocksPerPlayer = 64;
 
@@ -20,25 +21,33 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
     {
         if (RoomOf(session) is not { } room)
             return;
-        if (!TryApply(room.Properties, changes))
+        var effective = Effective(room.Properties, changes);
+        if (effective.Count == 0)
+            return;
+        if (!TryApply(room.Properties, effective, room.LobbyKeys))
         {
-            outbox.Refuse(session, ErrorCode.InvalidArgument, "The room properties would grow over their bound.");
+            outbox.Refuse(session, ErrorCode.InvalidArgument,
+                $"The room properties would grow over their bound (the lobby-listed ones together at most {ProtocolLimits.MaxLobbyListingBytes} bytes).");
             return;
         }
-        outbox.Begin(MessageType.RoomPropertiesChanged).WriteProperties(changes);
+        outbox.Begin(MessageType.RoomPropertiesChanged).WriteProperties(effective);
         Relay(room);
-        if (changes.Keys.Any(room.LobbyKeys.Contains))
-            directory.MarkChanged(room);
+        var listed = effective.Keys.Where(room.LobbyKeys.Contains).ToList();
+        if (listed.Count > 0)
+            directory.MarkChanged(room, listed);
     }
 
     public void SetPlayerProperties(PeerSession session, Dictionary<string, object?> changes)
     {
-        if (!TryApply(session.Properties, changes))
+        var effective = Effective(session.Properties, changes);
+        if (effective.Count == 0)
+            return;
+        if (!TryApply(session.Properties, effective, []))
         {
             outbox.Refuse(session, ErrorCode.InvalidArgument, "The player properties would grow over their bound.");
             return;
         }
-        outbox.Begin(MessageType.PlayerPropertiesChanged).WriteInt(session.ActorNumber).WriteProperties(changes);
+        outbox.Begin(MessageType.PlayerPropertiesChanged).WriteInt(session.ActorNumber).WriteProperties(effective);
         if (session.Room is { } room)
             Relay(room);
         else
@@ -47,6 +56,8 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
 
     public void SetNickName(PeerSession session, string nickName)
     {
+        if (nickName == session.NickName)
+            return;
         session.NickName = nickName;
         if (session.Room is not { } room)
             return;
@@ -58,6 +69,13 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
     {
         if (RoomOf(session) is not { } room)
             return;
+        if (session.ActorNumber != room.MasterActor)
+        {
+            outbox.Refuse(session, ErrorCode.NotOwner, "Only the room's master may open, close, show or hide the room.");
+            return;
+        }
+        if ((isOpen ?? room.IsOpen) == room.IsOpen && (isVisible ?? room.IsVisible) == room.IsVisible)
+            return;
         room.IsOpen = isOpen ?? room.IsOpen;
         room.IsVisible = isVisible ?? room.IsVisible;
         outbox.Begin(MessageType.RoomFlagsChanged).WriteBool(room.IsOpen).WriteBool(room.IsVisible);
@@ -65,10 +83,17 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
         directory.MarkChanged(room);
     }
 
+    /// <summary>A player who still holds as many unused ids as it may gets no more until it has used some.</summary>
     public void RequestViewIds(PeerSession session)
     {
         if (RoomOf(session) is not { } room)
             return;
+        int unused = session.ViewIdBlocks.Count * ProtocolLimits.ViewIdBlockSize - room.ViewIdsUsedBy(session.ActorNumber);
+        if (unused + ProtocolLimits.ViewIdBlockSize > settings.MaxUnusedViewIds)
+        {
+            outbox.Refuse(session, ErrorCode.RoomObjectLimit, $"This player still holds {unused} unused view ids in this room.");
+            return;
+        }
         if (session.ViewIdBlocks.Count >= MaxViewIdBlocksPerPlayer || !room.TryAllocateViewIds(out int first))
         {
             outbox.Refuse(session, ErrorCode.RoomObjectLimit, "No more view ids for this player in this room.");
@@ -84,9 +109,15 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
     {
         if (RoomOf(session) is not { } room)
             return;
-        if (!session.OwnsViewIdBlockOf(record.ViewId) || room.Objects.ContainsKey(record.ViewId))
+        if (!session.OwnsViewIdBlockOf(record.ViewId) || !room.TryUseViewId(record.ViewId, session.ActorNumber))
         {
-            outbox.Refuse(session, ErrorCode.InvalidArgument, $"View id {record.ViewId} was not handed to this player or is in use.");
+            outbox.Refuse(session, ErrorCode.InvalidArgument, $"View id {record.ViewId} was not handed to this player or was used before.");
+            return;
+        }
+        if (room.ObjectCountOf(session.ActorNumber) >= settings.MaxObjectsPerPlayer)
+        {
+            outbox.Refuse(session, ErrorCode.RoomObjectLimit,
+                $"A player may have at most {settings.MaxObjectsPerPlayer} objects in a room at once; {record.Template} was not spawned.");
             return;
         }
         if (room.Objects.Count >= ProtocolLimits.MaxObjectsPerRoom)
@@ -94,7 +125,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
             outbox.Refuse(session, ErrorCode.RoomObjectLimit, "The room holds as many objects as it may.");
             return;
         }
-        room.Objects.Add(record.ViewId, record);
+        room.AddObject(record);
         WriteSpawned(outbox, record);
         Relay(room, except: session);
     }
@@ -127,7 +158,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
         }
         else
         {
-            room.Objects.Remove(viewId);
+            room.RemoveObject(viewId);
         }
         outbox.Begin(MessageType.Removed).WriteInt(viewId);
         Relay(room);
@@ -202,12 +233,25 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox)
         RelayedMessages += room.Players.Count - (except == null ? 0 : 1);
     }
 
-    /// <summary>Applies a change set unless the table would pass its bounds.</summary>
-    private static bool TryApply(Dictionary<string, object?> table, Dictionary<string, object?> changes)
+    /// <summary>The changes that would change the table: a key set to its value or a missing key removed is left out.</summary>
+    private static Dictionary<string, object?> Effective(Dictionary<string, object?> table, Dictionary<string, object?> changes)
+    {
+        var effective = new Dictionary<string, object?>(changes.Count);
+        foreach (var (key, value) in changes)
+        {
+            bool unchanged = value == null ? !table.ContainsKey(key) : table.TryGetValue(key, out var current) && value.Equals(current);
+            if (!unchanged)
+                effective[key] = value;
+        }
+        return effective;
+    }
+
+    /// <summary>Applies a change set unless the table would pass its bounds, the lobby listing's among them.</summary>
+    private static bool TryApply(Dictionary<string, object?> table, Dictionary<string, object?> changes, IReadOnlyList<string> lobbyKeys)
     {
         var result = new Dictionary<string, object?>(table);
         PropertyTable.Apply(result, changes);
-        if (!NetValues.FitsPropertyBounds(result))
+        if (!NetValues.FitsPropertyBounds(result) || !NetValues.FitsLobbyListing(result, lobbyKeys))
             return false;
         PropertyTable.Apply(table, changes);
         return true;

@@ -3,29 +3,48 @@ using Barrage.Net.Transport;
 
 namespace Barrage.Net.Server;
 
-/// <summary>Builds each outgoing message once and sends it to one peer, a room or the lobby.</summary>
+/// <summary>
+/// Builds each outgoing message once and sends it to one peer, a room or the lobby. What is sent
+/// while a peer's request is handled is counted against that peer (<see cref="Payer"/>): the
+/// answers to it and what it makes the server send to others alike.
+/// </summary>
 internal sealed class ServerOutbox(IServerTransport transport)
 {
     public PacketWriter Writer { get; } = new();
 
+    /// <summary>The peer whose request is being handled, or null while the server sends on its own account.</summary>
+    public PeerSession? Payer { get; set; }
+
     public PacketWriter Begin(MessageType type) => Writer.Start(type);
 
-    public void Send(PeerSession session, Delivery delivery = Delivery.ReliableOrdered) =>
+    public void Send(PeerSession session, Delivery delivery = Delivery.ReliableOrdered)
+    {
         transport.Send(session.PeerId, Writer.Span, delivery);
+        Charge(1);
+    }
 
     public void SendToRoom(ServerRoom room, PeerSession? except = null, Delivery delivery = Delivery.ReliableOrdered)
     {
+        int sent = 0;
         foreach (var player in room.Players.Values)
         {
-            if (player != except)
-                transport.Send(player.PeerId, Writer.Span, delivery);
+            if (player == except)
+                continue;
+            transport.Send(player.PeerId, Writer.Span, delivery);
+            sent++;
         }
+        Charge(sent);
     }
 
     public void SendToAll(IEnumerable<PeerSession> sessions)
     {
+        int sent = 0;
         foreach (var session in sessions)
+        {
             transport.Send(session.PeerId, Writer.Span, Delivery.ReliableOrdered);
+            sent++;
+        }
+        Charge(sent);
     }
 
     public void Refuse(PeerSession session, short code, string message)
@@ -43,19 +62,28 @@ internal sealed class ServerOutbox(IServerTransport transport)
     public void WritePlayer(PeerSession player) =>
         Writer.WriteInt(player.ActorNumber).WriteString(player.NickName).WriteProperties(player.Properties);
 
-    /// <summary>A room as the lobby sees it: only the properties the room lists for the lobby.</summary>
-    public void WriteListing(ServerRoom room, bool removed)
+    /// <summary>
+    /// A room as the lobby sees it: its counts and flags, and the lobby-listed properties, all of
+    /// them for a complete entry, only the changed ones for a change (null for a key that went).
+    /// </summary>
+    public void WriteListing(ServerRoom room, RoomListingKind kind, IEnumerable<string>? changedKeys = null)
     {
-        Writer.WriteString(room.Name).WriteBool(removed);
-        if (removed)
+        Writer.WriteString(room.Name).WriteByte((byte)kind);
+        if (kind == RoomListingKind.Removed)
             return;
-        var listed = room.LobbyKeys
-            .Where(room.Properties.ContainsKey)
-            .Select(key => KeyValuePair.Create(key, room.Properties[key]))
+        var keys = kind == RoomListingKind.Complete ? room.LobbyKeys.Where(room.Properties.ContainsKey) : changedKeys ?? [];
+        var listed = keys.Distinct()
+            .Select(key => KeyValuePair.Create(key, room.Properties.GetValueOrDefault(key)))
             .ToList();
         Writer.WriteByte((byte)room.Players.Count).WriteByte(room.MaxPlayers)
             .WriteBool(room.IsOpen).WriteBool(room.IsVisible).WriteProperties(listed);
     }
 
     public void Flush() => transport.Flush();
+
+    private void Charge(int recipients)
+    {
+        if (Payer != null)
+            Payer.BytesCaused += (long)Writer.Length * recipients;
+    }
 }

@@ -8,6 +8,10 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
 {
     private int nextActorNumber = 1;
     private int nextViewId = ProtocolLimits.FirstPlayerViewId;
+    private readonly SortedDictionary<int, NetObjectRecord> objects = [];
+    private readonly Dictionary<int, int> objectsByOwner = [];
+    private readonly HashSet<int> usedViewIds = [];
+    private readonly Dictionary<int, int> viewIdsUsedBy = [];
 
     public string Name { get; } = name;
     public byte MaxPlayers { get; } = maxPlayers;
@@ -21,7 +25,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     public int MasterActor { get; private set; }
 
     /// <summary>Objects by view id, in spawn order for replay to late joiners.</summary>
-    public SortedDictionary<int, NetObjectRecord> Objects { get; } = [];
+    public IReadOnlyDictionary<int, NetObjectRecord> Objects => objects;
 
     /// <summary>Scene views (ids below 1000) removed over the network: late joiners remove them too.</summary>
     public SortedSet<int> RemovedSceneViews { get; } = [];
@@ -63,11 +67,47 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
         return true;
     }
 
+    /// <summary>
+    /// A player view id counts as used from its first spawn on, even a refused one (the spawner
+    /// made its copy already), and is never spawned again: a removed object stays removed.
+    /// Returns false for an id used before.
+    /// </summary>
+    public bool TryUseViewId(int viewId, int actor)
+    {
+        if (!usedViewIds.Add(viewId))
+            return false;
+        viewIdsUsedBy[actor] = viewIdsUsedBy.GetValueOrDefault(actor) + 1;
+        return true;
+    }
+
+    /// <summary>Actor numbers are never reused in a room, so the count is the player's own.</summary>
+    public int ViewIdsUsedBy(int actor) => viewIdsUsedBy.GetValueOrDefault(actor);
+
+    public int ObjectCountOf(int actor) => objectsByOwner.GetValueOrDefault(actor);
+
+    public void AddObject(NetObjectRecord record)
+    {
+        objects.Add(record.ViewId, record);
+        objectsByOwner[record.OwnerActor] = ObjectCountOf(record.OwnerActor) + 1;
+    }
+
+    public bool RemoveObject(int viewId)
+    {
+        if (!objects.Remove(viewId, out var record))
+            return false;
+        int left = ObjectCountOf(record.OwnerActor) - 1;
+        if (left > 0)
+            objectsByOwner[record.OwnerActor] = left;
+        else
+            objectsByOwner.Remove(record.OwnerActor);
+        return true;
+    }
+
     public List<NetObjectRecord> RemoveObjectsOf(int actor)
     {
-        var owned = Objects.Values.Where(o => o.OwnerActor == actor).ToList();
+        var owned = objects.Values.Where(o => o.OwnerActor == actor).ToList();
         foreach (var record in owned)
-            Objects.Remove(record.ViewId);
+            RemoveObject(record.ViewId);
         return owned;
     }
 

@@ -1,3 +1,5 @@
+using Barrage.Net.Protocol;
+
 namespace Barrage.Net.Server;
 
 /// <summary>What a room server accepts and how it treats its peers.</summary>
@@ -39,6 +41,29 @@ public sealed record ServerSettings
     public double BytesPerSecond { get; init; } = 64 * 1024;
 
     public double ByteBurst { get; init; } = 128 * 1024;
+
+    /// <summary>
+    /// Sustained bytes a second the server may send because of one peer's requests: its answers and
+    /// what it makes the server send to its room and to the lobby. A peer past it is disconnected,
+    /// as one past <see cref="BytesPerSecond"/> is. A duel makes the server send a few KiB a second
+    /// per player; the burst holds a whole lobby room list of thousands of rooms and a room status
+    /// change seen by thousands of lobby members.
+    /// </summary>
+    public double OutBytesPerSecond { get; init; } = 1024 * 1024;
+
+    public double OutByteBurst { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Networked objects one player may have alive in a room. A duel needs a tank per player and
+    /// a shell or two in flight for each shot (every machine flies its own copy of each shot).
+    /// </summary>
+    public int MaxObjectsPerPlayer { get; init; } = 64;
+
+    /// <summary>
+    /// View ids a player may hold unused: a request for another block is refused until the player
+    /// has used enough. The game asks for a block when less than half of one is left.
+    /// </summary>
+    public int MaxUnusedViewIds { get; init; } = 2 * ProtocolLimits.ViewIdBlockSize;
 
     public TimeSpan StatisticsInterval { get; init; } = TimeSpan.FromSeconds(2);
 }

@@ -18,11 +18,27 @@ internal sealed class TokenBucket
 
     public bool TryTake(TimeSpan now, int count = 1)
     {
-        tokens = Math.Min(capacity, tokens + (now - lastRefill).TotalSeconds * ratePerSecond);
-        lastRefill = now;
+        Refill(now);
         if (tokens < count)
             return false;
         tokens -= count;
         return true;
+    }
+
+    /// <summary>
+    /// Takes a cost known only once it was spent, even past empty; false while the bucket owes
+    /// tokens, so what comes next waits until the refill has paid the debt back.
+    /// </summary>
+    public bool Charge(TimeSpan now, long count)
+    {
+        Refill(now);
+        tokens -= count;
+        return tokens >= 0;
+    }
+
+    private void Refill(TimeSpan now)
+    {
+        tokens = Math.Min(capacity, tokens + (now - lastRefill).TotalSeconds * ratePerSecond);
+        lastRefill = now;
     }
 }

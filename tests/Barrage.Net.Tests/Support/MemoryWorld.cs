@@ -11,10 +11,14 @@ internal sealed class MemoryWorld : IDisposable
     /// <param name="transport">Wraps the server's transport, for a test that makes it fail.</param>
     public MemoryWorld(ServerSettings? settings = null, Func<IServerTransport, IServerTransport>? transport = null)
     {
-        Server = new RoomServer(transport?.Invoke(Network.Server) ?? Network.Server, settings, Log.Add, Time);
+        Sent = new CountingServerTransport(transport?.Invoke(Network.Server) ?? Network.Server);
+        Server = new RoomServer(Sent, settings, Log.Add, Time);
     }
 
     public InMemoryNetwork Network { get; } = new();
+
+    /// <summary>What the server sent to every peer together.</summary>
+    public CountingServerTransport Sent { get; }
     public ManualTime Time { get; } = new();
     public List<string> Log { get; } = [];
     public RoomServer Server { get; }

@@ -25,6 +25,22 @@ internal sealed class RawPeer : IClientTransportEvents, IDisposable
         new PacketWriter().Start(MessageType.Hello).WriteString(NetworkDefaults.AppId).WriteString(version)
             .WriteString(nick).WriteShort(0).Span.ToArray();
 
+    public long BytesReceived => Messages.Sum(m => (long)m.Length);
+
+    public static byte[] Request(MessageType type, Action<PacketWriter>? body = null)
+    {
+        var writer = new PacketWriter().Start(type);
+        body?.Invoke(writer);
+        return writer.Span.ToArray();
+    }
+
+    /// <summary>A join-or-create of a room with the given properties, all of them listed for the lobby when asked.</summary>
+    public static byte[] JoinOrCreate(string room, Dictionary<string, object?>? properties = null, bool listAll = false) =>
+        Request(MessageType.JoinOrCreateRoom, w => w.WriteString(room).WriteByte(8).WriteBool(true).WriteBool(true)
+            .WriteProperties([.. properties ?? []]).WriteStrings(listAll ? [.. (properties ?? []).Keys] : []));
+
+    public int Count(MessageType type) => Messages.Count(m => m[0] == (byte)type);
+
     public void Send(ReadOnlySpan<byte> message, Delivery delivery = Delivery.ReliableOrdered) => transport.Send(message, delivery);
 
     public void Poll() => transport.Poll(this);
