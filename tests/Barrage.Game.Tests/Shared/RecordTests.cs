@@ -1,4 +1,5 @@
 using Barrage.Game.Shared;
+using Barrage.Net.Protocol;
 
 namespace Barrage.Game.Tests.Shared;
 
@@ -59,5 +60,24 @@ public class RecordTests
         Assert.Equal("", record._RoomName);
         Assert.Equal("", record._nameP2);
         Assert.Null(InforCreateRoom.SeatPlayer(record._nameP2));
+    }
+
+    // The lobby lists the status record, and the server bounds what a room lists: the largest
+    // record the game can make (two seats of the longest nick names, of characters JSON escapes
+    // twice, the longest room name) must still be listed.
+    [Theory]
+    [InlineData('"')]
+    [InlineData('\u0001')]
+    [InlineData('é')]
+    public void The_largest_status_record_the_game_makes_fits_what_a_room_may_list(char filler)
+    {
+        string nick = new(filler, 64);
+        var record = InforCreateRoom.NewRoom(new string('9', 32), new InforPlayer(nick, int.MinValue));
+        record._nameP2 = new InforPlayer(nick, int.MinValue).ToJson();
+        record._statusRoom = InforCreateRoom.Playing;
+
+        var listed = new Dictionary<string, object?> { ["StatusRoom"] = record.ToJson() };
+
+        Assert.True(NetValues.FitsLobbyListing(listed, ["StatusRoom"]), $"{record.ToJson().Length} characters");
     }
 }
