@@ -4,7 +4,8 @@ namespace Barrage.Engine.Input;
 
 public enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp, Text }
 
-public enum Key { None, A, D, Left, Right, Up, Down, Enter, Escape, Backspace, Delete, Tab, Space, Home, End }
+/// <summary>The keys the game reacts to; both Control keys are <see cref="Control"/>.</summary>
+public enum Key { None, A, D, Left, Right, Up, Down, Enter, Escape, Backspace, Delete, Tab, Space, Home, End, V, Control, F3, F11 }
 
 /// <summary>One thing the player did, as the host window reports it. Screen points are pixels from the top-left.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, string? Text = null, float Wheel = 0f)
