@@ -9,7 +9,7 @@ namespace Barrage.Engine.UI;
 /// or above the hit object, drags and the release go to the objects that took the press, and a
 /// click fires when the release lands on the same clickable object without a drag in between
 /// (dragging a list by one of its rows scrolls it and clicks nothing). Keys go to the focused input;
-/// without one, Enter and Escape go to the topmost shown panel.
+/// without one, Enter and Escape go to the topmost shown panel; what neither takes is offered to the game.
 /// </summary>
 public sealed class EventSystem
 {
@@ -44,6 +44,12 @@ public sealed class EventSystem
             return null;
         }
     }
+
+    /// <summary>
+    /// Key presses that neither the focused input nor a shown panel took: the game's own shortcuts
+    /// (Escape for the pause menu, F11, F3). Listeners of a scene remove themselves as it ends.
+    /// </summary>
+    public UIEvent<Key> onUnhandledKey { get; } = new();
 
     /// <summary>The UI object under the pointer (for hover looks).</summary>
     public GameObject? Hovered { get; private set; }
@@ -225,12 +231,14 @@ public sealed class EventSystem
 
     private void KeyDown(Key key)
     {
-        if (Focused is not null)
-        {
-            Focused.OnKey(key);
-            return;
-        }
-        if (key is not (Key.Enter or Key.Escape)) return;
+        if (Focused is { } field ? field.OnKey(key) : PanelTakes(key)) return;
+        onUnhandledKey.Invoke(key);
+    }
+
+    /// <summary>Enter or Escape clicks the submit or cancel button of the topmost shown panel that has one, up to a modal panel.</summary>
+    private bool PanelTakes(Key key)
+    {
+        if (key is not (Key.Enter or Key.Escape)) return false;
         BuildDrawOrder();
         for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
@@ -239,10 +247,11 @@ public sealed class EventSystem
             if (button is { IsAlive: true } && button.gameObject.activeInHierarchy)
             {
                 button.Click();
-                return;
+                return true;
             }
-            if (panel.modal) return;
+            if (panel.modal) return false;
         }
+        return false;
     }
 
     private void Wheel(Vector2 position, float wheel)
