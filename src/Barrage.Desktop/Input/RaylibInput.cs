@@ -6,12 +6,14 @@ namespace Barrage.Desktop.Input;
 
 /// <summary>
 /// Turns the window's mouse and keyboard into the game's input events: the mouse is one finger,
-/// the wheel scrolls, and the key and character queues become key and text events (<see cref="KeyQueueReader"/>).
+/// the wheel scrolls, the key and character queues become key and text events (<see cref="KeyQueueReader"/>),
+/// and the first gamepad's buttons and sticks become pad events.
 /// </summary>
 internal sealed class RaylibInput
 {
     private readonly KeyQueueReader keys = new();
     private readonly RaylibKeySource keySource = new();
+    private readonly RaylibGamepad gamepad = new();
     private Vector2 lastMouse = new(float.NaN);
     private bool hadFocus = true;
     private bool buttonDown;
@@ -21,6 +23,7 @@ internal sealed class RaylibInput
         PollFocus(input);
         PollMouse(input);
         keys.Read(keySource, input.Push);
+        gamepad.Poll(input);
     }
 
     /// <summary>Keys and a mouse button let go while another window had focus never report their release.</summary>

@@ -18,6 +18,7 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
 {
     private const float CaretBlinkSeconds = 0.53f;
     private const float ShadowOpacity = 1f;
+    private static readonly Engine.Graphics.Color SelectionRing = Engine.Graphics.Color.FromHex("#F4F6FA");
     private static readonly Engine.Graphics.Color SelectionColor = Engine.Graphics.Color.FromHex("#FFB020", 0.4f);
 
     private Rect? activeClip;
@@ -48,6 +49,19 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
             }
         }
         SetClip(null);
+        DrawSelection(context.Events.Selected);
+    }
+
+    /// <summary>A ring around the button the gamepad has selected, over everything, so it shows on amber and grey alike.</summary>
+    private static void DrawSelection(Button? selected)
+    {
+        if (selected?.GetComponent<RectTransform>() is not { } rt || rt.Canvas is not { } canvas) return;
+        var box = rt.ScreenRect;
+        float scale = canvas.ScaleFactor * MathF.Abs(rt.CanvasMapping.scale.Y);
+        float width = MathF.Max(2f, 3f * scale), gap = width + 1f;
+        float radius = ((selected.GetComponent<Image>()?.cornerRadius ?? 0f) * scale) + gap;
+        var ring = new Rectangle(box.x - gap, box.y - gap, box.width + 2f * gap, box.height + 2f * gap);
+        ShapePainter.Stroke(ring, radius, width, ColorConvert.ToRaylib(SelectionRing, 1f));
     }
 
     /// <summary>The clip of every mask above the rectangle, and the opacity of every graphic above it.</summary>
