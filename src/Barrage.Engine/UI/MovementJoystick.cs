@@ -27,6 +27,7 @@ public sealed class MovementJoystick : Behaviour, IPointerDownHandler, IDragHand
 
     protected override void Update()
     {
+        Context.Events.ClaimLeftStick();
         if (pointerHeld)
         {
             isHolding = true;
@@ -51,7 +52,6 @@ public sealed class MovementJoystick : Behaviour, IPointerDownHandler, IDragHand
     /// </summary>
     private void DriveWithGamepad(InputState input)
     {
-        Context.Events.ClaimLeftStick();
         if (isHolding || MathF.Abs(input.LeftStick.X) < StickDeadZone || Context.Events.ModalShown()) return;
         isHolding = true;
         xValue = input.LeftStick.X;
