@@ -12,10 +12,34 @@ if ! command -v dotnet >/dev/null 2>&1; then
     exit 1
 fi
 
-if ! build_log=$(dotnet build "$repo/src/Barrage.Desktop" -c Release -v quiet -nologo 2>&1); then
-    echo "$build_log" >&2
-    echo "Build failed." >&2
-    exit 1
+out="$repo/src/Barrage.Desktop/bin/Release/net10.0"
+# The stamp marks when the last good build began: a file saved while it ran is newer and builds
+# again next time. The stamp, not Barrage.dll, is the mark because a build that changes only the
+# inside of the game leaves Barrage.dll as it was, and it would then look out of date for ever.
+stamp="$out/.run-build-stamp"
+
+# Nothing under src/ (besides build output) and no build setting newer than the last good build.
+up_to_date() {
+    [ -f "$stamp" ] && [ -f "$out/Barrage.dll" ] || return 1
+    local newer
+    newer=$(find "$repo/src" \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)
+    [ -z "$newer" ] || return 1
+    for settings in "$repo"/Directory.*.props "$repo/global.json"; do
+        [ -e "$settings" ] && [ "$settings" -nt "$stamp" ] && return 1
+    done
+    return 0
+}
+
+if ! up_to_date; then
+    mkdir -p "$out"
+    touch "$stamp.next"
+    if ! build_log=$(dotnet build "$repo/src/Barrage.Desktop" -c Release -v quiet -nologo 2>&1); then
+        rm -f "$stamp.next"
+        echo "$build_log" >&2
+        echo "Build failed." >&2
+        exit 1
+    fi
+    mv -f "$stamp.next" "$stamp"
 fi
 
-exec dotnet "$repo/src/Barrage.Desktop/bin/Release/net10.0/Barrage.dll" "$@"
+exec dotnet "$out/Barrage.dll" "$@"

@@ -10,6 +10,7 @@ using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game;
+using Barrage.Game.Menus;
 using Barrage.Game.Services;
 using Raylib_cs;
 
@@ -37,7 +38,8 @@ internal sealed class DesktopApp(LaunchOptions options)
         // No multisampling: it cost more than half the frame rate under software OpenGL and
         // changes little, since only the edges of rounded panels would gain from it.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Barrage");
+        var (width, height) = WindowSize(prefs);
+        Raylib.InitWindow(width, height, "Barrage");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Barrage: the window could not be opened (no OpenGL 3.3 on this display?).");
@@ -49,9 +51,12 @@ internal sealed class DesktopApp(LaunchOptions options)
         Raylib.SetTargetFPS(0);
         var audio = OpenAudio(log);
         var device = new DesktopDevice(log, options.Game.Offline);
-        var services = new GameServices { Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio() };
-
         var renderer = new FrameRenderer(fonts);
+        var services = new GameServices
+        {
+            Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio(), TextMeasure = renderer.TextMeasure,
+        };
+
         var input = new RaylibInput();
         try
         {
@@ -67,6 +72,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         }
         finally
         {
+            RememberWindowSize(prefs, device);
             renderer.Dispose();
             if (audio is not null)
             {
@@ -85,7 +91,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         double busySeconds = 0;
         int frame = 0;
         long previousStart = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !device.QuitRequested)
         {
             long frameStart = Stopwatch.GetTimestamp();
             float frameTime = (float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds;
@@ -113,6 +119,24 @@ internal sealed class DesktopApp(LaunchOptions options)
         }
         ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
         return 0;
+    }
+
+    /// <summary>The size asked for on the command line, else the one the window had when the game last closed, else the default.</summary>
+    private (int width, int height) WindowSize(PreferenceStore prefs)
+    {
+        if (options.WindowSizeGiven) return (options.WindowWidth, options.WindowHeight);
+        return new GameSettings(prefs).WindowSize(LaunchOptions.MinimumWindowWidth, LaunchOptions.MinimumWindowHeight)
+            ?? (options.WindowWidth, options.WindowHeight);
+    }
+
+    /// <summary>
+    /// The player's own window size for the next start. A size from the command line is a one-off
+    /// (a screenshot run) and is not kept; a window closed fullscreen or maximised keeps the size it had before.
+    /// </summary>
+    private void RememberWindowSize(PreferenceStore prefs, DesktopDevice device)
+    {
+        if (options.WindowSizeGiven || !Raylib.IsWindowReady() || device.Fullscreen || Raylib.IsWindowState(ConfigFlags.MaximizedWindow)) return;
+        new GameSettings(prefs).RememberWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>The sound device, or null on a machine without one: the game then plays silently, which is no fault.</summary>

@@ -11,6 +11,17 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     private const int VoicesPerClip = 4;
     private readonly Dictionary<SoundClip, Sound[]> voices = new();
+    private float volume = 1f;
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            Raylib.SetMasterVolume(volume);
+        }
+    }
 
     public void PlayOneShot(SoundClip clip)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Barrage.Engine.Input;
 using Raylib_cs;
 
@@ -7,22 +6,14 @@ namespace Barrage.Desktop.Input;
 
 /// <summary>
 /// Turns the window's mouse and keyboard into the game's input events: the mouse is one finger,
-/// the wheel scrolls, a fixed set of keys press and release, and typed characters arrive as text.
+/// the wheel scrolls, the key and character queues become key and text events (<see cref="KeyQueueReader"/>),
+/// and the first gamepad's buttons and sticks become pad events.
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly (KeyboardKey raylib, Key game)[] Keys =
-    [
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-    ];
-
-    private readonly StringBuilder typed = new();
+    private readonly KeyQueueReader keys = new();
+    private readonly RaylibKeySource keySource = new();
+    private readonly RaylibGamepad gamepad = new();
     private Vector2 lastMouse = new(float.NaN);
     private bool hadFocus = true;
     private bool buttonDown;
@@ -31,8 +22,8 @@ internal sealed class RaylibInput
     {
         PollFocus(input);
         PollMouse(input);
-        PollKeys(input);
-        PollTyped(input);
+        keys.Read(keySource, input.Push);
+        gamepad.Poll(input);
     }
 
     /// <summary>Keys and a mouse button let go while another window had focus never report their release.</summary>
@@ -68,23 +59,5 @@ internal sealed class RaylibInput
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.Push(InputEvent.Scroll(mouse, wheel));
-    }
-
-    private static void PollKeys(InputState input)
-    {
-        foreach (var (raylibKey, key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) input.Push(InputEvent.Press(key));
-            if (Raylib.IsKeyReleased(raylibKey)) input.Push(InputEvent.Release(key));
-        }
-    }
-
-    private void PollTyped(InputState input)
-    {
-        for (int codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
-            if (Rune.IsValid(codepoint)) typed.Append(char.ConvertFromUtf32(codepoint));
-        if (typed.Length == 0) return;
-        input.Push(InputEvent.Typed(typed.ToString()));
-        typed.Clear();
     }
 }

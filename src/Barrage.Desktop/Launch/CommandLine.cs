@@ -55,7 +55,7 @@ public static class CommandLine
                         error = $"--size needs WIDTHxHEIGHT of at least {LaunchOptions.MinimumWindowWidth}x{LaunchOptions.MinimumWindowHeight}, not \"{value}\"";
                         return false;
                     }
-                    options = options with { WindowWidth = width, WindowHeight = height };
+                    options = options with { WindowWidth = width, WindowHeight = height, WindowSizeGiven = true };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };

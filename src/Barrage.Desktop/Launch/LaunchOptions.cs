@@ -19,10 +19,16 @@ public sealed record LaunchOptions
     public const int MinimumWindowWidth = 320;
     public const int MinimumWindowHeight = 180;
 
-    /// <summary>The window's size when it opens; the player may resize it afterwards.</summary>
+    /// <summary>
+    /// The window's size when it opens, from --size; the player may resize it afterwards. Without
+    /// --size the window opens at the size it had when the game last closed.
+    /// </summary>
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;
+
+    /// <summary>--size was given: it wins over the remembered size.</summary>
+    public bool WindowSizeGiven { get; init; }
 
     public GameConfig Game { get; init; } = new();
 }

@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Barrage.Desktop.Platform;
 
-/// <summary>The desktop machine as the game sees it: its name, a network switch, screen capture and folders.</summary>
+/// <summary>
+/// The desktop machine as the game sees it: its name, a network switch, screen capture, folders,
+/// the clipboard, the window's fullscreen state and a clean way out.
+/// </summary>
 internal sealed class DesktopDevice(IGameLog log, bool offline) : IDeviceServices
 {
     private readonly List<string> pendingCaptures = new();
@@ -16,6 +19,26 @@ internal sealed class DesktopDevice(IGameLog log, bool offline) : IDeviceService
 
     public NetworkReachability Reachability =>
         offline ? NetworkReachability.NotReachable : ServerCheck?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public string ClipboardText => Raylib.GetClipboardText_() ?? "";
+
+    /// <summary>
+    /// Borderless, the size of the screen: the screen keeps its mode (a true fullscreen would switch
+    /// the monitor to the window's size), and leaving it gives the window back its size and place.
+    /// </summary>
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != Fullscreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>The game asked to close; the window's loop ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
 
     /// <summary>Queued until the frame is drawn; <see cref="SavePendingCaptures"/> writes it.</summary>
     public void CaptureScreenshot(string path) => pendingCaptures.Add(path);

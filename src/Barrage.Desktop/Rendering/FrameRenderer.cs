@@ -12,6 +12,9 @@ internal sealed class FrameRenderer : IDisposable
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
 
+    /// <summary>Measures text as this renderer draws it, for the game's text inputs.</summary>
+    public Engine.UI.ITextMeasure TextMeasure => text;
+
     public FrameRenderer(FontChain fonts)
     {
         text = new TextPainter(fonts);

@@ -18,6 +18,8 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
 {
     private const float CaretBlinkSeconds = 0.53f;
     private const float ShadowOpacity = 1f;
+    private static readonly Engine.Graphics.Color SelectionRing = Engine.Graphics.Color.FromHex("#F4F6FA");
+    private static readonly Engine.Graphics.Color SelectionColor = Engine.Graphics.Color.FromHex("#FFB020", 0.4f);
 
     private Rect? activeClip;
 
@@ -41,12 +43,25 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
                         break;
                     case Engine.UI.Text { enabled: true } label:
                         SetClip(clip);
-                        DrawText(label, rt, canvas, alpha * label.alpha, focused?.textComponent == label);
+                        DrawText(label, rt, canvas, alpha * label.alpha, focused?.textComponent == label ? focused : null);
                         break;
                 }
             }
         }
         SetClip(null);
+        DrawSelection(context.Events.Selected);
+    }
+
+    /// <summary>A ring around the button the gamepad has selected, over everything, so it shows on amber and grey alike.</summary>
+    private static void DrawSelection(Button? selected)
+    {
+        if (selected?.GetComponent<RectTransform>() is not { } rt || rt.Canvas is not { } canvas) return;
+        var box = rt.ScreenRect;
+        float scale = canvas.ScaleFactor * MathF.Abs(rt.CanvasMapping.scale.Y);
+        float width = MathF.Max(2f, 3f * scale), gap = width + 1f;
+        float radius = ((selected.GetComponent<Image>()?.cornerRadius ?? 0f) * scale) + gap;
+        var ring = new Rectangle(box.x - gap, box.y - gap, box.width + 2f * gap, box.height + 2f * gap);
+        ShapePainter.Stroke(ring, radius, width, ColorConvert.ToRaylib(SelectionRing, 1f));
     }
 
     /// <summary>The clip of every mask above the rectangle, and the opacity of every graphic above it.</summary>
@@ -105,17 +120,30 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
             ShapePainter.Stroke(r, radius, MathF.Max(1f, image.borderWidth * scale), ColorConvert.ToRaylib(image.borderColor * image.tint, alpha));
     }
 
-    private void DrawText(Engine.UI.Text label, RectTransform rt, Canvas canvas, float alpha, bool hasCaret)
+    private void DrawText(Engine.UI.Text label, RectTransform rt, Canvas canvas, float alpha, InputField? editing)
     {
         var color = label.color * label.tint;
-        if (color.a * alpha <= 0f && !hasCaret) return;
+        if (color.a * alpha <= 0f && editing is null) return;
         var box = rt.ScreenRect;
         float size = label.fontSize * canvas.ScaleFactor * MathF.Abs(rt.CanvasMapping.scale.Y);
         if (size < 1f) return;
         RColor? outline = label.outline is { } o ? ColorConvert.ToRaylib(o, alpha * color.a) : null;
-        var caret = text.Draw(label.text, box, size, label.alignment, label.wrap, ColorConvert.ToRaylib(color, alpha), outline);
-        if (hasCaret && Raylib.GetTime() % (2 * CaretBlinkSeconds) < CaretBlinkSeconds)
-            Raylib.DrawRectangleRec(new Rectangle(caret.x + 1f, caret.y, caret.width, caret.height), ColorConvert.ToRaylib(color with { a = 1f }, alpha));
+        var end = text.Draw(label.text, box, size, label.alignment, label.wrap, ColorConvert.ToRaylib(color, alpha), outline);
+        if (editing is not null) DrawEditing(editing, label.text, end, size, color, alpha);
+    }
+
+    /// <summary>The selection over the text and the blinking caret, placed back from the line's end (fields hold one line).</summary>
+    private void DrawEditing(InputField field, string shown, Rect end, float size, Engine.Graphics.Color color, float alpha)
+    {
+        float XOf(int index) => end.x - text.Width(shown[Math.Clamp(index, 0, shown.Length)..], size);
+        var (start, stop) = field.selection;
+        if (start != stop)
+        {
+            float x0 = XOf(start), x1 = XOf(stop);
+            Raylib.DrawRectangleRec(new Rectangle(x0, end.y, x1 - x0, end.height), ColorConvert.ToRaylib(SelectionColor, alpha));
+        }
+        if (Raylib.GetTime() % (2 * CaretBlinkSeconds) < CaretBlinkSeconds)
+            Raylib.DrawRectangleRec(new Rectangle(XOf(field.caretPosition) + 1f, end.y, end.width, end.height), ColorConvert.ToRaylib(color with { a = 1f }, alpha));
     }
 
     /// <summary>A partly filled image shows only its left or bottom part.</summary>

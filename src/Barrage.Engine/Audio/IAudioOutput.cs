@@ -4,4 +4,7 @@ namespace Barrage.Engine.Audio;
 public interface IAudioOutput
 {
     void PlayOneShot(SoundClip clip);
+
+    /// <summary>Loudness of everything played, from 0 (silent) to 1 (as the clips are made).</summary>
+    float Volume { get; set; }
 }

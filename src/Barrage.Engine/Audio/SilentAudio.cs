@@ -8,6 +8,8 @@ public sealed class SilentAudio : IAudioOutput
 
     public List<string> Played { get; } = new();
 
+    public float Volume { get; set; } = 1f;
+
     public void PlayOneShot(SoundClip clip)
     {
         if (Played.Count == Remembered) Played.RemoveAt(0);

@@ -41,8 +41,8 @@ public sealed class Game : IDisposable
         }
         c.Scene.RunStarts();
         c.Scene.RunUpdates();
-        c.Tweens.Advance(deltaTime);
-        c.Physics.Advance(deltaTime);
+        c.Tweens.Advance(c.Clock.DeltaTime);
+        c.Physics.Advance(c.Clock.DeltaTime);
         c.Scene.FlushDestroyed();
         c.Scenes.ApplyPendingLoad();
         c.Layout.Apply();

@@ -30,9 +30,10 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     protected override void Update()
     {
-        if (pressLook > 0f) pressLook -= Core.Time.deltaTime;
+        // Real time: a click on a menu shows its press while the game is paused too.
+        if (pressLook > 0f) pressLook -= Core.Time.unscaledDeltaTime;
         if (targetGraphic is null) return;
-        bool hovered = IsUnderPointer();
+        bool hovered = IsUnderPointer() || Context.Events.Selected == this;
         targetGraphic.tint = !interactable ? disabledColor
             : IsPressedLook ? pressedColor
             : hovered ? highlightedColor

@@ -9,7 +9,7 @@ namespace Barrage.Engine.UI;
 /// or above the hit object, drags and the release go to the objects that took the press, and a
 /// click fires when the release lands on the same clickable object without a drag in between
 /// (dragging a list by one of its rows scrolls it and clicks nothing). Keys go to the focused input;
-/// without one, Enter and Escape go to the topmost shown panel.
+/// without one, Enter and Escape go to the topmost shown panel; what neither takes is offered to the game.
 /// </summary>
 public sealed class EventSystem
 {
@@ -26,6 +26,10 @@ public sealed class EventSystem
     private IPointerClickHandler? clickTarget;
     private Vector2 lastDragPosition;
     private InputField? focused;
+    private Button? selected;
+    private readonly HashSet<PadButton> padTaken = new();
+    private bool stickLatched;
+    private int stickClaimedFrame = int.MinValue;
 
     internal EventSystem(GameContext context) => this.context = context;
 
@@ -43,6 +47,49 @@ public sealed class EventSystem
             focused = null;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Key presses that neither the focused input nor a shown panel took: the game's own shortcuts
+    /// (Escape for the pause menu, F11, F3). Listeners of a scene remove themselves as it ends.
+    /// </summary>
+    public UIEvent<Key> onUnhandledKey { get; } = new();
+
+    /// <summary>
+    /// Gamepad presses that no button took (A and the right trigger while no button is selected),
+    /// and their releases: the game's to fire with.
+    /// </summary>
+    public UIEvent<PadButton> onUnhandledPadPress { get; } = new();
+    public UIEvent<PadButton> onUnhandledPadRelease { get; } = new();
+
+    /// <summary>
+    /// The button the gamepad has moved to (d-pad or left stick), which A clicks; null until the
+    /// gamepad moves through the buttons, and again once the mouse moves or the button goes away.
+    /// </summary>
+    public Button? Selected
+    {
+        get
+        {
+            if (selected is { IsAlive: true, isActiveAndEnabled: true, interactable: true }) return selected;
+            selected = null;
+            return null;
+        }
+    }
+
+    /// <summary>Selects a button for the gamepad, or none.</summary>
+    public void Select(Button? button) => selected = button;
+
+    /// <summary>
+    /// A driving control (the movement joystick) calls this every frame it reads the left stick,
+    /// so the stick drives instead of moving through the buttons, except while a modal panel is shown.
+    /// </summary>
+    public void ClaimLeftStick() => stickClaimedFrame = context.Clock.FrameCount;
+
+    /// <summary>A modal panel is shown: the controls below it take no input.</summary>
+    public bool ModalShown()
+    {
+        BuildDrawOrder();
+        return TopModalIndex() >= 0;
     }
 
     /// <summary>The UI object under the pointer (for hover looks).</summary>
@@ -85,6 +132,9 @@ public sealed class EventSystem
                 case InputEventKind.Wheel: Wheel(e.Position, e.Wheel); break;
                 case InputEventKind.KeyDown: KeyDown(e.Key); break;
                 case InputEventKind.Text: Focused?.OnText(e.Text ?? ""); break;
+                case InputEventKind.PadDown: PadDown(e.Button); break;
+                case InputEventKind.PadUp: PadUp(e.Button); break;
+                case InputEventKind.PadStick when e.Stick == PadStick.Left: LeftStick(e.Position); break;
             }
         }
     }
@@ -166,6 +216,7 @@ public sealed class EventSystem
         // A press whose release never came (the window lost the mouse) ends here, unclicked, so
         // a joystick held at that moment lets go instead of driving on.
         if (releaseTarget is not null) EndPress(position);
+        selected = null;
         var hit = Raycast(position);
         Hovered = hit;
         pointer.position = position;
@@ -185,6 +236,7 @@ public sealed class EventSystem
     private void PointerMove(Vector2 position)
     {
         pointer.position = position;
+        selected = null;
         if (dragTarget is null) Hovered = Raycast(position);
         if (dragTarget is null) return;
         if (!pointer.dragging && Vector2.Distance(position, pointer.pressPosition) < DragThreshold) return;
@@ -225,12 +277,14 @@ public sealed class EventSystem
 
     private void KeyDown(Key key)
     {
-        if (Focused is not null)
-        {
-            Focused.OnKey(key);
-            return;
-        }
-        if (key is not (Key.Enter or Key.Escape)) return;
+        if (Focused is { } field ? field.OnKey(key) : PanelTakes(key)) return;
+        onUnhandledKey.Invoke(key);
+    }
+
+    /// <summary>Enter or Escape clicks the submit or cancel button of the topmost shown panel that has one, up to a modal panel.</summary>
+    private bool PanelTakes(Key key)
+    {
+        if (key is not (Key.Enter or Key.Escape)) return false;
         BuildDrawOrder();
         for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
@@ -239,10 +293,114 @@ public sealed class EventSystem
             if (button is { IsAlive: true } && button.gameObject.activeInHierarchy)
             {
                 button.Click();
-                return;
+                return true;
             }
-            if (panel.modal) return;
+            if (panel.modal) return false;
         }
+        return false;
+    }
+
+    private const float StickPush = 0.6f;
+    private const float StickRest = 0.35f;
+
+    /// <summary>
+    /// The d-pad moves through the buttons, A clicks the selected one, B and Start act as Escape
+    /// (close the open panel, else the pause menu). What no button takes goes to the game; its
+    /// release follows it there.
+    /// </summary>
+    private void PadDown(PadButton button)
+    {
+        bool taken = button switch
+        {
+            PadButton.DpadUp => Navigate(new Vector2(0f, -1f)),
+            PadButton.DpadDown => Navigate(new Vector2(0f, 1f)),
+            PadButton.DpadLeft => Navigate(new Vector2(-1f, 0f)),
+            PadButton.DpadRight => Navigate(new Vector2(1f, 0f)),
+            PadButton.A when Selected is { } chosen => Click(chosen),
+            PadButton.B or PadButton.Start => Escape(),
+            _ => false,
+        };
+        if (taken) padTaken.Add(button);
+        else onUnhandledPadPress.Invoke(button);
+    }
+
+    private void PadUp(PadButton button)
+    {
+        if (!padTaken.Remove(button)) onUnhandledPadRelease.Invoke(button);
+    }
+
+    private static bool Click(Button button)
+    {
+        button.Click();
+        return true;
+    }
+
+    private bool Escape()
+    {
+        KeyDown(Key.Escape);
+        return true;
+    }
+
+    /// <summary>A push of the left stick moves once, like a d-pad press, where the stick does not drive.</summary>
+    private void LeftStick(Vector2 stick)
+    {
+        bool drives = stickClaimedFrame >= context.Clock.FrameCount - 1 && !ModalShown();
+        if (stick.Length() < StickRest) stickLatched = false;
+        if (drives || stickLatched || stick.Length() < StickPush) return;
+        stickLatched = true;
+        var screen = new Vector2(stick.X, -stick.Y);
+        Navigate(MathF.Abs(screen.X) >= MathF.Abs(screen.Y) ? new Vector2(MathF.Sign(screen.X), 0f) : new Vector2(0f, MathF.Sign(screen.Y)));
+    }
+
+    /// <summary>
+    /// Moves the selection to the nearest button in the direction (screen y down), among the
+    /// buttons of the topmost modal panel while one is shown. The first move selects the topmost,
+    /// leftmost button. Returns whether there was a button to go to.
+    /// </summary>
+    private bool Navigate(Vector2 direction)
+    {
+        BuildDrawOrder();
+        int from = TopModalIndex() + 1;
+        var current = Selected;
+        Vector2? origin = null;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = from; i < drawOrder.Count; i++)
+            if (drawOrder[i].gameObject.GetComponent<Button>() == current && current is not null) origin = Centre(drawOrder[i]);
+        for (int i = from; i < drawOrder.Count; i++)
+        {
+            var rt = drawOrder[i];
+            if (rt.gameObject.GetComponent<Button>() is not { interactable: true, enabled: true } button || button == current) continue;
+            var centre = Centre(rt);
+            if (!InsideMasks(rt, centre)) continue;
+            float score;
+            if (origin is { } o)
+            {
+                var d = centre - o;
+                float along = Vector2.Dot(d, direction);
+                if (along <= 1f) continue;
+                score = along + 2f * MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            }
+            else score = centre.Y * 10f + centre.X;
+            if (score < bestScore) (best, bestScore) = (button, score);
+        }
+        if (best is null) return current is not null;
+        selected = best;
+        return true;
+    }
+
+    private static Vector2 Centre(RectTransform rt)
+    {
+        var r = rt.ScreenRect;
+        return new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+    }
+
+    /// <summary>The place in the last built drawing order of the topmost shown modal panel, or -1.</summary>
+    private int TopModalIndex()
+    {
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+            if (drawOrder[i].gameObject.GetComponent<Panel>() is { modal: true }) return i;
+        return -1;
     }
 
     private void Wheel(Vector2 position, float wheel)

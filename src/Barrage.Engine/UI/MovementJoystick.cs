@@ -7,10 +7,12 @@ namespace Barrage.Engine.UI;
 /// <summary>
 /// The on-screen movement joystick: it reports whether it is held and its horizontal deflection
 /// from -1 to 1. On the desktop A/D and the arrow keys drive it too, so a player can drive with
-/// the keyboard while aiming with the mouse.
+/// the keyboard while aiming with the mouse, and so does a gamepad's left stick.
 /// </summary>
 public sealed class MovementJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
+    private const float StickDeadZone = 0.2f;
+
     private bool pointerHeld;
     private float pointerX;
 
@@ -25,6 +27,7 @@ public sealed class MovementJoystick : Behaviour, IPointerDownHandler, IDragHand
 
     protected override void Update()
     {
+        Context.Events.ClaimLeftStick();
         if (pointerHeld)
         {
             isHolding = true;
@@ -38,8 +41,20 @@ public sealed class MovementJoystick : Behaviour, IPointerDownHandler, IDragHand
             bool right = !typing && (input.IsKeyDown(Key.D) || input.IsKeyDown(Key.Right));
             isHolding = left != right;
             xValue = isHolding ? (right ? 1f : -1f) : 0f;
+            DriveWithGamepad(input);
         }
         if (knob is not null) knob.anchoredPosition = new Vector2(xValue * radius, 0f);
+    }
+
+    /// <summary>
+    /// The gamepad's left stick drives when neither the pointer nor a key does, past a small dead
+    /// zone, except while a modal panel is shown: then the stick moves through its buttons.
+    /// </summary>
+    private void DriveWithGamepad(InputState input)
+    {
+        if (isHolding || MathF.Abs(input.LeftStick.X) < StickDeadZone || Context.Events.ModalShown()) return;
+        isHolding = true;
+        xValue = input.LeftStick.X;
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -6,6 +6,11 @@ namespace Barrage.Engine.UI;
 /// <summary>A pointer event: where it is now, where the press began, and the camera that pressed.</summary>
 public sealed class PointerEventData
 {
+    public PointerEventData() { }
+
+    /// <summary>A press held at one screen point, for controls that another device (a gamepad) moves as a finger would.</summary>
+    public PointerEventData(Vector2 at) => position = pressPosition = at;
+
     public Vector2 position { get; internal set; }
     public Vector2 pressPosition { get; internal set; }
 

@@ -21,10 +21,13 @@ public sealed class UIEvent<T>
     private readonly List<Action<T>> listeners = new();
 
     public void AddListener(Action<T> listener) => listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
 
     public void Invoke(T value)
     {
-        for (int i = 0; i < listeners.Count; i++) listeners[i](value);
+        // A listener may remove itself (its object left with the scene): run a fixed list.
+        if (listeners.Count == 0) return;
+        foreach (var listener in listeners.ToArray()) listener(value);
     }
 }

@@ -40,7 +40,7 @@ public static class LobbyLayout
         return rt.gameObject.AddComponent(new Text { text = text, fontSize = size, alignment = alignment, color = color ?? UiKit.Paper });
     }
 
-    /// <summary>The nick-name field: typed text over a placeholder, clipped to its box.</summary>
+    /// <summary>The nick-name field: typed text over a placeholder, clipped to its box, with its character count.</summary>
     public static InputField NameField(GameObject parent, Vector2 position, Vector2 size)
     {
         var rt = UiKit.Rect(parent, "InputName", UiKit.TopLeft, UiKit.TopLeft, position, size);
@@ -48,7 +48,15 @@ public static class LobbyLayout
         rt.gameObject.AddComponent<Mask>();
         var placeholder = Inset(rt.gameObject, "Placeholder", 14f).gameObject.AddComponent(new Text { fontSize = UiKit.BodySize, color = Muted });
         var typed = Inset(rt.gameObject, "Text", 14f).gameObject.AddComponent(new Text { fontSize = UiKit.BodySize, color = UiKit.Paper });
-        return rt.gameObject.AddComponent(new InputField { textComponent = typed, placeholder = placeholder, characterLimit = NameLimit });
+        // The limit shows as "7/16" at the field's right end, amber once no more letters fit.
+        var counter = Inset(rt.gameObject, "Counter", 14f).gameObject.AddComponent(new Text
+        {
+            fontSize = UiKit.BodySize, alignment = TextAnchor.MiddleRight, color = Muted,
+        });
+        return rt.gameObject.AddComponent(new InputField
+        {
+            textComponent = typed, placeholder = placeholder, characterLimit = NameLimit, counter = counter, counterColor = Muted, counterFullColor = UiKit.Amber,
+        });
     }
 
     /// <summary>

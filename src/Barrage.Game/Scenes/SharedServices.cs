@@ -2,6 +2,7 @@ using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 using Barrage.Game.Art;
 using Barrage.Game.Audio;
+using Barrage.Game.Controls;
 using Barrage.Game.DevTools;
 using Barrage.Game.Lobby;
 using Barrage.Game.Services;
@@ -10,8 +11,9 @@ namespace Barrage.Game.Scenes;
 
 /// <summary>
 /// The services that live across scenes, as every scene places them: the first scene's copies
-/// stay for the whole run, and the copies of later scenes remove themselves. A run started to
-/// record the screen also gets a switched-on screenshot recorder in every scene.
+/// stay for the whole run, and the copies of later scenes remove themselves. Every scene gets its
+/// own pause menu (Escape) and gamepad aim. A run started to record the screen also gets a switched-on
+/// screenshot recorder in every scene.
 /// </summary>
 public static class SharedServices
 {
@@ -35,6 +37,9 @@ public static class SharedServices
 
         var flags = new GameObject("ListSpriteFlag");
         flags.AddComponent(new ListSpriteFlag { ListSprite = [.. FlagArt.All] });
+
+        PauseMenuLayout.Build(GameContext.Current.Scenes.ActiveSceneName);
+        new GameObject("GamepadAim").AddComponent<GamepadAim>();
 
         if (GameContent.Config.RecordFolder is { } folder)
             new GameObject("ScreenshotRecorder").AddComponent(new ScreenshotRecorder { folder = folder, snap = true });

@@ -11,4 +11,12 @@ public static class KeySave
     public const string StatusRoom = "StatusRoom";
     public const string HighScore = "HighScore";
     public const string OldFlag = "OldFlag";
+
+    // The player's settings (the pause menu's settings panel and the window).
+    public const string SoundVolume = "SoundVolume";
+    public const string SoundMuted = "SoundMuted";
+    public const string Fullscreen = "Fullscreen";
+    public const string ShowFps = "ShowFps";
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
 }
