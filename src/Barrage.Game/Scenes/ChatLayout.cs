@@ -123,7 +123,7 @@ public static class ChatLayout
         chat.InputSMS = Input(p, chat, width);
         p.AddComponent(new Panel { cancelButton = chat.btCloseChat });
         chat.panelChat = p;
-        RoomScreenLayout.ShowsIn(panel, RoomScreenLayout.PanelDrop);
+        UiKit.FadesIn(panel, RoomScreenLayout.PanelDrop);
         p.SetActive(false);
     }
 

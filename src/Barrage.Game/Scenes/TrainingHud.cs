@@ -89,10 +89,9 @@ public static class TrainingHud
     private static GameObject Panel(GameObject canvas, string name, string title, string message, Vector2 size,
         params (string name, string text, bool primary, Action onClick)[] buttons)
     {
+        // Panels can stand on top of each other (a new record over the end of the game): the
+        // upper one's dimmer keeps the one below from reading through.
         var (panel, card) = UiKit.ModalPanel(canvas, name, title, message, size);
-        // Panels can stand on top of each other (a new record over the end of the game): an
-        // opaque card keeps the one below from showing through.
-        if (card.GetComponent<Image>() is { } face) face.color = face.color.WithAlpha(1f);
         UiKit.PanelButtons(card, [.. buttons.Select(b => (b.name, b.text, b.primary, Click(b.onClick)))]);
         return panel;
     }

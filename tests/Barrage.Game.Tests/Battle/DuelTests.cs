@@ -191,6 +191,36 @@ public class DuelTests
     }
 
     [Fact]
+    public void After_a_win_each_player_reads_its_own_line_both_can_still_aim_and_a_hit_on_the_wreck_keeps_the_card_closed()
+    {
+        using var duel = new Duel();
+        var (red, black) = (duel.Red, duel.Black!);
+        duel.RunCountdown();
+        var wreck = Duel.OwnTank(black)!;
+        black.In(() => { for (int i = 0; i < 10; i++) wreck.CheckHit(); });
+        duel.Games.RunUntil(() => duel.Games.Players.All(p => p.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf)), "the result on both machines");
+
+        foreach (var (on, line) in new[] { (red, "You win"), (black, "You lose") })
+        {
+            var screen = on.In(() => UICoTuong.Instance!);
+            Assert.Equal(("P1 Win !", line), on.In(() => (screen.txtEndGame!.text, screen.endGameCard!.txtYou!.text)));
+            var aim = on.In(() => GameControl.Instance!.JoyStickDirection!);
+            var centre = on.In(() => aim.touchArea!.ScreenRect.center);
+            on.In(() => on.Context.Input.Push(InputEvent.Down(centre)));
+            duel.Games.Step();
+            Assert.True(on.In(() => aim.isHolding));
+            on.In(() => on.Context.Input.Push(InputEvent.Up(centre)));
+            duel.Games.Step();
+        }
+
+        black.In(() => UICoTuong.Instance!.ClosePanelEndgame());
+        black.In(wreck.CheckHit);
+        duel.Games.RunUntil(() => duel.Games.Players.All(p => Duel.TankOf(black, p).Health == -10), "the hit on the wreck on both machines");
+        Assert.False(black.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf));
+        Assert.True(red.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf));
+    }
+
+    [Fact]
     public void Water_deals_eleven_hits_from_the_owner_only_and_bursts_at_the_waters_place()
     {
         using var duel = new Duel();
