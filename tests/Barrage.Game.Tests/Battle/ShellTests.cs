@@ -61,6 +61,32 @@ public class ShellTests
         Assert.Empty(Effects(training, "EFMapHit"));
     }
 
+    [Fact]
+    public void A_shell_touching_the_ground_and_a_tank_in_one_step_hits_both()
+    {
+        using var training = new TrainingTestGame();
+        training.HoldSpawner();
+        training.Step(120);
+        // The tank stands at its start on a corner of the ground (x 8, height 2.5), its box a little
+        // above it on its treads: a shell between the two overlaps both at once.
+        var ground = TrainingScene.Map.Lands[1][3];
+        var feet = training.Game.In(() =>
+        {
+            var box = training.Tank.GetComponent<BoxCollider2D>()!;
+            var p = training.Tank.transform.position;
+            float bottom = p.Y + box.offset.Y - box.size.Y / 2f;
+            Assert.InRange(bottom - ground.Y, 0f, 2f * BattleTemplates.ShellRadius);
+            return new Vector3(ground.X, (bottom + ground.Y) / 2f, 0f);
+        });
+        training.Game.In(() => TankMechanics.LaunchShell(training.Tank.PrefabBullet!, feet, new Vector3(0f, -1f, 0f), 0.01f));
+        training.Step();
+
+        Assert.Empty(training.Shells());
+        Assert.Equal(90, training.Tank.Health);
+        Assert.Single(Effects(training, "EFTankHit"));
+        Assert.Single(Effects(training, "EFMapHit"));
+    }
+
     private static List<Vector3> Effects(TrainingTestGame training, string name) => training.Game.In(() =>
         training.Game.Context.Scene.Roots.Where(r => r.name == name && !r.IsDestroyed).Select(r => r.transform.position).ToList());
 }
