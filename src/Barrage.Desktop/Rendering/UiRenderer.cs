@@ -113,7 +113,8 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         float size = label.fontSize * canvas.ScaleFactor * MathF.Abs(rt.CanvasMapping.scale.Y);
         if (size < 1f) return;
         RColor? outline = label.outline is { } o ? ColorConvert.ToRaylib(o, alpha * color.a) : null;
-        var caret = text.Draw(label.text, box, size, label.alignment, label.wrap, ColorConvert.ToRaylib(color, alpha), outline);
+        string shown = label.ellipsis ? TextFit.Ellipsize(label.text, box.width, size, text) : label.text;
+        var caret = text.Draw(shown, box, size, label.alignment, label.wrap && !label.ellipsis, ColorConvert.ToRaylib(color, alpha), outline);
         if (hasCaret && Raylib.GetTime() % (2 * CaretBlinkSeconds) < CaretBlinkSeconds)
             Raylib.DrawRectangleRec(new Rectangle(caret.x + 1f, caret.y, caret.width, caret.height), ColorConvert.ToRaylib(color with { a = 1f }, alpha));
     }

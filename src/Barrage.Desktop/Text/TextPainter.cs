@@ -11,7 +11,7 @@ namespace Barrage.Desktop.Text;
 /// chain, each glyph from the font that covers it.
 /// Glyphs are rasterised at a few em sizes and scaled to the size asked for.
 /// </summary>
-internal sealed class TextPainter : IDisposable
+internal sealed class TextPainter : IDisposable, ITextMeasure
 {
     private const float LineSpacing = 1.2f;
     private const float MissingGlyphAdvance = 0.62f;
@@ -71,6 +71,16 @@ internal sealed class TextPainter : IDisposable
             caret = new Rect(end, top + n * lineHeight, MathF.Max(1f, size / 12f), lineHeight);
         }
         return caret;
+    }
+
+    /// <summary>The width of the text on one line, as <see cref="Draw"/> lays it out.</summary>
+    public float Width(string text, float fontSize)
+    {
+        int bucket = PickBucket(fontSize);
+        Prepare(text, bucket);
+        float width = 0f;
+        for (int i = 0; i < text.Length;) width += Advance(TextLayout.Next(text, ref i), bucket, fontSize);
+        return width;
     }
 
     public void Dispose()

@@ -36,6 +36,9 @@ public static class RoomScreenLayout
     private const float Gap = 16f;
     private const float CountdownSize = 96f;
     private const float RowHeight = 40f;
+    /// <summary>Where the player list's flag column starts, as a share of a row's width.</summary>
+    private const float FlagColumn = 0.68f;
+    private static readonly Vector2 ListFlagSize = new(36f, 24f);
 
     private static readonly Vector2 RoomCardSize = new(260f, 64f);
     private static readonly Vector2 EndCardSize = new(560f, 216f);
@@ -114,8 +117,14 @@ public static class RoomScreenLayout
         row.AddComponent(new Image { color = UiKit.FieldFill, cornerRadius = 8f, raycastTarget = false });
         var item = new PrefabPlayerOnRoom { thisTranform = rect };
         item.txtID = Column(row, "txtID", 0f, 0.14f, TextAnchor.MiddleCenter, UiKit.Amber);
-        item.txtName = Column(row, "txtName", 0.14f, 0.8f, TextAnchor.MiddleLeft, UiKit.Paper);
-        item.txtGold = Column(row, "txtGold", 0.8f, 1f, TextAnchor.MiddleCenter, UiKit.Muted);
+        item.txtName = Column(row, "txtName", 0.14f, FlagColumn, TextAnchor.MiddleLeft, UiKit.Paper);
+        item.txtName.ellipsis = true;
+        // The flag column: the picture, then the "OldFlag" number after it.
+        var flag = UiKit.PlacedLabel(row, "txtGold", "", UiKit.BodySize, TextAnchor.MiddleLeft, UiKit.Muted,
+            new Vector2(FlagColumn, 0f), Vector2.One, UiKit.Centre, new Vector2(ListFlagSize.X / 2f + 4f, 0f), new Vector2(-ListFlagSize.X - 24f, 0f));
+        item.txtGold = flag;
+        var picture = UiKit.Rect(row, "imFlag", new Vector2(FlagColumn, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), ListFlagSize);
+        item.imFlag = picture.gameObject.AddComponent(new Image { preserveAspect = true, cornerRadius = 3f, raycastTarget = false });
         row.AddComponent(item);
         return row;
     });
@@ -138,6 +147,7 @@ public static class RoomScreenLayout
         UiKit.Box(chip, chipColor, 8f);
         chip.gameObject.AddComponent<Mask>();
         var label = Text(chip.gameObject, "txtName", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, textColor, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        label.ellipsis = true;
         var track = UiKit.Rect(card.gameObject, "HealthBar", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -56f), new Vector2(inner, 18f));
         UiKit.Box(track, HealthTrack, 9f);
         var fill = UiKit.Stretch(track.gameObject, "Fill");
@@ -154,6 +164,7 @@ public static class RoomScreenLayout
         UiKit.Card(card);
         screen.txtRoomName = Text(card.gameObject, "txtRoomName", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
             new Vector2(0f, 0.45f), Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        screen.txtRoomName.ellipsis = true;
         screen.txtNumberPlayer = Text(card.gameObject, "txtNumberPlayer", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
             Vector2.Zero, new Vector2(1f, 0.45f), new Vector2(0f, 4f), new Vector2(-24f, 0f));
     }
@@ -238,6 +249,7 @@ public static class RoomScreenLayout
         Text(row.gameObject, "Caption", "Winner", UiKit.BodySize, TextAnchor.MiddleLeft, UiKit.Muted, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f),
             new Vector2(0f, WinnerChipLift + WinnerChipSize.Y / 2f + 12f), new Vector2(WinnerChipSize.X, 24f));
         var label = Text(chip.gameObject, "txtWinner", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, textColor, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        label.ellipsis = true;
         row.gameObject.SetActive(false);
         return (row.gameObject, label);
     }
@@ -268,8 +280,9 @@ public static class RoomScreenLayout
             new Vector2(-(16f + SmallButtonSize.X / 2f), -(16f + SmallButtonSize.Y / 2f)), SmallButtonSize, NoAction);
         var header = UiKit.Rect(panel.gameObject, "Header", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -68f), new Vector2(ListPanelSize.X - 32f, 28f));
         Column(header.gameObject, "No", 0f, 0.14f, TextAnchor.MiddleCenter, UiKit.Muted).text = "#";
-        Column(header.gameObject, "Name", 0.14f, 0.8f, TextAnchor.MiddleLeft, UiKit.Muted).text = "Name";
-        Column(header.gameObject, "Flag", 0.8f, 1f, TextAnchor.MiddleCenter, UiKit.Muted).text = "Flag";
+        Column(header.gameObject, "Name", 0.14f, FlagColumn, TextAnchor.MiddleLeft, UiKit.Muted).text = "Name";
+        UiKit.PlacedLabel(header.gameObject, "Flag", "Flag", UiKit.BodySize, TextAnchor.MiddleLeft, UiKit.Muted,
+            new Vector2(FlagColumn, 0f), Vector2.One, UiKit.Centre, new Vector2(4f, 0f), new Vector2(-16f, 0f));
         var rows = UiKit.Rect(panel.gameObject, "ParentListPlayer", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -100f),
             new Vector2(ListPanelSize.X - 32f, ListPanelSize.Y - 116f));
         rows.gameObject.AddComponent(new VerticalLayoutGroup { spacing = 6f });
