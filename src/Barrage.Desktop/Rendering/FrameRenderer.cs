@@ -26,6 +26,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             world.Draw(context);
             ui.Draw(context);
+            world.DrawAboveUi(context);
         }
         textures.EndFrame();
     }

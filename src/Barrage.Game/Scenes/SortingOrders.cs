@@ -1,3 +1,5 @@
+using Barrage.Engine.Graphics;
+
 namespace Barrage.Game.Scenes;
 
 /// <summary>Drawing order of the battlefield, back to front.</summary>
@@ -16,6 +18,7 @@ public static class SortingOrders
     public const int TankBody = 9;
     public const int Shell = 12;
     public const int Water = 20;
-    public const int FlightDots = 30;
+    /// <summary>Over the screen's panels too: a high shot's dots leave the top of the view, where the health panels are.</summary>
+    public const int FlightDots = SpriteRenderer.AboveUiOrder;
     public const int Effects = 40;
 }
