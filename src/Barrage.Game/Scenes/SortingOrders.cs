@@ -7,6 +7,8 @@ public static class SortingOrders
 {
     public const int Sky = -100;
     public const int FarHills = -90;
+    /// <summary>The plain earth under the whole sea, behind the shark and the lands.</summary>
+    public const int SeaFloor = -30;
     public const int Shark = -20;
     public const int Ground = 0;
     public const int Balloon = 3;

@@ -9,12 +9,17 @@ namespace Barrage.Game.Tests.Battle;
 
 public class ShellTests
 {
+    /// <summary>A point three quarters of the way down the eastern land's western shore.</summary>
+    private static readonly Vector2 Shore = BattleMapBuilder.WithShores(TrainingScene.Map.Lands[1], TrainingScene.Map)[1];
+
     public static TheoryData<string, Vector2, float> Landings => new()
     {
         // Straight down onto the point where two ground strips meet: both report the contact.
         { "on the seam of two strips", TrainingScene.Map.Lands[1][5], TrainingScene.Map.Lands[1][5].Y },
         // Into the channel: the water is no ground, the sea bed below it is.
         { "into the water", new Vector2(TrainingScene.Map.WaterX, TrainingScene.Map.SeaLevel), TrainingScene.Map.SeaBed },
+        // The shore where a land rounds off into the sea is ground too, as it is painted.
+        { "on a shore", Shore, Shore.Y },
         // A miss that flies past the last land still comes down somewhere, and goes.
         { "into the sea beyond the land", new Vector2(250f, TrainingScene.Map.SeaLevel), TrainingScene.Map.SeaBed },
     };
