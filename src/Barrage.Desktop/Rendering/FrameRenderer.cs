@@ -29,6 +29,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             world.Draw(context);
             ui.Draw(context);
+            world.DrawAboveUi(context);
         }
         textures.EndFrame();
     }

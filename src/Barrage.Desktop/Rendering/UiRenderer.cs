@@ -128,8 +128,9 @@ internal sealed class UiRenderer(TextureCache textures, TextPainter text)
         float size = label.fontSize * canvas.ScaleFactor * MathF.Abs(rt.CanvasMapping.scale.Y);
         if (size < 1f) return;
         RColor? outline = label.outline is { } o ? ColorConvert.ToRaylib(o, alpha * color.a) : null;
-        var end = text.Draw(label.text, box, size, label.alignment, label.wrap, ColorConvert.ToRaylib(color, alpha), outline);
-        if (editing is not null) DrawEditing(editing, label.text, end, size, color, alpha);
+        string shown = label.ellipsis ? TextFit.Ellipsize(label.text, box.width, size, text) : label.text;
+        var end = text.Draw(shown, box, size, label.alignment, label.wrap && !label.ellipsis, ColorConvert.ToRaylib(color, alpha), outline);
+        if (editing is not null) DrawEditing(editing, shown, end, size, color, alpha);
     }
 
     /// <summary>The selection over the text and the blinking caret, placed back from the line's end (fields hold one line).</summary>

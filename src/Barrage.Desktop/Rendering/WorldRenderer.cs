@@ -8,12 +8,14 @@ namespace Barrage.Desktop.Rendering;
 
 /// <summary>
 /// Clears the window with the main camera's background and draws every active sprite, lowest
-/// sorting order first and in scene order within one order, through the main camera.
+/// sorting order first and in scene order within one order, through the main camera; the sprites
+/// ordered to lie over the UI (<see cref="SpriteRenderer.AboveUiOrder"/>) wait for <see cref="DrawAboveUi"/>.
 /// </summary>
 internal sealed class WorldRenderer(TextureCache textures, FlashShader flash)
 {
     private SpriteEntry[] sprites = new SpriteEntry[256];
     private int spriteCount;
+    private int aboveUi;
 
     public void Draw(GameContext context)
     {
@@ -27,8 +29,29 @@ internal sealed class WorldRenderer(TextureCache textures, FlashShader flash)
         Collect(context);
         Array.Sort(sprites, 0, spriteCount);
         float pixelsPerUnit = 1f / camera.UnitsPerPixel;
-        for (int i = 0; i < spriteCount; i++) DrawSprite(sprites[i].Renderer, camera, pixelsPerUnit);
+        aboveUi = spriteCount;
+        for (int i = 0; i < spriteCount; i++)
+        {
+            if (sprites[i].Renderer.sortingOrder >= SpriteRenderer.AboveUiOrder)
+            {
+                aboveUi = i;
+                break;
+            }
+            DrawSprite(sprites[i].Renderer, camera, pixelsPerUnit);
+        }
+    }
+
+    /// <summary>After the UI: the sprites that lie over it, then the frame's list is let go.</summary>
+    public void DrawAboveUi(GameContext context)
+    {
+        if (context.Scene.MainCamera is { } camera && camera.gameObject.activeInHierarchy)
+        {
+            float pixelsPerUnit = 1f / camera.UnitsPerPixel;
+            for (int i = aboveUi; i < spriteCount; i++) DrawSprite(sprites[i].Renderer, camera, pixelsPerUnit);
+        }
         Array.Clear(sprites, 0, spriteCount);
+        spriteCount = 0;
+        aboveUi = 0;
     }
 
     private void Collect(GameContext context)

@@ -74,13 +74,13 @@ internal sealed class TextPainter : ITextMeasure, IDisposable
     }
 
     /// <summary>The width of the text drawn on one line at the size, as <see cref="Draw"/> lays it out.</summary>
-    public float Width(string text, float pixelSize)
+    public float Width(string text, float fontSize)
     {
-        if (pixelSize < 1f || text.Length == 0) return 0f;
-        int bucket = PickBucket(pixelSize);
+        if (fontSize < 1f || text.Length == 0) return 0f;
+        int bucket = PickBucket(fontSize);
         Prepare(text, bucket);
         float width = 0f;
-        for (int i = 0; i < text.Length;) width += Advance(TextLayout.Next(text, ref i), bucket, pixelSize);
+        for (int i = 0; i < text.Length;) width += Advance(TextLayout.Next(text, ref i), bucket, fontSize);
         return width;
     }
 

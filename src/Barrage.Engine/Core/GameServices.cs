@@ -12,5 +12,5 @@ public sealed class GameServices
     public PreferenceStore Prefs { get; init; } = PreferenceStore.InMemory();
     public IDeviceServices Device { get; init; } = new HeadlessDevice();
     public IAudioOutput Audio { get; init; } = new SilentAudio();
-    public ITextMeasure TextMeasure { get; init; } = new EvenTextMeasure();
+    public ITextMeasure TextMeasure { get; init; } = EstimatedTextMeasure.Instance;
 }

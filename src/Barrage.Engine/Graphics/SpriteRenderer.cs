@@ -21,6 +21,9 @@ public sealed class SpriteRenderer : Component
     /// <summary>Higher orders draw on top; equal orders draw in scene order.</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>Sprites of this order or higher draw after the screen's UI, over its panels.</summary>
+    public const int AboveUiOrder = 1000;
+
     /// <summary>A picture shown mirrored without mirroring the object.</summary>
     public bool flipX { get; set; }
 

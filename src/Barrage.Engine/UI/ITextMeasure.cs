@@ -1,15 +1,10 @@
-using System.Globalization;
-
 namespace Barrage.Engine.UI;
 
-/// <summary>How wide a line of text is drawn, in screen pixels at a pixel size: the host's fonts know.</summary>
+/// <summary>
+/// How wide a line of text is at a font size, in the same units as the size. The window measures
+/// with its fonts; headless games use <see cref="EstimatedTextMeasure"/>.
+/// </summary>
 public interface ITextMeasure
 {
-    float Width(string text, float pixelSize);
-}
-
-/// <summary>A stand-in without fonts: every character (text element) is half the size wide.</summary>
-public sealed class EvenTextMeasure : ITextMeasure
-{
-    public float Width(string text, float pixelSize) => new StringInfo(text).LengthInTextElements * pixelSize * 0.5f;
+    float Width(string text, float fontSize);
 }

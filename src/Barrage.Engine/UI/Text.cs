@@ -23,4 +23,11 @@ public sealed class Text : Graphic
 
     /// <summary>A dark outline keeps light text readable on sky and grass.</summary>
     public Color? outline { get; set; }
+
+    /// <summary>One line that ends in "…" where it would run past its rectangle (names).</summary>
+    public bool ellipsis { get; set; }
+
+    /// <summary>The line as it shows with a measure: shortened to the rectangle's width when <see cref="ellipsis"/> is set.</summary>
+    public string Shown(ITextMeasure measure) =>
+        ellipsis && GetComponent<RectTransform>() is { } rt ? TextFit.Ellipsize(value, rt.rect.width, fontSize, measure) : value;
 }

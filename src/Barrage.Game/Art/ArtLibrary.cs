@@ -31,6 +31,7 @@ public static class ArtLibrary
 
     public static Picture JoystickBase => Once("joystick base", UiArt.JoystickBase);
     public static Picture JoystickKnob => Once("joystick knob", UiArt.JoystickKnob);
+    public static IReadOnlyList<Picture> PointerArrows => Once("pointer arrows", UiArt.PointerArrows);
     public static Picture MessageBadge => Once("message badge", UiArt.MessageBadge);
     public static Picture TitleLogo => Once("title logo", UiArt.TitleLogo);
 

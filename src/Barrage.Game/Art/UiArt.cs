@@ -36,6 +36,30 @@ public static class UiArt
         return picture;
     }
 
+    public const int PointerDirections = 16;
+
+    /// <summary>
+    /// 48x48 px each: the amber arrow that points at the opponent from the screen's edge, in
+    /// <see cref="PointerDirections"/> directions, the first to the right (east), then
+    /// counter-clockwise like angles.
+    /// </summary>
+    public static IReadOnlyList<Picture> PointerArrows()
+    {
+        var arrows = new Picture[PointerDirections];
+        for (int i = 0; i < PointerDirections; i++)
+        {
+            var picture = new Picture($"pointer arrow {i}", 48, 48);
+            var p = new Painter(picture);
+            // Pictures run y down, so a counter-clockwise turn on screen is a negative angle here.
+            var turn = Matrix3x2.CreateRotation(-i * 2f * MathF.PI / PointerDirections, new Vector2(24f, 24f));
+            var arrow = new VectorPath([new(44f, 24f), new(22f, 8f), new(22f, 17f), new(6f, 17f), new(6f, 31f), new(22f, 31f), new(22f, 40f)]).Transformed(turn);
+            p.SoftShadow(arrow, Color.FromHex("#000000", 0.35f), 2f, new Vector2(0f, 2f));
+            p.FillOutlined(arrow, Color.FromHex("#FFB020"), 2.5f, Color.FromHex("#1B1F2A", 0.9f));
+            arrows[i] = picture;
+        }
+        return arrows;
+    }
+
     /// <summary>24x24 px: the red dot that says a chat message is waiting.</summary>
     public static Picture MessageBadge()
     {

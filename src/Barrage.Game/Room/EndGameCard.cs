@@ -17,17 +17,27 @@ public sealed class EndGameCard : Behaviour
     public const string BlackTankName = "Black tank";
 
     public GameObject? shortResult;
+    /// <summary>"You win" or "You lose" under the short result.</summary>
+    public Text? txtYou;
     public GameObject? redWinner;
     public Text? txtRedWinner;
     public GameObject? blackWinner;
     public Text? txtBlackWinner;
     public GameObject? announced;
 
-    /// <summary>The tank of the given side won; its player's nick name, or "" when the seat has no record.</summary>
-    public void ShowWinner(typeTank side, string nickName)
+    /// <summary>
+    /// The tank of the given side won; its player's nick name, or "" when the seat has no record;
+    /// the line for this machine's player, or "" for an onlooker.
+    /// </summary>
+    public void ShowWinner(typeTank side, string nickName, string you = "")
     {
         bool red = side == typeTank.Master;
         shortResult?.SetActive(true);
+        if (txtYou is not null)
+        {
+            txtYou.text = you;
+            txtYou.gameObject.SetActive(you.Length > 0);
+        }
         announced?.SetActive(false);
         redWinner?.SetActive(red);
         blackWinner?.SetActive(!red);
@@ -38,6 +48,7 @@ public sealed class EndGameCard : Behaviour
     public void ShowAnnounced()
     {
         shortResult?.SetActive(false);
+        txtYou?.gameObject.SetActive(false);
         redWinner?.SetActive(false);
         blackWinner?.SetActive(false);
         announced?.SetActive(true);

@@ -17,6 +17,9 @@ public sealed partial class UICoTuong
     public const string WaitOpponentText = "Wait for the opponent ...";
     public const string MasterWinText = "P1 Win !";
     public const string ClientWinText = "P2 Win !";
+    /// <summary>The line under the short result, for each seated player; an onlooker sees none.</summary>
+    public const string YouWinText = "You win";
+    public const string YouLoseText = "You lose";
 
     /// <summary>At or below this the pop-up tick leaves the panel alone.</summary>
     private const float PopUpIdleFloor = -10f;
@@ -43,6 +46,7 @@ public sealed partial class UICoTuong
     {
         timeDelay = StartCountdownSeconds;
         isPlay = true;
+        matchDecided = false;
     }
 
     public void CloseAllPanel()
@@ -60,14 +64,28 @@ public sealed partial class UICoTuong
         if (bar is not null) bar.fillAmount = Math.Clamp(fill, 0f, 1f);
     }
 
-    /// <summary>A tank was destroyed; typeP is the winning side as a tank side value.</summary>
+    /// <summary>
+    /// A tank was destroyed; typeP is the winning side as a tank side value. The first result of
+    /// a match opens the card once: every further hit on the wreck, or the other tank falling
+    /// too while both fight on, leaves the card as the player left it, open or closed.
+    /// </summary>
     public void EndGame(int typeP)
     {
+        if (matchDecided) return;
+        matchDecided = true;
         PanelEndGame?.SetActive(true);
         bool masterWins = typeP == (int)typeTank.Master;
         if (txtEndGame is not null) txtEndGame.text = masterWins ? MasterWinText : ClientWinText;
-        endGameCard?.ShowWinner(masterWins ? typeTank.Master : typeTank.Client, SeatNickName(masterWins));
+        endGameCard?.ShowWinner(masterWins ? typeTank.Master : typeTank.Client, SeatNickName(masterWins), YouText(masterWins));
     }
+
+    /// <summary>"You win" or "You lose" for a seated player, nothing for an onlooker.</summary>
+    private static string YouText(bool masterWins) => GameControl.Instance?._typePlayer switch
+    {
+        typePlayer.PlayerRed => masterWins ? YouWinText : YouLoseText,
+        typePlayer.PlayerBlack => masterWins ? YouLoseText : YouWinText,
+        _ => "",
+    };
 
     /// <summary>Announces a result to every machine and sets the room back to waiting.</summary>
     public void ShowEndGame(int result)
@@ -82,6 +100,7 @@ public sealed partial class UICoTuong
     public void PunShowEndGame(int result)
     {
         if (!CallFrom(sender => MayAnnounce(sender, result), "red, or black for its own defeat, with both seats held; or a stayer once red has left")) return;
+        matchDecided = true;
         PlayEndGame();
         PanelEndGame?.SetActive(true);
         endGameCard?.ShowAnnounced();

@@ -45,6 +45,8 @@ public sealed partial class UICoTuong : NetworkBehaviour, INetworkCallbacks
     public Button? btCancerPlay;
     /// <summary>Shows the lines of the latest kind of result on the end-of-match panel, with the winner of a duel.</summary>
     public EndGameCard? endGameCard;
+    /// <summary>This match has its result; a later destroyed tank does not open the card again.</summary>
+    private bool matchDecided;
     public GameObject? PanelChieuTuong;
     public GameObject? panelPopUp;
     public Text? txtPopUp;

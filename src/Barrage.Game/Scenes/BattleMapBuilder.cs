@@ -25,6 +25,10 @@ public static class BattleMapBuilder
     private const int WaterTileWidth = 256;
     private const int WaterTileHeight = 96;
     private const float WaterPixelsPerUnit = 8f;
+    public const float ShoreWidth = 2.5f;
+    /// <summary>How far under the sea's surface a shore reaches.</summary>
+    private const float ShoreDepth = 1.5f;
+    private const int ShoreSteps = 4;
 
     /// <summary>How far below a water tile's top its wave crests run, in pixels.</summary>
     private const float WaterCrestPixels = 3f;
@@ -35,6 +39,7 @@ public static class BattleMapBuilder
         var root = new GameObject("Map");
         Backdrop(root, map);
         for (int i = 0; i < map.Lands.Count; i++) Land(root, $"{map.Name} land {i}", map.Lands[i], map);
+        SeaFloor(root, map);
         SeaBed(root, map);
         return Sea(root, map);
     }
@@ -50,23 +55,54 @@ public static class BattleMapBuilder
 
     // The painted ground ends at the land's bottom; below it, under the water, plain earth carries
     // the land on down past the widest view, and the strips reach the sea bed, so a shell that
-    // meets the land's underwater side bursts there instead of flying through the earth.
-    private static void Land(GameObject root, string name, Vector2[] surface, BattleMap map)
+    // meets the land's underwater side bursts there instead of flying through the earth. At each
+    // end the land rounds off into the sea over a shore, painted and solid alike, instead of
+    // standing as a flat wall.
+    private static void Land(GameObject root, string name, Vector2[] land, BattleMap map)
     {
-        var land = new GameObject(name, root);
+        var surface = WithShores(land, map);
+        var obj = new GameObject(name, root);
         float left = surface[0].X, right = surface[^1].X, bottom = map.LandBottom;
         var picture = ArtLibrary.Ground(name, x => BattleMap.SurfaceAt(surface, x), left, right, bottom, LandPixelsPerUnit);
-        Sprite(land, "Ground picture", picture, new Vector2(left, bottom), Vector2.Zero, SortingOrders.Ground);
-        Sprite(land, "Submerged earth", BattlePictures.SubmergedEarth, new Vector2(left, map.BackdropMin.Y),
+        Sprite(obj, "Ground picture", picture, new Vector2(left, bottom), Vector2.Zero, SortingOrders.Ground);
+        Sprite(obj, "Submerged earth", BattlePictures.SubmergedEarth, new Vector2(left, map.BackdropMin.Y),
             new Vector2(right - left, bottom - map.BackdropMin.Y), SortingOrders.Ground);
+        var landObject = obj;
         for (int i = 0; i + 1 < surface.Length; i++)
         {
             var a = surface[i];
             var b = surface[i + 1];
-            var strip = new GameObject($"Strip {i}", land) { tag = Tag.Map };
+            var strip = new GameObject($"Strip {i}", landObject) { tag = Tag.Map };
             strip.AddComponent(new PolygonCollider2D { points = [new(a.X, map.SeaBed), new(b.X, map.SeaBed), b, a] });
         }
     }
+
+    /// <summary>
+    /// The surface with a shore added at both ends: from the end point it falls, slowly at first,
+    /// to under the sea's surface, over <see cref="ShoreWidth"/>.
+    /// </summary>
+    public static Vector2[] WithShores(Vector2[] surface, BattleMap map)
+    {
+        var points = new List<Vector2>();
+        for (int i = ShoreSteps; i >= 1; i--) points.Add(ShorePoint(surface[0], -1f, i / (float)ShoreSteps, map));
+        points.AddRange(surface);
+        for (int i = 1; i <= ShoreSteps; i++) points.Add(ShorePoint(surface[^1], 1f, i / (float)ShoreSteps, map));
+        return [.. points];
+    }
+
+    private static Vector2 ShorePoint(Vector2 end, float side, float t, BattleMap map)
+    {
+        float foot = map.SeaLevel - ShoreDepth;
+        return new Vector2(end.X + side * ShoreWidth * t, end.Y + (foot - end.Y) * t * t);
+    }
+
+    /// <summary>
+    /// Everything under the sea's surface stands on the same plain earth, so the translucent water
+    /// shows one shade across the channels between the lands as over the lands' sides.
+    /// </summary>
+    private static void SeaFloor(GameObject root, BattleMap map) =>
+        Sprite(root, "Sea floor", BattlePictures.SubmergedEarth, map.BackdropMin,
+            new Vector2(map.BackdropMax.X - map.BackdropMin.X, map.SeaLevel - map.BackdropMin.Y), SortingOrders.SeaFloor);
 
     private static void SeaBed(GameObject root, BattleMap map)
     {

@@ -82,6 +82,7 @@ public static class ChatLayout
             txtName = Label(row, "txtName", UiKit.BodySize, UiKit.Amber, TextAnchor.MiddleLeft, new Vector2(10f, -4f), new Vector2(-20f, 22f)),
             txtString = Label(row, "txtString", UiKit.BodySize, UiKit.Paper, TextAnchor.UpperLeft, new Vector2(10f, -28f), new Vector2(-20f, MessageRowHeight - 32f)),
         };
+        sms.txtName.ellipsis = true;
         sms.txtString.wrap = true;
         sms.txtString.gameObject.AddComponent<InforTextChat>();
         var icon = UiKit.Rect(row, "imIcon", UiKit.TopLeft, UiKit.TopLeft, new Vector2(10f, -26f), new Vector2(42f, 42f));
@@ -123,7 +124,7 @@ public static class ChatLayout
         chat.InputSMS = Input(p, chat, width);
         p.AddComponent(new Panel { cancelButton = chat.btCloseChat });
         chat.panelChat = p;
-        RoomScreenLayout.ShowsIn(panel, RoomScreenLayout.PanelDrop);
+        UiKit.FadesIn(panel, RoomScreenLayout.PanelDrop);
         p.SetActive(false);
     }
 

@@ -21,12 +21,7 @@ public static class ConnectionOverlayLayout
     public static DisManager Build()
     {
         var canvas = UiKit.Canvas("DisManager", SortOrder);
-        var overlay = UiKit.Stretch(canvas, "DisUi").gameObject;
-        overlay.AddComponent(new Image { color = Color.FromHex("#0A0E14", 0.7f), cornerRadius = 0f, raycastTarget = true });
-        overlay.AddComponent(new Panel { modal = true });
-
-        var card = UiKit.Rect(overlay, "Card", UiKit.Centre, UiKit.Centre, Vector2.Zero, CardSize).gameObject;
-        UiKit.Card(card.GetComponent<RectTransform>()!);
+        var (overlay, card) = UiKit.ModalFrame(canvas, "DisUi", CardSize);
         LobbyLayout.Caption(card, "Title", "Connection lost", UiKit.TitleSize, new Vector2(UiKit.Margin, -UiKit.Margin),
             new Vector2(CardSize.X - 2f * UiKit.Margin, 52f), TextAnchor.MiddleCenter);
         var status = LobbyLayout.Caption(card, "StatusText", DisManager.NoInternetText, UiKit.HeadingSize, new Vector2(UiKit.Margin, -UiKit.Margin - 68f),
@@ -43,7 +38,6 @@ public static class ConnectionOverlayLayout
             new Vector2(0f, buttonY), ButtonSize, () => { });
         manager.ReconnectButton.gameObject.SetActive(false);
         manager.MenuButton.gameObject.SetActive(false);
-        overlay.SetActive(false);
         return manager;
     }
 }

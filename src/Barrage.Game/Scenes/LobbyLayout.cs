@@ -95,6 +95,7 @@ public static class LobbyLayout
             labels[i] = Caption(row, ColumnTitles[i], "", UiKit.BodySize, new Vector2(x, -8f), new Vector2(width, RowHeight - 16f));
         }
         // A room without a readable status record shows its name and keeps these.
+        labels[0].ellipsis = true;
         labels[1].text = "-";
         labels[2].text = "-";
         labels[3] = Seat(row, ColumnTitles[3], Columns[3], RedSeat, UiKit.Paper);
@@ -124,7 +125,7 @@ public static class LobbyLayout
 
     /// <summary>
     /// A seat's nick name on a chip of the seat's colour. A generated name (the device's name and
-    /// seven digits) is often wider than the chip: it reads from its start and is cut at the edge.
+    /// seven digits) is often wider than the chip: it reads from its start and ends in "…".
     /// </summary>
     private static Text Seat(GameObject row, string name, (float x, float width) column, Color fill, Color ink)
     {
@@ -133,7 +134,7 @@ public static class LobbyLayout
         var clip = Inset(chip.gameObject, "Name", SeatPadding);
         clip.gameObject.AddComponent<Mask>();
         var label = UiKit.Stretch(clip.gameObject, "Text");
-        return label.gameObject.AddComponent(new Text { fontSize = UiKit.BodySize, alignment = TextAnchor.MiddleLeft, color = ink });
+        return label.gameObject.AddComponent(new Text { fontSize = UiKit.BodySize, alignment = TextAnchor.MiddleLeft, color = ink, ellipsis = true });
     }
 
     // The row carries labels the browser never writes; they stay empty and out of sight.

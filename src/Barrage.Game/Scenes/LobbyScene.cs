@@ -175,11 +175,8 @@ public static class LobbyScene
     /// <summary>The flag picker: a modal panel with one item per flag and a close button; the picker itself stays active.</summary>
     private static void FlagPicker(GameObject canvas, MenuControl menu, Image imFlag)
     {
-        var panel = UiKit.Stretch(canvas, "PanelFlag").gameObject;
-        panel.AddComponent(new Image { color = Color.FromHex("#0A0E14", 0.55f), cornerRadius = 0f, raycastTarget = true });
-        panel.AddComponent(new Panel { modal = true });
-        var card = UiKit.Rect(panel, "Card", UiKit.Centre, UiKit.Centre, Vector2.Zero, FlagPanelSize);
-        UiKit.Card(card);
+        var (panel, cardObject) = UiKit.ModalFrame(canvas, "PanelFlag", FlagPanelSize);
+        var card = cardObject.GetComponent<RectTransform>()!;
         LobbyLayout.Caption(card.gameObject, "Title", "Choose your flag", UiKit.TitleSize, new Vector2(UiKit.Margin, -UiKit.Margin),
             new Vector2(FlagPanelSize.X - 2f * UiKit.Margin, 52f), TextAnchor.MiddleCenter);
         var gridWidth = FlagColumns * FlagCell.X + (FlagColumns - 1) * 12f + 14f;

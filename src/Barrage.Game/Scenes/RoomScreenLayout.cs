@@ -13,8 +13,9 @@ namespace Barrage.Game.Scenes;
 /// The room screen around the duel, on the scene's canvas: the leave button top-left, the red
 /// seat's name chip and health bar beside it, the room's name and player count top-centre, the
 /// black seat and the player-list button top-right; the countdown in the middle; the check
-/// notice, the end-of-match and play-again panels, the player list, the two quit notices and the
-/// pop-up notice, which reads over them. The leave button is built last so it lies above every
+/// notice; under the red seat the end-of-match card and the play-again offer, which leave the
+/// joysticks free; the player list, the two modal quit notices and the pop-up notice, which
+/// reads over them. The leave button is built last so it lies above every
 /// modal panel.
 /// </summary>
 public static class RoomScreenLayout
@@ -35,22 +36,28 @@ public static class RoomScreenLayout
     private const float Gap = 16f;
     private const float CountdownSize = 96f;
     private const float RowHeight = 40f;
+    /// <summary>Where the player list's flag column starts, as a share of a row's width.</summary>
+    private const float FlagColumn = 0.68f;
+    private static readonly Vector2 ListFlagSize = new(36f, 24f);
 
     private static readonly Vector2 RoomCardSize = new(260f, 64f);
-    private static readonly Vector2 EndCardSize = new(600f, 340f);
-    private static readonly Vector2 WinnerTankSize = new(180f, 144f);
+    private static readonly Vector2 EndCardSize = new(560f, 216f);
+    /// <summary>The end-of-match card hangs under the row of seats, as the side panels do.</summary>
+    private const float EndCardTop = -(UiKit.Margin + SeatHeight + Gap);
+    private static readonly Vector2 NoticeSize = new(600f, 340f);
+    private static readonly Vector2 WinnerTankSize = new(110f, 88f);
     private static readonly Vector2 WinnerChipSize = new(300f, 52f);
-    /// <summary>Where the end-of-match card's lines below the short result begin, from its top.</summary>
-    private const float EndCardBodyTop = 92f;
-    private const float WinnerChipLift = 12f;
+    /// <summary>Where the end-of-match card's winner line begins, from its top.</summary>
+    private const float EndCardBodyTop = 112f;
+    private const float WinnerChipLift = 8f;
+    /// <summary>Padding inside the smaller cards.</summary>
+    private const float Inner = 16f;
     /// <summary>How far a side panel slides down as it opens.</summary>
     public const float PanelDrop = 16f;
-    /// <summary>The end-of-match card's bottom band: its close button and the gap above it.</summary>
-    private static float EndCardButtonRow => UiKit.Margin + PanelButtonSize.Y + Gap;
     /// <summary>The quick-chat icon list keeps its order; the waving hand says goodbye on the quit notices.</summary>
     private const int WaveIcon = 9;
     private const float NoticeIconSize = 88f;
-    private static readonly Vector2 PlayAgainSize = new(600f, 88f);
+    private static readonly Vector2 PlayAgainSize = new(560f, 88f);
     // Short enough to end above the chat button: three rows show, more scroll out of the masked list.
     private static readonly Vector2 ListPanelSize = new(400f, 260f);
     // Narrow enough to pass between the seat cards' edges and the open player list.
@@ -110,8 +117,14 @@ public static class RoomScreenLayout
         row.AddComponent(new Image { color = UiKit.FieldFill, cornerRadius = 8f, raycastTarget = false });
         var item = new PrefabPlayerOnRoom { thisTranform = rect };
         item.txtID = Column(row, "txtID", 0f, 0.14f, TextAnchor.MiddleCenter, UiKit.Amber);
-        item.txtName = Column(row, "txtName", 0.14f, 0.8f, TextAnchor.MiddleLeft, UiKit.Paper);
-        item.txtGold = Column(row, "txtGold", 0.8f, 1f, TextAnchor.MiddleCenter, UiKit.Muted);
+        item.txtName = Column(row, "txtName", 0.14f, FlagColumn, TextAnchor.MiddleLeft, UiKit.Paper);
+        item.txtName.ellipsis = true;
+        // The flag column: the picture, then the "OldFlag" number after it.
+        var flag = UiKit.PlacedLabel(row, "txtGold", "", UiKit.BodySize, TextAnchor.MiddleLeft, UiKit.Muted,
+            new Vector2(FlagColumn, 0f), Vector2.One, UiKit.Centre, new Vector2(ListFlagSize.X / 2f + 4f, 0f), new Vector2(-ListFlagSize.X - 24f, 0f));
+        item.txtGold = flag;
+        var picture = UiKit.Rect(row, "imFlag", new Vector2(FlagColumn, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), ListFlagSize);
+        item.imFlag = picture.gameObject.AddComponent(new Image { preserveAspect = true, cornerRadius = 3f, raycastTarget = false });
         row.AddComponent(item);
         return row;
     });
@@ -134,6 +147,7 @@ public static class RoomScreenLayout
         UiKit.Box(chip, chipColor, 8f);
         chip.gameObject.AddComponent<Mask>();
         var label = Text(chip.gameObject, "txtName", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, textColor, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        label.ellipsis = true;
         var track = UiKit.Rect(card.gameObject, "HealthBar", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -56f), new Vector2(inner, 18f));
         UiKit.Box(track, HealthTrack, 9f);
         var fill = UiKit.Stretch(track.gameObject, "Fill");
@@ -150,6 +164,7 @@ public static class RoomScreenLayout
         UiKit.Card(card);
         screen.txtRoomName = Text(card.gameObject, "txtRoomName", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
             new Vector2(0f, 0.45f), Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        screen.txtRoomName.ellipsis = true;
         screen.txtNumberPlayer = Text(card.gameObject, "txtNumberPlayer", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
             Vector2.Zero, new Vector2(1f, 0.45f), new Vector2(0f, 4f), new Vector2(-24f, 0f));
     }
@@ -175,38 +190,49 @@ public static class RoomScreenLayout
     }
 
     /// <summary>
-    /// The end-of-match panel: modal over the battlefield. A destroyed tank shows the short result
-    /// over the winner (the tank and its player on a chip of the seat's colour); an announced result
-    /// shows its headline over its reason in the same place.
+    /// The end-of-match card: not modal, so both players can fight on with the joysticks while it
+    /// shows. It sits under the leave button and the red seat, clear of the joysticks and of the
+    /// player list and chat on the right. A destroyed tank shows the short result, the line for
+    /// this player ("You win" / "You lose"), and the winner: the tank and its player on a chip of
+    /// the seat's colour; an announced result shows its headline over its reason instead.
     /// </summary>
     private static void EndGamePanel(GameObject root, UICoTuong screen)
     {
-        var (panel, card) = ModalCard(root, "PanelEndGame", EndCardSize, Vector2.Zero);
-        screen.PanelEndGame = panel;
-        float width = EndCardSize.X - 2f * UiKit.Margin;
+        var cardRect = UiKit.Rect(root, "PanelEndGame", UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, EndCardTop), EndCardSize);
+        UiKit.Card(cardRect);
+        var card = cardRect.gameObject;
+        screen.PanelEndGame = card;
+        screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.TopRight,
+            new Vector2(-(Inner + SmallButtonSize.X / 2f), -(Inner + SmallButtonSize.Y / 2f)), SmallButtonSize, NoAction);
+
+        // The title lines stay clear of the close button on both sides, so they stay centred on the card.
+        float titleWidth = EndCardSize.X - 2f * (Inner + SmallButtonSize.X + Inner);
         screen.txtEndGame = Text(card, "txtEndGame", "", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Amber,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(width, 56f));
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -Inner), new Vector2(titleWidth, 52f));
         var endCard = new EndGameCard { shortResult = screen.txtEndGame.gameObject };
+        endCard.txtYou = Text(card, "txtYou", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Paper,
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -(Inner + 52f)), new Vector2(titleWidth, 28f));
+        endCard.txtYou.gameObject.SetActive(false);
         (endCard.redWinner, endCard.txtRedWinner) = Winner(card, "RedWinner", ArtLibrary.Tank(TankScheme.RedSeat).Assembled, UiKit.RedSeat, UiKit.Paper);
         (endCard.blackWinner, endCard.txtBlackWinner) = Winner(card, "BlackWinner", ArtLibrary.Tank(TankScheme.BlackSeat).Assembled, UiKit.Paper, UiKit.BlackSeat);
 
-        // The announced kind hides the short result line, so its headline takes the card's title place.
-        var announced = UiKit.Rect(card, "Announced", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin),
-            new Vector2(width, EndCardSize.Y - UiKit.Margin - EndCardButtonRow)).gameObject;
+        // The announced kind hides the short result lines; its headline starts below the close button.
+        float width = EndCardSize.X - 2f * Inner;
+        var announced = UiKit.Rect(card, "Announced", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -(Inner + SmallButtonSize.Y)),
+            new Vector2(width, EndCardSize.Y - 2f * Inner - SmallButtonSize.Y)).gameObject;
         screen.txtEndgameRed = Text(announced, "txtEndgameRed", "", UiKit.TitleSize, TextAnchor.MiddleCenter, UiKit.Amber,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(width, 56f));
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(width, 56f));
         screen.txtEndgameBlack = Text(announced, "txtEndgameBlack", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Muted,
-            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -108f), new Vector2(width, 56f));
+            UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -68f), new Vector2(width, 56f));
         endCard.announced = announced;
 
-        screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.BottomCentre,
-            new Vector2(0f, UiKit.Margin + PanelButtonSize.Y / 2f), PanelButtonSize, NoAction);
-        var keys = panel.GetComponent<Panel>()!;
-        (keys.submitButton, keys.cancelButton) = (screen.btCloseEndGame, screen.btCloseEndGame);
+        card.AddComponent(new Panel { submitButton = screen.btCloseEndGame, cancelButton = screen.btCloseEndGame });
+        UiKit.FadesIn(cardRect, PanelDrop);
         screen.endGameCard = card.AddComponent(endCard);
+        card.SetActive(false);
     }
 
-    /// <summary>A winner line of the end-of-match panel, hidden: the seat's tank beside a chip of the seat's colour for the nick name.</summary>
+    /// <summary>A winner line of the end-of-match card, hidden: the seat's tank beside a chip of the seat's colour for the nick name.</summary>
     private static (GameObject row, Text name) Winner(GameObject card, string name, Picture tank, Color chipColor, Color textColor)
     {
         float width = WinnerTankSize.X + Gap + WinnerChipSize.X;
@@ -221,8 +247,9 @@ public static class RoomScreenLayout
         });
         chip.gameObject.AddComponent<Mask>();
         Text(row.gameObject, "Caption", "Winner", UiKit.BodySize, TextAnchor.MiddleLeft, UiKit.Muted, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f),
-            new Vector2(0f, WinnerChipLift + WinnerChipSize.Y / 2f + 16f), new Vector2(WinnerChipSize.X, 24f));
+            new Vector2(0f, WinnerChipLift + WinnerChipSize.Y / 2f + 12f), new Vector2(WinnerChipSize.X, 24f));
         var label = Text(chip.gameObject, "txtWinner", "", UiKit.HeadingSize, TextAnchor.MiddleCenter, textColor, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-24f, 0f));
+        label.ellipsis = true;
         row.gameObject.SetActive(false);
         return (row.gameObject, label);
     }
@@ -230,13 +257,13 @@ public static class RoomScreenLayout
     /// <summary>The play-again offer under the end-of-match card; it stays when that card is closed.</summary>
     private static void PlayAgainPanel(GameObject root, UICoTuong screen)
     {
-        float y = -(EndCardSize.Y / 2f + Gap + PlayAgainSize.Y / 2f);
-        var card = UiKit.Rect(root, "PanelPlayContinues", UiKit.Centre, UiKit.Centre, new Vector2(0f, y), PlayAgainSize);
+        float y = EndCardTop - EndCardSize.Y - Gap;
+        var card = UiKit.Rect(root, "PanelPlayContinues", UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, y), PlayAgainSize);
         UiKit.Card(card);
         float x = PanelButtonSize.X / 2f + Gap / 2f;
         screen.btPlayContinues = UiKit.Button(card.gameObject, "btPlayContinues", "Play again", true, UiKit.Centre, new Vector2(-x, 0f), PanelButtonSize, NoAction);
         screen.btCancerPlay = UiKit.Button(card.gameObject, "btCancerPlay", "Leave seat", false, UiKit.Centre, new Vector2(x, 0f), PanelButtonSize, NoAction);
-        ShowsIn(card, 0f);
+        UiKit.FadesIn(card, 0f);
         screen.PanelPlayContinues = card.gameObject;
         card.gameObject.SetActive(false);
     }
@@ -253,14 +280,15 @@ public static class RoomScreenLayout
             new Vector2(-(16f + SmallButtonSize.X / 2f), -(16f + SmallButtonSize.Y / 2f)), SmallButtonSize, NoAction);
         var header = UiKit.Rect(panel.gameObject, "Header", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -68f), new Vector2(ListPanelSize.X - 32f, 28f));
         Column(header.gameObject, "No", 0f, 0.14f, TextAnchor.MiddleCenter, UiKit.Muted).text = "#";
-        Column(header.gameObject, "Name", 0.14f, 0.8f, TextAnchor.MiddleLeft, UiKit.Muted).text = "Name";
-        Column(header.gameObject, "Flag", 0.8f, 1f, TextAnchor.MiddleCenter, UiKit.Muted).text = "Flag";
+        Column(header.gameObject, "Name", 0.14f, FlagColumn, TextAnchor.MiddleLeft, UiKit.Muted).text = "Name";
+        UiKit.PlacedLabel(header.gameObject, "Flag", "Flag", UiKit.BodySize, TextAnchor.MiddleLeft, UiKit.Muted,
+            new Vector2(FlagColumn, 0f), Vector2.One, UiKit.Centre, new Vector2(4f, 0f), new Vector2(-16f, 0f));
         var rows = UiKit.Rect(panel.gameObject, "ParentListPlayer", UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -100f),
             new Vector2(ListPanelSize.X - 32f, ListPanelSize.Y - 116f));
         rows.gameObject.AddComponent(new VerticalLayoutGroup { spacing = 6f });
         rows.gameObject.AddComponent<Mask>();
         screen.ParentListPlayer = rows.gameObject;
-        ShowsIn(panel, PanelDrop);
+        UiKit.FadesIn(panel, PanelDrop);
         panel.gameObject.AddComponent(new Panel { cancelButton = screen.btClosePanelListPlayer });
         screen.panelListPlayer = panel.gameObject;
         panel.gameObject.SetActive(false);
@@ -282,15 +310,10 @@ public static class RoomScreenLayout
         card.gameObject.SetActive(false);
     }
 
-    /// <summary>
-    /// A modal notice with a title, a message and one leave button. Its card is opaque and as large
-    /// as the end-of-match card, so a result left open beneath it does not show through.
-    /// </summary>
+    /// <summary>A modal notice with a title, a message, a waving hand and one leave button.</summary>
     private static (GameObject panel, Button leave) LeaveNotice(GameObject root, string name, string buttonName, string title, string message)
     {
-        var (panel, card) = UiKit.ModalPanel(root, name, title, message, EndCardSize);
-        ShowsIn(panel.GetComponent<RectTransform>()!, 0f);
-        card.GetComponent<Image>()!.color = UiKit.Slate.WithAlpha(1f);
+        var (panel, card) = UiKit.ModalPanel(root, name, title, message, NoticeSize);
         var wave = UiKit.Rect(card, "Wave", UiKit.BottomCentre, UiKit.BottomCentre,
             new Vector2(0f, UiKit.Margin + PanelButtonSize.Y + Gap), new Vector2(NoticeIconSize, NoticeIconSize));
         wave.gameObject.AddComponent(new Image { sprite = IconArt.All[WaveIcon], preserveAspect = true, raycastTarget = false });
@@ -299,22 +322,6 @@ public static class RoomScreenLayout
         panel.GetComponent<Panel>()!.submitButton = leave;
         return (panel, leave);
     }
-
-    private static (GameObject panel, GameObject card) ModalCard(GameObject root, string name, Vector2 size, Vector2 offset)
-    {
-        var panel = UiKit.Stretch(root, name).gameObject;
-        panel.AddComponent(new Image { color = UiKit.Dimmer, cornerRadius = 0f });
-        panel.AddComponent(new Panel { modal = true });
-        var card = UiKit.Rect(panel, "Card", UiKit.Centre, UiKit.Centre, offset, size);
-        UiKit.Card(card);
-        ShowsIn(panel.GetComponent<RectTransform>()!, 0f);
-        panel.SetActive(false);
-        return (panel, card.gameObject);
-    }
-
-    /// <summary>The panel slides down by drop (none: stays in place) and fades in each time it is shown.</summary>
-    public static void ShowsIn(RectTransform panel, float drop) =>
-        panel.gameObject.AddComponent(new NoticeSlide { panel = panel, restPosition = panel.anchoredPosition, dropDistance = drop });
 
     /// <summary>A corner button the margin away from the top edge and its side; side is 1 from the left, -1 from the right.</summary>
     private static Button CornerButton(GameObject root, string name, string text, Vector2 corner, float side) =>

@@ -1,3 +1,5 @@
+using Barrage.Engine.Graphics;
+
 namespace Barrage.Game.Scenes;
 
 /// <summary>Drawing order of the battlefield, back to front.</summary>
@@ -5,6 +7,8 @@ public static class SortingOrders
 {
     public const int Sky = -100;
     public const int FarHills = -90;
+    /// <summary>The plain earth under the whole sea, behind the shark and the lands.</summary>
+    public const int SeaFloor = -30;
     public const int Shark = -20;
     public const int Ground = 0;
     public const int Balloon = 3;
@@ -16,6 +20,7 @@ public static class SortingOrders
     public const int TankBody = 9;
     public const int Shell = 12;
     public const int Water = 20;
-    public const int FlightDots = 30;
+    /// <summary>Over the screen's panels too: a high shot's dots leave the top of the view, where the health panels are.</summary>
+    public const int FlightDots = SpriteRenderer.AboveUiOrder;
     public const int Effects = 40;
 }

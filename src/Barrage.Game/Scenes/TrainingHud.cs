@@ -17,6 +17,9 @@ public static class TrainingHud
 {
     /// <summary>Room for a title, two lines of message and a row of buttons.</summary>
     private static readonly Vector2 PanelSize = new(560f, 240f);
+    /// <summary>The end panel has a line more: the final score, large, above its buttons.</summary>
+    private static readonly Vector2 EndPanelSize = new(560f, 300f);
+    private const float FinalScoreHeight = 56f;
 
     public sealed record Built(UITraining Display, MovementJoystick Movement, JoystickDirectionTraining Aim);
 
@@ -32,15 +35,16 @@ public static class TrainingHud
         UiKit.Button(canvas, "BackHomeButton", "Menu", primary: false, UiKit.TopRight,
             new Vector2(-UiKit.Margin - 70f, -UiKit.Margin - 26f), new Vector2(140f, 52f), Click(display.BackHome));
 
-        display.PanelEndGame = Panel(canvas, "PanelEndGame", "Game over", "Your tank is out of action. Try again?",
+        display.PanelEndGame = Panel(canvas, "PanelEndGame", "Game over", "Your tank is out of action. Try again?", EndPanelSize,
             ("PlayAgain", "Play again", true, display.PlayAgain), ("BackOK", "Menu", false, display.BackOK));
-        display.newrecord = Panel(canvas, "NewRecord", "New record!", "You beat your best training score.",
+        display.txtFinalScore = FinalScore(display.PanelEndGame);
+        display.newrecord = Panel(canvas, "NewRecord", "New record!", "You beat your best training score.", PanelSize,
             ("CloseNewRecord", "Great", true, display.CloseNewRecord));
-        display.good = Panel(canvas, "Good", "Good!", "Three more enemy tanks down. Keep it up!",
+        display.good = Panel(canvas, "Good", "Good!", "Three more enemy tanks down. Keep it up!", PanelSize,
             ("CloseGood", "Go on", true, display.CloseGood));
-        display.notice = Panel(canvas, "Notice", "Half health!", "Your tank has taken a beating. Keep away from the water and watch the sky.",
+        display.notice = Panel(canvas, "Notice", "Half health!", "Your tank has taken a beating. Keep away from the water and watch the sky.", PanelSize,
             ("CloseNotice", "Got it", true, display.CloseNotice));
-        display.backhome = Panel(canvas, "BackHome", "Back to the menu?", "This training game will end.",
+        display.backhome = Panel(canvas, "BackHome", "Back to the menu?", "This training game will end.", PanelSize,
             ("BackOK", "Yes", true, display.BackOK), ("BackNO", "No", false, display.BackNO));
         return new Built(display, movement, aim);
     }
@@ -70,13 +74,24 @@ public static class TrainingHud
         });
     }
 
-    private static GameObject Panel(GameObject canvas, string name, string title, string message,
+    /// <summary>The end panel's score line, between its message and its buttons.</summary>
+    private static Text FinalScore(GameObject panel)
+    {
+        var card = panel.transform.Children[0].gameObject;
+        var rt = UiKit.Rect(card, "txtFinalScore", UiKit.BottomCentre, UiKit.BottomCentre,
+            new Vector2(0f, UiKit.Margin + 52f + 12f), new Vector2(EndPanelSize.X - 2f * UiKit.Margin, FinalScoreHeight));
+        return rt.gameObject.AddComponent(new Text
+        {
+            text = UITraining.ScoreText + 0, fontSize = UiKit.TitleSize, alignment = TextAnchor.MiddleCenter, color = UiKit.Amber,
+        });
+    }
+
+    private static GameObject Panel(GameObject canvas, string name, string title, string message, Vector2 size,
         params (string name, string text, bool primary, Action onClick)[] buttons)
     {
-        var (panel, card) = UiKit.ModalPanel(canvas, name, title, message, PanelSize);
-        // Panels can stand on top of each other (a new record over the end of the game): an
-        // opaque card keeps the one below from showing through.
-        if (card.GetComponent<Image>() is { } face) face.color = face.color.WithAlpha(1f);
+        // Panels can stand on top of each other (a new record over the end of the game): the
+        // upper one's dimmer keeps the one below from reading through.
+        var (panel, card) = UiKit.ModalPanel(canvas, name, title, message, size);
         UiKit.PanelButtons(card, [.. buttons.Select(b => (b.name, b.text, b.primary, Click(b.onClick)))]);
         return panel;
     }

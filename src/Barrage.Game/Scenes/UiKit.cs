@@ -2,6 +2,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
+using Barrage.Game.Room;
 
 namespace Barrage.Game.Scenes;
 
@@ -32,7 +33,7 @@ public static class UiKit
     public static readonly Color RedSeat = Color.FromHex("#E04A3F");
     public static readonly Color BlackSeat = Color.FromHex("#2E3440");
     /// <summary>What a shown modal panel lays over the screen below it.</summary>
-    public static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.5f);
+    public static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.7f);
 
     public static readonly Vector2 BottomLeft = new(0f, 0f);
     public static readonly Vector2 BottomRight = new(1f, 0f);
@@ -105,23 +106,38 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A centred modal panel, hidden: a dimmer over the whole screen that blocks the controls
-    /// below while shown, a card with a title and a message, and a row for buttons.
+    /// Every modal panel of the game: hidden, a dimmer over the whole screen that takes every press
+    /// while shown, and a centred card of the house look on it. The dimmer is dark enough that
+    /// nothing behind reads through the card's slight transparency; the whole panel fades in
+    /// each time it is shown.
     /// </summary>
-    public static (GameObject panel, GameObject card) ModalPanel(GameObject canvas, string name, string title, string message, Vector2 size)
+    public static (GameObject panel, GameObject card) ModalFrame(GameObject parent, string name, Vector2 size, Vector2 offset = default)
     {
-        var panel = Stretch(canvas, name).gameObject;
-        panel.AddComponent(new Image { color = Color.FromHex("#0A0E14", 0.45f), cornerRadius = 0f });
+        var panelRect = Stretch(parent, name);
+        var panel = panelRect.gameObject;
+        panel.AddComponent(new Image { color = Dimmer, cornerRadius = 0f, raycastTarget = true });
         panel.AddComponent(new Panel { modal = true });
-        var card = Rect(panel, "Card", Centre, Centre, Vector2.Zero, size);
+        var card = Rect(panel, "Card", Centre, Centre, offset, size);
         Card(card);
-        var titleRt = Rect(card.gameObject, "Title", TopCentre, TopCentre, new Vector2(0f, -Margin), new Vector2(size.X - 2f * Margin, 52f));
-        titleRt.gameObject.AddComponent(new Text { text = title, fontSize = TitleSize, alignment = TextAnchor.MiddleCenter, color = Paper });
-        var bodyRt = Rect(card.gameObject, "Message", TopCentre, TopCentre, new Vector2(0f, -Margin - 64f), new Vector2(size.X - 2f * Margin, size.Y - 64f - 2f * Margin - 64f));
-        bodyRt.gameObject.AddComponent(new Text { text = message, fontSize = BodySize, alignment = TextAnchor.UpperCenter, color = Paper, wrap = true });
+        FadesIn(panelRect, 0f);
         panel.SetActive(false);
         return (panel, card.gameObject);
     }
+
+    /// <summary>A modal panel with a title and a message on its card, and room for a row of buttons.</summary>
+    public static (GameObject panel, GameObject card) ModalPanel(GameObject canvas, string name, string title, string message, Vector2 size)
+    {
+        var (panel, card) = ModalFrame(canvas, name, size);
+        var titleRt = Rect(card, "Title", TopCentre, TopCentre, new Vector2(0f, -Margin), new Vector2(size.X - 2f * Margin, 52f));
+        titleRt.gameObject.AddComponent(new Text { text = title, fontSize = TitleSize, alignment = TextAnchor.MiddleCenter, color = Paper });
+        var bodyRt = Rect(card, "Message", TopCentre, TopCentre, new Vector2(0f, -Margin - 64f), new Vector2(size.X - 2f * Margin, size.Y - 64f - 2f * Margin - 64f));
+        bodyRt.gameObject.AddComponent(new Text { text = message, fontSize = BodySize, alignment = TextAnchor.UpperCenter, color = Paper, wrap = true });
+        return (panel, card);
+    }
+
+    /// <summary>The panel slides down by drop (none: stays in place) and fades in each time it is shown.</summary>
+    public static void FadesIn(RectTransform panel, float drop) =>
+        panel.gameObject.AddComponent(new NoticeSlide { panel = panel, restPosition = panel.anchoredPosition, dropDistance = drop });
 
     /// <summary>Buttons of a panel's bottom row, centred and spaced evenly.</summary>
     public static void PanelButtons(GameObject card, params (string name, string text, bool primary, Action onClick)[] buttons)

@@ -10,7 +10,9 @@ namespace Barrage.Game.Training;
 /// <summary>
 /// The training screen: health bar, score, high score and the five panels (end of game, new
 /// record, half-health notice, every third kill, back home). It also decides the four moments
-/// at which an advert is asked for. Nothing here pauses the game.
+/// at which an advert is asked for. Nothing here pauses the game, but the score is final once the
+/// player's tank is gone: enemies that fall to each other or to shells still in flight afterwards
+/// no longer count, so the end panel, the stored best and the lobby all read the same number.
 /// </summary>
 public sealed class UITraining : Behaviour
 {
@@ -28,8 +30,13 @@ public sealed class UITraining : Behaviour
     public GameObject? good;
     public GameObject? notice;
     public GameObject? newrecord;
+    /// <summary>The final score on the end panel.</summary>
+    public Text? txtFinalScore;
     public int Score;
     public bool rec;
+
+    /// <summary>The player's tank has been destroyed; the score no longer changes.</summary>
+    public bool IsOver { get; private set; }
 
     public static UITraining? Instance { get => instance.Value; set => instance.Value = value; }
 
@@ -69,12 +76,15 @@ public sealed class UITraining : Behaviour
 
     public void ChangeScore(int amount)
     {
+        if (IsOver) return;
         Score += amount;
         if (txtScore is not null) txtScore.text = ScoreText + Score;
     }
 
     public void EndGame()
     {
+        IsOver = true;
+        if (txtFinalScore is not null) txtFinalScore.text = ScoreText + Score;
         PanelEndGame?.SetActive(true);
         RequestAdvert();
         CheckHighScore();

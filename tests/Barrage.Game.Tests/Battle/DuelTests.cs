@@ -191,6 +191,67 @@ public class DuelTests
     }
 
     [Fact]
+    public void After_a_win_each_player_reads_its_own_line_both_can_still_aim_and_a_hit_on_the_wreck_keeps_the_card_closed()
+    {
+        using var duel = new Duel();
+        var (red, black) = (duel.Red, duel.Black!);
+        duel.RunCountdown();
+        var wreck = Duel.OwnTank(black)!;
+        black.In(() => { for (int i = 0; i < 10; i++) wreck.CheckHit(); });
+        duel.Games.RunUntil(() => duel.Games.Players.All(p => p.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf)), "the result on both machines");
+
+        foreach (var (on, line) in new[] { (red, "You win"), (black, "You lose") })
+        {
+            var screen = on.In(() => UICoTuong.Instance!);
+            Assert.Equal(("P1 Win !", line), on.In(() => (screen.txtEndGame!.text, screen.endGameCard!.txtYou!.text)));
+            var aim = on.In(() => GameControl.Instance!.JoyStickDirection!);
+            var centre = on.In(() => aim.touchArea!.ScreenRect.center);
+            on.In(() => on.Context.Input.Push(InputEvent.Down(centre)));
+            duel.Games.Step();
+            Assert.True(on.In(() => aim.isHolding));
+            on.In(() => on.Context.Input.Push(InputEvent.Up(centre)));
+            duel.Games.Step();
+        }
+
+        black.In(() => UICoTuong.Instance!.ClosePanelEndgame());
+        black.In(wreck.CheckHit);
+        duel.Games.RunUntil(() => duel.Games.Players.All(p => Duel.TankOf(black, p).Health == -10), "the hit on the wreck on both machines");
+        Assert.False(black.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf));
+        Assert.True(red.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf));
+    }
+
+    [Fact]
+    public void An_arrow_at_the_edge_points_at_the_opponent_out_of_view_with_its_distance_and_goes_when_it_comes_into_view()
+    {
+        using var duel = new Duel();
+        var (red, black) = (duel.Red, duel.Black!);
+        duel.RunCountdown();
+        duel.Games.Step(30);
+
+        foreach (var (on, towardsRight) in new[] { (red, true), (black, false) })
+        {
+            var pointer = on.In(() => on.Context.Scene.FindAll<OpponentPointer>().Single());
+            float metres = on.In(() => Vector3.Distance(Duel.OwnTank(on)!.transform.position, OpponentPosition(on)));
+            Assert.True(on.In(() => pointer.marker!.gameObject.activeInHierarchy));
+            Assert.Equal($"{MathF.Round(metres)} m", on.In(() => pointer.txtDistance!.text));
+            float x = on.In(() => pointer.marker!.anchoredPosition.X);
+            Assert.Equal(towardsRight, x > 640f);
+            Assert.Equal(towardsRight ? 1144f : 136f, x, 1f);
+        }
+
+        // Black drives up beside red: in view on red's screen, the arrow goes.
+        var blackTank = Duel.OwnTank(black)!;
+        var beside = Duel.OwnTank(red)!.transform.position + new Vector3(10f, 2f, 0f);
+        black.In(() => blackTank.transform.position = beside);
+        duel.Games.RunUntil(() => Vector3.Distance(Duel.TankOf(black, red).transform.position, beside) < 0.5f, "black's copy beside red");
+        duel.Games.Step(2);
+        Assert.False(red.In(() => red.Context.Scene.FindAll<OpponentPointer>().Single().marker!.gameObject.activeSelf));
+
+        static Vector3 OpponentPosition(NetworkedGames.TestPlayer on) =>
+            Duel.Tanks(on).Single(t => !t.networkView!.isMine).transform.position;
+    }
+
+    [Fact]
     public void Water_deals_eleven_hits_from_the_owner_only_and_bursts_at_the_waters_place()
     {
         using var duel = new Duel();

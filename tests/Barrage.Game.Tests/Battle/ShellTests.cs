@@ -9,12 +9,17 @@ namespace Barrage.Game.Tests.Battle;
 
 public class ShellTests
 {
+    /// <summary>A point three quarters of the way down the eastern land's western shore.</summary>
+    private static readonly Vector2 Shore = BattleMapBuilder.WithShores(TrainingScene.Map.Lands[1], TrainingScene.Map)[1];
+
     public static TheoryData<string, Vector2, float> Landings => new()
     {
         // Straight down onto the point where two ground strips meet: both report the contact.
         { "on the seam of two strips", TrainingScene.Map.Lands[1][5], TrainingScene.Map.Lands[1][5].Y },
         // Into the channel: the water is no ground, the sea bed below it is.
         { "into the water", new Vector2(TrainingScene.Map.WaterX, TrainingScene.Map.SeaLevel), TrainingScene.Map.SeaBed },
+        // The shore where a land rounds off into the sea is ground too, as it is painted.
+        { "on a shore", Shore, Shore.Y },
         // A miss that flies past the last land still comes down somewhere, and goes.
         { "into the sea beyond the land", new Vector2(250f, TrainingScene.Map.SeaLevel), TrainingScene.Map.SeaBed },
     };
@@ -59,6 +64,32 @@ public class ShellTests
         Assert.Equal(onEnemy ? (20, 100) : (30, 90), (enemy.Health, training.Tank.Health));
         Assert.Single(Effects(training, "EFTankHit"));
         Assert.Empty(Effects(training, "EFMapHit"));
+    }
+
+    [Fact]
+    public void A_shell_touching_the_ground_and_a_tank_in_one_step_hits_both()
+    {
+        using var training = new TrainingTestGame();
+        training.HoldSpawner();
+        training.Step(120);
+        // The tank stands at its start on a corner of the ground (x 8, height 2.5), its box a little
+        // above it on its treads: a shell between the two overlaps both at once.
+        var ground = TrainingScene.Map.Lands[1][3];
+        var feet = training.Game.In(() =>
+        {
+            var box = training.Tank.GetComponent<BoxCollider2D>()!;
+            var p = training.Tank.transform.position;
+            float bottom = p.Y + box.offset.Y - box.size.Y / 2f;
+            Assert.InRange(bottom - ground.Y, 0f, 2f * BattleTemplates.ShellRadius);
+            return new Vector3(ground.X, (bottom + ground.Y) / 2f, 0f);
+        });
+        training.Game.In(() => TankMechanics.LaunchShell(training.Tank.PrefabBullet!, feet, new Vector3(0f, -1f, 0f), 0.01f));
+        training.Step();
+
+        Assert.Empty(training.Shells());
+        Assert.Equal(90, training.Tank.Health);
+        Assert.Single(Effects(training, "EFTankHit"));
+        Assert.Single(Effects(training, "EFMapHit"));
     }
 
     private static List<Vector3> Effects(TrainingTestGame training, string name) => training.Game.In(() =>

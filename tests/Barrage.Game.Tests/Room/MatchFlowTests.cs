@@ -82,7 +82,7 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
-    public void The_end_card_names_the_winning_player_and_an_announced_result_takes_its_place()
+    public void The_end_card_opens_once_per_match_names_the_winner_and_an_announced_result_takes_its_place()
     {
         using var room = new RoomPlayers();
         var (red, black) = room.Seated();
@@ -90,15 +90,19 @@ public sealed class MatchFlowTests
         foreach (var p in room.Games.Players) p.In(() => Screen.EndGame((int)typeTank.Client));
         Assert.Equal(["Bob", "Bob"], room.Games.Players.Select(p => p.In(WinnerShown)));
 
-        red.In(() => Screen.EndGame((int)typeTank.Master));
-        Assert.Equal("Alice", red.In(WinnerShown));
+        // A later destroyed tank in the same match, or another hit on the wreck, changes nothing and does not reopen it.
+        red.In(() => { Screen.ClosePanelEndgame(); Screen.EndGame((int)typeTank.Master); });
+        Assert.Equal((false, "Bob"), red.In(() => (Screen.PanelEndGame!.activeSelf, WinnerShown())));
 
         black.In(() => Screen.PunShowEndGame(-5));
-        Assert.Equal((false, false, false, true), black.In(() => (Card.shortResult!.activeSelf, Card.redWinner!.activeSelf,
-            Card.blackWinner!.activeSelf, Card.announced!.activeSelf)));
+        Assert.Equal((false, false, false, false, true), black.In(() => (Card.shortResult!.activeSelf, Card.txtYou!.gameObject.activeSelf,
+            Card.redWinner!.activeSelf, Card.blackWinner!.activeSelf, Card.announced!.activeSelf)));
         Assert.Equal("P2 Win !", black.In(() => Screen.txtEndGame!.text));
-
         black.In(() => Screen.EndGame((int)typeTank.Master));
+        Assert.True(black.In(() => Card.announced!.activeSelf));
+
+        // The next match has a result of its own.
+        black.In(() => { Screen.ShowControl(); Screen.EndGame((int)typeTank.Master); });
         Assert.Equal((true, "Alice", false), black.In(() => (Card.shortResult!.activeSelf, WinnerShown(), Card.announced!.activeSelf)));
     }
 

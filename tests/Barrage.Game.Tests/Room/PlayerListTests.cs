@@ -1,3 +1,5 @@
+using Barrage.Engine.UI;
+using Barrage.Game.Art;
 using Barrage.Game.Chat;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
@@ -28,6 +30,41 @@ public sealed class PlayerListTests
         room.Games.RunUntil(() => Rows(bob).Count == 2, "bob sees alice gone");
         Assert.Equal("2 nguoi trong phong", bob.In(() => Screen.txtNumberPlayer!.text));
         Assert.Equal([("2", "Bob", "2"), ("3", "Carol", "0")], Rows(bob));
+    }
+
+    [Fact]
+    public void Each_row_shows_the_flag_picture_beside_its_number_and_a_long_name_ends_in_an_ellipsis_before_the_flag()
+    {
+        const string longName = "WWWWWWWWWWWWWWWW";
+        using var room = new RoomPlayers();
+        var player = room.Join(longName, flag: 7);
+        player.In(() => Screen.ShowListPlayer());
+        room.Games.Step(3);
+
+        var row = player.In(() => Screen.ParentListPlayer!.transform.Children.Single().gameObject.GetComponent<PrefabPlayerOnRoom>()!);
+        Assert.Equal("7", row.txtGold!.text);
+        Assert.Same(FlagArt.All[7], row.imFlag!.sprite);
+        Assert.Equal(longName, row.txtName!.text);
+        foreach (var label in new[] { row.txtName, player.In(() => Screen.txtNameMaster!) })
+        {
+            var (shown, width) = player.In(() => (label.Shown(EstimatedTextMeasure.Instance), label.rectTransform.rect.width));
+            Assert.EndsWith(TextFit.Ellipsis, shown);
+            Assert.InRange(EstimatedTextMeasure.Instance.Width(shown, label.fontSize), width / 2f, width);
+        }
+        // The name's column ends where the flag's begins.
+        var (nameRight, flagLeft) = player.In(() => (row.txtName.rectTransform.ScreenRect.xMax, row.imFlag.rectTransform.ScreenRect.x));
+        Assert.True(nameRight <= flagLeft);
+    }
+
+    [Fact]
+    public void A_flag_number_outside_the_list_keeps_its_number_and_shows_no_picture()
+    {
+        using var room = new RoomPlayers();
+        var player = room.Join("Alice", flag: 999);
+        room.Games.Step(3);
+
+        var row = player.In(() => Screen.ParentListPlayer!.transform.Children.Single().gameObject.GetComponent<PrefabPlayerOnRoom>()!);
+        Assert.Equal(("999", false), player.In(() => (row.txtGold!.text, row.imFlag!.gameObject.activeSelf)));
     }
 
     [Fact]

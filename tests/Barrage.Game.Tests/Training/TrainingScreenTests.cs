@@ -40,23 +40,30 @@ public class TrainingScreenTests
     }
 
     [Fact]
-    public void A_second_end_at_a_higher_score_is_stored_without_showing_the_record_panel_again()
+    public void The_score_is_final_when_the_tank_is_gone_and_the_end_panel_the_hud_and_the_best_agree()
     {
         var prefs = PreferenceStore.InMemory();
         using var training = new TrainingTestGame(prefs: prefs);
+        training.HoldSpawner();
         var screen = training.Screen;
-        training.Game.In(() =>
-        {
-            screen.ChangeScore(2);
-            screen.EndGame();
-            screen.CloseNewRecord();
-            screen.ChangeScore(1);
-            screen.EndGame();
-        });
+        training.Game.In(() => screen.ChangeScore(2));
+        training.Game.In(() => { for (int i = 0; i < 10; i++) training.Tank.OneHit(); });
+        Assert.True(screen.IsOver);
 
-        Assert.False(screen.newrecord!.activeSelf);
-        Assert.Equal(3, prefs.GetInt("HighScore"));
-        Assert.Equal(2, training.Game.AdvertCalls.Count);
+        // An enemy that falls afterwards (to another's shell, or to one still in flight) and a
+        // further hit on the wreck change nothing.
+        var enemy = training.AddEnemyAt(new System.Numerics.Vector3(60f, 10f, 0f));
+        training.Game.In(() => { enemy.Health = 10; enemy.OneHit(); });
+        training.Game.In(training.Tank.OneHit);
+        training.Step();
+
+        Assert.Equal(2, screen.Score);
+        Assert.Equal("得分 : 2", screen.txtScore!.text);
+        Assert.Equal("得分 : 2", screen.txtFinalScore!.text);
+        Assert.True(screen.PanelEndGame!.activeSelf);
+        Assert.Equal(2, prefs.GetInt("HighScore"));
+        // Every end still asks for an advert (the tenth hit, the hit on the wreck), and so does the half-health notice.
+        Assert.Equal(3, training.Game.AdvertCalls.Count);
     }
 
     [Theory]

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.Graphics;
+using Barrage.Engine.UI;
+
+namespace Barrage.Game.Battle;
+
+/// <summary>
+/// The opponent is usually out of view in a duel: while it is, an arrow at the screen's edge,
+/// on the line from the screen's middle to the other tank, points at it with its distance
+/// ("42 m"; a world unit is a metre). The edges keep clear of the room screen's top row.
+/// </summary>
+public sealed class OpponentPointer : Behaviour
+{
+    public RectTransform? marker;
+    public Image? arrow;
+    public Text? txtDistance;
+    /// <summary>Arrow pictures by direction, the first pointing right, then counter-clockwise.</summary>
+    public IReadOnlyList<Picture> arrows = [];
+    /// <summary>How far the marker's centre stays from each edge, in canvas units: at the sides clear of the chat button.</summary>
+    public float insetSide = 136f;
+    public float insetTop = 160f;
+    public float insetBottom = 60f;
+
+    private TankControl? opponent;
+
+    protected override void Update()
+    {
+        var own = GameControl.Instance?.Tank1;
+        var other = Opponent();
+        if (marker is null || Camera.main is not { } camera || marker.Canvas is not { } canvas ||
+            own is not { IsDestroyed: false } || other is null || !Place(canvas, camera.WorldToScreenPoint(other.transform.position)))
+        {
+            marker?.gameObject.SetActive(false);
+            return;
+        }
+        marker.gameObject.SetActive(true);
+        float metres = Vector3.Distance(own.transform.position, other.transform.position);
+        if (txtDistance is not null) txtDistance.text = MathF.Round(metres).ToString(CultureInfo.InvariantCulture) + " m";
+    }
+
+    /// <summary>Puts the marker on the edge towards a screen point; false while the point is in view.</summary>
+    public bool Place(Canvas canvas, Vector2 screenPoint)
+    {
+        var size = canvas.Size;
+        var point = canvas.ScreenToCanvas(screenPoint);
+        if (point.X >= 0f && point.X <= size.X && point.Y >= 0f && point.Y <= size.Y) return false;
+        var min = new Vector2(insetSide, insetBottom);
+        var max = new Vector2(size.X - insetSide, size.Y - insetTop);
+        var centre = (min + max) / 2f;
+        var half = (max - min) / 2f;
+        var towards = point - centre;
+        float reach = MathF.Min(
+            towards.X == 0f ? float.PositiveInfinity : half.X / MathF.Abs(towards.X),
+            towards.Y == 0f ? float.PositiveInfinity : half.Y / MathF.Abs(towards.Y));
+        marker!.anchoredPosition = centre + towards * MathF.Min(1f, reach);
+        if (arrow is not null && arrows.Count > 0)
+        {
+            float turns = MathF.Atan2(towards.Y, towards.X) / (2f * MathF.PI);
+            int index = (int)MathF.Round(turns * arrows.Count);
+            arrow.sprite = arrows[((index % arrows.Count) + arrows.Count) % arrows.Count];
+        }
+        return true;
+    }
+
+    /// <summary>The other player's tank: the tank on this machine that this machine does not own.</summary>
+    private TankControl? Opponent()
+    {
+        if (opponent is { IsAlive: true }) return opponent;
+        opponent = null;
+        foreach (var tank in Context.Scene.FindAll<TankControl>())
+            if (tank.IsAlive && tank.networkView is { isMine: false }) opponent = tank;
+        return opponent;
+    }
+}
