@@ -34,7 +34,7 @@ public sealed class ServerHost : IDisposable
     {
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
-            connectionKey: settings.ConnectionKey);
+            connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress);
         var host = new ServerHost(transport, new RoomServer(transport, settings, log));
         host.thread.Start();
         return host;
