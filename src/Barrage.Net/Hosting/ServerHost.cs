@@ -59,7 +59,5 @@ public sealed class ServerHost : IDisposable
     }
 
     private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request) =>
-        DiscoveryMessages.IsRequest(request)
-            ? DiscoveryMessages.Answer(server.Settings.ServerName, Port, statistics.PlayersOnline, statistics.Rooms)
-            : null;
+        DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, statistics.PlayersOnline, statistics.Rooms);
 }

@@ -78,7 +78,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     /// <summary>Datagrams the session layer dropped: forged, replayed, outside any session or malformed.</summary>
     public long DroppedDatagrams => sessions.DroppedDatagrams;
 
-    /// <summary>Of the dropped datagrams, those sealed correctly but seen before.</summary>
+    /// <summary>Of the dropped datagrams, those signed correctly but seen before.</summary>
     public long ReplayedDatagrams => sessions.ReplayedDatagrams;
 
     internal ServerSessionLayer Sessions => sessions;

@@ -9,8 +9,9 @@ namespace Barrage.Net.Transport.Sessions;
 /// <summary>
 /// The game's session layer under LiteNetLib. The library's connect request goes out as a hello
 /// first; the server's challenge gives the cookie and the server's key, and the connect request then
-/// goes at once, sealed, with the cookie, instead of waiting for the library's next try. From then on
-/// every packet is sealed, and only datagrams sealed by the server under this session are let in.
+/// goes at once, with the cookie and the session's MAC, instead of waiting for the library's next
+/// try. From then on every packet carries the MAC, and only datagrams the server signed for this
+/// session are let in.
 /// </summary>
 internal sealed class ClientSessionLayer : PacketLayerBase
 {
@@ -22,7 +23,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     private IPEndPoint? server;
     private byte[]? connectRequest;
     private byte[]? connectHeader;
-    private SessionCipher? cipher;
+    private SessionMac? mac;
     private long dropped;
 
     public ClientSessionLayer()
@@ -31,7 +32,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         ownPublic = SessionKeys.PublicKey(key);
     }
 
-    /// <summary>Datagrams dropped: not from the server, not sealed under this session, replayed or malformed.</summary>
+    /// <summary>Datagrams dropped: not from the server, not signed for this session, replayed or malformed.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref dropped);
 
     /// <summary>The manager this layer sends its connect through; set once, right after the manager is made.</summary>
@@ -48,12 +49,12 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             {
                 server ??= new IPEndPoint(endPoint.Address, endPoint.Port);
                 connectRequest = packet.ToArray();
-                (data, offset) = (cipher == null ? Hello() : Connect(), 0);
+                (data, offset) = (mac == null ? Hello() : Connect(), 0);
                 length = data.Length;
             }
-            else if (cipher != null)
+            else if (mac != null)
             {
-                SealedDatagram.Seal(cipher, ref data, ref offset, ref length);
+                SealedDatagram.Seal(mac, ref data, ref offset, ref length);
             }
             else
             {
@@ -65,9 +66,9 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         bool fromServer;
-        SessionCipher? session;
+        SessionMac? session;
         lock (gate)
-            (fromServer, session) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), cipher);
+            (fromServer, session) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac);
         if (!fromServer || length == 0)
         {
             Drop(ref length);
@@ -80,7 +81,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         else if (data[0] == SessionWire.Sealed && session != null && length > SessionWire.SealedOverhead
             && SealedDatagram.SessionId(data) == session.SessionId)
         {
-            if (SealedDatagram.Open(session, data, ref length) != SessionCipher.Opened.Fine)
+            if (SealedDatagram.Open(session, data, ref length) != SessionMac.Opened.Fine)
                 Drop(ref length);
         }
         else
@@ -95,7 +96,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         IPEndPoint to;
         lock (gate)
         {
-            if (cipher != null || challenge.Length != SessionWire.ChallengeSize
+            if (mac != null || challenge.Length != SessionWire.ChallengeSize
                 || !challenge.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
             {
                 Interlocked.Increment(ref dropped);
@@ -103,8 +104,8 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             }
             var cookie = challenge.Slice(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
             var serverPublic = challenge.Slice(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
-            cipher = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic, isServer: false);
-            if (cipher == null || connectRequest == null || server == null)
+            mac = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic, isServer: false);
+            if (mac == null || connectRequest == null || server == null)
             {
                 Interlocked.Increment(ref dropped);
                 return;
@@ -129,15 +130,13 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         return hello;
     }
 
-    /// <summary>The library's connect request, sealed behind the cookie and this end's public key.</summary>
+    /// <summary>The library's connect request behind the cookie and this end's public key, signed with the session's key.</summary>
     private byte[] Connect()
     {
         var connect = new byte[SessionWire.ConnectHeaderSize + connectRequest!.Length + SessionWire.TagSize];
         connectHeader!.CopyTo(connect, 0);
         connectRequest.CopyTo(connect, SessionWire.ConnectHeaderSize);
-        var span = connect.AsSpan();
-        cipher!.Seal(span[..SessionWire.ConnectHeaderSize], span[SessionWire.ConnectCounterAt..SessionWire.ConnectHeaderSize],
-            span.Slice(SessionWire.ConnectHeaderSize, connectRequest.Length), span[^SessionWire.TagSize..]);
+        mac!.Seal(connect, SessionWire.ConnectCounterAt);
         return connect;
     }
 

@@ -5,8 +5,7 @@ namespace Barrage.Net.Transport.Sessions;
 /// <summary>Turns a LiteNetLib packet into a sealed datagram of its session and back, in the library's buffer.</summary>
 internal static class SealedDatagram
 {
-    /// <summary>Seals the packet; when the session is over, the length becomes 0 and nothing is sent.</summary>
-    public static void Seal(SessionCipher cipher, ref byte[] data, ref int offset, ref int length)
+    public static void Seal(SessionMac mac, ref byte[] data, ref int offset, ref int length)
     {
         int sealedLength = SessionWire.SealedOverhead + length;
         if (data.Length - offset < sealedLength)
@@ -21,24 +20,22 @@ internal static class SealedDatagram
         }
         var datagram = data.AsSpan(offset, sealedLength);
         datagram[0] = SessionWire.Sealed;
-        BinaryPrimitives.WriteUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..], cipher.SessionId);
-        bool sealedIt = cipher.Seal(datagram[..SessionWire.SealedHeaderSize], datagram[SessionWire.SealedCounterAt..SessionWire.SealedHeaderSize],
-            datagram.Slice(SessionWire.SealedHeaderSize, length), datagram[(SessionWire.SealedHeaderSize + length)..]);
-        length = sealedIt ? sealedLength : 0;
+        BinaryPrimitives.WriteUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..], mac.SessionId);
+        mac.Seal(datagram, SessionWire.SealedCounterAt);
+        length = sealedLength;
     }
 
     public static uint SessionId(ReadOnlySpan<byte> datagram) =>
         BinaryPrimitives.ReadUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..]);
 
     /// <summary>Opens a sealed datagram of at least <see cref="SessionWire.SealedOverhead"/> bytes; when fine, the packet is at the start of the buffer.</summary>
-    public static SessionCipher.Opened Open(SessionCipher cipher, byte[] data, ref int length)
+    public static SessionMac.Opened Open(SessionMac mac, byte[] data, ref int length)
     {
         var datagram = data.AsSpan(0, length);
         ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(datagram[SessionWire.SealedCounterAt..]);
         int packetLength = length - SessionWire.SealedOverhead;
-        var opened = cipher.Open(datagram[..SessionWire.SealedHeaderSize], counter,
-            datagram.Slice(SessionWire.SealedHeaderSize, packetLength), datagram[(SessionWire.SealedHeaderSize + packetLength)..]);
-        if (opened == SessionCipher.Opened.Fine)
+        var opened = mac.Open(datagram, counter);
+        if (opened == SessionMac.Opened.Fine)
         {
             Buffer.BlockCopy(data, SessionWire.SealedHeaderSize, data, 0, packetLength);
             length = packetLength;

@@ -3,7 +3,7 @@ using System.Net;
 namespace Barrage.Net.Transport.Sessions;
 
 /// <summary>A client that answered the challenge from its address: its key agreement and when it was last heard.</summary>
-internal sealed class ServerSession(IPEndPoint address, byte[] clientPublic, SessionCipher cipher, long heardAt)
+internal sealed class ServerSession(IPEndPoint address, byte[] clientPublic, SessionMac mac, long heardAt)
 {
     private long heardAt = heardAt;
 
@@ -12,7 +12,7 @@ internal sealed class ServerSession(IPEndPoint address, byte[] clientPublic, Ses
     /// <summary>A connect with another public key from the address is a new game there, such as one restarted.</summary>
     public byte[] ClientPublic { get; } = clientPublic;
 
-    public SessionCipher Cipher { get; } = cipher;
+    public SessionMac Mac { get; } = mac;
 
     public long HeardAt => Volatile.Read(ref heardAt);
 

@@ -9,8 +9,8 @@ namespace Barrage.Net.Transport.Sessions;
 /// The server's session layer under LiteNetLib. A hello gets a challenge no larger than itself and
 /// leaves nothing behind; only a connect that returns a valid cookie from the address it was given
 /// to makes a session and reaches the library, so a forged source address never holds a slot. After
-/// that every datagram from the address must be sealed under the session's key with a counter not
-/// seen before; anything else is dropped and counted. Discovery datagrams pass outside sessions.
+/// that every datagram from the address must carry the session's MAC over a counter not seen
+/// before; anything else is dropped and counted. Discovery datagrams pass outside sessions.
 /// The library calls the layer from its receive and update threads.
 /// </summary>
 internal sealed class ServerSessionLayer : PacketLayerBase
@@ -33,7 +33,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     /// <param name="maxPerAddress">Sessions one address may hold; the transport refuses peers past its own, lower limit with a reason.</param>
     /// <param name="maxSessions">Sessions in all, bounding what the layer holds.</param>
     /// <param name="idleLimit">A session not heard from for this long is forgotten.</param>
-    /// <param name="closingLinger">How long a closed session still seals the library's goodbye to its peer.</param>
+    /// <param name="closingLinger">How long a closed session still signs the library's goodbye to its peer.</param>
     public ServerSessionLayer(int maxPerAddress, int maxSessions, TimeSpan idleLimit, TimeSpan closingLinger, TimeProvider? time = null)
         : base(SessionWire.SealedOverhead)
     {
@@ -55,7 +55,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     /// <summary>Datagrams dropped: forged, replayed, from an address without a session, or malformed.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref dropped);
 
-    /// <summary>Of those, datagrams that were sealed correctly but had been seen before.</summary>
+    /// <summary>Of those, datagrams signed correctly but seen before.</summary>
     public long ReplayedDatagrams => Interlocked.Read(ref replayed);
 
     public int SessionCount
@@ -132,7 +132,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         if (RawSend.TakePending(this, ref data, ref offset, ref length) || SessionWire.IsLibraryUnconnected(data.AsSpan(offset, length)))
             return;
         if (Find(endPoint) is { } session)
-            SealedDatagram.Seal(session.Cipher, ref data, ref offset, ref length);
+            SealedDatagram.Seal(session.Mac, ref data, ref offset, ref length);
         else
             length = 0;
     }
@@ -189,12 +189,10 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(datagram[SessionWire.ConnectCounterAt..]);
         int packetLength = length - SessionWire.ConnectHeaderSize - SessionWire.TagSize;
         var packet = datagram.Slice(SessionWire.ConnectHeaderSize, packetLength);
-        var opened = session.Cipher.Open(datagram[..SessionWire.ConnectHeaderSize], counter, packet, datagram[^SessionWire.TagSize..]);
-        bool fine = opened == SessionCipher.Opened.Fine && SessionWire.IsLibraryConnectRequest(packet);
+        var opened = session.Mac.Open(datagram, counter);
+        bool fine = opened == SessionMac.Opened.Fine && SessionWire.IsLibraryConnectRequest(packet);
         if (!fine || (isNew && !Install(session)))
         {
-            if (isNew)
-                session.Cipher.Dispose();
             Refuse(opened, ref length);
             return;
         }
@@ -207,8 +205,8 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     {
         if (cookies.KeyFor(bucket) is not { } key)
             return null;
-        var cipher = SessionKeys.Agree(key.Key, clientPublic, cookie, clientPublic, key.PublicKey, isServer: true);
-        return cipher == null ? null : new ServerSession(new IPEndPoint(from.Address, from.Port), clientPublic.ToArray(), cipher, time.GetTimestamp());
+        var mac = SessionKeys.Agree(key.Key, clientPublic, cookie, clientPublic, key.PublicKey, isServer: true);
+        return mac == null ? null : new ServerSession(new IPEndPoint(from.Address, from.Port), clientPublic.ToArray(), mac, time.GetTimestamp());
     }
 
     /// <summary>Puts a new session in place of the address's last one, within the bounds.</summary>
@@ -240,13 +238,13 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     private void OpenSealed(IPEndPoint from, byte[] data, ref int length)
     {
         if (length <= SessionWire.SealedOverhead || Find(from) is not { } session
-            || SealedDatagram.SessionId(data) != session.Cipher.SessionId)
+            || SealedDatagram.SessionId(data) != session.Mac.SessionId)
         {
             Drop(ref length);
             return;
         }
-        var opened = SealedDatagram.Open(session.Cipher, data, ref length);
-        if (opened == SessionCipher.Opened.Fine)
+        var opened = SealedDatagram.Open(session.Mac, data, ref length);
+        if (opened == SessionMac.Opened.Fine)
             session.Heard(time.GetTimestamp());
         else
             Refuse(opened, ref length);
@@ -263,7 +261,6 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     private void Remove(ServerSession session)
     {
         sessions.Remove(session.Address);
-        session.Cipher.Dispose();
         if (session.ClosedAt == null)
             CountOut(session.Address.Address);
     }
@@ -277,9 +274,9 @@ internal sealed class ServerSessionLayer : PacketLayerBase
             sessionsPerAddress[address]--;
     }
 
-    private void Refuse(SessionCipher.Opened opened, ref int length)
+    private void Refuse(SessionMac.Opened opened, ref int length)
     {
-        if (opened == SessionCipher.Opened.Replayed)
+        if (opened == SessionMac.Opened.Replayed)
             Interlocked.Increment(ref replayed);
         Drop(ref length);
     }

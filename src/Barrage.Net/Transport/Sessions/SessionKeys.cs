@@ -11,7 +11,8 @@ namespace Barrage.Net.Transport.Sessions;
 /// </summary>
 internal static class SessionKeys
 {
-    private const int KeySize = 32;
+    private const int CoordinateSize = 32;
+    private const int KeySize = SessionMac.KeySize;
     private static readonly byte[] Label = Encoding.ASCII.GetBytes("Barrage session 1");
 
     public static ECDiffieHellman NewKey() => ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
@@ -23,12 +24,12 @@ internal static class SessionKeys
         var encoded = new byte[SessionWire.PublicKeySize];
         encoded[0] = 0x04;
         point.X!.CopyTo(encoded, 1);
-        point.Y!.CopyTo(encoded, 1 + KeySize);
+        point.Y!.CopyTo(encoded, 1 + CoordinateSize);
         return encoded;
     }
 
     /// <summary>The session of one end, or null when the other's public key is no point on the curve.</summary>
-    public static SessionCipher? Agree(ECDiffieHellman own, ReadOnlySpan<byte> otherPublic, ReadOnlySpan<byte> cookie,
+    public static SessionMac? Agree(ECDiffieHellman own, ReadOnlySpan<byte> otherPublic, ReadOnlySpan<byte> cookie,
         ReadOnlySpan<byte> clientPublic, ReadOnlySpan<byte> serverPublic, bool isServer)
     {
         if (otherPublic.Length != SessionWire.PublicKeySize || otherPublic[0] != 0x04)
@@ -39,7 +40,7 @@ internal static class SessionKeys
             using var other = ECDiffieHellman.Create(new ECParameters
             {
                 Curve = ECCurve.NamedCurves.nistP256,
-                Q = new ECPoint { X = otherPublic[1..(1 + KeySize)].ToArray(), Y = otherPublic[(1 + KeySize)..].ToArray() },
+                Q = new ECPoint { X = otherPublic[1..(1 + CoordinateSize)].ToArray(), Y = otherPublic[(1 + CoordinateSize)..].ToArray() },
             });
             using var otherKey = other.PublicKey;
             secret = own.DeriveRawSecretAgreement(otherKey);
@@ -55,8 +56,8 @@ internal static class SessionKeys
         var toServer = keys[..KeySize];
         var toClient = keys[KeySize..(2 * KeySize)];
         uint sessionId = BinaryPrimitives.ReadUInt32LittleEndian(keys[(2 * KeySize)..]);
-        var cipher = isServer ? new SessionCipher(sessionId, toClient, toServer) : new SessionCipher(sessionId, toServer, toClient);
+        var mac = isServer ? new SessionMac(sessionId, toClient, toServer) : new SessionMac(sessionId, toServer, toClient);
         CryptographicOperations.ZeroMemory(keys);
-        return cipher;
+        return mac;
     }
 }

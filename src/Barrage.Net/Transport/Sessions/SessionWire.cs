@@ -7,11 +7,12 @@ namespace Barrage.Net.Transport.Sessions;
 /// <code>
 /// Hello     [0x1F][layer version][client nonce 8][client public key 65][zeros up to HelloSize]
 /// Challenge [0x3F][client nonce 8][time bucket 4][server public key 65][cookie 16]
-/// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][sealed connect request][tag 16]
-/// Sealed    [0x7F][session id 4][counter 8][sealed LiteNetLib packet][tag 16]
+/// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][LiteNetLib connect request][tag 8]
+/// Sealed    [0x7F][session id 4][counter 8][LiteNetLib packet][tag 8]
 /// </code>
-/// Numbers are little-endian. A sealed payload is AES-GCM under the key of its direction, with the
-/// bytes before it as associated data and the counter as nonce.
+/// Numbers are little-endian. The tag is a MAC (<see cref="SipHash"/>) under the key of the
+/// datagram's direction over all the bytes before it, the counter included; the packet itself is
+/// not encrypted, as the game's traffic never was.
 /// </summary>
 internal static class SessionWire
 {
@@ -29,7 +30,7 @@ internal static class SessionWire
     public const int PublicKeySize = 65;
     public const int CounterSize = 8;
     public const int SessionIdSize = 4;
-    public const int TagSize = 16;
+    public const int TagSize = 8;
 
     public const int ChallengeSize = 1 + NonceSize + BucketSize + PublicKeySize + CookieSize;
 
@@ -54,7 +55,7 @@ internal static class SessionWire
     public const int SealedCounterAt = SealedSessionIdAt + SessionIdSize;
     public const int SealedHeaderSize = SealedCounterAt + CounterSize;
 
-    /// <summary>What sealing adds to each LiteNetLib packet; the library takes it off its MTU.</summary>
+    /// <summary>What the session adds to each LiteNetLib packet; the library takes it off its MTU.</summary>
     public const int SealedOverhead = SealedHeaderSize + TagSize;
 
     // LiteNetLib's packet types (the low five bits of its first byte) that the layer looks at.
