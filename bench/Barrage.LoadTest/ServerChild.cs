@@ -17,8 +17,8 @@ internal static class ServerChild
         int port;
         if (kind == ServerKind.Rooms)
         {
-            // The rate bound stays as shipped; only the peer count is raised for a thousand clients.
-            var host = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { MaxPeers = 10_000 });
+            // The rate bound stays as shipped; only the peer counts are raised for a thousand clients, all on 127.0.0.1.
+            var host = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { MaxPeers = 10_000, MaxPeersPerAddress = 10_000 });
             (server, port) = (host, host.Port);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed);
         }

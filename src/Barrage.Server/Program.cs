@@ -40,7 +40,7 @@ void RequestStop(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
-Log($"Barrage room server listening on UDP port {host.Port} (at most {commandLine.Settings.MaxPeers} peers); Ctrl+C stops it");
+Log($"Barrage room server listening on UDP port {host.Port} (at most {commandLine.Settings.MaxPeers} peers, {commandLine.Settings.MaxPeersPerAddress} from one address); Ctrl+C stops it");
 stop.Wait();
 Log("stopping");
 host.Dispose();

@@ -6,11 +6,11 @@ using Barrage.Net.Server;
 
 namespace Barrage.Server;
 
-/// <summary>The dedicated server's flags: --port, --max-peers, --disconnect-timeout, --name, --help.</summary>
+/// <summary>The dedicated server's flags: --port, --max-peers, --max-per-address, --disconnect-timeout, --name, --help.</summary>
 internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false)
 {
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--disconnect-timeout SECONDS] [--name NAME] [--help]";
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--name NAME] [--help]";
 
     public const int MaxPeersLimit = 100_000;
     public const int MaxDisconnectTimeoutSeconds = 600;
@@ -33,7 +33,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            if (flag is not ("--port" or "--max-peers" or "--disconnect-timeout" or "--name"))
+            if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--name"))
                 return Fail($"unknown flag \"{flag}\".", out error);
             if (i + 1 >= args.Count)
                 return Fail($"{flag} needs a value.", out error);
@@ -48,6 +48,11 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                     if (!TryNumber(flag, value, 1, MaxPeersLimit, out int peers, out error))
                         return false;
                     settings = settings with { MaxPeers = peers };
+                    break;
+                case "--max-per-address":
+                    if (!TryNumber(flag, value, 1, MaxPeersLimit, out int perAddress, out error))
+                        return false;
+                    settings = settings with { MaxPeersPerAddress = perAddress };
                     break;
                 case "--disconnect-timeout":
                     if (!TryNumber(flag, value, 1, MaxDisconnectTimeoutSeconds, out int seconds, out error))

@@ -97,7 +97,10 @@ public sealed class UdpTests
         var a = world.InRoom("a", "R1");
         var b = world.InRoom("b", "R1");
         var hostile = new BareEnd();
-        var manager = new LiteNetLib.LiteNetManager(hostile);
+        // The hostile game speaks the session layer, as every peer that gets a slot does.
+        var layer = new Barrage.Net.Transport.Sessions.ClientSessionLayer();
+        var manager = new LiteNetLib.LiteNetManager(hostile, layer);
+        layer.Attach(manager);
         manager.Start();
         manager.Connect("127.0.0.1", world.Port, NetworkDefaults.ConnectionKey);
         world.PumpUntil(() => { manager.PollEvents(); return hostile.Peer != null; });
@@ -120,7 +123,10 @@ public sealed class UdpTests
     public void A_server_message_larger_than_any_room_server_sends_is_dropped_unread_by_the_game()
     {
         var hostile = new BareEnd();
-        var server = new LiteNetLib.LiteNetManager(hostile);
+        // The hostile server speaks the session layer, or the game would not get past its hello.
+        var layer = new Barrage.Net.Transport.Sessions.ServerSessionLayer(4, 4, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(2));
+        var server = new LiteNetLib.LiteNetManager(hostile, layer);
+        layer.Attach(server);
         server.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
         var client = new NetworkClient();
         var seen = new RecordingCallbacks();

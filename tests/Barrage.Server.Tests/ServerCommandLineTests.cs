@@ -22,10 +22,11 @@ public sealed class ServerCommandLineTests
     [Fact]
     public void Every_flag_reaches_its_setting()
     {
-        var commandLine = Parse("--port", "4000", "--max-peers", "12", "--disconnect-timeout", "30", "--name", " den ");
+        var commandLine = Parse("--port", "4000", "--max-peers", "12", "--max-per-address", "3", "--disconnect-timeout", "30", "--name", " den ");
 
         Assert.Equal(4000, commandLine.Port);
         Assert.Equal(12, commandLine.Settings.MaxPeers);
+        Assert.Equal(3, commandLine.Settings.MaxPeersPerAddress);
         Assert.Equal(TimeSpan.FromSeconds(30), commandLine.Settings.DisconnectTimeout);
         Assert.Equal("den", commandLine.Settings.ServerName);
         Assert.False(commandLine.ShowHelp);
@@ -36,6 +37,8 @@ public sealed class ServerCommandLineTests
     [InlineData("--port", "65535", 65535)]
     [InlineData("--max-peers", "1", 1)]
     [InlineData("--max-peers", "100000", 100_000)]
+    [InlineData("--max-per-address", "1", 1)]
+    [InlineData("--max-per-address", "100000", 100_000)]
     [InlineData("--disconnect-timeout", "1", 1)]
     [InlineData("--disconnect-timeout", "600", 600)]
     public void The_bounds_of_a_number_are_accepted(string flag, string value, int expected)
@@ -46,6 +49,7 @@ public sealed class ServerCommandLineTests
         {
             "--port" => commandLine.Port,
             "--max-peers" => commandLine.Settings.MaxPeers,
+            "--max-per-address" => commandLine.Settings.MaxPeersPerAddress,
             _ => (int)commandLine.Settings.DisconnectTimeout.TotalSeconds,
         };
         Assert.Equal(expected, read);
@@ -71,6 +75,9 @@ public sealed class ServerCommandLineTests
     [InlineData("--max-peers: \"0\" is not a whole number from 1 to 100000.", "--max-peers", "0")]
     [InlineData("--max-peers: \"100001\" is not a whole number from 1 to 100000.", "--max-peers", "100001")]
     [InlineData("--max-peers: \"-5\" is not a whole number from 1 to 100000.", "--max-peers", "-5")]
+    [InlineData("--max-per-address: \"0\" is not a whole number from 1 to 100000.", "--max-per-address", "0")]
+    [InlineData("--max-per-address: \"lan\" is not a whole number from 1 to 100000.", "--max-per-address", "lan")]
+    [InlineData("--max-per-address needs a value.", "--max-per-address")]
     [InlineData("--disconnect-timeout: \"2.5\" is not a whole number from 1 to 600.", "--disconnect-timeout", "2.5")]
     [InlineData("--disconnect-timeout: \"601\" is not a whole number from 1 to 600.", "--disconnect-timeout", "601")]
     [InlineData("--disconnect-timeout: \"99999999999\" is not a whole number from 1 to 600.", "--disconnect-timeout", "99999999999")]

@@ -2,14 +2,25 @@ using Barrage.Net.Protocol;
 
 namespace Barrage.Net.Hosting;
 
-/// <summary>The two datagrams of local-network discovery: a question and a server's answer.</summary>
+/// <summary>
+/// The two datagrams of local-network discovery: a question and a server's answer. Discovery works
+/// outside any session, so anybody can ask in another's name; the question is therefore padded to
+/// the size of the largest answer, and a server answers no question smaller than its answer.
+/// </summary>
 public static class DiscoveryMessages
 {
     private const uint RequestMagic = 0x3F475242; // "BRG?"
     private const uint AnswerMagic = 0x21475242;  // "BRG!"
 
-    public static byte[] Request() =>
-        new PacketWriter().WriteUInt(RequestMagic).WriteString(NetworkDefaults.AppId).Span.ToArray();
+    /// <summary>Magic, the name's length and at most three UTF-8 bytes per UTF-16 unit of it, port, players, rooms.</summary>
+    public const int MaxAnswerSize = 4 + 2 + 3 * ProtocolLimits.MaxNickNameLength + 3 * 4;
+
+    public static byte[] Request()
+    {
+        var request = new byte[MaxAnswerSize];
+        new PacketWriter().WriteUInt(RequestMagic).WriteString(NetworkDefaults.AppId).Span.CopyTo(request);
+        return request;
+    }
 
     public static bool IsRequest(ReadOnlySpan<byte> data)
     {
@@ -22,6 +33,15 @@ public static class DiscoveryMessages
         {
             return false;
         }
+    }
+
+    /// <summary>A server's answer to a datagram, or null when it is no question or is smaller than the answer.</summary>
+    public static byte[]? AnswerTo(ReadOnlySpan<byte> request, string name, int port, int playersOnline, int rooms)
+    {
+        if (!IsRequest(request))
+            return null;
+        byte[] answer = Answer(name, port, playersOnline, rooms);
+        return answer.Length <= request.Length ? answer : null;
     }
 
     public static byte[] Answer(string name, int port, int playersOnline, int rooms) =>

@@ -34,7 +34,7 @@ public sealed class ServerHost : IDisposable
     {
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
-            connectionKey: settings.ConnectionKey);
+            connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress);
         var host = new ServerHost(transport, new RoomServer(transport, settings, log));
         host.thread.Start();
         return host;
@@ -60,7 +60,5 @@ public sealed class ServerHost : IDisposable
     }
 
     private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request) =>
-        DiscoveryMessages.IsRequest(request)
-            ? DiscoveryMessages.Answer(server.Settings.ServerName, Port, statistics.PlayersOnline, statistics.Rooms)
-            : null;
+        DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, statistics.PlayersOnline, statistics.Rooms);
 }

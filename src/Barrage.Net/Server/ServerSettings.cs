@@ -16,6 +16,14 @@ public sealed record ServerSettings
 
     public int MaxPeers { get; init; } = 4000;
 
+    public const int DefaultMaxPeersPerAddress = 64;
+
+    /// <summary>
+    /// Peers one IP address may hold at once; more are refused with a reason. Generous, because a
+    /// local network or a household behind one router shows the server a single address.
+    /// </summary>
+    public int MaxPeersPerAddress { get; init; } = DefaultMaxPeersPerAddress;
+
     /// <summary>Must match the clients'; it keeps other applications' datagrams out, it is no password.</summary>
     public string ConnectionKey { get; init; } = NetworkDefaults.ConnectionKey;
 

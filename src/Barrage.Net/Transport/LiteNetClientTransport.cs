@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Barrage.Net.Protocol;
+using Barrage.Net.Transport.Sessions;
 using LiteNetLib;
 
 namespace Barrage.Net.Transport;
 
 /// <summary>
-/// A client connection over LiteNetLib UDP. Sends are pushed out at once (TriggerUpdate) instead of
+/// A client connection over LiteNetLib UDP, on the session layer (<see cref="ClientSessionLayer"/>):
+/// the connect answers the server's challenge and every datagram is sealed to the session. Sends are pushed out at once (TriggerUpdate) instead of
 /// waiting for the library's 15 ms tick, so a call reaches the other player within about a frame.
 /// In manual mode no thread is started: <see cref="Poll"/> also runs the library's update, which lets
 /// a load tool drive a thousand clients from one thread.
@@ -14,6 +16,7 @@ namespace Barrage.Net.Transport;
 public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransport
 {
     private readonly LiteNetManager manager;
+    private readonly ClientSessionLayer session = new();
     private readonly bool manualMode;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastUpdate;
@@ -28,7 +31,7 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
     {
         this.manualMode = manualMode;
         connectionKey = settings.ConnectionKey;
-        manager = new LiteNetManager(this)
+        manager = new LiteNetManager(this, session)
         {
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,
             PingInterval = LiteNetDelivery.PingIntervalFor(settings.DisconnectTimeout),
@@ -39,7 +42,14 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
             // than the largest message a room server sends.
             MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
         };
+        session.Attach(manager);
     }
+
+    /// <summary>Datagrams the session layer dropped: not the server's, not sealed to this session, replayed or malformed.</summary>
+    public long DroppedDatagrams => session.DroppedDatagrams;
+
+    /// <summary>The UDP port the game sends from, once connecting.</summary>
+    internal int LocalPort => manager.LocalPort;
 
     public void Connect(string host, int port)
     {

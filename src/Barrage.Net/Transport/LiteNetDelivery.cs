@@ -8,8 +8,12 @@ internal static class LiteNetDelivery
 {
     private const int DefaultPingMilliseconds = 1000;
 
-    /// <summary>What one fragment carries at the smallest MTU the library uses, before it has probed for a larger one.</summary>
-    private static readonly int SmallestFragmentPayload = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+    /// <summary>
+    /// What one fragment carries at the smallest MTU the library uses, before it has probed for a
+    /// larger one, less what the session layer adds to each datagram.
+    /// </summary>
+    private static readonly int SmallestFragmentPayload =
+        NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize - Sessions.SessionWire.SealedOverhead;
 
     /// <summary>
     /// A quiet but living peer must ping several times within the timeout, or a short timeout

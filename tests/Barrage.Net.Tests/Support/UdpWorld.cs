@@ -12,11 +12,18 @@ internal sealed class UdpWorld : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly List<TestPlayer> players = [];
     private readonly HashSet<TestPlayer> frozen = [];
+    private readonly List<UdpRelay> relays = [];
 
-    public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000)
+    /// <param name="cookieTime">The clock of the server's challenge cookies, when the test moves it.</param>
+    public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null)
     {
-        var settings = new ServerSettings { DisconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(8), MaxPeers = maxPeers };
-        Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout);
+        var settings = new ServerSettings
+        {
+            DisconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(8), MaxPeers = maxPeers, MaxPeersPerAddress = maxPeersPerAddress,
+        };
+        Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
+            maxPeersPerAddress: settings.MaxPeersPerAddress, time: cookieTime);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 
@@ -25,32 +32,41 @@ internal sealed class UdpWorld : IDisposable
     public List<string> Log { get; } = [];
     public int Port => Transport.LocalPort;
 
-    public TestPlayer Connect(string nick, bool manualMode = false, TimeSpan? timeout = null)
+    public TestPlayer Connect(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null)
     {
-        var player = StartConnecting(nick, manualMode, timeout);
+        var player = StartConnecting(nick, manualMode, timeout, through);
         PumpUntil(() => player.Client.IsConnectedAndReady);
         return player;
     }
 
-    /// <summary>A game that asks to connect; the test pumps until what it expects has happened.</summary>
-    public TestPlayer StartConnecting(string nick, bool manualMode = false, TimeSpan? timeout = null)
+    /// <summary>A game that asks to connect, directly or through a relay; the test pumps until what it expects has happened.</summary>
+    public TestPlayer StartConnecting(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null)
     {
-        var client = new NetworkClient(s => new LiteNetClientTransport(s, manualMode));
+        LiteNetClientTransport? transport = null;
+        var client = new NetworkClient(s => transport = new LiteNetClientTransport(s, manualMode));
         var seen = new RecordingCallbacks();
         client.AddCallbackTarget(seen);
         client.NickName = nick;
-        client.Connect(new ConnectionSettings { Port = Port, DisconnectTimeout = timeout ?? TimeSpan.FromSeconds(8) });
-        var player = new TestPlayer(client, seen, () => null);
+        client.Connect(new ConnectionSettings { Port = through?.Port ?? Port, DisconnectTimeout = timeout ?? TimeSpan.FromSeconds(8) });
+        var player = new TestPlayer(client, seen, () => transport);
         players.Add(player);
         return player;
     }
 
-    public TestPlayer InRoom(string nick, string room, bool manualMode = false)
+    public TestPlayer InRoom(string nick, string room, bool manualMode = false, UdpRelay? through = null)
     {
-        var player = Connect(nick, manualMode);
+        var player = Connect(nick, manualMode, through: through);
         player.Client.JoinOrCreateRoom(room);
         PumpUntil(() => player.Client.InRoom);
         return player;
+    }
+
+    /// <summary>A relay to the server that the world pumps with everything else.</summary>
+    public UdpRelay Relay()
+    {
+        var relay = new UdpRelay(Port);
+        relays.Add(relay);
+        return relay;
     }
 
     /// <summary>The player's game stops: no more polls, so its connection goes silent.</summary>
@@ -70,6 +86,7 @@ internal sealed class UdpWorld : IDisposable
 
     public void Pump()
     {
+        relays.ForEach(r => r.Pump());
         Server.Poll();
         foreach (var player in players.Where(p => !frozen.Contains(p)))
             player.Client.Service();
@@ -80,5 +97,6 @@ internal sealed class UdpWorld : IDisposable
         foreach (var player in players)
             player.Client.Dispose();
         Server.Dispose();
+        relays.ForEach(r => r.Dispose());
     }
 }

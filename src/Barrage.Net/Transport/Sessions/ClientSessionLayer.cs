@@ -1,0 +1,148 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Security.Cryptography;
+using LiteNetLib;
+using LiteNetLib.Layers;
+
+namespace Barrage.Net.Transport.Sessions;
+
+/// <summary>
+/// The game's session layer under LiteNetLib. The library's connect request goes out as a hello
+/// first; the server's challenge gives the cookie and the server's key, and the connect request then
+/// goes at once, with the cookie and the session's MAC, instead of waiting for the library's next
+/// try. From then on every packet carries the MAC, and only datagrams the server signed for this
+/// session are let in.
+/// </summary>
+internal sealed class ClientSessionLayer : PacketLayerBase
+{
+    private readonly Lock gate = new();
+    private readonly byte[] helloNonce = RandomNumberGenerator.GetBytes(SessionWire.NonceSize);
+    private readonly ECDiffieHellman key = SessionKeys.NewKey();
+    private readonly byte[] ownPublic;
+    private LiteNetManager? manager;
+    private IPEndPoint? server;
+    private byte[]? connectRequest;
+    private byte[]? connectHeader;
+    private SessionMac? mac;
+    private long dropped;
+
+    public ClientSessionLayer()
+        : base(SessionWire.SealedOverhead)
+    {
+        ownPublic = SessionKeys.PublicKey(key);
+    }
+
+    /// <summary>Datagrams dropped: not from the server, not signed for this session, replayed or malformed.</summary>
+    public long DroppedDatagrams => Interlocked.Read(ref dropped);
+
+    /// <summary>The manager this layer sends its connect through; set once, right after the manager is made.</summary>
+    public void Attach(LiteNetManager manager) => this.manager = manager;
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        var packet = data.AsSpan(offset, length);
+        if (RawSend.TakePending(this, ref data, ref offset, ref length) || SessionWire.IsLibraryUnconnected(packet))
+            return;
+        lock (gate)
+        {
+            if (SessionWire.IsLibraryConnectRequest(packet))
+            {
+                server ??= new IPEndPoint(endPoint.Address, endPoint.Port);
+                connectRequest = packet.ToArray();
+                (data, offset) = (mac == null ? Hello() : Connect(), 0);
+                length = data.Length;
+            }
+            else if (mac != null)
+            {
+                SealedDatagram.Seal(mac, ref data, ref offset, ref length);
+            }
+            else
+            {
+                length = 0;
+            }
+        }
+    }
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        bool fromServer;
+        SessionMac? session;
+        lock (gate)
+            (fromServer, session) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac);
+        if (!fromServer || length == 0)
+        {
+            Drop(ref length);
+        }
+        else if (data[0] == SessionWire.Challenge && session == null)
+        {
+            TakeChallenge(data.AsSpan(0, length));
+            length = 0;
+        }
+        else if (data[0] == SessionWire.Sealed && session != null && length > SessionWire.SealedOverhead
+            && SealedDatagram.SessionId(data) == session.SessionId)
+        {
+            if (SealedDatagram.Open(session, data, ref length) != SessionMac.Opened.Fine)
+                Drop(ref length);
+        }
+        else
+        {
+            Drop(ref length);
+        }
+    }
+
+    private void TakeChallenge(ReadOnlySpan<byte> challenge)
+    {
+        byte[] connect;
+        IPEndPoint to;
+        lock (gate)
+        {
+            if (mac != null || challenge.Length != SessionWire.ChallengeSize
+                || !challenge.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
+            {
+                Interlocked.Increment(ref dropped);
+                return;
+            }
+            var cookie = challenge.Slice(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
+            var serverPublic = challenge.Slice(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
+            mac = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic, isServer: false);
+            if (mac == null || connectRequest == null || server == null)
+            {
+                Interlocked.Increment(ref dropped);
+                return;
+            }
+            connectHeader = new byte[SessionWire.ConnectHeaderSize];
+            connectHeader[0] = SessionWire.Connect;
+            challenge.Slice(SessionWire.ChallengeBucketAt, SessionWire.BucketSize).CopyTo(connectHeader.AsSpan(SessionWire.ConnectBucketAt));
+            cookie.CopyTo(connectHeader.AsSpan(SessionWire.ConnectCookieAt));
+            ownPublic.CopyTo(connectHeader, SessionWire.ConnectPublicKeyAt);
+            (connect, to) = (Connect(), server);
+        }
+        RawSend.Send(manager, this, connect, to);
+    }
+
+    private byte[] Hello()
+    {
+        var hello = new byte[SessionWire.HelloSize];
+        hello[0] = SessionWire.Hello;
+        hello[1] = SessionWire.LayerVersion;
+        helloNonce.CopyTo(hello, SessionWire.HelloNonceAt);
+        ownPublic.CopyTo(hello, SessionWire.HelloPublicKeyAt);
+        return hello;
+    }
+
+    /// <summary>The library's connect request behind the cookie and this end's public key, signed with the session's key.</summary>
+    private byte[] Connect()
+    {
+        var connect = new byte[SessionWire.ConnectHeaderSize + connectRequest!.Length + SessionWire.TagSize];
+        connectHeader!.CopyTo(connect, 0);
+        connectRequest.CopyTo(connect, SessionWire.ConnectHeaderSize);
+        mac!.Seal(connect, SessionWire.ConnectCounterAt);
+        return connect;
+    }
+
+    private void Drop(ref int length)
+    {
+        Interlocked.Increment(ref dropped);
+        length = 0;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Buffers.Binary;
+
+namespace Barrage.Net.Transport.Sessions;
+
+/// <summary>Turns a LiteNetLib packet into a sealed datagram of its session and back, in the library's buffer.</summary>
+internal static class SealedDatagram
+{
+    public static void Seal(SessionMac mac, ref byte[] data, ref int offset, ref int length)
+    {
+        int sealedLength = SessionWire.SealedOverhead + length;
+        if (data.Length - offset < sealedLength)
+        {
+            var larger = new byte[sealedLength];
+            Buffer.BlockCopy(data, offset, larger, SessionWire.SealedHeaderSize, length);
+            (data, offset) = (larger, 0);
+        }
+        else
+        {
+            Buffer.BlockCopy(data, offset, data, offset + SessionWire.SealedHeaderSize, length);
+        }
+        var datagram = data.AsSpan(offset, sealedLength);
+        datagram[0] = SessionWire.Sealed;
+        BinaryPrimitives.WriteUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..], mac.SessionId);
+        mac.Seal(datagram, SessionWire.SealedCounterAt);
+        length = sealedLength;
+    }
+
+    public static uint SessionId(ReadOnlySpan<byte> datagram) =>
+        BinaryPrimitives.ReadUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..]);
+
+    /// <summary>Opens a sealed datagram of at least <see cref="SessionWire.SealedOverhead"/> bytes; when fine, the packet is at the start of the buffer.</summary>
+    public static SessionMac.Opened Open(SessionMac mac, byte[] data, ref int length)
+    {
+        var datagram = data.AsSpan(0, length);
+        ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(datagram[SessionWire.SealedCounterAt..]);
+        int packetLength = length - SessionWire.SealedOverhead;
+        var opened = mac.Open(datagram, counter);
+        if (opened == SessionMac.Opened.Fine)
+        {
+            Buffer.BlockCopy(data, SessionWire.SealedHeaderSize, data, 0, packetLength);
+            length = packetLength;
+        }
+        return opened;
+    }
+}

@@ -1,0 +1,102 @@
+namespace Barrage.Net.Transport.Sessions;
+
+/// <summary>
+/// The datagrams of the session layer under LiteNetLib. Each starts with a kind byte whose low five
+/// bits are 31, a value LiteNetLib never puts there (its packet types end at 18), so the layer's
+/// datagrams and the library's bare ones cannot be taken for each other.
+/// <code>
+/// Hello     [0x1F][layer version][client nonce 8][client public key 65][zeros up to HelloSize]
+/// Challenge [0x3F][client nonce 8][time bucket 4][server public key 65][cookie 16]
+/// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][LiteNetLib connect request][tag 8]
+/// Sealed    [0x7F][session id 4][counter 8][LiteNetLib packet][tag 8]
+/// </code>
+/// Numbers are little-endian. The tag is a MAC (<see cref="SipHash"/>) under the key of the
+/// datagram's direction over all the bytes before it, the counter included; the packet itself is
+/// not encrypted, as the game's traffic never was.
+/// </summary>
+internal static class SessionWire
+{
+    public const byte Hello = 0x1F;
+    public const byte Challenge = 0x3F;
+    public const byte Connect = 0x5F;
+    public const byte Sealed = 0x7F;
+
+    /// <summary>Raised when the handshake or the sealing changes; a hello of another version gets no answer.</summary>
+    public const byte LayerVersion = 1;
+
+    public const int NonceSize = 8;
+    public const int BucketSize = 4;
+    public const int CookieSize = 16;
+    public const int PublicKeySize = 65;
+    public const int CounterSize = 8;
+    public const int SessionIdSize = 4;
+    public const int TagSize = 8;
+
+    public const int ChallengeSize = 1 + NonceSize + BucketSize + PublicKeySize + CookieSize;
+
+    /// <summary>A hello is padded to the size of its answer, so the challenge never makes the server an amplifier.</summary>
+    public const int HelloSize = ChallengeSize;
+
+    public const int HelloNonceAt = 2;
+    public const int HelloPublicKeyAt = HelloNonceAt + NonceSize;
+
+    public const int ChallengeNonceAt = 1;
+    public const int ChallengeBucketAt = ChallengeNonceAt + NonceSize;
+    public const int ChallengePublicKeyAt = ChallengeBucketAt + BucketSize;
+    public const int ChallengeCookieAt = ChallengePublicKeyAt + PublicKeySize;
+
+    public const int ConnectBucketAt = 1;
+    public const int ConnectCookieAt = ConnectBucketAt + BucketSize;
+    public const int ConnectPublicKeyAt = ConnectCookieAt + CookieSize;
+    public const int ConnectCounterAt = ConnectPublicKeyAt + PublicKeySize;
+    public const int ConnectHeaderSize = ConnectCounterAt + CounterSize;
+
+    public const int SealedSessionIdAt = 1;
+    public const int SealedCounterAt = SealedSessionIdAt + SessionIdSize;
+    public const int SealedHeaderSize = SealedCounterAt + CounterSize;
+
+    /// <summary>What the session adds to each LiteNetLib packet; the library takes it off its MTU.</summary>
+    public const int SealedOverhead = SealedHeaderSize + TagSize;
+
+    // LiteNetLib's packet types (the low five bits of its first byte) that the layer looks at.
+    private const int LibraryPropertyMask = 0x1F;
+    private const byte LibraryConnectRequest = 6;
+    private const byte LibraryDisconnect = 8;
+    private const byte LibraryUnconnectedMessage = 9;
+    private const byte LibraryBroadcast = 12;
+    private const int LibraryProtocolId = 13;
+    private const int LibraryConnectRequestHeader = 18;
+    private const int LibraryConnectionTimeAt = 5;
+    private const int LibraryDisconnectHeader = 9;
+
+    public static bool IsLibraryConnectRequest(ReadOnlySpan<byte> packet) =>
+        packet.Length >= LibraryConnectRequestHeader && (packet[0] & LibraryPropertyMask) == LibraryConnectRequest;
+
+    /// <summary>Local-network discovery: datagrams outside any session, which pass the layer as they are.</summary>
+    public static bool IsLibraryUnconnected(ReadOnlySpan<byte> packet) =>
+        packet.Length >= 1 && (packet[0] & LibraryPropertyMask) is LibraryUnconnectedMessage or LibraryBroadcast;
+
+    /// <summary>
+    /// A connect request of a game without this layer (LiteNetLib's own, of its current protocol):
+    /// such a game can still be told why it may not play.
+    /// </summary>
+    public static bool IsBareConnectRequest(ReadOnlySpan<byte> packet) =>
+        IsLibraryConnectRequest(packet) && BitConverter.ToInt32(packet[1..5]) == LibraryProtocolId;
+
+    /// <summary>
+    /// LiteNetLib's refusal of a connect request, as its own server would send it (a disconnect
+    /// packet naming the request's connection time and number, then the reason), or null when the
+    /// reason would make it larger than the request.
+    /// </summary>
+    public static byte[]? BareRefusal(ReadOnlySpan<byte> request, ReadOnlySpan<byte> reason)
+    {
+        int size = LibraryDisconnectHeader + reason.Length;
+        if (size > request.Length)
+            return null;
+        var refusal = new byte[size];
+        refusal[0] = (byte)((request[0] & 0x60) | LibraryDisconnect);
+        request.Slice(LibraryConnectionTimeAt, 8).CopyTo(refusal.AsSpan(1));
+        reason.CopyTo(refusal.AsSpan(LibraryDisconnectHeader));
+        return refusal;
+    }
+}

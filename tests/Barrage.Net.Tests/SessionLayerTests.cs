@@ -1,0 +1,354 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Barrage.Net.Hosting;
+using Barrage.Net.Protocol;
+using Barrage.Net.Tests.Support;
+using Barrage.Net.Transport;
+using Barrage.Net.Transport.Sessions;
+
+namespace Barrage.Net.Tests;
+
+/// <summary>
+/// The session layer against forged, replayed and flooding datagrams. Each attack runs through a
+/// relay, whose socket the server takes for the player's address, so it always runs; the forged
+/// source addresses run again through a raw socket where the test process may forge them.
+/// </summary>
+public sealed class SessionLayerTests
+{
+    private const int FloodSize = 1200;
+
+    [Fact]
+    public void Datagrams_forged_from_a_players_address_are_dropped_and_the_room_never_sees_their_call() =>
+        ForgedCallsAreDropped(relayed: true);
+
+    [RawUdpFact]
+    public void Datagrams_with_a_forged_source_address_are_dropped_and_the_room_never_sees_their_call() =>
+        ForgedCallsAreDropped(relayed: false);
+
+    [Fact]
+    public void A_connect_forged_from_a_players_address_leaves_the_player_connected_and_in_its_room() =>
+        ForgedConnectsLeaveThePlayer(relayed: true);
+
+    [RawUdpFact]
+    public void A_connect_with_a_players_forged_source_address_leaves_the_player_connected_and_in_its_room() =>
+        ForgedConnectsLeaveThePlayer(relayed: false);
+
+    [Fact]
+    public void A_flood_of_connects_that_answered_no_challenge_holds_no_slot_and_real_players_get_in()
+    {
+        using var world = new UdpWorld(maxPeers: 2);
+        var sockets = Enumerable.Range(0, 20).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToList();
+        var server = new IPEndPoint(IPAddress.Loopback, world.Port);
+        for (int i = 0; i < FloodSize; i++)
+            sockets[i % sockets.Count].Send(i % 2 == 0 ? BareConnectRequest(i) : ConnectWithMadeUpCookie(i), server);
+        world.PumpUntil(() => world.Transport.DroppedDatagrams >= FloodSize);
+
+        var first = world.Connect("first");
+        var second = world.Connect("second");
+        sockets.ForEach(s => s.Dispose());
+
+        Assert.True(first.Client.IsConnectedAndReady && second.Client.IsConnectedAndReady);
+        Assert.Equal(2, world.Transport.Sessions.SessionCount);
+    }
+
+    [RawUdpFact]
+    public void A_flood_of_connects_from_forged_source_addresses_holds_no_slot_and_real_players_get_in()
+    {
+        using var world = new UdpWorld(maxPeers: 2);
+        using var raw = new RawUdp();
+        var random = new Random(20261224);
+        var server = new IPEndPoint(IPAddress.Loopback, world.Port);
+        for (int i = 0; i < FloodSize; i++)
+        {
+            var from = new IPEndPoint(new IPAddress([127, 0, (byte)random.Next(256), (byte)random.Next(1, 255)]), random.Next(1024, 65536));
+            raw.Send(from, server, i % 2 == 0 ? BareConnectRequest(i) : ConnectWithMadeUpCookie(i));
+        }
+        world.PumpUntil(() => world.Transport.DroppedDatagrams >= FloodSize);
+
+        var first = world.Connect("first");
+        var second = world.Connect("second");
+
+        Assert.True(first.Client.IsConnectedAndReady && second.Client.IsConnectedAndReady);
+        Assert.Equal(2, world.Transport.Sessions.SessionCount);
+    }
+
+    [Fact]
+    public void Past_the_limit_of_games_from_one_address_a_game_is_refused_with_the_reason_and_the_others_play_on()
+    {
+        using var world = new UdpWorld(maxPeersPerAddress: 2);
+        var first = world.InRoom("first", "R1");
+        var second = world.InRoom("second", "R1");
+
+        var third = world.StartConnecting("third");
+        world.PumpUntil(() => third.Seen.Disconnect != null);
+
+        Assert.Equal((DisconnectCause.Refused, "This server takes at most 2 games from one address."), third.Seen.Disconnect);
+        Assert.True(first.Client.InRoom && second.Client.InRoom);
+        Assert.Equal(2, world.Server.PlayersOnline);
+    }
+
+    [Fact]
+    public void The_challenge_is_never_larger_than_the_hello_and_a_hello_smaller_than_it_gets_no_answer()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        world.Connect("player", through: relay);
+        byte[] hello = relay.FromGame[0];
+        byte[] challenge = relay.FromServer[0];
+        using var asker = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        asker.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+
+        asker.SendTo(hello[..^1], new IPEndPoint(IPAddress.Loopback, world.Port));
+        asker.SendTo(hello, new IPEndPoint(IPAddress.Loopback, world.Port));
+        var answers = new List<byte[]>();
+        world.PumpUntil(() =>
+        {
+            var buffer = new byte[2048];
+            while (asker.Available > 0)
+                answers.Add(buffer[..asker.Receive(buffer)]);
+            return answers.Count > 0;
+        });
+
+        Assert.Equal((SessionWire.Hello, SessionWire.Challenge), (hello[0], challenge[0]));
+        Assert.True(challenge.Length <= hello.Length, $"a challenge of {challenge.Length} bytes answers a hello of {hello.Length}");
+        var answer = Assert.Single(answers);
+        Assert.Equal(challenge.Length, answer.Length);
+    }
+
+    [Fact]
+    public void Replayed_datagrams_of_a_player_are_dropped_and_what_they_carried_arrives_once()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var victim = world.InRoom("victim", "R1", through: relay);
+        var other = world.InRoom("other", "R1");
+        int tank = victim.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
+        victim.Client.SendState(tank, [7, 7, 7]);
+        victim.Client.SendCall(tank, "Once");
+        world.PumpUntil(() => other.Seen.Calls.Any(c => c.Method == "Once") && other.Seen.States.Count == 1);
+        var recorded = relay.FromGame.Where(d => d[0] is SessionWire.Sealed or SessionWire.Connect).ToList();
+        long replayedBefore = world.Transport.ReplayedDatagrams;
+
+        recorded.ForEach(d => relay.Forge(d));
+        victim.Client.SendCall(tank, "Sentinel");
+        world.PumpUntil(() => other.Seen.Calls.Any(c => c.Method == "Sentinel"));
+
+        Assert.Equal(recorded.Count, world.Transport.ReplayedDatagrams - replayedBefore);
+        Assert.Single(other.Seen.Calls, c => c.Method == "Once");
+        Assert.Single(other.Seen.States);
+        Assert.True(victim.Client.InRoom);
+    }
+
+    [Fact]
+    public void A_game_restarted_on_the_same_address_answers_a_new_challenge_and_gets_in_again()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var crashed = world.InRoom("crashed", "R1", manualMode: true, through: relay);
+        world.Freeze(crashed);
+
+        var restarted = world.Connect("restarted", through: relay);
+        world.PumpUntil(() => world.Server.PlayersOnline == 1);
+
+        Assert.True(restarted.Client.IsConnectedAndReady);
+        Assert.Equal(0, world.Server.RoomCount);
+    }
+
+    [Fact]
+    public void A_game_without_the_session_layer_is_refused_with_a_message_it_can_show_in_no_more_bytes_than_it_sent()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var oldGame = new BareGame();
+        var manager = new LiteNetLib.LiteNetManager(oldGame) { IPv6Enabled = false };
+        manager.Start();
+        manager.Connect("127.0.0.1", relay.Port, NetworkDefaults.ConnectionKey);
+        world.PumpUntil(() =>
+        {
+            manager.PollEvents();
+            return oldGame.Refusal != null;
+        });
+        manager.Stop();
+
+        Assert.Equal((DisconnectCause.Refused, $"Update the game to version {NetworkDefaults.Version}."), oldGame.Refusal);
+        Assert.All(relay.FromServer, answer => Assert.True(answer.Length <= relay.FromGame[0].Length));
+        Assert.Equal(0, world.Server.PlayersOnline);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("den")]
+    [InlineData("ééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééé")]
+    [InlineData("字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字字")]
+    public void A_discovery_answer_is_never_larger_than_the_question_and_a_smaller_question_gets_none(string name)
+    {
+        byte[] question = DiscoveryMessages.Request();
+        byte[] oldQuestion = new PacketWriter().WriteUInt(0x3F475242).WriteString(NetworkDefaults.AppId).Span.ToArray();
+
+        var answer = DiscoveryMessages.AnswerTo(question, name, 27960, int.MaxValue, int.MaxValue);
+
+        Assert.NotNull(answer);
+        Assert.True(answer.Length <= question.Length);
+        Assert.Null(DiscoveryMessages.AnswerTo(oldQuestion, name, 27960, 0, 0));
+    }
+
+    [Theory]
+    [InlineData(0, 0x726fdb47dd0e0e31UL)]
+    [InlineData(15, 0xa129ca6149be45e5UL)]
+    public void The_session_mac_gives_the_reference_values_of_siphash(int length, ulong expected)
+    {
+        byte[] key = [.. Enumerable.Range(0, 16).Select(i => (byte)i)];
+        byte[] message = [.. Enumerable.Range(0, length).Select(i => (byte)i)];
+
+        ulong mac = SipHash.Mac(BitConverter.ToUInt64(key, 0), BitConverter.ToUInt64(key, 8), message);
+
+        Assert.Equal(expected, mac);
+    }
+
+    private static void ForgedCallsAreDropped(bool relayed)
+    {
+        using var world = new UdpWorld();
+        using var duel = new Duel(world, relayed);
+        long droppedBefore = world.Transport.DroppedDatagrams;
+        var call = new PacketWriter().Start(MessageType.Call).WriteInt(duel.Tank).WriteString("OneHit").WriteShort(0).Span.ToArray();
+        // LiteNetLib's bare unreliable packet of the call (what got through before), then datagrams
+        // shaped like the session's: fresh and reused counters, too short to hold a packet, a bare kind byte.
+        List<byte[]> forgeries =
+        [
+            [0x00, .. call],
+            Sealed(duel.ObservedSessionId, 1_000_000, call),
+            Sealed(duel.ObservedSessionId, 0, call),
+            Sealed(duel.ObservedSessionId, 1, [])[..SessionWire.SealedOverhead],
+            [SessionWire.Sealed],
+        ];
+
+        forgeries.ForEach(duel.Forge);
+        duel.Victim.Client.SendCall(duel.Tank, "Sentinel");
+        world.PumpUntil(() => duel.Other.Seen.Calls.Any(c => c.Method == "Sentinel"));
+
+        Assert.DoesNotContain(duel.Other.Seen.Calls, c => c.Method == "OneHit");
+        Assert.Equal(forgeries.Count, world.Transport.DroppedDatagrams - droppedBefore);
+        Assert.True(duel.Victim.Client.InRoom && duel.Other.Client.InRoom);
+    }
+
+    private static void ForgedConnectsLeaveThePlayer(bool relayed)
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(cookieTime: cookieTime);
+        using var duel = new Duel(world, relayed);
+        long droppedBefore = world.Transport.DroppedDatagrams;
+        List<byte[]> forgeries = [BareConnectRequest(1), ConnectWithMadeUpCookie(2)];
+        if (duel.ObservedConnect is { } connect)
+            forgeries.Add(connect);
+
+        forgeries.ForEach(duel.Forge);
+        cookieTime.Advance(3 * CookieJar.BucketLength);
+        if (duel.ObservedConnect is { } stale)
+        {
+            duel.Forge(stale);
+            forgeries.Add(stale);
+        }
+        duel.Victim.Client.SendCall(duel.Tank, "Sentinel");
+        world.PumpUntil(() => duel.Other.Seen.Calls.Any(c => c.Method == "Sentinel"));
+
+        Assert.Equal(forgeries.Count, world.Transport.DroppedDatagrams - droppedBefore);
+        Assert.True(duel.Victim.Client.InRoom && duel.Other.Client.InRoom);
+        Assert.Equal(2, world.Server.PlayersOnline);
+        Assert.Null(duel.Victim.Seen.Disconnect);
+        Assert.DoesNotContain(world.Log, line => line.Contains("Reconnect"));
+    }
+
+    /// <summary>
+    /// Two players in a room, the victim owning a tank; forgeries carry the victim's address, through
+    /// the victim's relay or a raw socket. Through the relay the test also sees the victim's datagrams.
+    /// </summary>
+    private sealed class Duel : IDisposable
+    {
+        private readonly UdpRelay? relay;
+        private readonly RawUdp? raw;
+        private readonly IPEndPoint victimAddress;
+        private readonly IPEndPoint server;
+
+        public Duel(UdpWorld world, bool relayed)
+        {
+            relay = relayed ? world.Relay() : null;
+            raw = relayed ? null : new RawUdp();
+            Victim = world.InRoom("victim", "R1", through: relay);
+            Other = world.InRoom("other", "R1");
+            Tank = Victim.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
+            world.PumpUntil(() => Other.Seen.Spawned.Count == 1);
+            server = new IPEndPoint(IPAddress.Loopback, world.Port);
+            victimAddress = relay?.Address ?? new IPEndPoint(IPAddress.Loopback, ((LiteNetClientTransport)Victim.Transport!).LocalPort);
+        }
+
+        public TestPlayer Victim { get; }
+        public TestPlayer Other { get; }
+        public int Tank { get; }
+
+        /// <summary>The victim's session id as a listener on the path would see it, or a guess without the relay.</summary>
+        public uint ObservedSessionId => relay?.FromGame.Last(d => d[0] == SessionWire.Sealed) is { } seen ? SealedDatagram.SessionId(seen) : 12345;
+
+        /// <summary>The victim's own connect datagram, with its valid cookie, when the relay saw it.</summary>
+        public byte[]? ObservedConnect => relay?.FromGame.First(d => d[0] == SessionWire.Connect);
+
+        public void Forge(byte[] datagram)
+        {
+            if (relay != null)
+                relay.Forge(datagram);
+            else
+                raw!.Send(victimAddress, server, datagram);
+        }
+
+        public void Dispose() => raw?.Dispose();
+    }
+
+    /// <summary>A datagram shaped like a sealed one of the session, whose tag nobody without the key can make.</summary>
+    private static byte[] Sealed(uint sessionId, ulong counter, byte[] payload)
+    {
+        var datagram = new byte[SessionWire.SealedOverhead + payload.Length];
+        datagram[0] = SessionWire.Sealed;
+        BitConverter.TryWriteBytes(datagram.AsSpan(SessionWire.SealedSessionIdAt), sessionId);
+        BitConverter.TryWriteBytes(datagram.AsSpan(SessionWire.SealedCounterAt), counter);
+        payload.CopyTo(datagram, SessionWire.SealedHeaderSize);
+        return datagram;
+    }
+
+    /// <summary>LiteNetLib's own connect request with the public connection key, as a game without the session layer sends it.</summary>
+    private static byte[] BareConnectRequest(long connectionTime)
+    {
+        var address = new IPEndPoint(IPAddress.Loopback, 1).Serialize();
+        var key = LiteNetLib.Utils.NetDataWriter.FromString(NetworkDefaults.ConnectionKey);
+        var request = new byte[18 + address.Size + key.Length];
+        request[0] = 6;
+        BitConverter.TryWriteBytes(request.AsSpan(1), 13);
+        BitConverter.TryWriteBytes(request.AsSpan(5), connectionTime);
+        request[17] = (byte)address.Size;
+        for (int i = 0; i < address.Size; i++)
+            request[18 + i] = address[i];
+        key.AsReadOnlySpan().CopyTo(request.AsSpan(18 + address.Size));
+        return request;
+    }
+
+    /// <summary>A connect of the session layer whose cookie was made up instead of answered.</summary>
+    private static byte[] ConnectWithMadeUpCookie(int seed)
+    {
+        byte[] request = BareConnectRequest(seed);
+        var connect = new byte[SessionWire.ConnectHeaderSize + request.Length + SessionWire.TagSize];
+        new Random(seed).NextBytes(connect);
+        connect[0] = SessionWire.Connect;
+        connect[SessionWire.ConnectPublicKeyAt] = 0x04;
+        return connect;
+    }
+
+    /// <summary>A game of the LiteNetLib kind without the session layer: it notes the reason it was refused with.</summary>
+    private sealed class BareGame : LiteNetEventListener
+    {
+        public (DisconnectCause Cause, string Reason)? Refusal { get; private set; }
+
+        public override void OnPeerDisconnected(LiteNetLib.LiteNetPeer peer, LiteNetLib.DisconnectInfo info) =>
+            Refusal = info.AdditionalData is { AvailableBytes: > 0 } data
+                ? Transport.DisconnectReason.Decode(data.GetRemainingBytesSpan(), DisconnectCause.ConnectFailed, info.Reason.ToString())
+                : (DisconnectCause.ConnectFailed, info.Reason.ToString());
+    }
+}
