@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Barrage.Net.Protocol;
 
 namespace Barrage.Game.Shared;
 
@@ -21,9 +22,11 @@ public sealed class InforPlayer
 
     public static InforPlayer? FromJson(string? text) => JsonRecord.Parse<InforPlayer>(text) is { } p ? p.Normalised() : null;
 
+    // Any member may write the room's record, so a seat's name is cleaned as the server cleans nick
+    // names: no hidden or text-reordering characters reach the screen from it.
     private InforPlayer Normalised()
     {
-        _nickName ??= "";
+        _nickName = NameRules.CleanNickName(_nickName ?? "");
         return this;
     }
 }

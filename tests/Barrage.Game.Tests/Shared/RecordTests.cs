@@ -80,4 +80,15 @@ public class RecordTests
 
         Assert.True(NetValues.FitsLobbyListing(listed, ["StatusRoom"]), $"{record.ToJson().Length} characters");
     }
+
+    [Theory]
+    [InlineData("\u202EevilRed", "evilRed")]
+    [InlineData("Bl\u200Back\u0007", "Black")]
+    [InlineData("Người chơi", "Người chơi")]
+    public void A_seat_name_from_the_room_record_is_shown_without_hidden_or_reordering_characters(string written, string shown)
+    {
+        var seat = InforPlayer.FromJson(new InforPlayer(written, 2).ToJson());
+
+        Assert.Equal(shown, seat!._nickName);
+    }
 }
