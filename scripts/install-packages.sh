@@ -4,7 +4,7 @@
 # packages are installed, with sudo when not root. Elsewhere it says what to install and goes on.
 set -euo pipefail
 
-game_packages=(fonts-dejavu-core fonts-droid-fallback libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+game_packages=(fonts-dejavu-core fonts-droid-fallback fonts-symbola libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
 wanted=("${game_packages[@]}" "$@")
 
 if ! command -v dpkg >/dev/null 2>&1 || ! command -v apt-get >/dev/null 2>&1; then

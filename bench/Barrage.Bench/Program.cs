@@ -1,5 +1,12 @@
 using Barrage.Bench;
 
+// --soak [MINUTES]: memory over minutes of training instead of the frame figures.
+if (args.Length > 0 && args[0] == "--soak")
+{
+    int minutes = args.Length > 1 && int.TryParse(args[1], out int asked) && asked > 0 ? asked : 10;
+    return SoakRun.Run(minutes);
+}
+
 Console.WriteLine("Headless frame benchmark (60 frames a second of game time, one thread; nothing is drawn in any scene).");
 Console.WriteLine(EngineScene.Description);
 var engine = EngineScene.Create();
@@ -13,3 +20,4 @@ if (moving * 2 < total)
 }
 FrameBenchmark.Print(FrameBenchmark.Measure("training", TrainingBenchmark.Create()));
 FrameBenchmark.Print(FrameBenchmark.Measure("playgame", PlayGameBenchmark.Create(), frames: 10000));
+return Environment.ExitCode;

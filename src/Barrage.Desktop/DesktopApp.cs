@@ -88,6 +88,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         var context = game.Context;
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(FramesPerSecond);
+        var garbage = new GarbageBudget();
         double busySeconds = 0;
         int frame = 0;
         long previousStart = Stopwatch.GetTimestamp();
@@ -110,6 +111,7 @@ internal sealed class DesktopApp(LaunchOptions options)
             // Read before the buffers swap: what the back buffer holds after a swap is undefined.
             int failed = device.SavePendingCaptures();
             Raylib.EndDrawing();
+            garbage.EndFrame(context.Scenes.ActiveSceneName);
             pacer.WaitForNextFrame();
             if (!last) continue;
             ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);

@@ -8,6 +8,7 @@ public class FontChainTests
     private const int VietnameseO = 0x01A1; // ơ
     private const int Ideograph = 0x6700; // 最
     private const int PrivateUse = 0xE000;
+    private const int DirectHit = 0x1F3AF; // 🎯, which the Latin font lacks
 
     [Fact]
     public void Each_codepoint_goes_to_the_first_font_that_covers_it()
@@ -36,6 +37,19 @@ public class FontChainTests
         Assert.NotEqual(latin, cjk);
         Assert.NotEqual(FontChain.NoFace, cjk);
         Assert.All("得分最高分:".EnumerateRunes(), r => Assert.NotEqual(FontChain.NoFace, chain.FaceFor(r.Value)));
+    }
+
+    [EmojiFontFact]
+    public void Installed_fonts_route_emoji_to_the_emoji_font_after_the_Latin_and_Chinese_ones()
+    {
+        var chain = FontChain.Load(FontLocator.FindChain());
+
+        int emoji = chain.FaceFor(DirectHit);
+
+        Assert.NotEqual(FontChain.NoFace, emoji);
+        Assert.Contains("Symbola", chain.Faces[emoji].Path);
+        Assert.True(emoji > chain.FaceFor(LatinA) && emoji > chain.FaceFor(Ideograph), "the emoji font comes after the Latin and Chinese fonts");
+        Assert.All("Ace😀🎯🚀👍🔥".EnumerateRunes(), r => Assert.NotEqual(FontChain.NoFace, chain.FaceFor(r.Value)));
     }
 
     [Theory]

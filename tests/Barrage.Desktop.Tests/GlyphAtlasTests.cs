@@ -28,4 +28,23 @@ public class GlyphAtlasTests(RaylibInProcess.HiddenWindow window)
             Assert.True(source.Width > 0 && source.Height > 0, $"the glyph for {c} has no place in the texture");
         }
     }
+
+    [EmojiFontFact(window: true)]
+    public void Emoji_outside_the_basic_plane_are_drawn_from_the_emoji_font()
+    {
+        var chain = FontChain.Load(FontLocator.FindChain());
+        int[] emoji = [.. "🎯🚀👍🔥".EnumerateRunes().Select(r => r.Value)];
+        int face = chain.FaceFor(emoji[0]);
+        Assert.All(emoji, codepoint => Assert.Equal(face, chain.FaceFor(codepoint)));
+
+        window.EnsureOpen();
+        using var atlas = new GlyphAtlas(chain.Faces[face], 40);
+        foreach (int codepoint in emoji) atlas.Want(codepoint);
+        atlas.Refresh();
+        foreach (int codepoint in emoji)
+        {
+            Assert.True(atlas.TryGetGlyph(codepoint, out _, out var source), $"no glyph for U+{codepoint:X}");
+            Assert.True(source.Width > 0 && source.Height > 0, $"the glyph for U+{codepoint:X} is blank");
+        }
+    }
 }

@@ -4,18 +4,22 @@ namespace Barrage.Desktop.Text;
 
 /// <summary>
 /// Finds the font files of the chain with fontconfig: a Latin font first, then one that covers
-/// Chinese, Japanese and Korean. Collections (.ttc) are skipped because they do not load.
+/// Chinese, Japanese and Korean, then one with emoji (nick names and chat carry them). Collections
+/// (.ttc) are skipped because they do not load, and so are colour emoji fonts: their glyphs are
+/// bitmaps that the window library's TrueType rasteriser draws blank.
 /// </summary>
 public static class FontLocator
 {
     private static readonly string[] LatinFamilies = ["DejaVu Sans"];
     private static readonly string[] CjkFamilies = ["Droid Sans Fallback", "Noto Sans CJK SC", "WenQuanYi Zen Hei"];
+    private static readonly string[] EmojiFamilies = ["Symbola"];
 
-    // Where Debian and Ubuntu put the two fonts, for machines without fontconfig's tools.
+    // Where Debian and Ubuntu put the three fonts, for machines without fontconfig's tools.
     private static readonly string[] KnownFiles =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
     ];
 
     /// <summary>Font file paths in fallback order, without duplicates.</summary>
@@ -29,6 +33,8 @@ public static class FontLocator
             AddLoadable(files, match);
         }
         AddLoadable(files, Run("fc-list", "-f", "%{file}\n", ":lang=zh")?.Split('\n').FirstOrDefault(IsLoadable));
+        foreach (string family in EmojiFamilies)
+            AddLoadable(files, Run("fc-list", "-f", "%{file}\n", family)?.Split('\n').FirstOrDefault(IsLoadable));
         foreach (string known in KnownFiles) AddLoadable(files, known);
         return files;
     }

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
@@ -14,7 +16,8 @@ namespace Barrage.Game.Lobby;
 /// Which server the lobby plays on, and the games on the local network that answered a search,
 /// so a second computer can join without typing an address. A search runs only when the player
 /// asks for one, on a pool thread; picking a host switches the room service to it and opens the
-/// lobby anew, which connects there.
+/// lobby anew, which connects there. The server this game already plays on is left out, also when
+/// it answers from another of this machine's addresses than the one the game connected to.
 /// </summary>
 public sealed class LanHostList : Behaviour
 {
@@ -61,7 +64,10 @@ public sealed class LanHostList : Behaviour
     {
         if (search is not null || Network.Service is not { } service) return;
         if (txtSearchStatus is not null) txtSearchStatus.text = SearchingText;
-        search = LanDiscovery.DiscoverHostsAsync(SearchTime, service.Settings.Port, [.. SearchTargets], Broadcast);
+        var current = service.Settings;
+        // The answers are sorted on the pool thread too: it may ask the name service and the network interfaces.
+        search = LanDiscovery.DiscoverHostsAsync(SearchTime, current.Port, [.. SearchTargets], Broadcast)
+            .ContinueWith<IReadOnlyList<DiscoveredHost>>(found => OtherServers(found.Result, current), TaskScheduler.Default);
     }
 
     /// <summary>Plays on the given host from now on: the lobby reloads and connects there.</summary>
@@ -95,10 +101,47 @@ public sealed class LanHostList : Behaviour
         _ => ConnectingText,
     };
 
+    /// <summary>
+    /// True when the answer came from the server at host and port: the same address and port, or
+    /// the same port on this machine, which answers a broadcast from its network address while
+    /// the game plays on it through 127.0.0.1.
+    /// </summary>
+    public static bool IsServerInUse(IPEndPoint answered, string host, int port, IReadOnlyCollection<IPAddress> thisMachine)
+    {
+        if (answered.Port != port) return false;
+        var from = Plain(answered.Address);
+        bool Here(IPAddress address) => IPAddress.IsLoopback(address) || thisMachine.Contains(address);
+        return AddressesOf(host).Any(a => a.Equals(from) || (Here(a) && Here(from)));
+    }
+
+    private static List<DiscoveredHost> OtherServers(IReadOnlyList<DiscoveredHost> found, ConnectionSettings current)
+    {
+        var thisMachine = ThisMachineAddresses();
+        return found.Where(h => !IsServerInUse(h.Address, current.Host, current.Port, thisMachine)).ToList();
+    }
+
+    private static IPAddress[] AddressesOf(string host)
+    {
+        if (IPAddress.TryParse(host, out var address)) return [Plain(address)];
+        if (ServerReachability.IsThisMachine(host)) return [IPAddress.Loopback];
+        try { return [.. Dns.GetHostAddresses(host).Select(Plain)]; }
+        catch (Exception e) when (e is SocketException or ArgumentException) { return []; }
+    }
+
+    private static HashSet<IPAddress> ThisMachineAddresses()
+    {
+        try
+        {
+            return [.. NetworkInterface.GetAllNetworkInterfaces().SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => Plain(u.Address))];
+        }
+        catch (NetworkInformationException) { return []; }
+    }
+
+    private static IPAddress Plain(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+
     private void Show(IReadOnlyList<DiscoveredHost> found)
     {
-        var current = Network.Service?.Settings;
-        Hosts = found.Where(h => current is null || !IsCurrent(h, current)).Take(MaxHosts).ToList();
+        Hosts = found.Take(MaxHosts).ToList();
         if (txtSearchStatus is not null) txtSearchStatus.text = Hosts.Count == 0 ? NothingFoundText : "";
         if (Grid is null || HostPrefab is null) return;
         for (int i = 0; i < Grid.childCount; i++) Destroy(Grid.GetChild(i).gameObject);
@@ -110,7 +153,4 @@ public sealed class LanHostList : Behaviour
             row.GetComponent<Button>()?.onClick.AddListener(() => JoinHost(host));
         }
     }
-
-    private static bool IsCurrent(DiscoveredHost host, ConnectionSettings settings) =>
-        host.Address.Port == settings.Port && host.Address.Address.ToString() == settings.Host;
 }

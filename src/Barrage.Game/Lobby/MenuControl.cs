@@ -5,6 +5,7 @@ using Barrage.Game.Networking;
 using Barrage.Game.Services;
 using Barrage.Game.Shared;
 using Barrage.Net;
+using Barrage.Net.Protocol;
 using Random = Barrage.Engine.Core.Random;
 
 namespace Barrage.Game.Lobby;
@@ -14,7 +15,8 @@ namespace Barrage.Game.Lobby;
 /// nick name, publishes the stored flag, shows the best training score and joins the default lobby
 /// once the server accepts it. It creates rooms, loads the room scene as soon as the local player
 /// is in a room (created here or joined from the browser), starts training, and turns each new
-/// flag choice into the flag-changed notice and one advert request.
+/// flag choice into the flag-changed notice and one advert request. What goes wrong with the
+/// connection, and a button that cannot work without one, is told on the lobby's notice.
 /// </summary>
 public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
 {
@@ -47,9 +49,13 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     public InputField? inputName;
     public Button? btTraining;
     public Text? txtHighScore;
+    public LobbyNotice? notice;
     public int GoldStakes;
     public int typeChess;
     public int TimePlayer;
+
+    // The notice shows why the connection was lost, until a server accepts this game again.
+    private bool noticeTellsLoss;
 
     public static MenuControl? Instance { get => live.Value; set => live.Value = value; }
 
@@ -67,6 +73,8 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
         // room; leaving it gives the master-server connection that the lobby starts from.
         if (Network.InRoom) Network.Client?.LeaveRoom();
         else Network.Service?.ConnectUsingSettings();
+        // A loss while in training (or a refusal heard before this lobby opened) is told here too.
+        if (Network.Service?.LastLoss is var (cause, message)) TellLoss(cause, message);
         // Every machine loads the room scene by itself, so the service has no scene syncing to switch on.
         GetUserName();
         GetFlag();
@@ -85,26 +93,55 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
         FlagList.changebool = false;
     }
 
-    void INetworkCallbacks.OnConnectedToMaster() => Network.Client?.JoinLobby();
+    void INetworkCallbacks.OnConnectedToMaster()
+    {
+        Network.Client?.JoinLobby();
+        if (!noticeTellsLoss || notice is not { IsShown: true }) return;
+        noticeTellsLoss = false;
+        string told = notice.Text.EndsWith(LobbyNotice.ReconnectingText, StringComparison.Ordinal)
+            ? notice.Text[..^LobbyNotice.ReconnectingText.Length] : notice.Text;
+        notice.Show(told + (Network.Service?.HostedHere is not null ? LobbyNotice.HostingHereText : LobbyNotice.ConnectedAgainText));
+    }
 
     // The server went away under the lobby (the window hosting it closed, say): connect again
     // shortly, which also hosts the server here when this machine's has gone. A disconnect the
-    // game asked for, or a server that refused this game, is left alone.
+    // game asked for is left alone, and so is a server that refused this game; either way the
+    // notice tells the player why.
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)
     {
-        if (cause is not (DisconnectCause.ConnectFailed or DisconnectCause.Timeout or DisconnectCause.ServerClosed)) return;
+        if (cause == DisconnectCause.ClientRequest) return;
+        TellLoss(cause, message);
+        if (!Reconnects(cause)) return;
         Debug.Log($"Lost the room service ({message}); connecting again");
         Context.Tweens.Delay(ReconnectDelaySeconds, () => Network.Service?.ConnectUsingSettings(), gameObject);
     }
 
-    void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message) => CreateRoom();
+    // Another player may have taken the drawn name first: draw again. Any other refusal would
+    // only come back, so the player is told instead.
+    void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message)
+    {
+        if (returnCode == ErrorCode.RoomNameTaken) CreateRoom();
+        else notice?.Show("Could not create a room: " + message);
+    }
+
+    void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message) => notice?.Show("Could not join the room: " + message);
 
     void INetworkCallbacks.OnJoinedRoom() => Context.Scenes.LoadScene(RoomScene);
 
     public void OnclickCreateRoom()
     {
         PlayClick();
-        CreateRoom();
+        if (Network.Client is { IsConnectedAndReady: true }) CreateRoom();
+        else notice?.Show(LobbyNotice.NotConnectedText + WhyNotConnected());
+    }
+
+    /// <summary>Why there is no server to ask right now: the last loss, or the connection still under way.</summary>
+    public static string WhyNotConnected()
+    {
+        if (Network.Service?.LastLoss is var (_, message)) return message;
+        return Network.Client is { IsConnected: true } or { State: ClientState.Connecting }
+            ? $"still connecting to {LanHostList.ServerLabel()}."
+            : "no connection has been made.";
     }
 
     public void OnClickTraining() => Context.Scenes.LoadScene(TrainingScene);
@@ -177,6 +214,11 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
 
     public void CreateRoom()
     {
+        if (Network.Client is not { IsConnectedAndReady: true })
+        {
+            Debug.Log("No room created: not connected to a server");
+            return;
+        }
         int flag = Prefs.GetInt(KeySave.OldFlag, 0);
         string roomName = "R" + Random.Range(RoomNumberMin, RoomNumberMax);
         var creator = new InforPlayer(Network.NickName, flag);
@@ -240,6 +282,17 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
 
     /// <summary>The service has one address and no regions: connecting to a region connects with the settings.</summary>
     public void OnConnectedToRegion(string region) => Network.Service?.ConnectUsingSettings();
+
+    private static bool Reconnects(DisconnectCause cause) =>
+        cause is DisconnectCause.ConnectFailed or DisconnectCause.Timeout or DisconnectCause.ServerClosed;
+
+    // A server that keeps not answering says the same each time: once closed, that stays closed.
+    private void TellLoss(DisconnectCause cause, string message)
+    {
+        if (notice is null) return;
+        notice.Show(LobbyNotice.Reason(cause, message) + (Reconnects(cause) ? LobbyNotice.ReconnectingText : ""), again: false);
+        noticeTellsLoss = notice.IsShown;
+    }
 
     private void ShowAndUseName(string name)
     {

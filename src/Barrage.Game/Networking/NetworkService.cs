@@ -47,6 +47,13 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     /// </summary>
     public bool HostsWhenAlone { get; set; }
 
+    /// <summary>
+    /// Why the last connection ended when the game did not end it itself (the server went away,
+    /// refused this game or never answered); none once a server accepts the game again. It
+    /// outlives scenes, so the lobby can still tell why after a loss in a room or in training.
+    /// </summary>
+    public (DisconnectCause Cause, string Message)? LastLoss { get; private set; }
+
     /// <summary>The server this game started hosting after the one it played on went away.</summary>
     public ServerHost? HostedHere => hostedHere?.EmbeddedServer;
 
@@ -101,6 +108,11 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         }
         Client.Service();
     }
+
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message) =>
+        LastLoss = cause == DisconnectCause.ClientRequest ? null : (cause, message);
+
+    void INetworkCallbacks.OnConnectedToMaster() => LastLoss = null;
 
     void INetworkCallbacks.OnObjectSpawned(NetworkObjectInfo info)
     {

@@ -14,7 +14,8 @@ namespace Barrage.Game.Scenes;
 /// on the left the title, the nick name, the flag and the best training score above the
 /// create-room and training buttons; on the right the room browser with the players online, and
 /// below it the server in use and the games found on the local network. The flag picker and the
-/// flag-changed notice open over it, and the connection-loss overlay above everything.
+/// flag-changed notice open over it, the notice about the connection over the rooms' header, and
+/// the connection-loss overlay above everything.
 /// </summary>
 public static class LobbyScene
 {
@@ -30,6 +31,7 @@ public static class LobbyScene
     private const float RoomCardHeight = 480f;
     private const float ServerCardHeight = 176f;
     private const float NoticeHeight = 60f;
+    private const float ConnectionNoticeHeight = 100f;
     private static readonly Vector3 TankPosition = new(-11.5f, -6.55f, 0f);
     private const float TankScale = 1f;
     private static readonly Vector2 FlagCell = new(84f, 60f);
@@ -60,6 +62,7 @@ public static class LobbyScene
 
         RoomBrowser(canvas);
         ServerCard(canvas);
+        ConnectionNotice(canvas, menu);
         FlagPicker(canvas, menu, imFlag);
         FlagNotice(canvas, menu);
     }
@@ -208,6 +211,29 @@ public static class LobbyScene
             new Vector2(88f, 44f), menu.CloseChange);
         notice.gameObject.SetActive(false);
         menu.change = notice.gameObject;
+    }
+
+    /// <summary>
+    /// The notice about the connection: why the server was lost or refused this game, or why a
+    /// button cannot work now. It covers the room browser's header, which says nothing while the
+    /// server is away, and leaves the rows below it in sight.
+    /// </summary>
+    private static void ConnectionNotice(GameObject canvas, MenuControl menu)
+    {
+        var rest = new Vector2(RightX, -UiKit.Margin);
+        var card = UiKit.Rect(canvas, "ConnectionNotice", UiKit.TopLeft, UiKit.TopLeft, rest, new Vector2(RightWidth, ConnectionNoticeHeight));
+        var fill = UiKit.Card(card);
+        fill.color = UiKit.Slate.WithAlpha(1f);
+        fill.borderColor = UiKit.Amber;
+        var text = LobbyLayout.Caption(card.gameObject, "txtNotice", "", UiKit.BodySize, new Vector2(UiKit.Margin, -10f),
+            new Vector2(RightWidth - 3f * UiKit.Margin - 88f, ConnectionNoticeHeight - 20f));
+        text.wrap = true;
+        var notice = card.gameObject.AddComponent(new LobbyNotice { txtNotice = text });
+        UiKit.Button(card.gameObject, "btCloseNotice", "OK", primary: true, UiKit.TopRight, new Vector2(-UiKit.Margin - 44f, -ConnectionNoticeHeight / 2f),
+            new Vector2(88f, 44f), notice.Close);
+        card.gameObject.AddComponent(new Room.NoticeSlide { panel = card, label = text, restPosition = rest });
+        card.gameObject.SetActive(false);
+        menu.notice = notice;
     }
 
     private static void Sprite(string name, Picture picture, Vector3 bottomLeft, Vector2 size, int order)

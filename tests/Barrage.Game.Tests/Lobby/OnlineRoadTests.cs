@@ -69,7 +69,10 @@ public sealed class OnlineRoadTests
         games.RunUntil(() => games.Players.All(LobbyPlayers.InLobby), "both players in a lobby again", maxFrames: 3000);
 
         var hosts = games.Players.Where(p => p.In(() => Network.Service!.HostedHere) is not null).ToList();
-        Assert.Single(hosts);
+        var host = Assert.Single(hosts);
+        // Each was told why it lost the server, then that it is back: on the server it hosts, or on the other's.
+        Assert.EndsWith(LobbyNotice.HostingHereText, LobbyPlayers.Menu(host).notice!.Text);
+        Assert.EndsWith(LobbyNotice.ConnectedAgainText, LobbyPlayers.Menu(games.Players.Single(p => p != host)).notice!.Text);
         Assert.Empty(LobbyPlayers.Rows(b));
         Assert.All(games.Players, p => Assert.Equal("", p.In(LanHostList.ConnectionState)));
         b.In(() => LobbyPlayers.Menu(b).CreateRoom());

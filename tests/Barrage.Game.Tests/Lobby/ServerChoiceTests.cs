@@ -56,13 +56,55 @@ public sealed class ServerChoiceTests
         });
     }
 
+    [Theory]
+    // This machine's own server answers a broadcast from its network address.
+    [InlineData("127.0.0.1", 27960, "192.168.1.5:27960", true)]
+    [InlineData("localhost", 27960, "192.168.1.5:27960", true)]
+    [InlineData("127.0.0.1", 27960, "127.0.0.1:27960", true)]
+    [InlineData("192.168.1.5", 27960, "127.0.0.1:27960", true)]
+    [InlineData("192.168.1.20", 27960, "192.168.1.20:27960", true)]
+    // Another window's server on this machine, and other machines' servers.
+    [InlineData("127.0.0.1", 27960, "192.168.1.5:27961", false)]
+    [InlineData("127.0.0.1", 27960, "192.168.1.20:27960", false)]
+    [InlineData("192.168.1.20", 27960, "192.168.1.21:27960", false)]
+    public void A_search_knows_the_server_in_use_by_its_port_and_address_or_by_both_being_this_machine(string host, int port, string answered, bool inUse)
+    {
+        var thisMachine = new[] { IPAddress.Parse("192.168.1.5") };
+
+        Assert.Equal(inUse, LanHostList.IsServerInUse(IPEndPoint.Parse(answered), host, port, thisMachine));
+    }
+
+    [Fact]
+    public void A_search_leaves_out_the_server_the_game_plays_on()
+    {
+        using var games = NetworkedGames.OverUdp();
+        using var own = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { ServerName = "Own" });
+        using var other = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { ServerName = "Den" });
+        var player = games.JoinLobby("Phone");
+        var hosts = HostList(player);
+        // The list goes by the server the game plays on, whether or not it is connected there yet.
+        player.In(() => Network.Service!.Settings = Network.Service.Settings with { Port = own.Port });
+
+        hosts.Broadcast = false;
+        hosts.SearchTime = TimeSpan.FromMilliseconds(300);
+        hosts.SearchTargets.AddRange([new IPEndPoint(IPAddress.Loopback, own.Port), new IPEndPoint(IPAddress.Loopback, other.Port)]);
+        player.In(() => hosts.btSearch!.Click());
+        games.RunUntil(() => hosts.txtSearchStatus!.text != LanHostList.SearchingText, "the search to end");
+
+        Assert.Equal(["Den"], hosts.Hosts.Select(h => h.Name));
+        Assert.Equal(1, hosts.Grid!.childCount);
+    }
+
+    private static LanHostList HostList(NetworkedGames.TestPlayer player) =>
+        player.In(() => player.Context.Scene.Roots.SelectMany(r => r.transform.Children).Select(c => c.gameObject.GetComponent<LanHostList>()).OfType<LanHostList>().Single());
+
     [Fact]
     public void The_lobby_names_its_server_finds_a_host_on_the_network_and_moves_there()
     {
         using var games = NetworkedGames.OverUdp();
         using var other = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { ServerName = "Den" });
         var player = games.JoinLobby("Phone");
-        var hosts = player.In(() => player.Context.Scene.Roots.SelectMany(r => r.transform.Children).Select(c => c.gameObject.GetComponent<LanHostList>()).OfType<LanHostList>().Single());
+        var hosts = HostList(player);
         games.Step();
         Assert.Equal(LanHostList.ThisComputer, hosts.txtServer!.text);
 

@@ -15,6 +15,7 @@ public sealed class MemoryServer : ITestServer
     private readonly FrameClock clock = new();
     private readonly RoomServer server;
     private readonly List<string> log = new();
+    private bool shutDown;
 
     public MemoryServer(ServerSettings? settings = null) =>
         server = new RoomServer(network.Server, settings, log.Add, clock);
@@ -28,13 +29,19 @@ public sealed class MemoryServer : ITestServer
 
     public NetworkClient CreateClient(bool canVanish) => new(_ => network.CreateClientTransport());
 
+    /// <summary>Once shut down the server answers nothing more, as a server whose window closed.</summary>
     public void RunFrame(Action stepGames, TimeSpan frame)
     {
-        server.Poll();
+        if (!shutDown) server.Poll();
         stepGames();
-        server.Poll();
+        if (!shutDown) server.Poll();
         clock.Advance(frame);
     }
 
-    public void Dispose() => server.Dispose();
+    public void Dispose()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        server.Dispose();
+    }
 }
