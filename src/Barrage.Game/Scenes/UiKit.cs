@@ -76,6 +76,17 @@ public static class UiKit
             color = Slate, cornerRadius = CornerRadius, borderColor = SlateBorder, borderWidth = 1f, shadow = true, raycastTarget = true,
         });
 
+    /// <summary>
+    /// A card that floats over the battle with no dimmer under it (the end-of-match card, the side
+    /// panels): nearly opaque, so a tank or the bright sky behind does not read through its text.
+    /// </summary>
+    public static Image FloatingCard(RectTransform rt)
+    {
+        var image = Card(rt);
+        image.color = Slate.WithAlpha(0.97f);
+        return image;
+    }
+
     public static Text Label(GameObject parent, string name, string text, float size, TextAnchor alignment, Color? color = null, bool outline = false)
     {
         var rt = Stretch(parent, name);
