@@ -22,6 +22,13 @@ public sealed class OpponentPointer : Behaviour
     public float insetSide = 136f;
     public float insetTop = 160f;
     public float insetBottom = 60f;
+    /// <summary>
+    /// The joysticks fill the bottom corners: a marker within this distance of a side edge stays
+    /// above them (at the sides' height of the joysticks plus half a marker), so its label never
+    /// runs into a joystick's ring.
+    /// </summary>
+    public float joystickColumn = 292f;
+    public float joystickClearance = 288f;
 
     private TankControl? opponent;
 
@@ -54,7 +61,10 @@ public sealed class OpponentPointer : Behaviour
         float reach = MathF.Min(
             towards.X == 0f ? float.PositiveInfinity : half.X / MathF.Abs(towards.X),
             towards.Y == 0f ? float.PositiveInfinity : half.Y / MathF.Abs(towards.Y));
-        marker!.anchoredPosition = centre + towards * MathF.Min(1f, reach);
+        var position = centre + towards * MathF.Min(1f, reach);
+        if (position.X < joystickColumn || position.X > size.X - joystickColumn)
+            position.Y = MathF.Max(position.Y, joystickClearance);
+        marker!.anchoredPosition = position;
         if (arrow is not null && arrows.Count > 0)
         {
             float turns = MathF.Atan2(towards.Y, towards.X) / (2f * MathF.PI);

@@ -32,6 +32,8 @@ public static class BattleMapBuilder
 
     /// <summary>How far below a water tile's top its wave crests run, in pixels.</summary>
     private const float WaterCrestPixels = 3f;
+    /// <summary>How far below a water tile's top its wave troughs run, in pixels, with half the crest line's width.</summary>
+    private const float WaterTroughPixels = 10.5f;
 
     /// <summary>Builds the map under a new "Map" object and returns the water object.</summary>
     public static GameObject Build(BattleMap map)
@@ -98,11 +100,15 @@ public static class BattleMapBuilder
 
     /// <summary>
     /// Everything under the sea's surface stands on the same plain earth, so the translucent water
-    /// shows one shade across the channels between the lands as over the lands' sides.
+    /// shows one shade across the channels between the lands as over the lands' sides. Its top
+    /// lies under the waves' troughs, where it would otherwise show as a brown line between crests.
     /// </summary>
-    private static void SeaFloor(GameObject root, BattleMap map) =>
+    private static void SeaFloor(GameObject root, BattleMap map)
+    {
+        float top = map.SeaLevel + (WaterCrestPixels - WaterTroughPixels) / WaterPixelsPerUnit;
         Sprite(root, "Sea floor", BattlePictures.SubmergedEarth, map.BackdropMin,
-            new Vector2(map.BackdropMax.X - map.BackdropMin.X, map.SeaLevel - map.BackdropMin.Y), SortingOrders.SeaFloor);
+            new Vector2(map.BackdropMax.X - map.BackdropMin.X, top - map.BackdropMin.Y), SortingOrders.SeaFloor);
+    }
 
     private static void SeaBed(GameObject root, BattleMap map)
     {

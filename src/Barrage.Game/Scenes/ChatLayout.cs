@@ -109,7 +109,7 @@ public static class ChatLayout
     {
         var panel = UiKit.Rect(root, "panelChat", UiKit.BottomRight, UiKit.BottomRight,
             new Vector2(-(UiKit.Margin + ChatButtonSize + Gap), UiKit.Margin), PanelSize);
-        UiKit.Card(panel);
+        UiKit.FloatingCard(panel);
         var p = panel.gameObject;
         Label(p, "Title", UiKit.HeadingSize, UiKit.Paper, TextAnchor.MiddleLeft, new Vector2(Inner, -12f), new Vector2(-2f * Inner, 40f)).text = "Chat";
         chat.btCloseChat = UiKit.Button(p, "btCloseChat", "Close", false, UiKit.TopRight, new Vector2(-(Inner + 48f), -32f), new Vector2(96f, 40f), NoAction);

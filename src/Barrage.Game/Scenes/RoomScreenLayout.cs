@@ -199,7 +199,7 @@ public static class RoomScreenLayout
     private static void EndGamePanel(GameObject root, UICoTuong screen)
     {
         var cardRect = UiKit.Rect(root, "PanelEndGame", UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, EndCardTop), EndCardSize);
-        UiKit.Card(cardRect);
+        UiKit.FloatingCard(cardRect);
         var card = cardRect.gameObject;
         screen.PanelEndGame = card;
         screen.btCloseEndGame = UiKit.Button(card, "btCloseEndGame", "Close", false, UiKit.TopRight,
@@ -259,7 +259,7 @@ public static class RoomScreenLayout
     {
         float y = EndCardTop - EndCardSize.Y - Gap;
         var card = UiKit.Rect(root, "PanelPlayContinues", UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, y), PlayAgainSize);
-        UiKit.Card(card);
+        UiKit.FloatingCard(card);
         float x = PanelButtonSize.X / 2f + Gap / 2f;
         screen.btPlayContinues = UiKit.Button(card.gameObject, "btPlayContinues", "Play again", true, UiKit.Centre, new Vector2(-x, 0f), PanelButtonSize, NoAction);
         screen.btCancerPlay = UiKit.Button(card.gameObject, "btCancerPlay", "Leave seat", false, UiKit.Centre, new Vector2(x, 0f), PanelButtonSize, NoAction);
@@ -273,7 +273,7 @@ public static class RoomScreenLayout
     {
         var panel = UiKit.Rect(root, "panelListPlayer", UiKit.TopRight, UiKit.TopRight,
             new Vector2(-UiKit.Margin, -(UiKit.Margin + SeatHeight + Gap)), ListPanelSize);
-        UiKit.Card(panel);
+        UiKit.FloatingCard(panel);
         Text(panel.gameObject, "Title", "Players in the room", UiKit.HeadingSize, TextAnchor.MiddleLeft, UiKit.Paper,
             UiKit.TopLeft, UiKit.TopLeft, new Vector2(UiKit.Margin, -16f), new Vector2(280f, 40f));
         screen.btClosePanelListPlayer = UiKit.Button(panel.gameObject, "btClosePanelListPlayer", "Close", false, UiKit.TopRight,

@@ -76,6 +76,18 @@ public static class UiKit
             color = Slate, cornerRadius = CornerRadius, borderColor = SlateBorder, borderWidth = 1f, shadow = true, raycastTarget = true,
         });
 
+    /// <summary>
+    /// A card over a busy screen: a modal panel's, or one that floats over the battle with no
+    /// dimmer under it (the end-of-match card, the side panels). Nearly opaque, since at the house
+    /// slate's 0.92 the amber buttons and the tanks behind still read through its text.
+    /// </summary>
+    public static Image FloatingCard(RectTransform rt)
+    {
+        var image = Card(rt);
+        image.color = Slate.WithAlpha(0.97f);
+        return image;
+    }
+
     public static Text Label(GameObject parent, string name, string text, float size, TextAnchor alignment, Color? color = null, bool outline = false)
     {
         var rt = Stretch(parent, name);
@@ -107,9 +119,8 @@ public static class UiKit
 
     /// <summary>
     /// Every modal panel of the game: hidden, a dimmer over the whole screen that takes every press
-    /// while shown, and a centred card of the house look on it. The dimmer is dark enough that
-    /// nothing behind reads through the card's slight transparency; the whole panel fades in
-    /// each time it is shown.
+    /// while shown, and a centred, nearly opaque card of the house look on it; the whole panel
+    /// fades in each time it is shown.
     /// </summary>
     public static (GameObject panel, GameObject card) ModalFrame(GameObject parent, string name, Vector2 size, Vector2 offset = default)
     {
@@ -118,7 +129,7 @@ public static class UiKit
         panel.AddComponent(new Image { color = Dimmer, cornerRadius = 0f, raycastTarget = true });
         panel.AddComponent(new Panel { modal = true });
         var card = Rect(panel, "Card", Centre, Centre, offset, size);
-        Card(card);
+        FloatingCard(card);
         FadesIn(panelRect, 0f);
         panel.SetActive(false);
         return (panel, card.gameObject);
