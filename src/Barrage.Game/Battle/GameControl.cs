@@ -96,7 +96,8 @@ public sealed class GameControl : NetworkBehaviour, IBattleEffects
         room?.ClearTimer();
         room?.CloseAllPanel();
         room?.ShowControl();
-        if (Network.CurrentRoom is { } current) current.IsOpen = false;
+        // Every machine runs the start; the room's master closes the room, as only it may.
+        if (Network.CurrentRoom is { } current && Network.IsMasterClient) current.IsOpen = false;
     }
 
     /// <summary>Called by the room screen for a start or a play-again; the duel itself needs nothing.</summary>

@@ -33,7 +33,7 @@ public static class UiKit
     public static readonly Color RedSeat = Color.FromHex("#E04A3F");
     public static readonly Color BlackSeat = Color.FromHex("#2E3440");
     /// <summary>What a shown modal panel lays over the screen below it.</summary>
-    public static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.7f);
+    public static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.85f);
 
     public static readonly Vector2 BottomLeft = new(0f, 0f);
     public static readonly Vector2 BottomRight = new(1f, 0f);
@@ -77,9 +77,9 @@ public static class UiKit
         });
 
     /// <summary>
-    /// A card over a busy screen: a modal panel's, or one that floats over the battle with no
-    /// dimmer under it (the end-of-match card, the side panels). Nearly opaque, since at the house
-    /// slate's 0.92 the amber buttons and the tanks behind still read through its text.
+    /// A card that floats over the battle with no dimmer under it (the end-of-match card, the side
+    /// panels): nearly opaque, since at the house slate's 0.92 a tank or the bright sky behind
+    /// still reads through its text.
     /// </summary>
     public static Image FloatingCard(RectTransform rt)
     {
@@ -119,7 +119,8 @@ public static class UiKit
 
     /// <summary>
     /// Every modal panel of the game: hidden, a dimmer over the whole screen that takes every press
-    /// while shown, and a centred, nearly opaque card of the house look on it; the whole panel
+    /// while shown, and a centred card of the house look (slate at 0.92) on it. The dimmer is dark
+    /// enough that nothing behind reads through the card's slight transparency; the whole panel
     /// fades in each time it is shown.
     /// </summary>
     public static (GameObject panel, GameObject card) ModalFrame(GameObject parent, string name, Vector2 size, Vector2 offset = default)
@@ -129,7 +130,7 @@ public static class UiKit
         panel.AddComponent(new Image { color = Dimmer, cornerRadius = 0f, raycastTarget = true });
         panel.AddComponent(new Panel { modal = true });
         var card = Rect(panel, "Card", Centre, Centre, offset, size);
-        FloatingCard(card);
+        Card(card);
         FadesIn(panelRect, 0f);
         panel.SetActive(false);
         return (panel, card.gameObject);
