@@ -157,6 +157,19 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void An_empty_field_shows_no_counter_until_it_takes_the_keys()
+    {
+        var s = Build("", limit: 16);
+        s.Queue();
+        Assert.False(s.Counter.gameObject.activeSelf);
+
+        s.ClickAt(0f);
+        s.Queue();
+
+        Assert.Equal((true, "0/16"), (s.Counter.gameObject.activeSelf, s.Counter.text));
+    }
+
+    [Fact]
     public void While_typing_only_the_function_keys_reach_the_game()
     {
         var s = Build("hi");

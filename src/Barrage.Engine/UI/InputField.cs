@@ -226,6 +226,9 @@ public sealed class InputField : Behaviour, IPointerDownHandler
         if (textComponent is not null) textComponent.text = value;
         placeholder?.gameObject.SetActive(value.Length == 0);
         if (counter is null || characterLimit <= 0) return;
+        // Beside a placeholder (the name in use, say) "0/16" would read as if that text counted.
+        bool counting = value.Length > 0 || isFocused;
+        if (counter.gameObject.activeSelf != counting) counter.gameObject.SetActive(counting);
         // Refresh runs every frame: a new string only when the count changed.
         if (shownCount != value.Length) counter.text = value.Length + "/" + characterLimit;
         shownCount = value.Length;

@@ -127,7 +127,7 @@ public static class PauseMenuLayout
 
     private static void FpsChip(GameObject canvas)
     {
-        var chip = UiKit.Rect(canvas, "Fps", UiKit.BottomCentre, UiKit.BottomCentre, new Vector2(0f, 0f), FpsChipSize);
+        var chip = UiKit.Rect(canvas, "Fps", UiKit.BottomCentre, UiKit.BottomCentre, new Vector2(0f, UiKit.Margin), FpsChipSize);
         UiKit.Box(chip, UiKit.Slate, 8f);
         var label = UiKit.Label(chip.gameObject, "txtFps", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Paper);
         chip.gameObject.SetActive(false);
