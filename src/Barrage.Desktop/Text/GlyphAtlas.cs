@@ -49,7 +49,13 @@ internal sealed unsafe class GlyphAtlas(FontFace face, int emSize) : IDisposable
             var asked = Repeat(codepoints, copies);
             var next = Raylib.LoadFontFromMemory(FileType(face.Path), face.Data, (int)MathF.Round(EmSize * face.LoadScale), asked, asked.Length);
             Loads++;
-            if (next.Texture.Id == 0 || next.GlyphCount == 0 || next.Glyphs == null) return;
+            if (next.Texture.Id == 0 || next.GlyphCount == 0 || next.Glyphs == null)
+            {
+                // What a failed load returns (glyph images without a texture) is still ours to free;
+                // the library never frees its own default font this way.
+                Raylib.UnloadFont(next);
+                return;
+            }
             if (EveryGlyphPlaced(next) || copies * 2 > MaximumCopies)
             {
                 Keep(next);
