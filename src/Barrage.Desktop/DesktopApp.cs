@@ -68,7 +68,8 @@ internal sealed class DesktopApp(LaunchOptions options)
             device.ServerCheck = Barrage.Game.Services.ServerReachability.For(game.Context);
             if (!game.Context.Scenes.IsRegistered(options.Game.FirstScene))
                 Console.Error.WriteLine($"Barrage: there is no scene \"{options.Game.FirstScene}\"; opening the lobby.");
-            return Loop(game, input, renderer, device, log);
+            var memory = options.Log ? new MemoryReport(log, () => $"{renderer.Holdings()}, {audio?.LoadedClips ?? 0} sound clips") : null;
+            return Loop(game, input, renderer, device, log, memory);
         }
         finally
         {
@@ -83,7 +84,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         }
     }
 
-    private int Loop(Engine.Core.Game game, RaylibInput input, FrameRenderer renderer, DesktopDevice device, IGameLog log)
+    private int Loop(Engine.Core.Game game, RaylibInput input, FrameRenderer renderer, DesktopDevice device, IGameLog log, MemoryReport? memory)
     {
         var context = game.Context;
         var clock = Stopwatch.StartNew();
@@ -112,6 +113,7 @@ internal sealed class DesktopApp(LaunchOptions options)
             int failed = device.SavePendingCaptures();
             Raylib.EndDrawing();
             garbage.EndFrame(context.Scenes.ActiveSceneName);
+            memory?.EndFrame();
             pacer.WaitForNextFrame();
             if (!last) continue;
             ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);

@@ -13,6 +13,9 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly Dictionary<SoundClip, Sound[]> voices = new();
     private float volume = 1f;
 
+    /// <summary>Clips uploaded to the device (each with its aliases).</summary>
+    public int LoadedClips => voices.Count;
+
     public float Volume
     {
         get => volume;

@@ -8,7 +8,7 @@ namespace Barrage.Desktop.Rendering;
 /// Textures of pictures not drawn for a while are let go, so pictures made for a scene that
 /// has ended do not pile up.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+internal sealed class TextureCache(ITextureUploader uploader) : IDisposable
 {
     private const int IdleFramesBeforeRelease = 600;
 
@@ -16,16 +16,23 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Picture> idle = new();
     private int frame;
 
+    /// <summary>Textures held on the graphics card now.</summary>
+    public int LiveTextures => entries.Count;
+
+    /// <summary>Pictures uploaded as new textures since the start (a re-upload after a release counts again).</summary>
+    public long Uploads { get; private set; }
+
     public Texture2D Get(Picture picture)
     {
         if (!entries.TryGetValue(picture, out var entry))
         {
-            entry = new Entry { Texture = Upload(picture), Version = picture.Version };
+            entry = new Entry { Texture = uploader.Upload(picture), Version = picture.Version };
             entries[picture] = entry;
+            Uploads++;
         }
         else if (entry.Version != picture.Version)
         {
-            Raylib.UpdateTexture(entry.Texture, picture.Pixels);
+            uploader.Update(entry.Texture, picture);
             entry.Version = picture.Version;
         }
         entry.LastUsedFrame = frame;
@@ -41,7 +48,7 @@ internal sealed class TextureCache : IDisposable
             if (frame - entry.LastUsedFrame > IdleFramesBeforeRelease) idle.Add(picture);
         foreach (var picture in idle)
         {
-            Raylib.UnloadTexture(entries[picture].Texture);
+            uploader.Unload(entries[picture].Texture);
             entries.Remove(picture);
         }
         idle.Clear();
@@ -49,30 +56,8 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values) Raylib.UnloadTexture(entry.Texture);
+        foreach (var entry in entries.Values) uploader.Unload(entry.Texture);
         entries.Clear();
-    }
-
-    private static unsafe Texture2D Upload(Picture picture)
-    {
-        Texture2D texture;
-        fixed (byte* pixels = picture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        // The window library repeats textures by default, so filtering at one edge of a sprite
-        // would blend in the opposite edge: a thin line over the top of every hill tile.
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     private sealed class Entry

@@ -20,6 +20,12 @@ internal sealed unsafe class GlyphAtlas(FontFace face, int emSize) : IDisposable
 
     public Texture2D Texture => font.Texture;
 
+    /// <summary>Whether a texture is loaded now.</summary>
+    public bool HasTexture => hasFont;
+
+    /// <summary>Times the glyphs were rasterised into a new texture, counting loads tried and dropped.</summary>
+    public int Loads { get; private set; }
+
     public int Padding => font.GlyphPadding;
 
     /// <summary>Adds a codepoint to the set; it is rasterised at the next <see cref="Refresh"/>.</summary>
@@ -42,7 +48,14 @@ internal sealed unsafe class GlyphAtlas(FontFace face, int emSize) : IDisposable
         {
             var asked = Repeat(codepoints, copies);
             var next = Raylib.LoadFontFromMemory(FileType(face.Path), face.Data, (int)MathF.Round(EmSize * face.LoadScale), asked, asked.Length);
-            if (next.Texture.Id == 0 || next.GlyphCount == 0 || next.Glyphs == null) return;
+            Loads++;
+            if (next.Texture.Id == 0 || next.GlyphCount == 0 || next.Glyphs == null)
+            {
+                // What a failed load returns (glyph images without a texture) is still ours to free;
+                // the library never frees its own default font this way.
+                Raylib.UnloadFont(next);
+                return;
+            }
             if (EveryGlyphPlaced(next) || copies * 2 > MaximumCopies)
             {
                 Keep(next);

@@ -84,6 +84,22 @@ internal sealed class TextPainter : ITextMeasure, IDisposable
         return width;
     }
 
+    /// <summary>Glyph textures held now, their pixels, and the glyph loads since the start: for the memory log.</summary>
+    public (int textures, long pixels, int loads) AtlasUse()
+    {
+        int textures = 0, loads = 0;
+        long pixels = 0;
+        foreach (var atlas in atlases)
+        {
+            if (atlas is null) continue;
+            loads += atlas.Loads;
+            if (!atlas.HasTexture) continue;
+            textures++;
+            pixels += (long)atlas.Texture.Width * atlas.Texture.Height;
+        }
+        return (textures, pixels, loads);
+    }
+
     public void Dispose()
     {
         foreach (var atlas in atlases) atlas?.Dispose();
