@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Barrage.TestSupport;
 
 namespace Barrage.Desktop.Tests;
 
@@ -16,43 +16,22 @@ internal sealed class DesktopProgram : IDisposable
 
     public (int exitCode, string stderr) Run(IEnumerable<string> args, bool withDisplay = true, int timeoutSeconds = 60)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(ProgramPath());
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment["HOME"] = Home;
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
-        if (!withDisplay)
+        var (exitCode, _, stderr) = BuiltProgram.Run(BuiltProgram.PathOf("Barrage.Desktop", "Barrage.dll"), args, environment =>
         {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop program did not finish within {timeoutSeconds} s.");
-        }
-        stdout.Wait();
-        return (process.ExitCode, stderr.Result);
+            environment["HOME"] = Home;
+            environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+            if (!withDisplay)
+            {
+                environment.Remove("DISPLAY");
+                environment.Remove("WAYLAND_DISPLAY");
+            }
+        }, timeoutSeconds);
+        return (exitCode, stderr);
     }
 
     public void Dispose()
     {
         try { Directory.Delete(Home, recursive: true); }
         catch (IOException) { }
-    }
-
-    /// <summary>The program's own build output (its native libraries sit beside it), in this test build's configuration.</summary>
-    private static string ProgramPath()
-    {
-        var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = testBin.Name, configuration = testBin.Parent!.Name;
-        var root = testBin;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Barrage.slnx"))) root = root.Parent;
-        if (root is null) throw new InvalidOperationException("The repository root (Barrage.slnx) was not found above " + testBin.FullName);
-        string path = Path.Combine(root.FullName, "src", "Barrage.Desktop", "bin", configuration, framework, "Barrage.dll");
-        return File.Exists(path) ? path : throw new FileNotFoundException("Build the desktop program first.", path);
     }
 }

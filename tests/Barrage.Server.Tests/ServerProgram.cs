@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Barrage.TestSupport;
 
 namespace Barrage.Server.Tests;
 
@@ -6,32 +6,6 @@ namespace Barrage.Server.Tests;
 internal static class ServerProgram
 {
     /// <summary>Runs the program with the arguments; meant for lines that end it at once (bad usage, --help).</summary>
-    public static (int exitCode, string stdout, string stderr) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(ProgramPath());
-        foreach (string a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        // A safety net only: should the line start a server after all, the test fails instead of hanging.
-        if (!process.WaitForExit(30_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The server did not stop by itself: it was started, not refused.");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>The program's own build output, in this test build's configuration.</summary>
-    private static string ProgramPath()
-    {
-        var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = testBin.Name, configuration = testBin.Parent!.Name;
-        var root = testBin;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Barrage.slnx"))) root = root.Parent;
-        if (root is null) throw new InvalidOperationException("The repository root (Barrage.slnx) was not found above " + testBin.FullName);
-        string path = Path.Combine(root.FullName, "src", "Barrage.Server", "bin", configuration, framework, "Barrage.Server.dll");
-        return File.Exists(path) ? path : throw new FileNotFoundException("Build the server first.", path);
-    }
+    public static (int exitCode, string stdout, string stderr) Run(params string[] args) =>
+        BuiltProgram.Run(BuiltProgram.PathOf("Barrage.Server", "Barrage.Server.dll"), args, timeoutSeconds: 30);
 }
