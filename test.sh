@@ -4,6 +4,10 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
+# What the tests need from the system (fonts, a virtual display, Redis for the cluster tests):
+# installed when missing, so the suite runs on a fresh machine too.
+scripts/install-packages.sh xvfb xauth redis-server
+
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 
