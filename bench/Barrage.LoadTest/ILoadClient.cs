@@ -1,9 +1,16 @@
 namespace Barrage.LoadTest;
 
-/// <summary>One simulated game: each step it polls its connection and sends what is due.</summary>
+/// <summary>One simulated game, served by a client thread: woken when its socket has data and when a timer of its own is due.</summary>
 internal interface ILoadClient : IDisposable
 {
     bool IsPlaying { get; }
 
-    void Step(long nowTicks, LatencyHistogram latencies);
+    /// <summary>The descriptor of the client's UDP socket, watched for data.</summary>
+    nint SocketHandle { get; }
+
+    /// <summary>Reads what arrived; each delivery is stamped in its callback.</summary>
+    void Receive(LoadRecorder recorder);
+
+    /// <summary>Sends what is due, runs the library's update; returns when it is due next (Stopwatch ticks).</summary>
+    long Tick(long nowTicks, LoadRecorder recorder);
 }

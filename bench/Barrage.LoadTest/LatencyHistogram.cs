@@ -1,10 +1,16 @@
+using System.Globalization;
+using System.Text;
+
 namespace Barrage.LoadTest;
 
-/// <summary>Send-to-delivery times in 50 µs buckets up to 2 s; one per driver thread, merged at the end.</summary>
+/// <summary>
+/// Send-to-delivery times in 10 µs buckets up to 500 ms (later ones count in the last bucket); one
+/// per client thread, sent to the parent as text and merged there.
+/// </summary>
 internal sealed class LatencyHistogram
 {
-    private const double BucketMilliseconds = 0.05;
-    private readonly long[] buckets = new long[40_000];
+    private const double BucketMilliseconds = 0.01;
+    private readonly long[] buckets = new long[50_000];
 
     public long Count { get; private set; }
 
@@ -22,6 +28,12 @@ internal sealed class LatencyHistogram
         Count += other.Count;
     }
 
+    public void Clear()
+    {
+        Array.Clear(buckets);
+        Count = 0;
+    }
+
     public double Percentile(double fraction)
     {
         long target = (long)Math.Ceiling(Count * fraction);
@@ -33,5 +45,31 @@ internal sealed class LatencyHistogram
                 return (i + 1) * BucketMilliseconds;
         }
         return double.NaN;
+    }
+
+    /// <summary>The filled buckets as "index:count" pairs.</summary>
+    public string Encode()
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < buckets.Length; i++)
+        {
+            if (buckets[i] != 0)
+                text.Append(CultureInfo.InvariantCulture, $"{i}:{buckets[i]} ");
+        }
+        return text.ToString().TrimEnd();
+    }
+
+    public static LatencyHistogram Decode(string text)
+    {
+        var histogram = new LatencyHistogram();
+        foreach (string pair in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = pair.Split(':');
+            int index = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            long count = long.Parse(parts[1], CultureInfo.InvariantCulture);
+            histogram.buckets[index] += count;
+            histogram.Count += count;
+        }
+        return histogram;
     }
 }

@@ -1,20 +1,65 @@
+using System.Globalization;
+
 namespace Barrage.LoadTest;
 
-/// <summary>The load tool's flags: --rooms, --seconds, --threads, --states, --calls.</summary>
-internal sealed record LoadOptions(int Rooms, int Seconds, int Threads, TrafficPlan Plan)
+/// <summary>
+/// The load tool's flags. Without --rooms it searches for the limit over a ladder of loads; with
+/// --rooms it measures that one load; --quick is a short ladder that runs in under a minute.
+/// </summary>
+internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Repeats, int Threads, int RoomsPerProcess, TrafficPlan Plan)
 {
-    public const string Usage = "usage: Barrage.LoadTest [--rooms 500] [--seconds 20] [--threads 4] [--states 15] [--calls 1]";
+    public const string Usage =
+        "usage: Barrage.LoadTest [--quick] [--rooms N | --steps 100,500,1000] [--seconds 10] [--repeats 3] " +
+        "[--threads 2] [--rooms-per-process 500] [--states 15] [--calls 1]";
+
+    public static readonly int[] FullSteps = [100, 250, 500, 1000, 2000, 3000, 5000];
+    public static readonly int[] QuickSteps = [100, 500, 1000];
+
+    /// <summary>The load whose figures the summary lines give, so runs compare across versions.</summary>
+    public int ReferenceRooms => Steps.Contains(1000) ? 1000 : Steps[^1];
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
-        var values = new Dictionary<string, int> { ["--rooms"] = 500, ["--seconds"] = 20, ["--threads"] = 4, ["--states"] = 15, ["--calls"] = 1 };
-        for (int i = 0; i < args.Count; i += 2)
+        bool quick = false;
+        int? rooms = null;
+        int[]? steps = null;
+        var values = new Dictionary<string, int?>
         {
-            if (!values.ContainsKey(args[i]) || i + 1 >= args.Count || !int.TryParse(args[i + 1], out int value) || value < 1)
-                throw new FormatException($"bad flag or value at \"{args[i]}\".");
-            values[args[i]] = value;
+            ["--seconds"] = null, ["--repeats"] = null, ["--threads"] = 2, ["--rooms-per-process"] = 500, ["--states"] = 15, ["--calls"] = 1,
+        };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            if (flag == "--quick")
+            {
+                quick = true;
+                continue;
+            }
+            if (i + 1 >= args.Count)
+                throw new FormatException($"\"{flag}\" needs a value.");
+            string value = args[++i];
+            if (flag == "--rooms")
+                rooms = Positive(flag, value);
+            else if (flag == "--steps")
+                steps = [.. value.Split(',').Select(v => Positive(flag, v)).Order()];
+            else if (values.ContainsKey(flag))
+                values[flag] = Positive(flag, value);
+            else
+                throw new FormatException($"unknown flag \"{flag}\".");
         }
-        return new LoadOptions(values["--rooms"], values["--seconds"], values["--threads"],
-            new TrafficPlan(values["--states"], values["--calls"]));
+        if (rooms != null && steps != null)
+            throw new FormatException("give either --rooms or --steps, not both.");
+        int[] ladder = rooms is { } single ? [single] : steps ?? (quick ? QuickSteps : FullSteps);
+        bool ladderSearch = rooms == null && !quick;
+        return new LoadOptions(ladder,
+            values["--seconds"] ?? (quick ? 4 : rooms != null ? 20 : 10),
+            values["--repeats"] ?? (ladderSearch ? 3 : 1),
+            values["--threads"]!.Value, values["--rooms-per-process"]!.Value,
+            new TrafficPlan(values["--states"]!.Value, values["--calls"]!.Value));
     }
+
+    private static int Positive(string flag, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0
+            ? value
+            : throw new FormatException($"\"{flag}\" needs a positive whole number, not \"{text}\".");
 }

@@ -2,44 +2,44 @@ using System.Diagnostics;
 
 namespace Barrage.LoadTest;
 
-/// <summary>One measured run: start a server process, bring every game into play, measure, tear down.</summary>
+/// <summary>One measured run: start the servers and the client processes, bring every game into play, measure, tear down.</summary>
 internal static class LoadRun
 {
     private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
-    public static RunResult Measure(ServerKind kind, LoadOptions options)
+    public static RunResult Measure(ServerKind kind, int rooms, LoadOptions options)
     {
-        using var server = ServerProcess.Start(kind);
-        var clients = new List<ILoadClient>();
-        for (int room = 0; room < options.Rooms; room++)
-        {
-            for (int seat = 0; seat < 2; seat++)
-            {
-                clients.Add(kind == ServerKind.Rooms
-                    ? new RoomLoadClient(server.Port, $"L{room}", options.Plan)
-                    : new RawLoadClient(server.Port, options.Plan));
-            }
-        }
-        using var driver = new LoadDriver(clients, options.Threads);
-        var settle = Stopwatch.StartNew();
-        while (driver.Playing < clients.Count && settle.Elapsed < SettleLimit)
-            Thread.Sleep(100);
-        Thread.Sleep(1000);
+        using var servers = ServerFleet.Start(kind);
+        using var clients = ClientFleet.Start(kind, servers.Ports, rooms, options);
+        clients.AwaitPlaying(SettleLimit);
+        Thread.Sleep(WarmUp);
 
-        var (_, relayedBefore) = server.Counts();
-        var cpuBefore = server.CpuTime;
+        var before = servers.Sample();
         var watch = Stopwatch.StartNew();
-        driver.StartMeasuring();
+        clients.StartMeasuring();
         Thread.Sleep(TimeSpan.FromSeconds(options.Seconds));
-        var latencies = driver.StopMeasuring();
+        var report = clients.StopMeasuring();
         double seconds = watch.Elapsed.TotalSeconds;
-        var (_, relayedAfter) = server.Counts();
-        var cpu = server.CpuTime - cpuBefore;
-        var (workingSet, peak) = server.Memory;
+        var after = servers.Sample();
+        int playing = clients.Playing();
+        var server = Total([.. after.Zip(before, (a, b) => a - b)]);
 
-        return new RunResult(kind, clients.Count, driver.Playing,
-            (relayedAfter - relayedBefore) / seconds, latencies.Count / seconds,
-            latencies.Percentile(0.50), latencies.Percentile(0.99),
-            cpu.TotalSeconds / seconds * 100, workingSet / 1048576.0, peak / 1048576.0);
+        return new RunResult(kind, rooms, clients.Clients, playing, seconds,
+            OfferedPerSecond: (double)rooms * options.Plan.DeliveriesPerRoomSecond,
+            SentPerSecond: TrafficPlan.Deliveries(report.States, report.Calls) / seconds,
+            DeliveredPerSecond: report.Latencies.Count / seconds,
+            RelayedPerSecond: server.Relayed / seconds,
+            P50: report.Latencies.Percentile(0.50), P99: report.Latencies.Percentile(0.99),
+            ServerCpuPercent: server.Cpu.TotalSeconds / seconds * 100,
+            PeakMemoryMegabytes: servers.PeakMemory().Sum() / 1048576.0,
+            InternalFaults: server.InternalFaults,
+            ToolProcesses: clients.Processes,
+            ToolCpuPercent: report.ProcessCpu.TotalSeconds / seconds * 100,
+            ToolBusiestThreadPercent: report.BusiestThreadCpu.TotalSeconds / seconds * 100,
+            ToolLatenessP99: report.Lateness.Percentile(0.99));
     }
+
+    private static ServerSample Total(ServerSample[] samples) =>
+        new(samples.Sum(s => s.Relayed), samples.Sum(s => s.InternalFaults), TimeSpan.FromTicks(samples.Sum(s => s.Cpu.Ticks)));
 }

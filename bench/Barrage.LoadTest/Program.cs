@@ -1,7 +1,17 @@
 using Barrage.LoadTest;
 
-if (args is ["--serve", var kindName])
-    return ServerChild.Run(Enum.Parse<ServerKind>(kindName));
+try
+{
+    if (args is ["--serve", var kindName])
+        return ServerChild.Run(Enum.Parse<ServerKind>(kindName));
+    if (args is [ClientGroup.Flag, ..])
+        return ClientChild.Run(ClientGroup.Parse(args));
+}
+catch (FormatException error)
+{
+    Console.Error.WriteLine($"Barrage.LoadTest child: {error.Message}");
+    return 2;
+}
 
 LoadOptions options;
 try
@@ -15,12 +25,9 @@ catch (FormatException error)
     return 2;
 }
 
-Console.WriteLine($"{options.Rooms} rooms of two clients on loopback, each client streaming {options.Plan.StatesPerSecond} states/s " +
-    $"and sending {options.Plan.CallsPerSecond} call/s, {options.Seconds} s measured, {options.Threads} client threads, {Environment.ProcessorCount} cores");
-var rooms = LoadRun.Measure(ServerKind.Rooms, options);
-Console.WriteLine(rooms);
-var raw = LoadRun.Measure(ServerKind.Raw, options);
-Console.WriteLine(raw);
-Console.WriteLine($"relay throughput ratio rooms/raw: {rooms.RelayedPerSecond / raw.RelayedPerSecond:N2}; " +
-    $"p99 latency rooms {rooms.P99:N2} ms vs raw {raw.P99:N2} ms");
+Console.WriteLine($"Rooms of two clients on loopback, each client streaming {options.Plan.StatesPerSecond} states/s and sending " +
+    $"{options.Plan.CallsPerSecond} call/s; loads {string.Join(", ", options.Steps)} rooms, {options.Seconds} s measured, " +
+    $"{options.Repeats} run(s) of each server at each load, up to {options.RoomsPerProcess} rooms per client process " +
+    $"on {options.Threads} threads, {Environment.ProcessorCount} cores");
+LimitSearch.Run(options, Console.Out);
 return 0;

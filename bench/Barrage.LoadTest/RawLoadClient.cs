@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Barrage.Net;
 using Barrage.Net.Transport;
 using LiteNetLib;
@@ -6,74 +7,80 @@ using LiteNetLib.Utils;
 namespace Barrage.LoadTest;
 
 /// <summary>The same traffic straight over LiteNetLib, to the raw relay: the baseline our protocol is measured against.</summary>
-internal sealed class RawLoadClient : LiteNetEventListener, ILoadClient
+internal sealed class RawLoadClient : LoadClient
 {
     public const byte StateKind = 1;
     public const byte CallKind = 2;
 
+    private static readonly byte[] Padding = new byte[Traffic.StateBytes - sizeof(long)];
+
     private readonly LiteNetManager manager;
-    private readonly TrafficPlan plan;
+    private readonly Listener listener = new();
     private readonly NetDataWriter writer = new();
-    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-    private LiteNetPeer? peer;
-    private LatencyHistogram? latencies;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastUpdate;
-    private long nextState;
-    private long nextCall;
-    private long startAt;
 
     public RawLoadClient(int port, TrafficPlan plan)
+        : base(plan)
     {
-        this.plan = plan;
-        manager = new LiteNetManager(this) { IPv6Enabled = false, DisconnectTimeout = 20_000 };
+        manager = new LiteNetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 20_000 };
         manager.StartInManualMode(0);
-        peer = manager.Connect("127.0.0.1", port, NetworkDefaults.ConnectionKey);
+        listener.Peer = manager.Connect("127.0.0.1", port, NetworkDefaults.ConnectionKey);
+        SocketHandle = LibrarySocket.HandleOf(manager);
     }
 
     /// <summary>The relay pairs peers in connection order; a short grace lets the partner connect too.</summary>
-    public bool IsPlaying => peer?.ConnectionState == ConnectionState.Connected && startAt != 0 && System.Diagnostics.Stopwatch.GetTimestamp() > startAt;
+    public override bool IsPlaying => listener.Peer?.ConnectionState == ConnectionState.Connected && listener.StartAt != 0 && Stopwatch.GetTimestamp() > listener.StartAt;
 
-    public void Step(long nowTicks, LatencyHistogram latencies)
+    public override nint SocketHandle { get; }
+
+    public override void Receive(LoadRecorder recorder)
     {
-        this.latencies = latencies;
+        listener.Recorder = recorder;
+        manager.PollEvents();
+    }
+
+    public override void Dispose() => manager.Stop();
+
+    protected override void SendState(long stampTicks) => Send(StateKind, stampTicks, DeliveryMethod.Unreliable);
+
+    protected override void SendCall(long stampTicks) => Send(CallKind, stampTicks, DeliveryMethod.ReliableOrdered);
+
+    protected override void Update(LoadRecorder recorder)
+    {
         var now = clock.Elapsed;
         manager.ManualUpdate((float)(now - lastUpdate).TotalMilliseconds);
         lastUpdate = now;
-        manager.PollEvents();
-        if (!IsPlaying)
-            return;
-        if (nowTicks >= nextState)
-        {
-            nextState = nowTicks + plan.StateInterval;
-            Send(StateKind, nowTicks, DeliveryMethod.Unreliable);
-        }
-        if (nowTicks >= nextCall)
-        {
-            nextCall = nowTicks + plan.CallInterval;
-            Send(CallKind, nowTicks, DeliveryMethod.ReliableOrdered);
-        }
+        Receive(recorder);
     }
 
-    public void Dispose() => manager.Stop();
-
-    public override void OnPeerConnected(LiteNetPeer connected) =>
-        startAt = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency;
-
-    public override void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
-    {
-        var data = reader.GetRemainingBytesSpan();
-        if (data.Length >= 9)
-            latencies?.Add(Traffic.MillisecondsSince(Traffic.ReadStamp(data[1..])));
-        reader.Recycle();
-    }
-
-    public override void OnPeerDisconnected(LiteNetPeer disconnected, DisconnectInfo disconnectInfo) => peer = null;
-
-    private void Send(byte kind, long nowTicks, DeliveryMethod method)
+    private void Send(byte kind, long stampTicks, DeliveryMethod method)
     {
         writer.Reset();
         writer.Put(kind);
-        writer.Put(Traffic.StampedState(nowTicks));
-        peer?.Send(writer, method);
+        writer.Put(stampTicks);
+        writer.Put(Padding);
+        listener.Peer?.Send(writer, method);
+    }
+
+    private sealed class Listener : LiteNetEventListener
+    {
+        public LiteNetPeer? Peer { get; set; }
+
+        public long StartAt { get; private set; }
+
+        public LoadRecorder? Recorder { get; set; }
+
+        public override void OnPeerConnected(LiteNetPeer connected) => StartAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+
+        public override void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            var data = reader.GetRemainingBytesSpan();
+            if (data.Length >= 9)
+                Recorder?.Arrived(Traffic.ReadStamp(data[1..]));
+            reader.Recycle();
+        }
+
+        public override void OnPeerDisconnected(LiteNetPeer disconnected, DisconnectInfo disconnectInfo) => Peer = null;
     }
 }

@@ -5,67 +5,64 @@ using Barrage.Net.Transport;
 namespace Barrage.LoadTest;
 
 /// <summary>A game on the room server: joins its room, spawns a tank, streams it and calls once a second.</summary>
-internal sealed class RoomLoadClient : ILoadClient, INetworkCallbacks
+internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 {
     private readonly NetworkClient client;
     private readonly string roomName;
-    private readonly TrafficPlan plan;
-    private LatencyHistogram? latencies;
+    private readonly byte[] state = new byte[Traffic.StateBytes];
+    private LiteNetClientTransport? transport;
+    private LoadRecorder? recorder;
     private int tank;
-    private long nextState;
-    private long nextCall;
     private bool joinRequested;
 
     public RoomLoadClient(int port, string roomName, TrafficPlan plan)
+        : base(plan)
     {
         this.roomName = roomName;
-        this.plan = plan;
-        client = new NetworkClient(s => new LiteNetClientTransport(s, manualMode: true));
+        client = new NetworkClient(s => transport = new LiteNetClientTransport(s, manualMode: true));
         client.AddCallbackTarget(this);
         client.NickName = roomName;
         client.Connect(new ConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(20) });
+        SocketHandle = LibrarySocket.HandleOf(LibrarySocket.ManagerOf(transport
+            ?? throw new InvalidOperationException("The client made no transport on connect.")));
     }
 
-    public bool IsPlaying => tank != 0 && client.CurrentRoom?.PlayerCount == 2;
+    public override bool IsPlaying => tank != 0 && client.CurrentRoom?.PlayerCount == 2;
 
-    public void Step(long nowTicks, LatencyHistogram latencies)
-    {
-        this.latencies = latencies;
-        client.Service();
-        if (client.IsConnectedAndReady && !client.InRoom && !joinRequested)
-            joinRequested = client.JoinOrCreateRoom(roomName, new RoomOptions { MaxPlayers = 2 });
-        if (tank == 0 && client.InRoom)
-            tank = client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
-        if (!IsPlaying)
-            return;
-        if (nowTicks >= nextState)
-        {
-            nextState = nowTicks + plan.StateInterval;
-            client.SendState(tank, Traffic.StampedState(nowTicks));
-        }
-        if (nowTicks >= nextCall)
-        {
-            nextCall = nowTicks + plan.CallInterval;
-            client.SendCall(tank, "Ping", nowTicks.ToString());
-        }
-    }
+    public override nint SocketHandle { get; }
 
-    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) => Record(Traffic.ReadStamp(state));
+    public override void Receive(LoadRecorder recorder) => Update(recorder);
+
+    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) => recorder?.Arrived(Traffic.ReadStamp(state));
 
     public void OnCallReceived(RemoteCall call)
     {
         if (call.Arguments is [string stamp] && long.TryParse(stamp, out long sent))
-            Record(sent);
+            recorder?.Arrived(sent);
     }
 
     public void OnJoinRoomFailed(short returnCode, string message) => joinRequested = false;
 
     public void OnCreateRoomFailed(short returnCode, string message) => joinRequested = false;
 
-    public void Dispose() => client.Dispose();
+    public override void Dispose() => client.Dispose();
 
-    private void Record(long sentTicks)
+    protected override void SendState(long stampTicks)
     {
-        latencies?.Add(Traffic.MillisecondsSince(sentTicks));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(state, stampTicks);
+        client.SendState(tank, state);
+    }
+
+    protected override void SendCall(long stampTicks) => client.SendCall(tank, "Ping", stampTicks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>One service of the client: the transport's update and receive, then the room steps that lead to play.</summary>
+    protected override void Update(LoadRecorder recorder)
+    {
+        this.recorder = recorder;
+        client.Service();
+        if (client.IsConnectedAndReady && !client.InRoom && !joinRequested)
+            joinRequested = client.JoinOrCreateRoom(roomName, new RoomOptions { MaxPlayers = 2 });
+        if (tank == 0 && client.InRoom)
+            tank = client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
     }
 }

@@ -1,10 +1,28 @@
+using System.Globalization;
+
 namespace Barrage.LoadTest;
 
-/// <summary>The figures of one measured run.</summary>
-internal sealed record RunResult(ServerKind Kind, int Clients, int Playing, double RelayedPerSecond, double DeliveredPerSecond,
-    double P50, double P99, double CpuPercent, double MemoryMegabytes, double PeakMemoryMegabytes)
+/// <summary>The figures of one measured run of one server kind at one load.</summary>
+internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Playing, double Seconds,
+    double OfferedPerSecond, double SentPerSecond, double DeliveredPerSecond, double RelayedPerSecond, double P50, double P99,
+    double ServerCpuPercent, double PeakMemoryMegabytes, long InternalFaults,
+    int ToolProcesses, double ToolCpuPercent, double ToolBusiestThreadPercent, double ToolLatenessP99)
 {
-    public override string ToString() =>
-        $"{Kind,-6} clients {Playing}/{Clients} playing | relayed {RelayedPerSecond,9:N0}/s | delivered {DeliveredPerSecond,9:N0}/s | " +
-        $"latency p50 {P50,6:N2} ms p99 {P99,6:N2} ms | server CPU {CpuPercent,5:N1}% | memory {MemoryMegabytes,6:N1} MB (peak {PeakMemoryMegabytes:N1} MB)";
+    /// <summary>Delivered within this share of what the load asks counts as keeping up (loopback UDP drops a little under load).</summary>
+    public const double KeepUpShare = 0.97;
+
+    /// <summary>Server CPU milliseconds spent per 1,000 messages delivered to clients.</summary>
+    public double CpuPerThousand => DeliveredPerSecond > 0 ? ServerCpuPercent * 10 / (DeliveredPerSecond / 1000) : double.NaN;
+
+    public bool KeepsUp => Playing == Clients && DeliveredPerSecond >= KeepUpShare * OfferedPerSecond;
+
+    /// <summary>The clients, not the server, fell behind: their sends are short, a thread is near a core, or timers fired late.</summary>
+    public bool ToolBehind => SentPerSecond < KeepUpShare * OfferedPerSecond || ToolBusiestThreadPercent > 80 || ToolLatenessP99 > 5;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Rooms,7:N0} rooms  {Kind,-5} playing {Playing}/{Clients} | offered {OfferedPerSecond,8:N0}/s delivered {DeliveredPerSecond,8:N0}/s " +
+        $"| p50 {P50,6:N2} ms p99 {P99,6:N2} ms | server CPU {ServerCpuPercent,5:N1}% = {CpuPerThousand,5:N1} ms per 1,000 delivered " +
+        $"| peak {PeakMemoryMegabytes,5:N0} MB{(InternalFaults > 0 ? $" | {InternalFaults} internal faults" : "")} " +
+        $"| tool {ToolProcesses} proc {ToolCpuPercent:N0}% CPU, busiest thread {ToolBusiestThreadPercent:N0}%, timers late p99 {ToolLatenessP99:N1} ms" +
+        $"{(ToolBehind ? " (TOOL BEHIND: use more --rooms-per-process processes)" : "")}");
 }

@@ -1,13 +1,13 @@
-using System.Diagnostics;
+using System.Globalization;
 
 namespace Barrage.LoadTest;
 
-/// <summary>The parent's handle on a server child process: its port, its counts, its CPU time and memory.</summary>
+/// <summary>The parent's handle on one server child process: its port, its counts, its CPU time and memory.</summary>
 internal sealed class ServerProcess : IDisposable
 {
-    private readonly Process process;
+    private readonly ChildProcess process;
 
-    private ServerProcess(Process process, int port)
+    private ServerProcess(ChildProcess process, int port)
     {
         this.process = process;
         Port = port;
@@ -17,53 +17,28 @@ internal sealed class ServerProcess : IDisposable
 
     public static ServerProcess Start(ServerKind kind)
     {
-        string self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        // Run as "dotnet Barrage.LoadTest.dll", the child needs the assembly path before its own arguments.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            start.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
-        start.ArgumentList.Add("--serve");
-        start.ArgumentList.Add(kind.ToString());
-        var process = Process.Start(start) ?? throw new InvalidOperationException("Cannot start the server process.");
-        string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The server process ended at once.");
-        return new ServerProcess(process, int.Parse(line["PORT ".Length..]));
+        var process = ChildProcess.Start("server", ["--serve", kind.ToString()]);
+        string line = process.Read();
+        if (!line.StartsWith("PORT ", StringComparison.Ordinal))
+            throw new InvalidOperationException($"The server process said \"{line}\" instead of its port.");
+        return new ServerProcess(process, int.Parse(line["PORT ".Length..], CultureInfo.InvariantCulture));
     }
 
-    public (long Received, long Relayed) Counts()
+    /// <summary>Messages the server has relayed and its internal faults so far, with its CPU time.</summary>
+    public ServerSample Sample()
     {
-        process.StandardInput.WriteLine("stats");
-        string[] parts = process.StandardOutput.ReadLine()!.Split(' ');
-        return (long.Parse(parts[1]), long.Parse(parts[2]));
+        string[] parts = process.Ask("stats").Split(' ');
+        return new ServerSample(long.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture),
+            process.CpuTime);
     }
 
-    public TimeSpan CpuTime
-    {
-        get
-        {
-            process.Refresh();
-            return process.TotalProcessorTime;
-        }
-    }
+    public long PeakMemory => process.PeakMemory;
 
-    public (long WorkingSet, long Peak) Memory
-    {
-        get
-        {
-            process.Refresh();
-            return (process.WorkingSet64, process.PeakWorkingSet64);
-        }
-    }
+    public void Dispose() => process.Dispose();
+}
 
-    public void Dispose()
-    {
-        process.StandardInput.WriteLine("quit");
-        if (!process.WaitForExit(5000))
-            process.Kill();
-        process.Dispose();
-    }
+internal readonly record struct ServerSample(long Relayed, long InternalFaults, TimeSpan Cpu)
+{
+    public static ServerSample operator -(ServerSample after, ServerSample before) =>
+        new(after.Relayed - before.Relayed, after.InternalFaults - before.InternalFaults, after.Cpu - before.Cpu);
 }

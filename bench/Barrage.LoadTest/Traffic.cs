@@ -3,7 +3,10 @@ using System.Diagnostics;
 
 namespace Barrage.LoadTest;
 
-/// <summary>The stamps that let a receiver measure how long a message took from send to delivery.</summary>
+/// <summary>
+/// The stamps that let a receiver measure how long a message took from send to delivery. Stopwatch
+/// ticks are the system's monotonic clock, the same in every process of the run.
+/// </summary>
 internal static class Traffic
 {
     public const int StateBytes = 24;

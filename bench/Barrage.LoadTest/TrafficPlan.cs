@@ -2,10 +2,21 @@ using System.Diagnostics;
 
 namespace Barrage.LoadTest;
 
-/// <summary>What every simulated game sends: a state stream and calls, at these rates.</summary>
+/// <summary>
+/// What every simulated game sends: a state stream and calls, at these rates. A state reaches the
+/// partner; a call reaches both players of the room, as the room server relays it.
+/// </summary>
 internal sealed record TrafficPlan(int StatesPerSecond, int CallsPerSecond)
 {
+    /// <summary>How often a client runs the library's update (acknowledgements, resends, pings), as its own thread would.</summary>
+    public static readonly long UpdateInterval = Stopwatch.Frequency * 15 / 1000;
+
     public long StateInterval => Stopwatch.Frequency / StatesPerSecond;
 
     public long CallInterval => Stopwatch.Frequency / CallsPerSecond;
+
+    /// <summary>Deliveries a second that a room of two clients asks of the server.</summary>
+    public int DeliveriesPerRoomSecond => 2 * (StatesPerSecond + 2 * CallsPerSecond);
+
+    public static long Deliveries(long states, long calls) => states + 2 * calls;
 }

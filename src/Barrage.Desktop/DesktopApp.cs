@@ -90,6 +90,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         var clock = Stopwatch.StartNew();
         var pacer = new FramePacer(FramesPerSecond);
         var garbage = new GarbageBudget();
+        var intervals = new FrameIntervals();
         double busySeconds = 0;
         int frame = 0;
         long previousStart = Stopwatch.GetTimestamp();
@@ -97,6 +98,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         {
             long frameStart = Stopwatch.GetTimestamp();
             float frameTime = (float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds;
+            intervals.Add(frameStart - previousStart);
             previousStart = frameStart;
             context.Screen.Width = Raylib.GetScreenWidth();
             context.Screen.Height = Raylib.GetScreenHeight();
@@ -116,12 +118,12 @@ internal sealed class DesktopApp(LaunchOptions options)
             memory?.EndFrame();
             pacer.WaitForNextFrame();
             if (!last) continue;
-            ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
+            ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds, intervals);
             if (failed == 0) return 0;
             Console.Error.WriteLine($"Barrage: could not save the screenshot to {options.ScreenshotPath}.");
             return 1;
         }
-        ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds);
+        ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds, intervals);
         return 0;
     }
 
@@ -155,9 +157,10 @@ internal sealed class DesktopApp(LaunchOptions options)
         return null;
     }
 
-    private static void ReportFrameRate(IGameLog log, int frames, double seconds, double busySeconds)
+    private static void ReportFrameRate(IGameLog log, int frames, double seconds, double busySeconds, FrameIntervals intervals)
     {
         if (frames == 0 || seconds <= 0) return;
-        log.Write($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} frames a second, {busySeconds * 1000 / frames:F2} ms of work a frame.");
+        log.Write($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} frames a second, {busySeconds * 1000 / frames:F2} ms of work a frame; " +
+            $"{intervals.Describe()}.");
     }
 }

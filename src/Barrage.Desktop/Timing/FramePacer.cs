@@ -11,8 +11,6 @@ namespace Barrage.Desktop.Timing;
 /// </summary>
 internal sealed class FramePacer
 {
-    // Sleeping ends late by up to a millisecond or two; the last stretch is spent yielding.
-    private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(2);
     private const int FramesBehindBeforeReset = 3;
 
     private readonly Func<long> clock;
@@ -24,7 +22,7 @@ internal sealed class FramePacer
     public FramePacer(int framesPerSecond, Func<long>? clock = null, Action<long>? waitUntil = null)
     {
         this.clock = clock ?? Stopwatch.GetTimestamp;
-        this.waitUntil = waitUntil ?? SleepUntil;
+        this.waitUntil = waitUntil ?? PreciseSleep.Until;
         period = Stopwatch.Frequency / framesPerSecond;
         deadline = this.clock();
     }
@@ -40,12 +38,5 @@ internal sealed class FramePacer
             return;
         }
         if (now < deadline) waitUntil(deadline);
-    }
-
-    private static void SleepUntil(long due)
-    {
-        var remaining = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
-        if (remaining > SleepMargin) Thread.Sleep(remaining - SleepMargin);
-        while (Stopwatch.GetTimestamp() < due) Thread.Yield();
     }
 }

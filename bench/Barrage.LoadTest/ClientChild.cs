@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Barrage.LoadTest;
+
+/// <summary>
+/// A client group process: its share of the rooms, served by a few client threads, answering the
+/// parent in lines ("status", "measure", "stop", "quit").
+/// </summary>
+internal static class ClientChild
+{
+    public static int Run(ClientGroup group)
+    {
+        var shares = Enumerable.Range(0, group.Threads).Select(_ => new List<ILoadClient>()).ToArray();
+        for (int room = group.FirstRoom; room < group.FirstRoom + group.Rooms; room++)
+        {
+            int port = group.Ports[room % group.Ports.Count];
+            for (int seat = 0; seat < 2; seat++)
+            {
+                ILoadClient client = group.Kind == ServerKind.Rooms
+                    ? new RoomLoadClient(port, $"L{room}", group.Plan)
+                    : new RawLoadClient(port, group.Plan);
+                shares[(2 * room + seat) % shares.Length].Add(client);
+            }
+        }
+        var workers = shares.Select((share, i) => new LoadWorker(share, i)).ToArray();
+        Console.WriteLine("UP");
+        var cpuAtStart = TimeSpan.Zero;
+        using var self = Process.GetCurrentProcess();
+        while (Console.ReadLine() is { } line && line != "quit")
+        {
+            switch (line)
+            {
+                case "status":
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PLAYING {workers.Sum(w => w.Playing)}"));
+                    break;
+                case "measure":
+                    Switch(workers, measure: true);
+                    self.Refresh();
+                    cpuAtStart = self.TotalProcessorTime;
+                    Console.WriteLine("MEASURING");
+                    break;
+                case "stop":
+                    Switch(workers, measure: false);
+                    self.Refresh();
+                    var report = new ClientReport(workers.Sum(w => w.Recorder.States), workers.Sum(w => w.Recorder.Calls),
+                        self.TotalProcessorTime - cpuAtStart, workers.Max(w => w.MeasuredCpu),
+                        Merged(workers.Select(w => w.Recorder.Latencies)), Merged(workers.Select(w => w.Recorder.Lateness)));
+                    Console.WriteLine(report.Encode());
+                    break;
+                default:
+                    Console.WriteLine($"UNKNOWN {line}");
+                    break;
+            }
+        }
+        foreach (var worker in workers)
+            worker.Dispose();
+        return 0;
+    }
+
+    private static void Switch(LoadWorker[] workers, bool measure)
+    {
+        foreach (var worker in workers)
+        {
+            if (measure)
+                worker.StartMeasuring();
+            else
+                worker.StopMeasuring();
+        }
+        foreach (var worker in workers)
+            worker.AwaitSwitch();
+    }
+
+    private static LatencyHistogram Merged(IEnumerable<LatencyHistogram> histograms)
+    {
+        var total = new LatencyHistogram();
+        foreach (var histogram in histograms)
+            total.Merge(histogram);
+        return total;
+    }
+}

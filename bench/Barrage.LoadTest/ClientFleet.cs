@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Barrage.LoadTest;
+
+/// <summary>
+/// The client processes of one run: the rooms split over as many processes as it takes to keep
+/// each one's threads well below a core, started together and told together when to measure.
+/// </summary>
+internal sealed class ClientFleet : IDisposable
+{
+    private readonly List<ChildProcess> processes;
+
+    private ClientFleet(List<ChildProcess> processes, int clients)
+    {
+        this.processes = processes;
+        Clients = clients;
+    }
+
+    public int Clients { get; }
+
+    public int Processes => processes.Count;
+
+    public static ClientFleet Start(ServerKind kind, IReadOnlyList<int> ports, int rooms, LoadOptions options)
+    {
+        int count = Math.Max(1, (int)Math.Ceiling(rooms / (double)options.RoomsPerProcess));
+        var processes = new List<ChildProcess>();
+        for (int i = 0; i < count; i++)
+        {
+            int first = rooms * i / count;
+            int share = rooms * (i + 1) / count - first;
+            processes.Add(ChildProcess.Start("client", new ClientGroup(kind, ports, first, share, options.Threads, options.Plan).Arguments()));
+        }
+        var fleet = new ClientFleet(processes, 2 * rooms);
+        foreach (var process in processes)
+        {
+            string line = process.Read();
+            if (line != "UP")
+                throw new InvalidOperationException($"A client process said \"{line}\" instead of starting.");
+        }
+        return fleet;
+    }
+
+    public int Playing()
+    {
+        foreach (var process in processes)
+            process.Send("status");
+        return processes.Sum(p => int.Parse(p.Read()["PLAYING ".Length..], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Waits until every client plays or the limit passes; answers how many play.</summary>
+    public int AwaitPlaying(TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        int playing;
+        while ((playing = Playing()) < Clients && watch.Elapsed < limit)
+            Thread.Sleep(200);
+        return playing;
+    }
+
+    public void StartMeasuring()
+    {
+        foreach (var process in processes)
+            process.Send("measure");
+        foreach (var process in processes)
+            process.Read();
+    }
+
+    public ClientReport StopMeasuring()
+    {
+        foreach (var process in processes)
+            process.Send("stop");
+        return ClientReport.Merge([.. processes.Select(p => ClientReport.Decode(p.Read()))]);
+    }
+
+    public void Dispose()
+    {
+        foreach (var process in processes)
+            process.Send("quit");
+        foreach (var process in processes)
+            process.Dispose();
+    }
+}
