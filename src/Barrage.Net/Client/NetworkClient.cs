@@ -22,7 +22,10 @@ public sealed class NetworkClient : IDisposable
     private readonly Dictionary<int, uint> sentStates = [];
     private readonly Dictionary<int, uint> receivedStates = [];
     private readonly ClientInbox inbox;
+    private readonly TimeProvider time;
+    private readonly SeatTrail seat = new();
     private IClientTransport? transport;
+    private Reconnection? reconnection;
     private ConnectionSettings? settings;
     private string nickName = "";
     private (DisconnectCause Cause, string Message, bool CloseTransport)? closing;
@@ -34,9 +37,11 @@ public sealed class NetworkClient : IDisposable
     }
 
     /// <summary>A client over the given transport, for example the in-memory one in tests.</summary>
-    public NetworkClient(Func<ConnectionSettings, IClientTransport> transportFactory)
+    /// <param name="time">The clock of reconnecting and of the seats other players may come back to; tests move it with their frames.</param>
+    public NetworkClient(Func<ConnectionSettings, IClientTransport> transportFactory, TimeProvider? time = null)
     {
         this.transportFactory = transportFactory;
+        this.time = time ?? TimeProvider.System;
         inbox = new ClientInbox(this);
         LocalPlayer = new Player(this, 0, "", isLocal: true);
     }
@@ -52,6 +57,15 @@ public sealed class NetworkClient : IDisposable
     public bool InLobby { get; internal set; }
 
     public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
+
+    /// <summary>The connection was lost in a room and the client is getting its seat back (<see cref="ClientState.Reconnecting"/>).</summary>
+    public bool IsReconnecting => State == ClientState.Reconnecting;
+
+    /// <summary>While reconnecting: how long the room still keeps this player's seat, as far as this client knows.</summary>
+    public TimeSpan? ReconnectTimeLeft => reconnection is { } r ? TimeUntil(r.GivesUpAt) : null;
+
+    /// <summary>How long the server keeps the seat of a player whose connection was lost; it says so when it accepts the client.</summary>
+    public TimeSpan RejoinGrace { get; internal set; }
 
     public Room? CurrentRoom { get; internal set; }
 
@@ -138,23 +152,29 @@ public sealed class NetworkClient : IDisposable
     /// <summary>Closes the connection; the disconnect (and a left room) is reported at the next <see cref="Service"/>.</summary>
     public void Disconnect()
     {
-        if (transport == null)
+        if (transport == null && !IsReconnecting)
             return;
-        transport.Disconnect();
+        transport?.Disconnect();
         CloseConnection(DisconnectCause.ClientRequest, "Disconnected by the game.");
     }
 
     /// <summary>Takes what arrived and delivers the queued notifications. Call it on the main thread between frames.</summary>
     public void Service()
     {
+        if (reconnection != null)
+            KeepReconnecting();
         transport?.Poll(inbox);
         if (closing is var (cause, message, closeTransport))
         {
             closing = null;
             if (closeTransport)
                 transport?.Disconnect();
-            CloseConnection(cause, message);
+            if (MayTakeSeatBack(cause))
+                Reconnect(message);
+            else
+                CloseConnection(cause, message);
         }
+        AcknowledgeReceived();
         while (!DeliveryPaused && pending.TryDequeue(out var notification))
             notification();
     }
@@ -170,6 +190,7 @@ public sealed class NetworkClient : IDisposable
         if (!CanRequestRoom(name, JoinOperation.Join))
             return false;
         State = ClientState.Joining;
+        seat.StartSending();
         return Send(writer.Start(MessageType.JoinRoom).WriteString(name));
     }
 
@@ -179,9 +200,17 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.JoinOrCreateRoom, JoinOperation.JoinOrCreate, name, options);
 
-    /// <summary>Leaves the current room. Becoming an inactive player is accepted and treated as leaving.</summary>
+    /// <summary>
+    /// Leaves the current room. Becoming an inactive player is accepted and treated as leaving.
+    /// While reconnecting, the client stops trying and reports the room left and the connection closed.
+    /// </summary>
     public bool LeaveRoom(bool becomeInactive = false)
     {
+        if (IsReconnecting)
+        {
+            Disconnect();
+            return true;
+        }
         if (!InRoom)
             return false;
         State = ClientState.Leaving;
@@ -296,7 +325,8 @@ public sealed class NetworkClient : IDisposable
 
     internal void SendHello()
     {
-        State = ClientState.Introducing;
+        if (!IsReconnecting)
+            State = ClientState.Introducing;
         bool sent = Send(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
             .WriteString(nickName).WriteProperties([.. LocalPlayer.CustomProperties]));
         if (!sent)
@@ -304,6 +334,67 @@ public sealed class NetworkClient : IDisposable
     }
 
     internal void BecomeReady() => State = ClientState.ConnectedToMaster;
+
+    /// <summary>Counts what the server sends the seat from its joined room on; the server keeps what the client has not said it has.</summary>
+    internal void CountReceived(bool joinedRoom)
+    {
+        if (joinedRoom)
+            seat.StartReceiving();
+        else
+            seat.Received();
+    }
+
+    /// <summary>
+    /// Accepted by the server again: while reconnecting the seat is asked back instead of the
+    /// connection being reported, with a proof that this game held the secret of the lost session.
+    /// </summary>
+    internal bool ResumeInsteadOfWelcome()
+    {
+        if (reconnection is not { } r || !IsReconnecting)
+            return false;
+        if (transport?.ResumeSecret is not { } newSecret || r.Secret == null || CurrentRoom == null)
+        {
+            reconnection = null;
+            CloseAfterPoll(DisconnectCause.Timeout, r.LossMessage, closeTransport: true);
+            return true;
+        }
+        int actor = LocalPlayer.ActorNumber;
+        writer.Start(MessageType.ResumeSeat).WriteString(CurrentRoom.Name).WriteInt(actor).WriteInt(seat.ReceivedCount)
+            .WriteRaw(ResumeProof.Compute(r.Secret, newSecret, actor));
+        transport.Send(writer.Span, Delivery.ReliableOrdered);
+        return true;
+    }
+
+    /// <summary>
+    /// The seat is this session's again: the messages the server did not get from the lost session
+    /// go again, in order, before anything new; then the game is told.
+    /// </summary>
+    internal void SeatResumed(int serverReceived)
+    {
+        if (reconnection == null || transport == null)
+            return;
+        reconnection = null;
+        State = ClientState.InRoom;
+        seat.ResumeReceiving();
+        if (!seat.ResendAfter(serverReceived, message => transport.Send(message, Delivery.ReliableOrdered)))
+            Log("Some messages sent before the connection was lost could not be sent again.");
+        Enqueue(() => targets.Notify(t => t.OnRejoinedRoom()));
+    }
+
+    /// <summary>The seat cannot be had back: the room is left as after any lost connection.</summary>
+    internal void SeatRefused(string message)
+    {
+        reconnection = null;
+        CloseAfterPoll(DisconnectCause.Timeout, $"The room could not be joined again: {message}", closeTransport: true);
+    }
+
+    internal long DeadlineIn(TimeSpan span) => time.GetTimestamp() + (long)(span.TotalSeconds * time.TimestampFrequency);
+
+    internal TimeSpan TimeUntil(long timestamp)
+    {
+        var left = time.GetElapsedTime(time.GetTimestamp(), timestamp);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
 
     internal void EnterRoom(Room room, int localActor, int firstViewId, int viewIdCount)
     {
@@ -360,6 +451,7 @@ public sealed class NetworkClient : IDisposable
     {
         transport?.Dispose();
         transport = null;
+        reconnection = null;
         bool wasInRoom = CurrentRoom != null;
         ForgetRoom();
         InLobby = false;
@@ -372,6 +464,7 @@ public sealed class NetworkClient : IDisposable
 
     private void ForgetRoom()
     {
+        seat.Clear();
         CurrentRoom = null;
         LocalPlayer.ActorNumber = 0;
         viewIds.Clear();
@@ -391,6 +484,7 @@ public sealed class NetworkClient : IDisposable
             FailLocally(operation, "The room options are out of bounds (capacity at least 2, properties within their bounds).");
             return false;
         }
+        seat.StartSending();
         writer.Start(type).WriteString(name)
             .WriteByte(options.MaxPlayers).WriteBool(options.IsOpen).WriteBool(options.IsVisible)
             .WriteProperties([.. options.CustomRoomProperties]).WriteStrings(options.CustomRoomPropertiesForLobby);
@@ -437,7 +531,85 @@ public sealed class NetworkClient : IDisposable
         if (message.Length > ProtocolLimits.MaxMessageBytes)
             return Refuse(false, $"A request of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}; send its values in smaller parts.");
         transport.Send(message.Span, Delivery.ReliableOrdered);
+        if (!IsReconnecting)
+            seat.Sent(message.Span);
         return true;
+    }
+
+    /// <summary>A loss the server keeps the seat for: the connection timed out or broke while in a room.</summary>
+    private bool MayTakeSeatBack(DisconnectCause cause) =>
+        cause is DisconnectCause.Timeout or DisconnectCause.ConnectFailed
+        && (reconnection != null || (State is ClientState.InRoom && CurrentRoom != null && RejoinGrace > TimeSpan.Zero
+            && transport?.ResumeSecret != null));
+
+    /// <summary>
+    /// The connection is gone but the seat is kept: the game is told once, and a new connection is
+    /// made at once, then after a growing pause, from a new port, until the grace period is over.
+    /// </summary>
+    private void Reconnect(string lossMessage)
+    {
+        if (reconnection == null)
+        {
+            reconnection = new Reconnection(transport!.ResumeSecret, DeadlineIn(RejoinGrace), lossMessage);
+            State = ClientState.Reconnecting;
+            seat.StopReceiving();
+            Log($"The connection was lost ({lossMessage}); connecting again to take the seat back.");
+            Enqueue(() => targets.Notify(t => t.OnConnectionInterrupted()));
+        }
+        transport?.Dispose();
+        transport = null;
+        reconnection.NextTryAt = DeadlineIn(reconnection.NextPause());
+    }
+
+    private void KeepReconnecting()
+    {
+        var r = reconnection!;
+        if (TimeUntil(r.GivesUpAt) <= TimeSpan.Zero)
+        {
+            transport?.Disconnect();
+            CloseConnection(DisconnectCause.Timeout, r.LossMessage);
+            return;
+        }
+        if (transport != null || TimeUntil(r.NextTryAt) > TimeSpan.Zero)
+            return;
+        transport = transportFactory(settings!);
+        try
+        {
+            transport.Connect(settings!.Host, settings.Port);
+        }
+        catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
+        {
+            Log($"Connecting again failed: {error.Message}");
+            Reconnect(r.LossMessage);
+        }
+    }
+
+    /// <summary>Tells the server now and then how many of the room's messages arrived, so it need not keep them.</summary>
+    private void AcknowledgeReceived()
+    {
+        if (!InRoom || transport == null || !seat.WantsAcknowledging(time.GetTimestamp(), time.TimestampFrequency))
+            return;
+        transport.Send(writer.Start(MessageType.Received).WriteInt(seat.ReceivedCount).Span, Delivery.ReliableOrdered);
+    }
+
+    /// <summary>What the client keeps while it reconnects: the lost session's secret, its deadline and the pause before the next try.</summary>
+    private sealed class Reconnection(byte[]? secret, long givesUpAt, string lossMessage)
+    {
+        private static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(0.25);
+        private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(4);
+        private int tries;
+
+        public byte[]? Secret { get; } = secret;
+        public long GivesUpAt { get; } = givesUpAt;
+        public string LossMessage { get; } = lossMessage;
+        public long NextTryAt { get; set; }
+
+        /// <summary>No pause before the first try, then 0.25 s doubling up to 4 s.</summary>
+        public TimeSpan NextPause()
+        {
+            int n = tries++;
+            return n == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, FirstPause.Ticks << Math.Min(n - 1, 8)));
+        }
     }
 
     private T Refuse<T>(T result, string line)
