@@ -360,7 +360,7 @@ public sealed class NetworkClient : IDisposable
         }
         int actor = LocalPlayer.ActorNumber;
         writer.Start(MessageType.ResumeSeat).WriteString(CurrentRoom.Name).WriteInt(actor).WriteInt(seat.ReceivedCount)
-            .WriteRaw(ResumeProof.Compute(r.Secret, newSecret, actor));
+            .WriteBytes(ResumeProof.Compute(r.Secret, newSecret, actor));
         transport.Send(writer.Span, Delivery.ReliableOrdered);
         return true;
     }

@@ -18,6 +18,9 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public bool IsAttached => peerId != 0;
 
+    /// <summary>The id the server knows this connection by; 0 when not connected.</summary>
+    public int PeerId => peerId;
+
     /// <summary>Made at connect and handed to the server, as the session layer's key agreement gives both ends one.</summary>
     public byte[]? ResumeSecret { get; private set; }
 
