@@ -64,6 +64,7 @@ public sealed class SeatResumeTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(2), Assert.Single(black.Seen.Calls, c => c.Method == "Fire").Age);
         Assert.Single(red.Seen.Calls, c => c.Method == "Hit");
         Assert.Single(black.Seen.Calls, c => c.Method == "Hit");
+        Assert.DoesNotContain(black.Seen.Events, e => e.StartsWith("refused", StringComparison.Ordinal));
         Assert.Equal([redTank, blackTank], black.Client.CurrentRoom!.Objects.Keys.Order());
         Assert.Equal([redTank, blackTank], red.Client.CurrentRoom!.Objects.Keys.Order());
 

@@ -190,8 +190,9 @@ public sealed class NetworkClient : IDisposable
         if (!CanRequestRoom(name, JoinOperation.Join))
             return false;
         State = ClientState.Joining;
+        bool sent = Send(writer.Start(MessageType.JoinRoom).WriteString(name));
         seat.StartSending();
-        return Send(writer.Start(MessageType.JoinRoom).WriteString(name));
+        return sent;
     }
 
     /// <summary>
@@ -484,7 +485,6 @@ public sealed class NetworkClient : IDisposable
             FailLocally(operation, "The room options are out of bounds (capacity at least 2, properties within their bounds).");
             return false;
         }
-        seat.StartSending();
         writer.Start(type).WriteString(name)
             .WriteByte(options.MaxPlayers).WriteBool(options.IsOpen).WriteBool(options.IsVisible)
             .WriteProperties([.. options.CustomRoomProperties]).WriteStrings(options.CustomRoomPropertiesForLobby);
@@ -493,6 +493,8 @@ public sealed class NetworkClient : IDisposable
             FailLocally(operation, "The room's first properties do not fit in one request; set the rest once in the room.");
             return false;
         }
+        // The request itself is not the seat's: the server counts what comes after it.
+        seat.StartSending();
         State = ClientState.Joining;
         return true;
     }

@@ -22,7 +22,7 @@ internal sealed class SeatTrail
 
     public int ReceivedCount { get; private set; }
 
-    /// <summary>A room is asked for: what follows is numbered from 1, as the server counts it once the player is in.</summary>
+    /// <summary>A room was asked for: what is sent after the request is numbered from 1, as the server counts it once the player is in.</summary>
     public void StartSending()
     {
         sent.Clear();

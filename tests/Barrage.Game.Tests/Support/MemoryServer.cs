@@ -15,6 +15,7 @@ public sealed class MemoryServer : ITestServer
     private readonly FrameClock clock = new();
     private readonly RoomServer server;
     private readonly List<string> log = new();
+    private readonly Dictionary<NetworkClient, InMemoryClientTransport> lines = new();
     private bool shutDown;
 
     public MemoryServer(ServerSettings? settings = null) =>
@@ -27,7 +28,19 @@ public sealed class MemoryServer : ITestServer
 
     public TimeSpan Patience => TimeSpan.Zero;
 
-    public NetworkClient CreateClient(bool canVanish) => new(_ => network.CreateClientTransport());
+    /// <summary>The clients run on the server's clock, so reconnecting and seats kept for a lost player count frames too.</summary>
+    public NetworkClient CreateClient(bool canVanish)
+    {
+        NetworkClient? client = null;
+        client = new NetworkClient(_ => lines[client!] = network.CreateClientTransport(), clock);
+        return client;
+    }
+
+    /// <summary>The client's line breaks: what either side had not taken is lost and both notice at their next poll.</summary>
+    public void Drop(NetworkClient client) => lines[client].Drop();
+
+    /// <summary>The server that runs the games, for a test that looks at what it counted.</summary>
+    public RoomServer Core => server;
 
     /// <summary>Once shut down the server answers nothing more, as a server whose window closed.</summary>
     public void RunFrame(Action stepGames, TimeSpan frame)

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Barrage.Engine.Core;
+using Barrage.Engine.UI;
+using Barrage.Game.Room;
+
+namespace Barrage.Game.Scenes;
+
+/// <summary>
+/// The two notices of a lost connection on the room screen: a modal "Reconnecting ..." card over
+/// the battle of the player who dropped (the leave button stays above it), and for the others a
+/// floating card under the pop-up notice that counts down while they keep playing.
+/// </summary>
+public static class RejoinNoticeLayout
+{
+    private static readonly Vector2 ReconnectingSize = new(420f, 120f);
+    private static readonly Vector2 WaitingSize = new(560f, 56f);
+
+    /// <param name="top">How far below the screen's top edge the waiting card hangs.</param>
+    public static void Build(GameObject root, float top)
+    {
+        var notices = new RejoinNotices();
+        var (panel, card) = UiKit.ModalFrame(root, "panelReconnecting", ReconnectingSize);
+        UiKit.Label(card, "txtReconnecting", RejoinNotices.ReconnectingText, UiKit.TitleSize, TextAnchor.MiddleCenter);
+        notices.panelReconnecting = panel;
+
+        var waiting = UiKit.Rect(root, "panelWaiting", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, top), WaitingSize);
+        UiKit.FloatingCard(waiting).raycastTarget = false;
+        notices.txtWaiting = UiKit.PlacedLabel(waiting.gameObject, "txtWaiting", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Paper,
+            Vector2.Zero, Vector2.One, UiKit.Centre, Vector2.Zero, new Vector2(-2f * UiKit.Margin, 0f));
+        UiKit.FadesIn(waiting, RoomScreenLayout.PanelDrop);
+        notices.panelWaiting = waiting.gameObject;
+        waiting.gameObject.SetActive(false);
+
+        root.AddComponent(notices);
+    }
+}
