@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Barrage.Engine.Core;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
@@ -15,8 +17,13 @@ public sealed class RejoinNotices : NetworkBehaviour
 {
     public const string ReconnectingText = "Reconnecting ...";
     public const string WaitingFormat = "Waiting for {0} to come back ... {1}";
+    public const string SeatKeptFormat = "The room keeps your seat for {0} s";
+
+    private static readonly CompositeFormat Waiting = CompositeFormat.Parse(WaitingFormat);
+    private static readonly CompositeFormat SeatKept = CompositeFormat.Parse(SeatKeptFormat);
 
     public GameObject? panelReconnecting;
+    public Text? txtSeatKept;
     public GameObject? panelWaiting;
     public Text? txtWaiting;
 
@@ -25,6 +32,7 @@ public sealed class RejoinNotices : NetworkBehaviour
 
     private string shownName = "";
     private int shownSeconds = -1;
+    private int shownSeatSeconds = -1;
 
     protected override void Start()
     {
@@ -37,6 +45,7 @@ public sealed class RejoinNotices : NetworkBehaviour
         var client = Network.Client;
         bool reconnecting = client is { IsReconnecting: true };
         panelReconnecting?.SetActive(reconnecting);
+        if (reconnecting) ShowSeatKept(client!.ReconnectTimeLeft ?? TimeSpan.Zero);
         var away = reconnecting ? null : FirstAway(client?.CurrentRoom);
         panelWaiting?.SetActive(away is not null);
         if (away is not null) ShowWaiting(away.NickName, away.TimeLeftToComeBack ?? TimeSpan.Zero);
@@ -44,9 +53,7 @@ public sealed class RejoinNotices : NetworkBehaviour
 
     /// <summary>The waiting card's line: the name cut to fit, and the whole seconds left, rounded up.</summary>
     public static string WaitingText(string name, TimeSpan left) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, Waiting, name, SecondsLeft(left));
-
-    private static readonly System.Text.CompositeFormat Waiting = System.Text.CompositeFormat.Parse(WaitingFormat);
+        string.Format(CultureInfo.InvariantCulture, Waiting, name, SecondsLeft(left));
 
     private static int SecondsLeft(TimeSpan left) => (int)Math.Ceiling(Math.Max(0.0, left.TotalSeconds));
 
@@ -56,6 +63,14 @@ public sealed class RejoinNotices : NetworkBehaviour
         foreach (var player in room.Players)
             if (player.IsInactive && !player.IsLocal) return player;
         return null;
+    }
+
+    private void ShowSeatKept(TimeSpan left)
+    {
+        int seconds = SecondsLeft(left);
+        if (txtSeatKept is null || seconds == shownSeatSeconds) return;
+        shownSeatSeconds = seconds;
+        txtSeatKept.text = string.Format(CultureInfo.InvariantCulture, SeatKept, seconds);
     }
 
     // The line is built again only when the name or the second changes, not every frame.

@@ -12,7 +12,7 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class RejoinNoticeLayout
 {
-    private static readonly Vector2 ReconnectingSize = new(420f, 120f);
+    private static readonly Vector2 ReconnectingSize = new(420f, 148f);
     private static readonly Vector2 WaitingSize = new(560f, 56f);
 
     /// <param name="top">How far below the screen's top edge the waiting card hangs.</param>
@@ -20,7 +20,10 @@ public static class RejoinNoticeLayout
     {
         var notices = new RejoinNotices();
         var (panel, card) = UiKit.ModalFrame(root, "panelReconnecting", ReconnectingSize);
-        UiKit.Label(card, "txtReconnecting", RejoinNotices.ReconnectingText, UiKit.TitleSize, TextAnchor.MiddleCenter);
+        var title = UiKit.Rect(card, "txtReconnecting", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(ReconnectingSize.X - 2f * UiKit.Margin, 52f));
+        title.gameObject.AddComponent(new Text { text = RejoinNotices.ReconnectingText, fontSize = UiKit.TitleSize, alignment = TextAnchor.MiddleCenter, color = UiKit.Paper });
+        notices.txtSeatKept = UiKit.PlacedLabel(card, "txtSeatKept", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
+            UiKit.BottomCentre, UiKit.BottomCentre, UiKit.BottomCentre, new Vector2(0f, UiKit.Margin), new Vector2(ReconnectingSize.X - 2f * UiKit.Margin, 28f));
         notices.panelReconnecting = panel;
 
         var waiting = UiKit.Rect(root, "panelWaiting", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, top), WaitingSize);

@@ -70,6 +70,7 @@ public sealed class RejoinTests : IDisposable
         Games.Return(black);
         Games.Step();
         Assert.True(Reconnecting(black), "black says it is reconnecting over the battle");
+        Assert.Equal("The room keeps your seat for 30 s", black.In(() => Notices(black).txtSeatKept!.text));
         Games.RunUntil(() => black.In(() => Network.InRoom) && !Waiting(red), "black back in its seat and red's notice gone");
         Games.Sentinel(black, red);
 
