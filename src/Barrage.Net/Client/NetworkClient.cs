@@ -126,10 +126,10 @@ public sealed class NetworkClient : IDisposable
         if (State != ClientState.Disconnected)
             return false;
         settings = connectionSettings;
-        transport = transportFactory(connectionSettings);
         State = ClientState.Connecting;
         try
         {
+            transport = transportFactory(connectionSettings);
             transport.Connect(connectionSettings.Host, connectionSettings.Port);
         }
         catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
@@ -574,13 +574,14 @@ public sealed class NetworkClient : IDisposable
         }
         if (transport != null || TimeUntil(r.NextTryAt) > TimeSpan.Zero)
             return;
-        transport = transportFactory(settings!);
         try
         {
+            transport = transportFactory(settings!);
             transport.Connect(settings!.Host, settings.Port);
         }
         catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
         {
+            // No network yet (no route, no address): the next try comes after the next pause.
             Log($"Connecting again failed: {error.Message}");
             Reconnect(r.LossMessage);
         }

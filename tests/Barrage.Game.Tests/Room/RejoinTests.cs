@@ -4,6 +4,7 @@ using Barrage.Engine.UI;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
+using Barrage.Game.Services;
 using Barrage.Game.Tests.Battle;
 using Barrage.Game.Tests.Support;
 using Barrage.Net;
@@ -135,6 +136,23 @@ public sealed class RejoinTests : IDisposable
         Games.RunUntil(() => black.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "black back in the lobby");
         Assert.Contains(black.Log.Lines, l => l.Contains("Taking the seat back was refused", StringComparison.Ordinal));
         Assert.Equal(0, ((MemoryServer)Games.Server).Core.InternalFaults);
+    }
+
+    [Fact]
+    public void Without_a_network_the_player_who_dropped_sees_reconnecting_not_the_overlay_until_the_grace_period_is_over_then_the_overlay_as_before()
+    {
+        Games.GoOffline(black);
+        var overlay = black.In(() => DisManager.instance!);
+        Games.Step(Seconds(10f));
+        Assert.True(Reconnecting(black));
+        Assert.False(black.In(() => overlay.DisUi!.activeSelf));
+        Assert.True(Waiting(red));
+
+        Games.RunUntil(() => black.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "black in the lobby once the room gave up its seat", maxFrames: Seconds(25f));
+        Games.Step();
+        Assert.True(black.In(() => overlay.DisUi!.activeSelf), "the connection-loss overlay, as before");
+        Assert.Equal(DisManager.NoInternetText, black.In(() => overlay.StatusText!.text));
+        Assert.True(red.In(() => UICoTuong.Instance!.panelMasterQuit!.activeSelf));
     }
 
     [Fact]

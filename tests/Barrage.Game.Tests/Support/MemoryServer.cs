@@ -16,6 +16,7 @@ public sealed class MemoryServer : ITestServer
     private readonly RoomServer server;
     private readonly List<string> log = new();
     private readonly Dictionary<NetworkClient, InMemoryClientTransport> lines = new();
+    private readonly HashSet<NetworkClient> cutOff = new();
     private bool shutDown;
 
     public MemoryServer(ServerSettings? settings = null) =>
@@ -32,8 +33,17 @@ public sealed class MemoryServer : ITestServer
     public NetworkClient CreateClient(bool canVanish)
     {
         NetworkClient? client = null;
-        client = new NetworkClient(_ => lines[client!] = network.CreateClientTransport(), clock);
+        client = new NetworkClient(_ => cutOff.Contains(client!)
+            ? throw new InvalidOperationException("The network is unreachable.")
+            : lines[client!] = network.CreateClientTransport(), clock);
         return client;
+    }
+
+    /// <summary>The client's machine has no network: every connection it tries fails at once, until <paramref name="off"/> is false.</summary>
+    public void CutOff(NetworkClient client, bool off = true)
+    {
+        if (off) cutOff.Add(client);
+        else cutOff.Remove(client);
     }
 
     /// <summary>The client's line breaks: what either side had not taken is lost and both notice at their next poll.</summary>
