@@ -138,6 +138,30 @@ public sealed class SeatResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_seat_stays_taken_for_newcomers_and_one_who_joins_a_larger_room_is_told_who_is_away()
+    {
+        world.Freeze(black);
+        Lose(black);
+        world.Pump();
+        var newcomer = world.Connect("newcomer");
+        newcomer.Client.JoinRoom("R1");
+        world.Pump();
+        Assert.True(newcomer.Seen.Saw($"join failed {ErrorCode.RoomFull}"));
+
+        var host = world.InRoom("host", "Big", new RoomOptions { MaxPlayers = 4 });
+        var away = world.InRoom("away", "Big", new RoomOptions { MaxPlayers = 4 });
+        world.Freeze(away);
+        Lose(away);
+        world.Pump();
+        world.Time.Advance(TimeSpan.FromSeconds(10));
+        var late = world.InRoom("late", "Big", new RoomOptions { MaxPlayers = 4 });
+
+        Assert.True(late.Seen.Saw($"player {away.Actor} inactive"));
+        Assert.Equal(Grace - TimeSpan.FromSeconds(10), late.Client.CurrentRoom!.GetPlayer(away.Actor)!.TimeLeftToComeBack);
+        Assert.True(host.Seen.Saw($"player {away.Actor} inactive"));
+    }
+
+    [Fact]
     public void A_leave_is_a_leave_at_once_and_a_game_that_says_goodbye_keeps_no_seat()
     {
         black.Client.LeaveRoom();
