@@ -170,7 +170,7 @@ public sealed class NetworkClient : IDisposable
             if (closeTransport)
                 transport?.Disconnect();
             if (MayTakeSeatBack(cause))
-                Reconnect(message);
+                ReconnectToSeat(message);
             else
                 CloseConnection(cause, message);
         }
@@ -548,7 +548,7 @@ public sealed class NetworkClient : IDisposable
     /// The connection is gone but the seat is kept: the game is told once, and a new connection is
     /// made at once, then after a growing pause, from a new port, until the grace period is over.
     /// </summary>
-    private void Reconnect(string lossMessage)
+    private void ReconnectToSeat(string lossMessage)
     {
         if (reconnection == null)
         {
@@ -583,7 +583,7 @@ public sealed class NetworkClient : IDisposable
         {
             // No network yet (no route, no address): the next try comes after the next pause.
             Log($"Connecting again failed: {error.Message}");
-            Reconnect(r.LossMessage);
+            ReconnectToSeat(r.LossMessage);
         }
     }
 
