@@ -58,6 +58,12 @@ public sealed class NetworkClient : IDisposable
 
     public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
 
+    /// <summary>
+    /// In a room, or reconnecting to the seat: the room's requests (calls, spawns, removals,
+    /// properties) are sent, or kept while reconnecting and sent once the seat is back, in order.
+    /// </summary>
+    public bool HoldsSeat => CurrentRoom != null && State is ClientState.InRoom or ClientState.Reconnecting;
+
     /// <summary>The connection was lost in a room and the client is getting its seat back (<see cref="ClientState.Reconnecting"/>).</summary>
     public bool IsReconnecting => State == ClientState.Reconnecting;
 
@@ -225,7 +231,7 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     public int Spawn(string template, Vector3 position, Vector3 rotation)
     {
-        if (!InRoom || template.Length > ProtocolLimits.MaxTemplateNameLength)
+        if (!HoldsSeat || template.Length > ProtocolLimits.MaxTemplateNameLength)
             return Refuse(0, $"Cannot spawn \"{template}\" now.");
         if (!viewIds.TryTake(out int viewId))
         {
@@ -239,7 +245,7 @@ public sealed class NetworkClient : IDisposable
     }
 
     /// <summary>Removes a networked object for everybody; the owner or the master may. Every machine gets <see cref="INetworkCallbacks.OnObjectRemoved"/>.</summary>
-    public bool Remove(int viewId) => InRoom && Send(writer.Start(MessageType.Remove).WriteInt(viewId));
+    public bool Remove(int viewId) => HoldsSeat && Send(writer.Start(MessageType.Remove).WriteInt(viewId));
 
     /// <summary>
     /// Sends a remote call to every player of the room, this one included, through the view.
@@ -247,7 +253,7 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     public bool SendCall(int viewId, string method, params object?[] arguments)
     {
-        if (!InRoom || method.Length > ProtocolLimits.MaxMethodNameLength || arguments.Length > ProtocolLimits.MaxCallArguments)
+        if (!HoldsSeat || method.Length > ProtocolLimits.MaxMethodNameLength || arguments.Length > ProtocolLimits.MaxCallArguments)
             return Refuse(false, $"Cannot send call {method} now.");
         if (!Array.TrueForAll(arguments, NetValues.IsArgument))
             return Refuse(false, $"Call {method} has an argument of a type that cannot be sent.");
@@ -286,7 +292,7 @@ public sealed class NetworkClient : IDisposable
         PropertyTable.Apply(merged, changes);
         if (!NetValues.FitsPropertyBounds(merged))
             return Refuse(false, "Player properties over their bound or of a type that cannot be sent.");
-        if (!IsConnectedAndReady)
+        if (!IsConnectedAndReady && !IsReconnecting)
         {
             // Not connected yet: kept here and presented to the server with the introduction.
             LocalPlayer.Apply(changes);
@@ -297,7 +303,7 @@ public sealed class NetworkClient : IDisposable
 
     internal bool SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
     {
-        if (!InRoom)
+        if (!HoldsSeat)
             return false;
         var merged = new Dictionary<string, object?>(CurrentRoom!.CustomProperties);
         PropertyTable.Apply(merged, changes);
@@ -308,7 +314,7 @@ public sealed class NetworkClient : IDisposable
 
     internal void SendRoomFlags(bool? open, bool? visible)
     {
-        if (!InRoom)
+        if (!HoldsSeat)
             return;
         byte present = (byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0));
         Send(writer.Start(MessageType.SetRoomFlags).WriteByte(present).WriteBool(open ?? false).WriteBool(visible ?? false));
@@ -328,7 +334,7 @@ public sealed class NetworkClient : IDisposable
     {
         if (!IsReconnecting)
             State = ClientState.Introducing;
-        bool sent = Send(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
+        bool sent = SendOutsideSeat(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
             .WriteString(nickName).WriteProperties([.. LocalPlayer.CustomProperties]));
         if (!sent)
             CloseAfterPoll(DisconnectCause.Refused, "The player properties set before connecting are too large to present to the server.", closeTransport: true);
@@ -360,9 +366,8 @@ public sealed class NetworkClient : IDisposable
             return true;
         }
         int actor = LocalPlayer.ActorNumber;
-        writer.Start(MessageType.ResumeSeat).WriteString(CurrentRoom.Name).WriteInt(actor).WriteInt(seat.ReceivedCount)
-            .WriteBytes(ResumeProof.Compute(r.Secret, newSecret, actor));
-        transport.Send(writer.Span, Delivery.ReliableOrdered);
+        SendOutsideSeat(writer.Start(MessageType.ResumeSeat).WriteString(CurrentRoom.Name).WriteInt(actor).WriteInt(seat.ReceivedCount)
+            .WriteBytes(ResumeProof.Compute(r.Secret, newSecret, actor)));
         return true;
     }
 
@@ -525,18 +530,35 @@ public sealed class NetworkClient : IDisposable
 
     private bool SendIf(bool allowed, MessageType type) => allowed && Send(writer.Start(type));
 
-    /// <summary>A message over the server's bound is not sent: the server would end the connection for it.</summary>
+    /// <summary>
+    /// A message over the server's bound is not sent: the server would end the connection for it.
+    /// While reconnecting, the message is kept with the seat and goes once the seat is back.
+    /// </summary>
     private bool Send(PacketWriter message)
     {
+        if (!FitsBound(message))
+            return false;
+        if (IsReconnecting)
+            return seat.Sent(message.Span);
         if (transport == null)
             return false;
-        if (message.Length > ProtocolLimits.MaxMessageBytes)
-            return Refuse(false, $"A request of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}; send its values in smaller parts.");
         transport.Send(message.Span, Delivery.ReliableOrdered);
-        if (!IsReconnecting)
-            seat.Sent(message.Span);
+        seat.Sent(message.Span);
         return true;
     }
+
+    /// <summary>The introduction and the ask for the seat, which are the connection's own and no message of the seat.</summary>
+    private bool SendOutsideSeat(PacketWriter message)
+    {
+        if (transport == null || !FitsBound(message))
+            return false;
+        transport.Send(message.Span, Delivery.ReliableOrdered);
+        return true;
+    }
+
+    private bool FitsBound(PacketWriter message) =>
+        message.Length <= ProtocolLimits.MaxMessageBytes
+        || Refuse(false, $"A request of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}; send its values in smaller parts.");
 
     /// <summary>A loss the server keeps the seat for: the connection timed out or broke while in a room.</summary>
     private bool MayTakeSeatBack(DisconnectCause cause) =>

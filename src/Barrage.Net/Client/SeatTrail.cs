@@ -31,14 +31,16 @@ internal sealed class SeatTrail
         sending = true;
     }
 
-    public void Sent(ReadOnlySpan<byte> message)
+    /// <summary>Keeps a message sent, or to be sent once the seat is back; false outside a seat.</summary>
+    public bool Sent(ReadOnlySpan<byte> message)
     {
         if (!sending)
-            return;
+            return false;
         sent.Enqueue((++sentCount, message.ToArray()));
         sentBytes += message.Length;
         while (sent.Count > MaxKept || sentBytes > MaxKeptBytes)
             sentBytes -= sent.Dequeue().Message.Length;
+        return true;
     }
 
     /// <summary>The joined room is the first message of the seat.</summary>

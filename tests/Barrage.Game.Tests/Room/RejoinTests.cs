@@ -4,6 +4,7 @@ using Barrage.Engine.UI;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
+using Barrage.Game.Scenes;
 using Barrage.Game.Services;
 using Barrage.Game.Tests.Battle;
 using Barrage.Game.Tests.Support;
@@ -153,6 +154,29 @@ public sealed class RejoinTests : IDisposable
         Assert.True(black.In(() => overlay.DisUi!.activeSelf), "the connection-loss overlay, as before");
         Assert.Equal(DisManager.NoInternetText, black.In(() => overlay.StatusText!.text));
         Assert.True(red.In(() => UICoTuong.Instance!.panelMasterQuit!.activeSelf));
+    }
+
+    [Fact]
+    public void A_hit_taken_and_a_shell_burst_while_reconnecting_reach_the_room_once_the_seat_is_back()
+    {
+        black.In(() => GameControl.Instance!.AddBullet(new Vector3(0.1f, 0.99f, 0f)));
+        Games.RunUntil(() => Duel.Shells(black).Count == 2 && Duel.Shells(red).Count == 2, "black's shot on both machines");
+        Games.GoOffline(black);
+        Games.Step();
+        Assert.True(Reconnecting(black));
+        var own = Duel.OwnTank(black)!;
+        black.In(own.CheckHit);
+        Games.RunUntil(() => Duel.Shells(black).All(s => black.In(() => !s.GetComponent<NetworkView>()!.isMine)), "black's shell burst on black's machine while it reconnects");
+
+        Games.GoOnline(black);
+        Games.RunUntil(() => black.In(() => Network.InRoom), "black back in its seat");
+        Games.RunUntil(() => Games.Players.All(p => Duel.TankOf(black, p).Health == 90), "the hit taken while away counted on both machines");
+        static List<string> Templates(NetworkedGames.TestPlayer on) => on.In(() => Network.CurrentRoom!.Objects.Values.Select(o => o.Template).ToList());
+        Games.RunUntil(() => Games.Players.All(p => Templates(p).All(t => t == PlayGameBattle.TankTemplateName)), "black's burst shell gone from the room");
+        Games.Sentinel(black, red);
+
+        Assert.All(Games.Players, p => Assert.Equal(1, duel.CallsOn(p).Count("OneHit")));
+        Assert.All(Games.Players, p => Assert.Equal(90, Duel.TankOf(black, p).Health));
     }
 
     [Fact]

@@ -112,6 +112,12 @@ public sealed class NetworkedGames : IDisposable
         Drop(player);
     }
 
+    public void GoOnline(TestPlayer player)
+    {
+        player.Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        ((MemoryServer)Server).CutOff(player.In(() => Networking.Network.Client!), off: false);
+    }
+
     /// <summary>
     /// Steps every game until the condition holds; fails the test with the message when it has not
     /// after the frame budget (and, over UDP, after the server's real-time patience as well).
