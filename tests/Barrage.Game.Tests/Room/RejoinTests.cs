@@ -7,6 +7,7 @@ using Barrage.Game.Room;
 using Barrage.Game.Scenes;
 using Barrage.Game.Services;
 using Barrage.Game.Tests.Battle;
+using Barrage.Game.Tests.Lobby;
 using Barrage.Game.Tests.Support;
 using Barrage.Net;
 using Barrage.Net.Server;
@@ -119,7 +120,8 @@ public sealed class RejoinTests : IDisposable
     [Fact]
     public void A_player_back_after_the_grace_period_is_refused_and_the_room_ran_the_leave_flow_as_before()
     {
-        var browser = Games.Add("browser", new Barrage.Game.GameConfig());
+        var browser = Games.JoinLobby("browser");
+        Games.RunUntil(() => LobbyPlayers.RowNames(browser).Count == 1, "the duel's room in the lobby's list");
         Stop(black);
         var grace = new ServerSettings().RejoinGrace;
         Games.RunUntil(() => Waiting(red), "red told that black is away");
@@ -132,6 +134,7 @@ public sealed class RejoinTests : IDisposable
         Assert.Equal(UICoTuong.EnemyLeftText, red.In(() => UICoTuong.Instance!.txtPopUp!.text));
         Assert.Equal((false, false), red.In(() => (Network.CurrentRoom!.IsVisible, Network.CurrentRoom.IsOpen)));
         Assert.Single(Duel.Tanks(red));
+        Games.RunUntil(() => LobbyPlayers.RowNames(browser).Count == 0, "the room gone from the lobby's list");
 
         Games.Return(black);
         Games.RunUntil(() => black.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "black back in the lobby");
