@@ -12,8 +12,6 @@ internal sealed class LineCut(IServerTransport inner) : IServerTransport, IServe
     private readonly HashSet<int> cut = [];
     private IServerTransportEvents? events;
 
-    public List<byte[]> Received { get; } = [];
-
     public void Cut(int peerId) => cut.Add(peerId);
 
     public void Poll(IServerTransportEvents serverEvents)
@@ -40,10 +38,8 @@ internal sealed class LineCut(IServerTransport inner) : IServerTransport, IServe
 
     void IServerTransportEvents.OnPeerMessage(int peerId, ReadOnlySpan<byte> message)
     {
-        if (cut.Contains(peerId))
-            return;
-        Received.Add(message.ToArray());
-        events!.OnPeerMessage(peerId, message);
+        if (!cut.Contains(peerId))
+            events!.OnPeerMessage(peerId, message);
     }
 
     void IServerTransportEvents.OnPeerDisconnected(int peerId, DisconnectCause cause, string reason) =>
