@@ -298,6 +298,22 @@ public sealed class SeatResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_seat_that_missed_more_than_the_server_keeps_is_refused_and_the_game_leaves_the_room()
+    {
+        line.Cut(Line(black).PeerId);
+        string chunk = new('x', 1900);
+        for (int i = 0; i < SeatLog.MaxBytes / chunk.Length + 2; i++)
+            red.Client.SendCall(redTank, "Chat", chunk);
+        world.Pump();
+        Lose(black);
+        Settle();
+
+        Assert.Equal(["left", "disconnected Timeout"], black.Seen.Events.TakeLast(2));
+        Assert.Contains("no longer kept", black.Seen.Disconnect!.Value.Message);
+        Assert.Equal(0, world.Server.InternalFaults);
+    }
+
+    [Fact]
     public void A_receipt_for_messages_never_sent_drops_the_peer()
     {
         Line(black).Send(new PacketWriter().Start(MessageType.Received).WriteInt(1_000_000).Span, Delivery.ReliableOrdered);

@@ -12,7 +12,7 @@ internal sealed class SeatLog(byte[] secret)
     /// Bytes kept for one seat. A duel sends the seat a few hundred bytes a second besides the
     /// streamed states, which are not kept, so this holds far more than a grace period of a duel.
     /// </summary>
-    public const int MaxBytes = 128 * 1024;
+    public const int MaxBytes = 64 * 1024;
 
     private readonly Queue<Entry> entries = new();
     private int bytes;
