@@ -33,13 +33,15 @@ public sealed partial class StoppedProcessRejoinTests
         using var transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout);
         using var server = new RoomServer(transport, settings, log.Enqueue);
         bool Logged(string part) => log.Any(l => l.Contains(part, StringComparison.Ordinal));
+        var games = new List<RunningGame>();
         void PumpUntil(Func<bool> condition, string what)
         {
             var watch = Stopwatch.StartNew();
             while (!condition())
             {
                 if (watch.Elapsed > Patience)
-                    Assert.Fail($"Gave up waiting for {what}.{Environment.NewLine}{string.Join(Environment.NewLine, log)}");
+                    Assert.Fail($"Gave up waiting for {what}.{Environment.NewLine}{string.Join(Environment.NewLine, log)}"
+                        + string.Concat(games.Select(g => Environment.NewLine + "game: " + g.Output)));
                 server.Poll();
                 Thread.Sleep(2);
             }
@@ -54,11 +56,27 @@ public sealed partial class StoppedProcessRejoinTests
             }
         }
 
-        string[] Duel(string name) => ["--server", $"127.0.0.1:{transport.LocalPort}", "--scene", "PlayGame", "--room", "R1", "--size", "640x360", "--profile", name];
-        using var red = new RunningGame(Duel("red"));
-        PumpUntil(() => Logged("joined room \"R1\" as player 1"), "the red game in the room");
-        using var black = new RunningGame(Duel("black"));
-        PumpUntil(() => Logged("joined room \"R1\" as player 2"), "the black game in the room");
+        // A game that could not reach the server in its first seconds (a machine busy with other
+        // test runs) says so and stops trying, as the developer road does: it is started again.
+        RunningGame Seat(string name, int actor)
+        {
+            string[] args = ["--server", $"127.0.0.1:{transport.LocalPort}", "--scene", "PlayGame", "--room", "R1", "--size", "640x360", "--log"];
+            for (int attempt = 1; ; attempt++)
+            {
+                var game = new RunningGame(args);
+                games.Add(game);
+                PumpUntil(() => Logged($"joined room \"R1\" as player {actor}") || game.GaveUp, $"the {name} game in the room");
+                if (!game.GaveUp)
+                    return game;
+                string why = game.Output;
+                games.Remove(game);
+                game.Dispose();
+                if (attempt == 3)
+                    Assert.Fail($"The {name} game could not join the room: {why}");
+            }
+        }
+        using var red = Seat("red", 1);
+        using var black = Seat("black", 2);
         PumpFor(TimeSpan.FromSeconds(1));
 
         Assert.Equal(0, Signal(black.Id, SignalStop));
@@ -88,6 +106,8 @@ public sealed partial class StoppedProcessRejoinTests
         private readonly DesktopProgram home = new();
         private readonly Process process;
 
+        private readonly ConcurrentQueue<string> output = new();
+
         public RunningGame(IEnumerable<string> args)
         {
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -96,8 +116,8 @@ public sealed partial class StoppedProcessRejoinTests
             start.Environment["HOME"] = home.Home;
             start.Environment["XDG_DATA_HOME"] = Path.Combine(home.Home, "data");
             process = Process.Start(start)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, line) => { if (line.Data is { } text) output.Enqueue(text); };
+            process.ErrorDataReceived += (_, line) => { if (line.Data is { } text) output.Enqueue(text); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }
@@ -105,6 +125,11 @@ public sealed partial class StoppedProcessRejoinTests
         public int Id => process.Id;
 
         public bool HasExited => process.HasExited;
+
+        /// <summary>The game stopped before it was in the room: it exited, or its connection failed.</summary>
+        public bool GaveUp => process.HasExited || output.Any(l => l.Contains("Disconnected from the room service", StringComparison.Ordinal));
+
+        public string Output => string.Join(Environment.NewLine, output.TakeLast(20));
 
         public void Dispose()
         {
