@@ -390,6 +390,8 @@ public sealed class NetworkClient : IDisposable
     /// <summary>The seat cannot be had back: the room is left as after any lost connection.</summary>
     internal void SeatRefused(string message)
     {
+        if (reconnection == null)
+            return;
         reconnection = null;
         CloseAfterPoll(DisconnectCause.Timeout, $"The room could not be joined again: {message}", closeTransport: true);
     }
