@@ -6,14 +6,15 @@ using Barrage.Net.Server;
 
 namespace Barrage.Server;
 
-/// <summary>The dedicated server's flags: --port, --max-peers, --max-per-address, --disconnect-timeout, --name, --help.</summary>
+/// <summary>The dedicated server's flags: --port, --max-peers, --max-per-address, --disconnect-timeout, --rejoin-grace, --name, --help.</summary>
 internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false)
 {
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--name NAME] [--help]";
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--name NAME] [--help]";
 
     public const int MaxPeersLimit = 100_000;
     public const int MaxDisconnectTimeoutSeconds = 600;
+    public const int MaxRejoinGraceSeconds = 600;
 
     /// <summary>
     /// Reads the flags; a bad or unknown one gives false and the reason. <c>--help</c> (or <c>-h</c>)
@@ -33,7 +34,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--name"))
+            if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--rejoin-grace" or "--name"))
                 return Fail($"unknown flag \"{flag}\".", out error);
             if (i + 1 >= args.Count)
                 return Fail($"{flag} needs a value.", out error);
@@ -58,6 +59,12 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                     if (!TryNumber(flag, value, 1, MaxDisconnectTimeoutSeconds, out int seconds, out error))
                         return false;
                     settings = settings with { DisconnectTimeout = TimeSpan.FromSeconds(seconds) };
+                    break;
+                case "--rejoin-grace":
+                    // 0 turns it off: a lost connection is a leave at once.
+                    if (!TryNumber(flag, value, 0, MaxRejoinGraceSeconds, out int grace, out error))
+                        return false;
+                    settings = settings with { RejoinGrace = TimeSpan.FromSeconds(grace) };
                     break;
                 case "--name":
                     if (NameProblem(value) is { } problem)

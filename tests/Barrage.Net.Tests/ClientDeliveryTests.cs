@@ -117,6 +117,10 @@ public sealed class ClientDeliveryTests
         { "a room player outside a join", [RoomPlayer(1)] },
         { "a join without players", [JoinedRoomOf(0)] },
         { "a join cut short", [JoinedRoomOf(2), RoomPlayer(1), ServerMessage(MessageType.LeftRoom, _ => { })] },
+        { "a replayed message inside a replayed one", [ServerMessage(MessageType.Replayed, w => w.WriteInt(5).WriteRaw(
+            ServerMessage(MessageType.Replayed, w2 => w2.WriteInt(5).WriteRaw(ServerMessage(MessageType.LeftLobby, _ => { })))))] },
+        { "a replayed message cut short", [ServerMessage(MessageType.Replayed, w => w.WriteInt(5).WriteRaw([(byte)MessageType.Spawned, 1]))] },
+        { "an empty replayed message", [ServerMessage(MessageType.Replayed, w => w.WriteInt(5))] },
     };
 
     [Theory]

@@ -208,7 +208,7 @@ public sealed class ServerRulesTests
     }
 
     [Fact]
-    public void A_vanished_peer_leaves_its_room_its_objects_go_and_the_master_moves_on()
+    public void A_vanished_peer_keeps_its_seat_for_the_grace_period_then_leaves_its_room_its_objects_go_and_the_master_moves_on()
     {
         using var world = new MemoryWorld();
         var browser = world.InLobby("browser");
@@ -219,6 +219,16 @@ public sealed class ServerRulesTests
         browser.Seen.RoomList.Clear();
 
         ((Barrage.Net.Transport.InMemoryClientTransport)master.Transport!).Vanish();
+        world.Pump();
+        Assert.True(stayer.Seen.Saw("player 1 inactive"));
+        Assert.Equal(TimeSpan.FromSeconds(30), stayer.Client.CurrentRoom!.GetPlayer(1)!.TimeLeftToComeBack);
+        world.Time.Advance(TimeSpan.FromSeconds(29.9));
+        world.Pump();
+        Assert.False(stayer.Seen.Saw("player left 1"));
+        Assert.Empty(stayer.Seen.Removed);
+        Assert.Empty(browser.Seen.RoomList);
+
+        world.Time.Advance(TimeSpan.FromSeconds(0.1));
         world.Pump();
 
         Assert.True(stayer.Seen.Saw("player left 1"));

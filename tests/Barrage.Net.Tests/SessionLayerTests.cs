@@ -143,7 +143,7 @@ public sealed class SessionLayerTests
     [Fact]
     public void A_game_restarted_on_the_same_address_answers_a_new_challenge_and_gets_in_again()
     {
-        using var world = new UdpWorld();
+        using var world = new UdpWorld(rejoinGrace: TimeSpan.Zero);
         var relay = world.Relay();
         var crashed = world.InRoom("crashed", "R1", manualMode: true, through: relay);
         world.Freeze(crashed);

@@ -33,15 +33,17 @@ public sealed class UdpTests
     }
 
     [Fact]
-    public void A_master_that_vanishes_is_removed_after_the_timeout_and_the_other_is_told_and_becomes_master()
+    public void A_master_that_vanishes_is_removed_after_the_timeout_and_its_grace_period_and_the_other_is_told_and_becomes_master()
     {
-        using var world = new UdpWorld(disconnectTimeout: TimeSpan.FromSeconds(2));
+        using var world = new UdpWorld(disconnectTimeout: TimeSpan.FromSeconds(2), rejoinGrace: TimeSpan.FromSeconds(1));
         var vanisher = world.InRoom("vanisher", "R1", manualMode: true);
         var stayer = world.InRoom("stayer", "R1");
         vanisher.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
         world.PumpUntil(() => stayer.Seen.Spawned.Count == 1);
 
         world.Freeze(vanisher);
+        world.PumpUntil(() => stayer.Seen.Saw("player 1 inactive"));
+        Assert.False(stayer.Seen.Saw("master is 2"), "the master keeps its role while its seat is kept");
         world.PumpUntil(() => stayer.Seen.Saw("player left 1") && stayer.Seen.Saw("master is 2"));
 
         Assert.True(stayer.Client.InRoom, "a quiet but living game is not taken for a vanished one");
@@ -145,7 +147,7 @@ public sealed class UdpTests
         PumpUntil(() => hostile.Peer != null && client.State == ClientState.Introducing);
 
         hostile.Send(new byte[256 * 1024]);
-        hostile.Send(new Barrage.Net.Protocol.PacketWriter().WriteByte((byte)Barrage.Net.Protocol.MessageType.Welcome).WriteInt(1).WriteInt(0).WriteInt(0).Span);
+        hostile.Send(new Barrage.Net.Protocol.PacketWriter().WriteByte((byte)Barrage.Net.Protocol.MessageType.Welcome).WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(0).Span);
         PumpUntil(() => client.IsConnectedAndReady || seen.Disconnect != null);
         client.Dispose();
         server.Stop();

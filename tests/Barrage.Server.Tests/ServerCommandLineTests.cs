@@ -22,12 +22,13 @@ public sealed class ServerCommandLineTests
     [Fact]
     public void Every_flag_reaches_its_setting()
     {
-        var commandLine = Parse("--port", "4000", "--max-peers", "12", "--max-per-address", "3", "--disconnect-timeout", "30", "--name", " den ");
+        var commandLine = Parse("--port", "4000", "--max-peers", "12", "--max-per-address", "3", "--disconnect-timeout", "30", "--rejoin-grace", "45", "--name", " den ");
 
         Assert.Equal(4000, commandLine.Port);
         Assert.Equal(12, commandLine.Settings.MaxPeers);
         Assert.Equal(3, commandLine.Settings.MaxPeersPerAddress);
         Assert.Equal(TimeSpan.FromSeconds(30), commandLine.Settings.DisconnectTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(45), commandLine.Settings.RejoinGrace);
         Assert.Equal("den", commandLine.Settings.ServerName);
         Assert.False(commandLine.ShowHelp);
     }
@@ -41,6 +42,8 @@ public sealed class ServerCommandLineTests
     [InlineData("--max-per-address", "100000", 100_000)]
     [InlineData("--disconnect-timeout", "1", 1)]
     [InlineData("--disconnect-timeout", "600", 600)]
+    [InlineData("--rejoin-grace", "0", 0)]
+    [InlineData("--rejoin-grace", "600", 600)]
     public void The_bounds_of_a_number_are_accepted(string flag, string value, int expected)
     {
         var commandLine = Parse(flag, value);
@@ -50,6 +53,7 @@ public sealed class ServerCommandLineTests
             "--port" => commandLine.Port,
             "--max-peers" => commandLine.Settings.MaxPeers,
             "--max-per-address" => commandLine.Settings.MaxPeersPerAddress,
+            "--rejoin-grace" => (int)commandLine.Settings.RejoinGrace.TotalSeconds,
             _ => (int)commandLine.Settings.DisconnectTimeout.TotalSeconds,
         };
         Assert.Equal(expected, read);
@@ -81,6 +85,10 @@ public sealed class ServerCommandLineTests
     [InlineData("--disconnect-timeout: \"2.5\" is not a whole number from 1 to 600.", "--disconnect-timeout", "2.5")]
     [InlineData("--disconnect-timeout: \"601\" is not a whole number from 1 to 600.", "--disconnect-timeout", "601")]
     [InlineData("--disconnect-timeout: \"99999999999\" is not a whole number from 1 to 600.", "--disconnect-timeout", "99999999999")]
+    [InlineData("--rejoin-grace: \"-1\" is not a whole number from 0 to 600.", "--rejoin-grace", "-1")]
+    [InlineData("--rejoin-grace: \"601\" is not a whole number from 0 to 600.", "--rejoin-grace", "601")]
+    [InlineData("--rejoin-grace: \"30s\" is not a whole number from 0 to 600.", "--rejoin-grace", "30s")]
+    [InlineData("--rejoin-grace needs a value.", "--rejoin-grace")]
     [InlineData("--name: the name is empty.", "--name", "  ")]
     [InlineData("--name: the name holds a control character.", "--name", "den\nfake log line")]
     [InlineData("--name: the name is longer than 64 characters.", "--name", "a-name-far-longer-than-any-list-of-servers-on-the-local-network-can-show")]

@@ -27,6 +27,6 @@ public sealed class ShellCopy : Behaviour
 
     protected override void OnDestroy()
     {
-        if (GetComponent<NetworkView>() is { isMine: true, viewID: > 0 } && Network.InRoom) Network.Destroy(gameObject);
+        if (GetComponent<NetworkView>() is { isMine: true, viewID: > 0 } && Network.Client is { HoldsSeat: true }) Network.Destroy(gameObject);
     }
 }

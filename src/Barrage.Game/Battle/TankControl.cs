@@ -90,18 +90,28 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
 
     /// <summary>
     /// Every machine spawns a shell of its own for the shot and launches only that one from this
-    /// tank's muzzle; the copies that other machines spawn stay where they were created.
+    /// tank's muzzle; the copies that other machines spawn stay where they were created. A shot
+    /// that waited for this machine while its connection was lost flies on from where it is by
+    /// now, so a shell still in the air on the shooter's machine can still hit here; one older
+    /// than any flight has landed there long ago and is not fired again.
     /// </summary>
     [RemoteCall]
     public void PunAddBullet(Vector3 direction)
     {
+        float late = (float)(networkView?.callAge.TotalSeconds ?? 0.0);
+        if (late > TankMechanics.LongestFlightSeconds)
+        {
+            Debug.Log($"A shot of {late:0.0} s ago has landed already; not fired again.");
+            return;
+        }
         if (PrefabBullet is not null && Network.Instantiate(PrefabBullet.Name, ShellSpawnPoint, Vector3.Zero) is { } shell)
         {
-            shell.transform.position = Muzzle;
+            var at = PointPosition(late, direction);
+            shell.transform.position = new Vector3(at.X, at.Y, Muzzle.Z);
             if (shell.GetComponent<Rigidbody2D>() is { } body)
-                body.velocity = new Vector2(direction.X, direction.Y) * ForceBullet;
+                body.velocity = TankMechanics.FlightVelocity(late, direction, ForceBullet);
         }
-        GameControl.Instance?.AddEFShoot(Muzzle);
+        if (late == 0f) GameControl.Instance?.AddEFShoot(Muzzle);
         Debug.Log("Call Add BUllet!");
     }
 

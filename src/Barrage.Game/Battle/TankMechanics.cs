@@ -62,6 +62,13 @@ public static class TankMechanics
     public static void DorotateTransform(Transform target, Vector3 euler) =>
         Tween.Rotate(target, euler, CanonTurnSeconds);
 
+    /// <summary>Longer than any shell of the duel stays in the air (the longest throw lands in about 2 s).</summary>
+    public const float LongestFlightSeconds = 3f;
+
+    /// <summary>A shell's velocity at time t of its flight: d × force + 10 × gravity × t, as <see cref="PointPosition"/> moves.</summary>
+    public static Vector2 FlightVelocity(float t, Vector3 direction, float force) =>
+        new Vector2(direction.X, direction.Y) * force + 2f * PathGravityFactor * Physics2D.gravity * t;
+
     /// <summary>Where the flight path is at time t: muzzle + d × force × t + 5 × gravity × t².</summary>
     public static Vector2 PointPosition(Vector3 muzzle, float t, Vector3 direction, float force) =>
         new Vector2(muzzle.X, muzzle.Y)

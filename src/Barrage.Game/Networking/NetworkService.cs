@@ -128,7 +128,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     void INetworkCallbacks.OnCallReceived(RemoteCall call)
     {
         if (views.TryGetValue(call.ViewId, out var view) && !view.gameObject.IsDestroyed)
-            view.ReceiveCall(call.Method, call.Arguments, call.Sender, call.SenderActorNumber);
+            view.ReceiveCall(call.Method, call.Arguments, call.Sender, call.SenderActorNumber, call.Age);
         else
             context.Services.Log.Write($"Remote call {call.Method} for view {call.ViewId}, which is not here; ignored.");
     }

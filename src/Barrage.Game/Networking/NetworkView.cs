@@ -51,6 +51,12 @@ public sealed class NetworkView : Behaviour
     /// </summary>
     public bool isReceivingCall { get; private set; }
 
+    /// <summary>
+    /// While a received call runs: how long ago the room service relayed it. Zero but for a call
+    /// that waited for this player while its connection was lost and arrives after it came back.
+    /// </summary>
+    public TimeSpan callAge { get; private set; }
+
     /// <summary>True when the local player owns the view; room views belong to the master.</summary>
     public bool isMine => Network.Service is { } s && (IsSceneView ? s.IsMasterClient : ownerActorNumber == s.LocalActorNumber);
 
@@ -100,7 +106,8 @@ public sealed class NetworkView : Behaviour
     /// name. The room server relays a call on a player's view only from its owner; one that says
     /// otherwise did not come through it and runs nothing here either.
     /// </summary>
-    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Player? sender = null, int senderActorNumber = 0)
+    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Player? sender = null, int senderActorNumber = 0,
+        TimeSpan age = default)
     {
         if (!IsSceneView && senderActorNumber != ownerActorNumber)
         {
@@ -121,6 +128,7 @@ public sealed class NetworkView : Behaviour
             try
             {
                 callSender = sender;
+                callAge = age;
                 isReceivingCall = true;
                 target.Invoke(behaviour, values);
             }
@@ -132,6 +140,7 @@ public sealed class NetworkView : Behaviour
             finally
             {
                 callSender = null;
+                callAge = TimeSpan.Zero;
                 isReceivingCall = false;
             }
             return;

@@ -93,6 +93,7 @@ public static class RoomScreenLayout
         (screen.panelMasternoMoney, screen.btnoMoney) = LeaveNotice(root, "panelMasternoMoney", "btnoMoney", "Match over",
             "This match cannot go on. Head back to the lobby for a new one.");
         PopUp(root, screen);
+        RejoinNoticeLayout.Build(root);
         screen.btBackHome = CornerButton(root, "btBackHome", "Leave", UiKit.TopLeft, 1f);
 
         root.AddComponent(screen);

@@ -48,6 +48,13 @@ public sealed class DisManager : NetworkBehaviour, INetworkCallbacks
 
     protected override void Update()
     {
+        // While the room keeps the seat the battle says "Reconnecting ..." instead; once the room
+        // gives it up the game is back in the lobby, and the overlay shows there as before.
+        if (Network.Client is { IsReconnecting: true })
+        {
+            DisUi?.SetActive(false);
+            return;
+        }
         if (Context.Services.Device.Reachability != NetworkReachability.NotReachable) return;
         DisUi?.SetActive(true);
         switch (Context.Scenes.ActiveSceneName)

@@ -21,6 +21,9 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     /// </summary>
     private readonly Dictionary<string, RoomInfo> listedRooms = new(StringComparer.Ordinal);
 
+    /// <summary>How long ago the server sent the message being read: above zero only for one it kept while the connection was lost.</summary>
+    private TimeSpan age;
+
     public void OnTransportConnected()
     {
         joining = null;
@@ -54,6 +57,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         // only a state, sent unreliable, may overtake them, and it is dropped like any state before a join.
         if (joining != null && type is not (MessageType.RoomPlayer or MessageType.StateRelayed))
             throw new ProtocolException("The players of the joined room were cut short.");
+        if (type is not (MessageType.StateRelayed or MessageType.SeatResumed or MessageType.ResumeRefused or MessageType.Replayed))
+            client.CountReceived(joinedRoom: type == MessageType.JoinedRoom);
         Action? delivery = type switch
         {
             MessageType.Welcome => OnWelcome(ref reader),
@@ -79,6 +84,11 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             MessageType.StateRelayed => OnStateRelayed(ref reader),
             MessageType.ViewIdBlock => OnViewIdBlock(ref reader),
             MessageType.Refused => OnRefused(ref reader),
+            MessageType.PlayerInactive => OnPlayerInactive(ref reader),
+            MessageType.PlayerActive => OnPlayerActive(ref reader),
+            MessageType.SeatResumed => OnSeatResumed(ref reader),
+            MessageType.ResumeRefused => OnResumeRefused(ref reader),
+            MessageType.Replayed => OnReplayed(ref reader),
             _ => throw new ProtocolException($"Unknown message type {(byte)type}."),
         };
         reader.ExpectEnd();
@@ -86,9 +96,12 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             client.Enqueue(delivery);
     }
 
-    private Action OnWelcome(ref PacketReader reader)
+    private Action? OnWelcome(ref PacketReader reader)
     {
         var counts = ReadCounts(ref reader);
+        client.RejoinGrace = TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()));
+        if (client.ResumeInsteadOfWelcome())
+            return () => ApplyCounts(counts);
         return () =>
         {
             client.BecomeReady();
@@ -305,7 +318,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         var arguments = new object?[count];
         for (int i = 0; i < count; i++)
             arguments[i] = reader.ReadValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
-        return InRoom(room => client.Notify(t => t.OnCallReceived(new RemoteCall(viewId, sender, room.GetPlayer(sender), method, arguments))));
+        var callAge = age;
+        return InRoom(room => client.Notify(t => t.OnCallReceived(new RemoteCall(viewId, sender, room.GetPlayer(sender), method, arguments) { Age = callAge })));
     }
 
     /// <summary>Only a state newer than the view's last delivered one is passed on.</summary>
@@ -327,6 +341,73 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         int count = reader.ReadInt();
         return InRoom(_ => client.AddViewIds(first, count));
     }
+
+    private Action OnPlayerInactive(ref PacketReader reader)
+    {
+        int actor = reader.ReadInt();
+        var left = TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt())) - age;
+        long until = client.DeadlineIn(left);
+        return InRoom(room =>
+        {
+            if (room.GetPlayer(actor) is not { IsLocal: false } player)
+                return;
+            player.SeatKeptUntil = until;
+            client.Notify(t => t.OnPlayerInactive(player));
+        });
+    }
+
+    private Action OnPlayerActive(ref PacketReader reader)
+    {
+        int actor = reader.ReadInt();
+        return InRoom(room =>
+        {
+            if (room.GetPlayer(actor) is not { IsLocal: false } player)
+                return;
+            player.SeatKeptUntil = null;
+            client.Notify(t => t.OnPlayerReturned(player));
+        });
+    }
+
+    /// <summary>Taken at once, so what the client sends again goes before anything the game sends next.</summary>
+    private Action? OnSeatResumed(ref PacketReader reader)
+    {
+        int serverReceived = reader.ReadInt();
+        reader.ReadInt(); // the master, which the replayed messages bring up to date
+        reader.ExpectEnd();
+        client.SeatResumed(serverReceived);
+        return null;
+    }
+
+    private Action? OnResumeRefused(ref PacketReader reader)
+    {
+        reader.ReadShort();
+        string message = reader.ReadString(ushort.MaxValue, "Message");
+        reader.ExpectEnd();
+        client.Log($"Taking the seat back was refused: {message}");
+        client.SeatRefused(message);
+        return null;
+    }
+
+    /// <summary>A message the seat missed while its connection was lost: read as it was sent, knowing its age.</summary>
+    private Action? OnReplayed(ref PacketReader reader)
+    {
+        var sentAgo = TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()));
+        var inner = new PacketReader(reader.ReadRest());
+        if (inner.Remaining > 0 && PeekType(inner) == MessageType.Replayed)
+            throw new ProtocolException("A replayed message inside a replayed message.");
+        age = sentAgo;
+        try
+        {
+            Read(ref inner);
+        }
+        finally
+        {
+            age = TimeSpan.Zero;
+        }
+        return null;
+    }
+
+    private static MessageType PeekType(PacketReader reader) => (MessageType)reader.ReadByte();
 
     private Action OnRefused(ref PacketReader reader)
     {

@@ -58,6 +58,22 @@ public interface INetworkCallbacks
     /// <summary>A newer observed state of a view owned elsewhere; the bytes are valid only during the call.</summary>
     void OnStateReceived(int viewId, ReadOnlySpan<byte> state) { }
 
+    /// <summary>
+    /// The connection was lost while in a room: the client is reconnecting by itself
+    /// (<see cref="ClientState.Reconnecting"/>). Either <see cref="OnRejoinedRoom"/> follows, or,
+    /// once the room no longer keeps the seat, <see cref="OnLeftRoom"/> and <see cref="OnDisconnected"/>.
+    /// </summary>
+    void OnConnectionInterrupted() { }
+
+    /// <summary>The local player has its seat back; what it missed meanwhile is delivered next, in order.</summary>
+    void OnRejoinedRoom() { }
+
+    /// <summary>Another player's connection was lost; the room keeps its seat for <see cref="Player.TimeLeftToComeBack"/>.</summary>
+    void OnPlayerInactive(Player player) { }
+
+    /// <summary>An inactive player is back in its seat.</summary>
+    void OnPlayerReturned(Player player) { }
+
     /// <summary>The server refused a request (not the owner, not in a room, over a bound).</summary>
     void OnRequestRefused(short returnCode, string message) { }
 }

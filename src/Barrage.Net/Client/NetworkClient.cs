@@ -22,7 +22,10 @@ public sealed class NetworkClient : IDisposable
     private readonly Dictionary<int, uint> sentStates = [];
     private readonly Dictionary<int, uint> receivedStates = [];
     private readonly ClientInbox inbox;
+    private readonly TimeProvider time;
+    private readonly SeatTrail seat = new();
     private IClientTransport? transport;
+    private Reconnection? reconnection;
     private ConnectionSettings? settings;
     private string nickName = "";
     private (DisconnectCause Cause, string Message, bool CloseTransport)? closing;
@@ -34,9 +37,11 @@ public sealed class NetworkClient : IDisposable
     }
 
     /// <summary>A client over the given transport, for example the in-memory one in tests.</summary>
-    public NetworkClient(Func<ConnectionSettings, IClientTransport> transportFactory)
+    /// <param name="time">The clock of reconnecting and of the seats other players may come back to; tests move it with their frames.</param>
+    public NetworkClient(Func<ConnectionSettings, IClientTransport> transportFactory, TimeProvider? time = null)
     {
         this.transportFactory = transportFactory;
+        this.time = time ?? TimeProvider.System;
         inbox = new ClientInbox(this);
         LocalPlayer = new Player(this, 0, "", isLocal: true);
     }
@@ -52,6 +57,21 @@ public sealed class NetworkClient : IDisposable
     public bool InLobby { get; internal set; }
 
     public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
+
+    /// <summary>
+    /// In a room, or reconnecting to the seat: the room's requests (calls, spawns, removals,
+    /// properties) are sent, or kept while reconnecting and sent once the seat is back, in order.
+    /// </summary>
+    public bool HoldsSeat => CurrentRoom != null && State is ClientState.InRoom or ClientState.Reconnecting;
+
+    /// <summary>The connection was lost in a room and the client is getting its seat back (<see cref="ClientState.Reconnecting"/>).</summary>
+    public bool IsReconnecting => State == ClientState.Reconnecting;
+
+    /// <summary>While reconnecting: how long the room still keeps this player's seat, as far as this client knows.</summary>
+    public TimeSpan? ReconnectTimeLeft => reconnection is { } r ? TimeUntil(r.GivesUpAt) : null;
+
+    /// <summary>How long the server keeps the seat of a player whose connection was lost; it says so when it accepts the client.</summary>
+    public TimeSpan RejoinGrace { get; internal set; }
 
     public Room? CurrentRoom { get; internal set; }
 
@@ -112,10 +132,10 @@ public sealed class NetworkClient : IDisposable
         if (State != ClientState.Disconnected)
             return false;
         settings = connectionSettings;
-        transport = transportFactory(connectionSettings);
         State = ClientState.Connecting;
         try
         {
+            transport = transportFactory(connectionSettings);
             transport.Connect(connectionSettings.Host, connectionSettings.Port);
         }
         catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
@@ -138,23 +158,29 @@ public sealed class NetworkClient : IDisposable
     /// <summary>Closes the connection; the disconnect (and a left room) is reported at the next <see cref="Service"/>.</summary>
     public void Disconnect()
     {
-        if (transport == null)
+        if (transport == null && !IsReconnecting)
             return;
-        transport.Disconnect();
+        transport?.Disconnect();
         CloseConnection(DisconnectCause.ClientRequest, "Disconnected by the game.");
     }
 
     /// <summary>Takes what arrived and delivers the queued notifications. Call it on the main thread between frames.</summary>
     public void Service()
     {
+        if (reconnection != null)
+            KeepReconnecting();
         transport?.Poll(inbox);
         if (closing is var (cause, message, closeTransport))
         {
             closing = null;
             if (closeTransport)
                 transport?.Disconnect();
-            CloseConnection(cause, message);
+            if (MayTakeSeatBack(cause))
+                ReconnectToSeat(message);
+            else
+                CloseConnection(cause, message);
         }
+        AcknowledgeReceived();
         while (!DeliveryPaused && pending.TryDequeue(out var notification))
             notification();
     }
@@ -170,7 +196,9 @@ public sealed class NetworkClient : IDisposable
         if (!CanRequestRoom(name, JoinOperation.Join))
             return false;
         State = ClientState.Joining;
-        return Send(writer.Start(MessageType.JoinRoom).WriteString(name));
+        bool sent = Send(writer.Start(MessageType.JoinRoom).WriteString(name));
+        seat.StartSending();
+        return sent;
     }
 
     /// <summary>
@@ -179,9 +207,17 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.JoinOrCreateRoom, JoinOperation.JoinOrCreate, name, options);
 
-    /// <summary>Leaves the current room. Becoming an inactive player is accepted and treated as leaving.</summary>
+    /// <summary>
+    /// Leaves the current room. Becoming an inactive player is accepted and treated as leaving.
+    /// While reconnecting, the client stops trying and reports the room left and the connection closed.
+    /// </summary>
     public bool LeaveRoom(bool becomeInactive = false)
     {
+        if (IsReconnecting)
+        {
+            Disconnect();
+            return true;
+        }
         if (!InRoom)
             return false;
         State = ClientState.Leaving;
@@ -195,7 +231,7 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     public int Spawn(string template, Vector3 position, Vector3 rotation)
     {
-        if (!InRoom || template.Length > ProtocolLimits.MaxTemplateNameLength)
+        if (!HoldsSeat || template.Length > ProtocolLimits.MaxTemplateNameLength)
             return Refuse(0, $"Cannot spawn \"{template}\" now.");
         if (!viewIds.TryTake(out int viewId))
         {
@@ -209,7 +245,7 @@ public sealed class NetworkClient : IDisposable
     }
 
     /// <summary>Removes a networked object for everybody; the owner or the master may. Every machine gets <see cref="INetworkCallbacks.OnObjectRemoved"/>.</summary>
-    public bool Remove(int viewId) => InRoom && Send(writer.Start(MessageType.Remove).WriteInt(viewId));
+    public bool Remove(int viewId) => HoldsSeat && Send(writer.Start(MessageType.Remove).WriteInt(viewId));
 
     /// <summary>
     /// Sends a remote call to every player of the room, this one included, through the view.
@@ -217,7 +253,7 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     public bool SendCall(int viewId, string method, params object?[] arguments)
     {
-        if (!InRoom || method.Length > ProtocolLimits.MaxMethodNameLength || arguments.Length > ProtocolLimits.MaxCallArguments)
+        if (!HoldsSeat || method.Length > ProtocolLimits.MaxMethodNameLength || arguments.Length > ProtocolLimits.MaxCallArguments)
             return Refuse(false, $"Cannot send call {method} now.");
         if (!Array.TrueForAll(arguments, NetValues.IsArgument))
             return Refuse(false, $"Call {method} has an argument of a type that cannot be sent.");
@@ -256,7 +292,7 @@ public sealed class NetworkClient : IDisposable
         PropertyTable.Apply(merged, changes);
         if (!NetValues.FitsPropertyBounds(merged))
             return Refuse(false, "Player properties over their bound or of a type that cannot be sent.");
-        if (!IsConnectedAndReady)
+        if (!IsConnectedAndReady && !IsReconnecting)
         {
             // Not connected yet: kept here and presented to the server with the introduction.
             LocalPlayer.Apply(changes);
@@ -267,7 +303,7 @@ public sealed class NetworkClient : IDisposable
 
     internal bool SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
     {
-        if (!InRoom)
+        if (!HoldsSeat)
             return false;
         var merged = new Dictionary<string, object?>(CurrentRoom!.CustomProperties);
         PropertyTable.Apply(merged, changes);
@@ -278,7 +314,7 @@ public sealed class NetworkClient : IDisposable
 
     internal void SendRoomFlags(bool? open, bool? visible)
     {
-        if (!InRoom)
+        if (!HoldsSeat)
             return;
         byte present = (byte)((open.HasValue ? 1 : 0) | (visible.HasValue ? 2 : 0));
         Send(writer.Start(MessageType.SetRoomFlags).WriteByte(present).WriteBool(open ?? false).WriteBool(visible ?? false));
@@ -296,14 +332,77 @@ public sealed class NetworkClient : IDisposable
 
     internal void SendHello()
     {
-        State = ClientState.Introducing;
-        bool sent = Send(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
+        if (!IsReconnecting)
+            State = ClientState.Introducing;
+        bool sent = SendOutsideSeat(writer.Start(MessageType.Hello).WriteString(settings!.AppId).WriteString(settings.Version)
             .WriteString(nickName).WriteProperties([.. LocalPlayer.CustomProperties]));
         if (!sent)
             CloseAfterPoll(DisconnectCause.Refused, "The player properties set before connecting are too large to present to the server.", closeTransport: true);
     }
 
     internal void BecomeReady() => State = ClientState.ConnectedToMaster;
+
+    /// <summary>Counts what the server sends the seat from its joined room on; the server keeps what the client has not said it has.</summary>
+    internal void CountReceived(bool joinedRoom)
+    {
+        if (joinedRoom)
+            seat.StartReceiving();
+        else
+            seat.Received();
+    }
+
+    /// <summary>
+    /// Accepted by the server again: while reconnecting the seat is asked back instead of the
+    /// connection being reported, with a proof that this game held the secret of the lost session.
+    /// </summary>
+    internal bool ResumeInsteadOfWelcome()
+    {
+        if (reconnection is not { } r || !IsReconnecting)
+            return false;
+        if (transport?.ResumeSecret is not { } newSecret || r.Secret == null || CurrentRoom == null)
+        {
+            reconnection = null;
+            CloseAfterPoll(DisconnectCause.Timeout, r.LossMessage, closeTransport: true);
+            return true;
+        }
+        int actor = LocalPlayer.ActorNumber;
+        SendOutsideSeat(writer.Start(MessageType.ResumeSeat).WriteString(CurrentRoom.Name).WriteInt(actor).WriteInt(seat.ReceivedCount)
+            .WriteBytes(ResumeProof.Compute(r.Secret, newSecret, actor)));
+        return true;
+    }
+
+    /// <summary>
+    /// The seat is this session's again: the messages the server did not get from the lost session
+    /// go again, in order, before anything new; then the game is told.
+    /// </summary>
+    internal void SeatResumed(int serverReceived)
+    {
+        if (reconnection == null || transport == null)
+            return;
+        reconnection = null;
+        State = ClientState.InRoom;
+        seat.ResumeReceiving();
+        if (!seat.ResendAfter(serverReceived, message => transport.Send(message, Delivery.ReliableOrdered)))
+            Log("Some messages sent before the connection was lost could not be sent again.");
+        Enqueue(() => targets.Notify(t => t.OnRejoinedRoom()));
+    }
+
+    /// <summary>The seat cannot be had back: the room is left as after any lost connection.</summary>
+    internal void SeatRefused(string message)
+    {
+        if (reconnection == null)
+            return;
+        reconnection = null;
+        CloseAfterPoll(DisconnectCause.Timeout, $"The room could not be joined again: {message}", closeTransport: true);
+    }
+
+    internal long DeadlineIn(TimeSpan span) => time.GetTimestamp() + (long)(span.TotalSeconds * time.TimestampFrequency);
+
+    internal TimeSpan TimeUntil(long timestamp)
+    {
+        var left = time.GetElapsedTime(time.GetTimestamp(), timestamp);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
 
     internal void EnterRoom(Room room, int localActor, int firstViewId, int viewIdCount)
     {
@@ -360,6 +459,7 @@ public sealed class NetworkClient : IDisposable
     {
         transport?.Dispose();
         transport = null;
+        reconnection = null;
         bool wasInRoom = CurrentRoom != null;
         ForgetRoom();
         InLobby = false;
@@ -372,6 +472,7 @@ public sealed class NetworkClient : IDisposable
 
     private void ForgetRoom()
     {
+        seat.Clear();
         CurrentRoom = null;
         LocalPlayer.ActorNumber = 0;
         viewIds.Clear();
@@ -399,6 +500,8 @@ public sealed class NetworkClient : IDisposable
             FailLocally(operation, "The room's first properties do not fit in one request; set the rest once in the room.");
             return false;
         }
+        // The request itself is not the seat's: the server counts what comes after it.
+        seat.StartSending();
         State = ClientState.Joining;
         return true;
     }
@@ -429,15 +532,111 @@ public sealed class NetworkClient : IDisposable
 
     private bool SendIf(bool allowed, MessageType type) => allowed && Send(writer.Start(type));
 
-    /// <summary>A message over the server's bound is not sent: the server would end the connection for it.</summary>
+    /// <summary>
+    /// A message over the server's bound is not sent: the server would end the connection for it.
+    /// While reconnecting, the message is kept with the seat and goes once the seat is back.
+    /// </summary>
     private bool Send(PacketWriter message)
     {
+        if (!FitsBound(message))
+            return false;
+        if (IsReconnecting)
+            return seat.Sent(message.Span);
         if (transport == null)
             return false;
-        if (message.Length > ProtocolLimits.MaxMessageBytes)
-            return Refuse(false, $"A request of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}; send its values in smaller parts.");
+        transport.Send(message.Span, Delivery.ReliableOrdered);
+        seat.Sent(message.Span);
+        return true;
+    }
+
+    /// <summary>The introduction and the ask for the seat, which are the connection's own and no message of the seat.</summary>
+    private bool SendOutsideSeat(PacketWriter message)
+    {
+        if (transport == null || !FitsBound(message))
+            return false;
         transport.Send(message.Span, Delivery.ReliableOrdered);
         return true;
+    }
+
+    private bool FitsBound(PacketWriter message) =>
+        message.Length <= ProtocolLimits.MaxMessageBytes
+        || Refuse(false, $"A request of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}; send its values in smaller parts.");
+
+    /// <summary>A loss the server keeps the seat for: the connection timed out or broke while in a room.</summary>
+    private bool MayTakeSeatBack(DisconnectCause cause) =>
+        cause is DisconnectCause.Timeout or DisconnectCause.ConnectFailed
+        && (reconnection != null || (State is ClientState.InRoom && CurrentRoom != null && RejoinGrace > TimeSpan.Zero
+            && transport?.ResumeSecret != null));
+
+    /// <summary>
+    /// The connection is gone but the seat is kept: the game is told once, and a new connection is
+    /// made at once, then after a growing pause, from a new port, until the grace period is over.
+    /// </summary>
+    private void ReconnectToSeat(string lossMessage)
+    {
+        if (reconnection == null)
+        {
+            reconnection = new Reconnection(transport!.ResumeSecret, DeadlineIn(RejoinGrace), lossMessage);
+            State = ClientState.Reconnecting;
+            seat.StopReceiving();
+            Log($"The connection was lost ({lossMessage}); connecting again to take the seat back.");
+            Enqueue(() => targets.Notify(t => t.OnConnectionInterrupted()));
+        }
+        transport?.Dispose();
+        transport = null;
+        reconnection.NextTryAt = DeadlineIn(reconnection.NextPause());
+    }
+
+    private void KeepReconnecting()
+    {
+        var r = reconnection!;
+        if (TimeUntil(r.GivesUpAt) <= TimeSpan.Zero)
+        {
+            transport?.Disconnect();
+            CloseConnection(DisconnectCause.Timeout, r.LossMessage);
+            return;
+        }
+        if (transport != null || TimeUntil(r.NextTryAt) > TimeSpan.Zero)
+            return;
+        try
+        {
+            transport = transportFactory(settings!);
+            transport.Connect(settings!.Host, settings.Port);
+        }
+        catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
+        {
+            // No network yet (no route, no address): the next try comes after the next pause.
+            Log($"Connecting again failed: {error.Message}");
+            ReconnectToSeat(r.LossMessage);
+        }
+    }
+
+    /// <summary>Tells the server now and then how many of the room's messages arrived, so it need not keep them.</summary>
+    private void AcknowledgeReceived()
+    {
+        if (!InRoom || transport == null || !seat.WantsAcknowledging(time.GetTimestamp(), time.TimestampFrequency))
+            return;
+        transport.Send(writer.Start(MessageType.Received).WriteInt(seat.ReceivedCount).Span, Delivery.ReliableOrdered);
+    }
+
+    /// <summary>What the client keeps while it reconnects: the lost session's secret, its deadline and the pause before the next try.</summary>
+    private sealed class Reconnection(byte[]? secret, long givesUpAt, string lossMessage)
+    {
+        private static readonly TimeSpan FirstPause = TimeSpan.FromSeconds(0.25);
+        private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(4);
+        private int tries;
+
+        public byte[]? Secret { get; } = secret;
+        public long GivesUpAt { get; } = givesUpAt;
+        public string LossMessage { get; } = lossMessage;
+        public long NextTryAt { get; set; }
+
+        /// <summary>No pause before the first try, then 0.25 s doubling up to 4 s.</summary>
+        public TimeSpan NextPause()
+        {
+            int n = tries++;
+            return n == 0 ? TimeSpan.Zero : TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, FirstPause.Ticks << Math.Min(n - 1, 8)));
+        }
     }
 
     private T Refuse<T>(T result, string line)

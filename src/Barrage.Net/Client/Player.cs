@@ -27,6 +27,15 @@ public sealed class Player
 
     public IReadOnlyDictionary<string, object?> CustomProperties => properties;
 
+    /// <summary>True while the player's connection is lost and the room keeps its seat for it.</summary>
+    public bool IsInactive => SeatKeptUntil != null;
+
+    /// <summary>While inactive: how long the room still keeps the player's seat (never below zero).</summary>
+    public TimeSpan? TimeLeftToComeBack => SeatKeptUntil is { } until ? client.TimeUntil(until) : null;
+
+    /// <summary>The client clock's timestamp at which the seat goes.</summary>
+    internal long? SeatKeptUntil { get; set; }
+
     /// <summary>
     /// Asks to change this player's properties (a null value removes a key). Only the local player
     /// may; in a room the change applies when the server's broadcast comes back. False when refused.

@@ -20,6 +20,11 @@ internal enum MessageType : byte
     State = 15,
     RequestViewIds = 16,
 
+    /// <summary>A player whose connection was lost takes its seat back from a new session: room, number, messages received, proof.</summary>
+    ResumeSeat = 40,
+    /// <summary>How many of the room's messages the player has received, so the server may forget them.</summary>
+    Received = 41,
+
     Welcome = 100,
     JoinedLobby = 101,
     LeftLobby = 102,
@@ -44,4 +49,15 @@ internal enum MessageType : byte
     Refused = 121,
     /// <summary>One player of the room just joined; the players follow the room one message each, so no message grows with the room.</summary>
     RoomPlayer = 122,
+
+    /// <summary>A player's connection was lost; its seat is kept for the milliseconds given.</summary>
+    PlayerInactive = 140,
+    /// <summary>An inactive player took its seat back.</summary>
+    PlayerActive = 141,
+    /// <summary>The seat is this session's again; the messages it missed follow as <see cref="Replayed"/>.</summary>
+    SeatResumed = 142,
+    /// <summary>The seat cannot be taken back (gone, or the proof was wrong).</summary>
+    ResumeRefused = 143,
+    /// <summary>A message sent to the seat while its connection was lost, with its age in milliseconds.</summary>
+    Replayed = 144,
 }

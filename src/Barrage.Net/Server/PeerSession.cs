@@ -22,6 +22,18 @@ internal sealed class PeerSession(int peerId, string address, TokenBucket bucket
     public ServerRoom? Room { get; set; }
     public int ActorNumber { get; set; }
 
+    /// <summary>The session secret the transport holds for the peer; null over a transport without one.</summary>
+    public byte[]? ResumeSecret { get; set; }
+
+    /// <summary>Set while the peer sits in a room: what it needs to take its seat back after a lost connection.</summary>
+    public SeatLog? Seat { get; set; }
+
+    /// <summary>A player whose connection was lost and whose seat is kept for it.</summary>
+    public bool IsInactive => Seat?.InactiveUntil != null;
+
+    /// <summary>A session may ask for a seat back once.</summary>
+    public bool TriedResume { get; set; }
+
     /// <summary>View id blocks handed out in the current room; a spawn must use an id from one of them.</summary>
     public List<(int First, int Count)> ViewIdBlocks { get; } = [];
 

@@ -9,6 +9,12 @@ namespace Barrage.Net.Server;
 /// </summary>
 internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log)
 {
+    /// <summary>The same answer whatever is wrong, so nobody learns which seats exist by asking.</summary>
+    private const string NoSeatRefusal = "There is no seat to take back.";
+
+    /// <summary>Players whose connection was lost, in the order their seats run out.</summary>
+    private readonly List<PeerSession> inactive = [];
+
     /// <summary>A member asking again gets nothing: it has the list already and hears of every change.</summary>
     public void JoinLobby(PeerSession session)
     {
@@ -107,7 +113,9 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         }
         int actor = session.ActorNumber;
         bool masterChanged = room.Remove(actor);
+        inactive.Remove(session);
         session.Room = null;
+        session.Seat = null;
         session.ActorNumber = 0;
         session.ViewIdBlocks.Clear();
         log($"{session.NickName} left room \"{room.Name}\"");
@@ -138,6 +146,96 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         directory.MarkChanged(room);
     }
 
+    /// <summary>
+    /// The player's connection was lost: it stays in the room, inactive, with its number, objects
+    /// and properties, until it comes back or the grace period ends. The master stays the master,
+    /// so the others are not told that the room's master left while it may still come back.
+    /// </summary>
+    public void KeepSeat(PeerSession session, TimeSpan until)
+    {
+        var room = session.Room!;
+        session.Seat!.InactiveUntil = until;
+        inactive.Add(session);
+        log($"{session.NickName} lost the connection; the seat in room \"{room.Name}\" is kept for {(until - outbox.Now).TotalSeconds:0} s");
+        outbox.Begin(MessageType.PlayerInactive).WriteInt(session.ActorNumber).WriteInt(MillisecondsUntil(until));
+        outbox.SendToRoom(room, except: session);
+    }
+
+    /// <summary>Seats whose grace period is over are given up: the player leaves as a vanished player always did.</summary>
+    public void EndGracePeriods(TimeSpan now)
+    {
+        while (inactive.Find(s => s.Seat!.InactiveUntil <= now) is { } expired)
+        {
+            log($"{expired.NickName} did not come back in time");
+            Leave(expired, tellLeaver: false);
+        }
+    }
+
+    /// <summary>
+    /// The seated player a resume names, when the proof holds for it: it was made with the secret
+    /// of the seat's last session over this session's secret. Refused the same way whatever is wrong.
+    /// </summary>
+    public PeerSession? FindSeat(PeerSession session, string roomName, int actor, ReadOnlySpan<byte> proof)
+    {
+        if (directory.TryGet(NameRules.CleanRoomName(roomName), out var room)
+            && room.Players.TryGetValue(actor, out var seated) && seated.Seat is { } seat
+            && session.ResumeSecret is { } newSecret && ResumeProof.Holds(seat.Secret, newSecret, actor, proof))
+            return seated;
+        log($"refused: {session.Address} cannot take back seat {actor} of \"{roomName}\"");
+        outbox.Begin(MessageType.ResumeRefused).WriteShort(ErrorCode.RoomNotFound).WriteString(NoSeatRefusal);
+        outbox.SendOutsideSeat(session);
+        return null;
+    }
+
+    /// <summary>
+    /// Hands a seat to the session that proved it is the seat's player: the player keeps its number,
+    /// objects, properties and view ids, is told how many of its messages the server handled, and
+    /// gets again every message it did not say it had, in order, with how long ago each was sent.
+    /// </summary>
+    public void Resume(PeerSession session, PeerSession seated, int received)
+    {
+        var room = seated.Room!;
+        var seat = seated.Seat!;
+        if (!seat.CanReplayAfter(received))
+        {
+            outbox.Begin(MessageType.ResumeRefused).WriteShort(ErrorCode.InvalidArgument)
+                .WriteString("The messages this game missed are no longer kept.");
+            outbox.SendOutsideSeat(session);
+            return;
+        }
+        bool wasInactive = seated.IsInactive;
+        inactive.Remove(seated);
+        LeaveLobbySilently(session);
+        session.Room = room;
+        session.ActorNumber = seated.ActorNumber;
+        session.NickName = seated.NickName;
+        session.Properties.Clear();
+        foreach (var (key, value) in seated.Properties)
+            session.Properties[key] = value;
+        session.ViewIdBlocks.AddRange(seated.ViewIdBlocks);
+        seat.InactiveUntil = null;
+        seat.Secret = session.ResumeSecret!;
+        session.Seat = seat;
+        seated.Seat = null;
+        seated.Room = null;
+        room.Players[session.ActorNumber] = session;
+        log($"{session.NickName} took back seat {session.ActorNumber} of room \"{room.Name}\" from {session.Address}");
+
+        outbox.Begin(MessageType.SeatResumed).WriteInt(seat.ReceivedCount).WriteInt(room.MasterActor);
+        outbox.SendOutsideSeat(session);
+        foreach (var entry in seat.After(received))
+        {
+            outbox.Begin(MessageType.Replayed).WriteInt((int)Math.Min(int.MaxValue, (outbox.Now - entry.SentAt).TotalMilliseconds))
+                .WriteRaw(entry.Message);
+            outbox.SendOutsideSeat(session);
+        }
+        if (wasInactive)
+        {
+            outbox.Begin(MessageType.PlayerActive).WriteInt(session.ActorNumber);
+            outbox.SendToRoom(room, except: session);
+        }
+    }
+
     public void LeaveLobbySilently(PeerSession session)
     {
         directory.LobbyMembers.Remove(session);
@@ -157,6 +255,9 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         LeaveLobbySilently(session);
         session.ActorNumber = room.Add(session);
         session.Room = room;
+        // Without a session secret nobody could prove the seat is theirs, so nothing is kept for it.
+        if (session.ResumeSecret is { } secret)
+            session.Seat = new SeatLog(secret);
         directory.MarkChanged(room);
         log($"{session.NickName} joined room \"{room.Name}\" as player {session.ActorNumber}");
 
@@ -184,11 +285,18 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             outbox.Begin(MessageType.Removed).WriteInt(viewId);
             outbox.Send(session);
         }
+        foreach (var away in room.Players.Values.Where(p => p.IsInactive))
+        {
+            outbox.Begin(MessageType.PlayerInactive).WriteInt(away.ActorNumber).WriteInt(MillisecondsUntil(away.Seat!.InactiveUntil!.Value));
+            outbox.Send(session);
+        }
 
         outbox.Begin(MessageType.PlayerEntered);
         outbox.WritePlayer(session);
         outbox.SendToRoom(room, except: session);
     }
+
+    private int MillisecondsUntil(TimeSpan until) => (int)Math.Clamp((until - outbox.Now).TotalMilliseconds, 0, int.MaxValue);
 
     /// <summary>Hands the player a block of view ids at once, so its first spawn needs no round trip.</summary>
     private static void WriteViewIdGrant(PeerSession session, PacketWriter writer)

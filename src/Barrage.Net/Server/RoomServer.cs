@@ -64,10 +64,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     public void Poll()
     {
+        outbox.Now = Now;
         transport.Poll(this);
         outbox.Payer = null;
         TimeSpan now = Now;
+        outbox.Now = now;
         DropSilentHandshakes(now);
+        membership.EndGracePeriods(now);
         directory.FlushChanges();
         if (now >= nextStatistics)
         {
@@ -83,7 +86,10 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         sessions[peerId] = new PeerSession(peerId, address,
             new TokenBucket(settings.MessagesPerSecond, settings.MessageBurst, now),
             new TokenBucket(settings.BytesPerSecond, settings.ByteBurst, now),
-            new TokenBucket(settings.OutBytesPerSecond, settings.OutByteBurst, now), now);
+            new TokenBucket(settings.OutBytesPerSecond, settings.OutByteBurst, now), now)
+        {
+            ResumeSecret = transport.ResumeSecretOf(peerId),
+        };
     }
 
     void IServerTransportEvents.OnPeerMessage(int peerId, ReadOnlySpan<byte> message)
@@ -103,6 +109,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             if (!session.SentBucket.Charge(Now, session.BytesCaused))
                 throw new ProtocolException($"Too much data asked for: the server sent more than {settings.OutBytesPerSecond:0} bytes a second because of this peer's requests.");
             session.BytesCaused = 0;
+            CountForSeat(session, message);
             var reader = new PacketReader(message);
             Handle(session, ref reader);
         }
@@ -118,13 +125,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
     }
 
-    void IServerTransportEvents.OnPeerDisconnected(int peerId, string reason)
+    void IServerTransportEvents.OnPeerDisconnected(int peerId, DisconnectCause cause, string reason)
     {
         outbox.Payer = null;
         if (!sessions.Remove(peerId, out var session))
             return;
         log($"disconnected: {Describe(session)} ({reason})");
-        Forget(session);
+        Forget(session, lost: cause != DisconnectCause.ClientRequest);
     }
 
     public void Dispose() => transport.Dispose();
@@ -204,6 +211,15 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             case MessageType.Call:
                 HandleCall(session, ref reader);
                 break;
+            case MessageType.ResumeSeat:
+                HandleResume(session, ref reader);
+                break;
+            case MessageType.Received:
+                int received = reader.ReadInt();
+                reader.ExpectEnd();
+                if (session.Seat is { } seat && !seat.Acknowledge(received))
+                    throw new ProtocolException($"Message {received} of the room was never sent to this player.");
+                break;
             case MessageType.State:
                 int stateId = reader.ReadInt();
                 uint sequence = reader.ReadUInt();
@@ -249,7 +265,47 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         log($"connected: {Describe(session)}");
         outbox.Begin(MessageType.Welcome);
         WriteAppStatistics();
+        outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds));
         outbox.Send(session);
+    }
+
+    /// <summary>
+    /// A player back from a lost connection takes its seat in this new session. When the seat's
+    /// old connection still seems alive (the server has not timed it out yet, the player's address
+    /// changed), the proof is enough: the old connection is closed and the seat moves over.
+    /// </summary>
+    private void HandleResume(PeerSession session, ref PacketReader reader)
+    {
+        string roomName = ReadRoomName(ref reader);
+        int actor = reader.ReadInt();
+        int received = reader.ReadInt();
+        var proof = reader.ReadBytes(ResumeProof.Size, "Proof");
+        reader.ExpectEnd();
+        if (session.TriedResume)
+            throw new ProtocolException("A connection takes back a seat at most once.");
+        session.TriedResume = true;
+        if (session.Room != null)
+        {
+            outbox.Refuse(session, ErrorCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        if (membership.FindSeat(session, roomName, actor, proof) is not { } seated)
+            return;
+        if (!seated.IsInactive && sessions.Remove(seated.PeerId))
+        {
+            PlayersOnline--;
+            log($"disconnected: {Describe(seated)} (came back on another connection)");
+            transport.Disconnect(seated.PeerId, DisconnectCause.Kicked, "This player came back on another connection.");
+        }
+        membership.Resume(session, seated, received);
+    }
+
+    /// <summary>The seat counts what its player sent, but not the streamed states, which may be lost on the way, nor the receipts.</summary>
+    private static void CountForSeat(PeerSession session, ReadOnlySpan<byte> message)
+    {
+        if (session.Seat is { } seat && message.Length > 0
+            && (MessageType)message[0] is not (MessageType.State or MessageType.Received))
+            seat.ReceivedCount++;
     }
 
     private void SetNickName(PeerSession session, string nick)
@@ -308,16 +364,22 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         PeersDropped++;
         log($"refused: {Describe(session)}: {reason}");
         transport.Disconnect(session.PeerId, cause, reason);
-        Forget(session);
+        Forget(session, lost: false);
     }
 
-    /// <summary>A vanished or dropped peer leaves its room as if it had left.</summary>
-    private void Forget(PeerSession session)
+    /// <summary>
+    /// A peer dropped for a rule, or one that said goodbye, leaves its room as if it had left; one
+    /// whose connection was lost keeps its seat for the grace period.
+    /// </summary>
+    private void Forget(PeerSession session, bool lost)
     {
         if (session.IsReady)
             PlayersOnline--;
         membership.LeaveLobbySilently(session);
-        membership.Leave(session, tellLeaver: false);
+        if (lost && session.Seat != null && settings.RejoinGrace > TimeSpan.Zero)
+            membership.KeepSeat(session, Now + settings.RejoinGrace);
+        else
+            membership.Leave(session, tellLeaver: false);
     }
 
     private void DropSilentHandshakes(TimeSpan now)

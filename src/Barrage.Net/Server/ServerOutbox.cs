@@ -15,11 +15,21 @@ internal sealed class ServerOutbox(IServerTransport transport)
     /// <summary>The peer whose request is being handled, or null while the server sends on its own account.</summary>
     public PeerSession? Payer { get; set; }
 
+    /// <summary>The server's clock at the message being handled, for the times a seat's messages are kept with.</summary>
+    public TimeSpan Now { get; set; }
+
     public PacketWriter Begin(MessageType type) => Writer.Start(type);
 
     public void Send(PeerSession session, Delivery delivery = Delivery.ReliableOrdered)
     {
-        transport.Send(session.PeerId, Writer.Span, delivery);
+        Deliver(session, delivery);
+        Charge(1);
+    }
+
+    /// <summary>A message about the seat itself (taking it back), which is kept in no seat's log.</summary>
+    public void SendOutsideSeat(PeerSession session)
+    {
+        transport.Send(session.PeerId, Writer.Span, Delivery.ReliableOrdered);
         Charge(1);
     }
 
@@ -30,7 +40,7 @@ internal sealed class ServerOutbox(IServerTransport transport)
         {
             if (player == except)
                 continue;
-            transport.Send(player.PeerId, Writer.Span, delivery);
+            Deliver(player, delivery);
             sent++;
         }
         Charge(sent);
@@ -41,7 +51,7 @@ internal sealed class ServerOutbox(IServerTransport transport)
         int sent = 0;
         foreach (var session in sessions)
         {
-            transport.Send(session.PeerId, Writer.Span, Delivery.ReliableOrdered);
+            Deliver(session, Delivery.ReliableOrdered);
             sent++;
         }
         Charge(sent);
@@ -80,6 +90,15 @@ internal sealed class ServerOutbox(IServerTransport transport)
     }
 
     public void Flush() => transport.Flush();
+
+    /// <summary>A seated player's reliable messages are kept for it; an inactive player gets them only when it is back.</summary>
+    private void Deliver(PeerSession session, Delivery delivery)
+    {
+        if (delivery == Delivery.ReliableOrdered && session.Seat is { } seat)
+            seat.Record(Writer.Span, Now);
+        if (!session.IsInactive)
+            transport.Send(session.PeerId, Writer.Span, delivery);
+    }
 
     private void Charge(int recipients)
     {

@@ -74,4 +74,11 @@ public sealed record ServerSettings
     public int MaxUnusedViewIds { get; init; } = 2 * ProtocolLimits.ViewIdBlockSize;
 
     public TimeSpan StatisticsInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// How long a player whose connection was lost (not one who left or was dropped for a rule)
+    /// keeps its seat, its objects and its properties, so that it can come back; zero makes a lost
+    /// connection a leave at once.
+    /// </summary>
+    public TimeSpan RejoinGrace { get; init; } = TimeSpan.FromSeconds(30);
 }

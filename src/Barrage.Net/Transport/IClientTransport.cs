@@ -13,4 +13,7 @@ public interface IClientTransport : IDisposable
     void Poll(IClientTransportEvents events);
 
     void Disconnect();
+
+    /// <summary>The session's secret that the server holds too (see <see cref="IServerTransport.ResumeSecretOf"/>), once connected; null without one.</summary>
+    byte[]? ResumeSecret => null;
 }

@@ -15,4 +15,11 @@ public interface IServerTransport : IDisposable
 
     /// <summary>Pushes queued sends out now instead of at the transport's next tick.</summary>
     void Flush();
+
+    /// <summary>
+    /// A secret of the peer's session that only its two ends know, from which a player who loses
+    /// the connection proves it is the same player when it comes back; null when the transport
+    /// has none, and then nobody can resume a seat through it.
+    /// </summary>
+    byte[]? ResumeSecretOf(int peerId) => null;
 }

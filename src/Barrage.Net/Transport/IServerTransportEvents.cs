@@ -8,5 +8,6 @@ public interface IServerTransportEvents
     /// <summary>The span is valid only during the call.</summary>
     void OnPeerMessage(int peerId, ReadOnlySpan<byte> message);
 
-    void OnPeerDisconnected(int peerId, string reason);
+    /// <param name="cause"><see cref="DisconnectCause.ClientRequest"/> when the peer said goodbye, <see cref="DisconnectCause.Timeout"/> when it was lost.</param>
+    void OnPeerDisconnected(int peerId, DisconnectCause cause, string reason);
 }

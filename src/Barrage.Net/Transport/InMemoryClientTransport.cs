@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Barrage.Net.Protocol;
 
 namespace Barrage.Net.Transport;
@@ -17,10 +18,17 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public bool IsAttached => peerId != 0;
 
+    /// <summary>The id the server knows this connection by; 0 when not connected.</summary>
+    public int PeerId => peerId;
+
+    /// <summary>Made at connect and handed to the server, as the session layer's key agreement gives both ends one.</summary>
+    public byte[]? ResumeSecret { get; private set; }
+
     public void Connect(string host, int port)
     {
         peerId = network.AllocatePeerId();
-        network.Server.Attach(peerId, this);
+        ResumeSecret = RandomNumberGenerator.GetBytes(32);
+        network.Server.Attach(peerId, this, ResumeSecret);
     }
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
@@ -49,20 +57,33 @@ public sealed class InMemoryClientTransport : IClientTransport
         }
     }
 
-    public void Disconnect() => Leave("The client disconnected.");
+    public void Disconnect() => Leave(DisconnectCause.ClientRequest, "The client disconnected.");
 
     /// <summary>The client stops answering: the server sees the disconnect its timeout would report.</summary>
-    public void Vanish() => Leave("The client timed out.");
+    public void Vanish() => Leave(DisconnectCause.Timeout, "The client timed out.");
+
+    /// <summary>
+    /// The line between the two breaks: what either side had not taken yet is lost, the server
+    /// sees the peer time out and this side is told at its next poll that the server stopped answering.
+    /// </summary>
+    public void Drop()
+    {
+        if (peerId == 0)
+            return;
+        int lost = peerId;
+        Leave(DisconnectCause.Timeout, "The client timed out.");
+        inbox.Enqueue(InMemoryEvent.Disconnected(lost, DisconnectCause.Timeout, "The server stopped answering."));
+    }
 
     public void Dispose() => Disconnect();
 
     internal void Receive(InMemoryEvent item) => inbox.Enqueue(item);
 
-    private void Leave(string reason)
+    private void Leave(DisconnectCause cause, string reason)
     {
         if (peerId == 0)
             return;
-        network.Server.Receive(InMemoryEvent.Disconnected(peerId, DisconnectCause.ClientRequest, reason));
+        network.Server.Receive(InMemoryEvent.Disconnected(peerId, cause, reason));
         peerId = 0;
         inbox.Clear();
     }

@@ -8,6 +8,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 {
     private readonly ConcurrentQueue<InMemoryEvent> inbox = new();
     private readonly ConcurrentDictionary<int, InMemoryClientTransport> clients = new();
+    private readonly ConcurrentDictionary<int, byte[]> secrets = new();
 
     public void Poll(IServerTransportEvents events)
     {
@@ -24,7 +25,8 @@ public sealed class InMemoryServerTransport : IServerTransport
                     break;
                 case InMemoryEventKind.Disconnected:
                     if (clients.TryRemove(item.PeerId, out _))
-                        events.OnPeerDisconnected(item.PeerId, item.Reason);
+                        events.OnPeerDisconnected(item.PeerId, item.Cause, item.Reason);
+                    secrets.TryRemove(item.PeerId, out _);
                     break;
             }
         }
@@ -41,6 +43,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     public void Disconnect(int peerId, DisconnectCause cause, string reason)
     {
+        secrets.TryRemove(peerId, out _);
         if (clients.TryRemove(peerId, out var client))
             client.Receive(InMemoryEvent.Disconnected(peerId, cause, reason));
     }
@@ -49,15 +52,18 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
     }
 
+    public byte[]? ResumeSecretOf(int peerId) => secrets.GetValueOrDefault(peerId);
+
     public void Dispose()
     {
         foreach (int peerId in clients.Keys)
             Disconnect(peerId, DisconnectCause.ServerClosed, "The server shut down.");
     }
 
-    internal void Attach(int peerId, InMemoryClientTransport client)
+    internal void Attach(int peerId, InMemoryClientTransport client, byte[] resumeSecret)
     {
         clients[peerId] = client;
+        secrets[peerId] = resumeSecret;
         client.Receive(InMemoryEvent.Connected(peerId));
         inbox.Enqueue(InMemoryEvent.Connected(peerId));
     }

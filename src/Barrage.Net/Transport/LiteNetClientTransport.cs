@@ -48,6 +48,8 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
     /// <summary>Datagrams the session layer dropped: not the server's, not sealed to this session, replayed or malformed.</summary>
     public long DroppedDatagrams => session.DroppedDatagrams;
 
+    public byte[]? ResumeSecret => session.ResumeSecret;
+
     /// <summary>The UDP port the game sends from, once connecting.</summary>
     internal int LocalPort => manager.LocalPort;
 
@@ -98,6 +100,8 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
             LiteNetLib.DisconnectReason.DisconnectPeerCalled => (DisconnectCause.ClientRequest, "Disconnected by the game."),
             LiteNetLib.DisconnectReason.ConnectionRejected => DecodeReason(info, DisconnectCause.ConnectFailed, $"The server at {address} refused the connection."),
             LiteNetLib.DisconnectReason.RemoteConnectionClose => DecodeReason(info, DisconnectCause.ServerClosed, "The server closed the connection."),
+            LiteNetLib.DisconnectReason.HostUnreachable or LiteNetLib.DisconnectReason.NetworkUnreachable
+                => (DisconnectCause.Timeout, $"The network to {address} was lost ({info.Reason})."),
             _ => (DisconnectCause.ServerClosed, $"The connection to {address} was lost ({info.Reason})."),
         };
         peer = null;

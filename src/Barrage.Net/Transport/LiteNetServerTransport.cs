@@ -114,6 +114,8 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         manager.DisconnectPeer(peer, DisconnectReason.Encode(cause, reason));
     }
 
+    public byte[]? ResumeSecretOf(int peerId) => peerSessions.GetValueOrDefault(peerId)?.Mac.ResumeSecret;
+
     public void Flush()
     {
         if (manualMode)
@@ -151,7 +153,9 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         if (peer.Tag is not int peerId || !peers.Remove(peerId))
             return;
         CountOut(peerId, peer);
-        events?.OnPeerDisconnected(peerId, Describe(info.Reason));
+        // A goodbye from the game is a leave; anything else lost the peer, which may come back.
+        var cause = info.Reason == LiteNetLib.DisconnectReason.RemoteConnectionClose ? DisconnectCause.ClientRequest : DisconnectCause.Timeout;
+        events?.OnPeerDisconnected(peerId, cause, Describe(info.Reason));
     }
 
     public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)

@@ -80,9 +80,9 @@ public sealed class OnlineRoadTests
     }
 
     [Fact]
-    public void A_player_whose_game_vanishes_without_a_goodbye_is_timed_out_and_the_one_who_stays_is_told_and_loses_its_tank()
+    public void A_player_whose_game_vanishes_without_a_goodbye_is_timed_out_and_after_its_grace_period_the_one_who_stays_is_told_and_loses_its_tank()
     {
-        using var games = NetworkedGames.OverUdp(new ServerSettings { DisconnectTimeout = TimeSpan.FromSeconds(2) });
+        using var games = NetworkedGames.OverUdp(new ServerSettings { DisconnectTimeout = TimeSpan.FromSeconds(2), RejoinGrace = TimeSpan.FromSeconds(1) });
         var red = games.Add("red", Duel.Config);
         games.RunUntil(() => Tanks(red) == 1, "red's tank");
         var black = games.Add("black", Duel.Config, canVanish: true);

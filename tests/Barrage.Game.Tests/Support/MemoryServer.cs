@@ -15,6 +15,8 @@ public sealed class MemoryServer : ITestServer
     private readonly FrameClock clock = new();
     private readonly RoomServer server;
     private readonly List<string> log = new();
+    private readonly Dictionary<NetworkClient, InMemoryClientTransport> lines = new();
+    private readonly HashSet<NetworkClient> cutOff = new();
     private bool shutDown;
 
     public MemoryServer(ServerSettings? settings = null) =>
@@ -27,7 +29,28 @@ public sealed class MemoryServer : ITestServer
 
     public TimeSpan Patience => TimeSpan.Zero;
 
-    public NetworkClient CreateClient(bool canVanish) => new(_ => network.CreateClientTransport());
+    /// <summary>The clients run on the server's clock, so reconnecting and seats kept for a lost player count frames too.</summary>
+    public NetworkClient CreateClient(bool canVanish)
+    {
+        NetworkClient? client = null;
+        client = new NetworkClient(_ => cutOff.Contains(client!)
+            ? throw new InvalidOperationException("The network is unreachable.")
+            : lines[client!] = network.CreateClientTransport(), clock);
+        return client;
+    }
+
+    /// <summary>The client's machine has no network: every connection it tries fails at once, until <paramref name="off"/> is false.</summary>
+    public void CutOff(NetworkClient client, bool off = true)
+    {
+        if (off) cutOff.Add(client);
+        else cutOff.Remove(client);
+    }
+
+    /// <summary>The client's line breaks: what either side had not taken is lost and both notice at their next poll.</summary>
+    public void Drop(NetworkClient client) => lines[client].Drop();
+
+    /// <summary>The server that runs the games, for a test that looks at what it counted.</summary>
+    public RoomServer Core => server;
 
     /// <summary>Once shut down the server answers nothing more, as a server whose window closed.</summary>
     public void RunFrame(Action stepGames, TimeSpan frame)

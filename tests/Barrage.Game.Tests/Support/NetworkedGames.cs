@@ -98,6 +98,26 @@ public sealed class NetworkedGames : IDisposable
     /// </summary>
     public void Vanish(TestPlayer player) => vanished.Add(player);
 
+    /// <summary>A vanished player's machine runs again (a process continued after it was stopped).</summary>
+    public void Return(TestPlayer player) => vanished.Remove(player);
+
+    /// <summary>Over the in-memory transport: the player's connection breaks, and both ends notice it.</summary>
+    public void Drop(TestPlayer player) => ((MemoryServer)Server).Drop(player.In(() => Networking.Network.Client!));
+
+    /// <summary>Over the in-memory transport: the player's machine loses its network, so its line breaks and no new one can be made.</summary>
+    public void GoOffline(TestPlayer player)
+    {
+        player.Device.Reachability = NetworkReachability.NotReachable;
+        ((MemoryServer)Server).CutOff(player.In(() => Networking.Network.Client!));
+        Drop(player);
+    }
+
+    public void GoOnline(TestPlayer player)
+    {
+        player.Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        ((MemoryServer)Server).CutOff(player.In(() => Networking.Network.Client!), off: false);
+    }
+
     /// <summary>
     /// Steps every game until the condition holds; fails the test with the message when it has not
     /// after the frame budget (and, over UDP, after the server's real-time patience as well).

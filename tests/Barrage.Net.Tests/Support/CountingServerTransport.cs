@@ -20,5 +20,7 @@ internal sealed class CountingServerTransport(IServerTransport inner) : IServerT
 
     public void Flush() => inner.Flush();
 
+    public byte[]? ResumeSecretOf(int peerId) => inner.ResumeSecretOf(peerId);
+
     public void Dispose() => inner.Dispose();
 }

@@ -7,6 +7,7 @@ namespace Barrage.Net.Tests.Support;
 internal sealed class MemoryWorld : IDisposable
 {
     private readonly List<TestPlayer> players = [];
+    private readonly HashSet<TestPlayer> frozen = [];
 
     /// <param name="transport">Wraps the server's transport, for a test that makes it fail.</param>
     public MemoryWorld(ServerSettings? settings = null, Func<IServerTransport, IServerTransport>? transport = null)
@@ -26,7 +27,7 @@ internal sealed class MemoryWorld : IDisposable
     public TestPlayer Connect(string nick, ConnectionSettings? settings = null)
     {
         InMemoryClientTransport? transport = null;
-        var client = new NetworkClient(_ => transport = Network.CreateClientTransport());
+        var client = new NetworkClient(_ => transport = Network.CreateClientTransport(), Time);
         var seen = new RecordingCallbacks();
         client.AddCallbackTarget(seen);
         client.NickName = nick;
@@ -54,13 +55,22 @@ internal sealed class MemoryWorld : IDisposable
         return player;
     }
 
+    /// <summary>The player's game stops being run (its process is stopped) until <see cref="Thaw"/>.</summary>
+    public void Freeze(TestPlayer player) => frozen.Add(player);
+
+    public void Thaw(TestPlayer player) => frozen.Remove(player);
+
+    /// <summary>While set the server takes nothing in and answers nothing, as one out of reach.</summary>
+    public bool ServerOutOfReach { get; set; }
+
     /// <summary>Steps the server and every client until messages settle.</summary>
     public void Pump()
     {
         for (int round = 0; round < 4; round++)
         {
-            Server.Poll();
-            foreach (var player in players)
+            if (!ServerOutOfReach)
+                Server.Poll();
+            foreach (var player in players.Except(frozen))
                 player.Client.Service();
         }
     }

@@ -15,6 +15,8 @@ internal sealed class RawPeer : IClientTransportEvents, IDisposable
     }
 
     public bool IsConnected { get; private set; }
+
+    public byte[]? ResumeSecret => transport.ResumeSecret;
     public (DisconnectCause Cause, string Reason)? Disconnect { get; private set; }
     public int MessagesReceived { get; private set; }
 

@@ -50,6 +50,10 @@ internal sealed class RecordingCallbacks : INetworkCallbacks
     public void OnCallReceived(RemoteCall call) => Calls.Add(call);
     public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) => States.Add((viewId, state.ToArray()));
     public void OnRequestRefused(short returnCode, string message) => Events.Add($"refused {returnCode}");
+    public void OnConnectionInterrupted() => Events.Add("reconnecting");
+    public void OnRejoinedRoom() => Events.Add("rejoined");
+    public void OnPlayerInactive(Player player) => Events.Add($"player {player.ActorNumber} inactive");
+    public void OnPlayerReturned(Player player) => Events.Add($"player {player.ActorNumber} returned");
 
     public static Vector3 V(float x, float y, float z) => new(x, y, z);
 }

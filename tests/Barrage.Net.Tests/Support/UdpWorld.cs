@@ -15,13 +15,16 @@ internal sealed class UdpWorld : IDisposable
     private readonly List<UdpRelay> relays = [];
 
     /// <param name="cookieTime">The clock of the server's challenge cookies, when the test moves it.</param>
+    /// <param name="rejoinGrace">How long a lost player's seat is kept; by default as long as the server keeps it.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null)
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null)
     {
         var settings = new ServerSettings
         {
             DisconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(8), MaxPeers = maxPeers, MaxPeersPerAddress = maxPeersPerAddress,
         };
+        if (rejoinGrace is { } grace)
+            settings = settings with { RejoinGrace = grace };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
             maxPeersPerAddress: settings.MaxPeersPerAddress, time: cookieTime);
         Server = new RoomServer(Transport, settings, Log.Add);

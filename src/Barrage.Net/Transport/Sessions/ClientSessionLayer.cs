@@ -35,6 +35,16 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     /// <summary>Datagrams dropped: not from the server, not signed for this session, replayed or malformed.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref dropped);
 
+    /// <summary>The session's resume secret, once the server's challenge was taken.</summary>
+    public byte[]? ResumeSecret
+    {
+        get
+        {
+            lock (gate)
+                return mac?.ResumeSecret;
+        }
+    }
+
     /// <summary>The manager this layer sends its connect through; set once, right after the manager is made.</summary>
     public void Attach(LiteNetManager manager) => this.manager = manager;
 

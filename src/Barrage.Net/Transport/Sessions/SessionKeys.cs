@@ -14,6 +14,10 @@ internal static class SessionKeys
     private const int CoordinateSize = 32;
     private const int KeySize = SessionMac.KeySize;
     private static readonly byte[] Label = Encoding.ASCII.GetBytes("Barrage session 1");
+    private static readonly byte[] ResumeLabel = Encoding.ASCII.GetBytes("Barrage resume 1");
+
+    /// <summary>Bytes of the resume secret: what a player who comes back proves it knows.</summary>
+    public const int ResumeSecretSize = 32;
 
     public static ECDiffieHellman NewKey() => ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
 
@@ -52,11 +56,16 @@ internal static class SessionKeys
         byte[] info = [.. Label, .. clientPublic, .. serverPublic];
         Span<byte> keys = stackalloc byte[2 * KeySize + SessionWire.SessionIdSize];
         HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, keys, cookie, info);
+        // A separate label, so the resume secret tells nothing about the MAC keys and the other way round.
+        byte[] resumeInfo = [.. ResumeLabel, .. clientPublic, .. serverPublic];
+        var resumeSecret = new byte[ResumeSecretSize];
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, resumeSecret, cookie, resumeInfo);
         CryptographicOperations.ZeroMemory(secret);
         var toServer = keys[..KeySize];
         var toClient = keys[KeySize..(2 * KeySize)];
         uint sessionId = BinaryPrimitives.ReadUInt32LittleEndian(keys[(2 * KeySize)..]);
         var mac = isServer ? new SessionMac(sessionId, toClient, toServer) : new SessionMac(sessionId, toServer, toClient);
+        mac.ResumeSecret = resumeSecret;
         CryptographicOperations.ZeroMemory(keys);
         return mac;
     }

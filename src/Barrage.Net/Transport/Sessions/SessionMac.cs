@@ -24,6 +24,9 @@ internal sealed class SessionMac(uint sessionId, ReadOnlySpan<byte> sendKey, Rea
 
     public uint SessionId { get; } = sessionId;
 
+    /// <summary>The session's resume secret (<see cref="SessionKeys"/>); it never travels.</summary>
+    public byte[]? ResumeSecret { get; set; }
+
     /// <summary>
     /// Writes the next counter at <paramref name="counterAt"/> and the tag into the last
     /// <see cref="SessionWire.TagSize"/> bytes, over everything before them.
