@@ -14,6 +14,8 @@ internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Pl
     /// <summary>Server CPU milliseconds spent per 1,000 messages delivered to clients.</summary>
     public double CpuPerThousand => DeliveredPerSecond > 0 ? ServerCpuPercent * 10 / (DeliveredPerSecond / 1000) : double.NaN;
 
+    public double KilobytesPerClient => PeakMemoryMegabytes * 1024 / Clients;
+
     public bool KeepsUp => Playing == Clients && DeliveredPerSecond >= KeepUpShare * OfferedPerSecond;
 
     /// <summary>The clients, not the server, fell behind: their sends are short, a thread is near a core, or timers fired late.</summary>
@@ -22,7 +24,7 @@ internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Pl
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Rooms,7:N0} rooms  {Kind,-5} playing {Playing}/{Clients} | offered {OfferedPerSecond,8:N0}/s delivered {DeliveredPerSecond,8:N0}/s " +
         $"| p50 {P50,6:N2} ms p99 {P99,6:N2} ms | server CPU {ServerCpuPercent,5:N1}% = {CpuPerThousand,5:N1} ms per 1,000 delivered " +
-        $"| peak {PeakMemoryMegabytes,5:N0} MB{(InternalFaults > 0 ? $" | {InternalFaults} internal faults" : "")} " +
+        $"| peak {PeakMemoryMegabytes,5:N0} MB = {KilobytesPerClient,4:N0} KB a client{(InternalFaults > 0 ? $" | {InternalFaults} internal faults" : "")} " +
         $"| tool {ToolProcesses} proc {ToolCpuPercent:N0}% CPU, busiest thread {ToolBusiestThreadPercent:N0}%, timers late p99 {ToolLatenessP99:N1} ms" +
         $"{(ToolBehind ? " (TOOL BEHIND: use more --rooms-per-process processes)" : "")}");
 }
