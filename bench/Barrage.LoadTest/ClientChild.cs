@@ -14,9 +14,9 @@ internal static class ClientChild
         var shares = Enumerable.Range(0, group.Threads).Select(_ => new List<ILoadClient>()).ToArray();
         for (int room = group.FirstRoom; room < group.FirstRoom + group.Rooms; room++)
         {
-            int port = group.Ports[room % group.Ports.Count];
             for (int seat = 0; seat < 2; seat++)
             {
+                int port = group.PortFor(room, seat);
                 ILoadClient client = group.Kind == ServerKind.Rooms
                     ? new RoomLoadClient(port, $"L{room}", group.Plan)
                     : new RawLoadClient(port, group.Plan);

@@ -7,6 +7,9 @@ internal sealed record ClientGroup(ServerKind Kind, IReadOnlyList<int> Ports, in
 {
     public const string Flag = "--clients";
 
+    /// <summary>The server a client uses: its room's, rooms spread over the servers in turn.</summary>
+    public int PortFor(int room, int seat) => Ports[room % Ports.Count];
+
     public IEnumerable<string> Arguments() =>
     [
         Flag, Kind.ToString(), string.Join(',', Ports), Text(FirstRoom), Text(Rooms), Text(Threads),
