@@ -29,5 +29,14 @@ Console.WriteLine($"Rooms of two clients on loopback, each client streaming {opt
     $"{options.Plan.CallsPerSecond} call/s; loads {string.Join(", ", options.Steps)} rooms, {options.Seconds} s measured, " +
     $"{options.Repeats} run(s) of each server at each load, up to {options.RoomsPerProcess} rooms per client process " +
     $"on {options.Threads} threads, {Environment.ProcessorCount} cores");
-LimitSearch.Run(options, Console.Out);
+try
+{
+    LimitSearch.Run(options, Console.Out);
+}
+catch (InvalidOperationException error)
+{
+    // A server or client process that died or answered nonsense ends the measurement; the processes it started are stopped.
+    Console.Error.WriteLine($"Barrage.LoadTest: {error.Message}");
+    return 1;
+}
 return 0;
