@@ -37,7 +37,11 @@ internal sealed class ChildProcess : IDisposable
 
     public int Id => process.Id;
 
-    public void Send(string line) => process.StandardInput.WriteLine(line);
+    public void Send(string line)
+    {
+        if (!TrySend(line))
+            throw new InvalidOperationException($"The {role} process ended unexpectedly.");
+    }
 
     /// <summary>The next line the child writes; a child that ended is an error the run cannot hide.</summary>
     public string Read() =>
@@ -68,18 +72,27 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Tells the child to end, if it still listens.</summary>
+    public void Quit() => TrySend("quit");
+
     public void Dispose()
     {
-        try
-        {
-            Send("quit");
-        }
-        catch (IOException)
-        {
-            // It has already gone.
-        }
+        Quit();
         if (!process.WaitForExit(10_000))
             process.Kill();
         process.Dispose();
+    }
+
+    private bool TrySend(string line)
+    {
+        try
+        {
+            process.StandardInput.WriteLine(line);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }

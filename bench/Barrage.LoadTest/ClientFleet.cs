@@ -75,8 +75,9 @@ internal sealed class ClientFleet : IDisposable
 
     public void Dispose()
     {
+        // Each is told first, so they all stop at once rather than one after another.
         foreach (var process in processes)
-            process.Send("quit");
+            process.Quit();
         foreach (var process in processes)
             process.Dispose();
     }
