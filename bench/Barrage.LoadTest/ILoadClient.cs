@@ -8,8 +8,8 @@ internal interface ILoadClient : IDisposable
     /// <summary>The descriptor of the client's UDP socket, watched for data.</summary>
     nint SocketHandle { get; }
 
-    /// <summary>Reads what arrived; each delivery is stamped in its callback.</summary>
-    void Receive(LoadRecorder recorder);
+    /// <summary>Reads what arrived, each delivery stamped in its callback; returns when the client wants its next tick.</summary>
+    long Receive(long nowTicks, LoadRecorder recorder);
 
     /// <summary>Sends what is due, runs the library's update; returns when it is due next (Stopwatch ticks).</summary>
     long Tick(long nowTicks, LoadRecorder recorder);

@@ -34,7 +34,7 @@ internal sealed class RawLoadClient : LoadClient
 
     public override nint SocketHandle { get; }
 
-    public override void Receive(LoadRecorder recorder)
+    protected override void ReceiveArrivals(LoadRecorder recorder)
     {
         listener.Recorder = recorder;
         manager.PollEvents();
@@ -51,7 +51,7 @@ internal sealed class RawLoadClient : LoadClient
         var now = clock.Elapsed;
         manager.ManualUpdate((float)(now - lastUpdate).TotalMilliseconds);
         lastUpdate = now;
-        Receive(recorder);
+        ReceiveArrivals(recorder);
     }
 
     private void Send(byte kind, long stampTicks, DeliveryMethod method)

@@ -31,7 +31,7 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     public override nint SocketHandle { get; }
 
-    public override void Receive(LoadRecorder recorder) => Update(recorder);
+    protected override void ReceiveArrivals(LoadRecorder recorder) => Update(recorder);
 
     public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) => recorder?.Arrived(Traffic.ReadStamp(state));
 
