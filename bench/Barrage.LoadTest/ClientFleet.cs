@@ -29,7 +29,7 @@ internal sealed class ClientFleet : IDisposable
         {
             int first = rooms * i / count;
             int share = rooms * (i + 1) / count - first;
-            processes.Add(ChildProcess.Start("client", new ClientGroup(kind, ports, first, share, options.Threads, options.Plan).Arguments()));
+            processes.Add(ChildProcess.Start("client", new ClientGroup(kind, ports, first, share, options.Threads, options.Plan, options.ConnectsPerSecond).Arguments()));
         }
         var fleet = new ClientFleet(processes, 2 * rooms);
         foreach (var process in processes)

@@ -5,7 +5,7 @@ internal interface ILoadClient : IDisposable
 {
     bool IsPlaying { get; }
 
-    /// <summary>The descriptor of the client's UDP socket, watched for data.</summary>
+    /// <summary>The descriptor of the client's UDP socket, watched for data; 0 until it connects (at a tick).</summary>
     nint SocketHandle { get; }
 
     /// <summary>Reads what arrived, each delivery stamped in its callback; returns when the client wants its next tick.</summary>

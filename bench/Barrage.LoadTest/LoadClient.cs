@@ -7,10 +7,12 @@ namespace Barrage.LoadTest;
 /// the library's update at once after a send, so the datagram leaves when it is stamped, and within
 /// 15 ms of an arrival, so acknowledgements go as soon as the library's own thread would send them.
 /// A client in play that has neither sent nor received runs it every 100 ms besides (pings,
-/// resends); until it plays, every 15 ms, as the library's thread would.
+/// resends); until it plays, every 15 ms, as the library's thread would. It connects at its turn,
+/// so thousands of clients come in at a steady rate instead of all in one instant.
 /// </summary>
-internal abstract class LoadClient(TrafficPlan plan) : ILoadClient
+internal abstract class LoadClient(TrafficPlan plan, long connectAt) : ILoadClient
 {
+    private bool connected;
     private long nextState = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(plan.StateInterval);
     private long nextCall = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(plan.CallInterval);
     private long nextUpdate;
@@ -28,6 +30,13 @@ internal abstract class LoadClient(TrafficPlan plan) : ILoadClient
 
     public long Tick(long nowTicks, LoadRecorder recorder)
     {
+        if (!connected)
+        {
+            if (nowTicks < connectAt)
+                return connectAt;
+            Connect();
+            connected = true;
+        }
         bool playing = IsPlaying;
         bool sent = false;
         if (playing && nowTicks >= nextState)
@@ -53,6 +62,9 @@ internal abstract class LoadClient(TrafficPlan plan) : ILoadClient
     }
 
     public abstract void Dispose();
+
+    /// <summary>Opens the client's socket and starts connecting; <see cref="SocketHandle"/> is set from then on.</summary>
+    protected abstract void Connect();
 
     /// <summary>Reads what arrived; each delivery is stamped in its callback.</summary>
     protected abstract void ReceiveArrivals(LoadRecorder recorder);

@@ -12,7 +12,7 @@ internal static class LoadRun
     {
         using var servers = ServerFleet.Start(kind);
         using var clients = ClientFleet.Start(kind, servers.Ports, rooms, options);
-        clients.AwaitPlaying(SettleLimit);
+        clients.AwaitPlaying(SettleLimit + TimeSpan.FromSeconds(2.0 * rooms / options.ConnectsPerSecond));
         Thread.Sleep(WarmUp);
 
         var before = servers.Sample();

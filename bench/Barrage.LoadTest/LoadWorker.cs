@@ -66,10 +66,10 @@ internal sealed class LoadWorker : IDisposable
         // an arrival that wants an earlier tick adds a new entry and the old one is skipped when it comes up.
         var timers = new PriorityQueue<int, long>(clients.Count);
         long[] scheduled = new long[clients.Count];
+        bool[] watched = new bool[clients.Count];
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < clients.Count; i++)
         {
-            epoll.Add(clients[i].SocketHandle, i);
             scheduled[i] = start + TrafficPlan.UpdateInterval * i / Math.Max(1, clients.Count);
             timers.Enqueue(i, scheduled[i]);
         }
@@ -88,6 +88,11 @@ internal sealed class LoadWorker : IDisposable
                 Recorder.Late(Math.Max(0, now - due));
                 scheduled[index] = clients[index].Tick(now + TimerSlack, Recorder);
                 timers.Enqueue(index, scheduled[index]);
+                if (!watched[index] && clients[index].SocketHandle != 0)
+                {
+                    epoll.Add(clients[index].SocketHandle, index);
+                    watched[index] = true;
+                }
                 served++;
                 now = Stopwatch.GetTimestamp();
             }

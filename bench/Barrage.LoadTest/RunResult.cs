@@ -19,8 +19,8 @@ internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Pl
 
     public bool KeepsUp => Playing == Clients && DeliveredPerSecond >= KeepUpShare * OfferedPerSecond;
 
-    /// <summary>The clients, not the server, fell behind: their sends are short, a thread is near a core, or timers fired late.</summary>
-    public bool ToolBehind => SentPerSecond < KeepUpShare * OfferedPerSecond || ToolBusiestThreadPercent > 80 || ToolLatenessP99 > 5;
+    /// <summary>The clients, not the server, fell behind: the playing ones sent short, a thread is near a core, or timers fired late.</summary>
+    public bool ToolBehind => SentPerSecond < KeepUpShare * OfferedPerSecond * Playing / Clients || ToolBusiestThreadPercent > 80 || ToolLatenessP99 > 5;
 
     public override string ToString() => Line() + string.Concat(PerServer.Count > 1 ? PerServer.Select(s => Environment.NewLine + s) : []);
 
