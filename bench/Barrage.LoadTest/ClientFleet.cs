@@ -34,9 +34,7 @@ internal sealed class ClientFleet : IDisposable
         var fleet = new ClientFleet(processes, 2 * rooms);
         foreach (var process in processes)
         {
-            string line = process.Read();
-            if (line != "UP")
-                throw new InvalidOperationException($"A client process said \"{line}\" instead of starting.");
+            process.Read("UP");
         }
         return fleet;
     }
@@ -45,7 +43,7 @@ internal sealed class ClientFleet : IDisposable
     {
         foreach (var process in processes)
             process.Send("status");
-        return processes.Sum(p => int.Parse(p.Read()["PLAYING ".Length..], CultureInfo.InvariantCulture));
+        return processes.Sum(p => int.Parse(p.Read("PLAYING ")["PLAYING ".Length..], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Waits until every client plays or the limit passes; answers how many play.</summary>
@@ -63,14 +61,14 @@ internal sealed class ClientFleet : IDisposable
         foreach (var process in processes)
             process.Send("measure");
         foreach (var process in processes)
-            process.Read();
+            process.Read("MEASURING");
     }
 
     public ClientReport StopMeasuring()
     {
         foreach (var process in processes)
             process.Send("stop");
-        return ClientReport.Merge([.. processes.Select(p => ClientReport.Decode(p.Read()))]);
+        return ClientReport.Merge([.. processes.Select(p => ClientReport.Decode(p.Read(ClientReport.Prefix)))]);
     }
 
     public void Dispose()

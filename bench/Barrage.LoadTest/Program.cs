@@ -1,5 +1,8 @@
 using Barrage.LoadTest;
 
+// Standard output is the children's answers to the parent; the library's own complaints go to standard error.
+if (args is ["--serve", ..] or [ClientGroup.Flag, ..])
+    LiteNetLib.NetDebug.Logger = new Barrage.Net.Hosting.LibraryLog(Console.Error.WriteLine);
 try
 {
     if (args is ["--serve", var kindName])
