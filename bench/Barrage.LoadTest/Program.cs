@@ -2,7 +2,10 @@ using Barrage.LoadTest;
 
 // Standard output is the children's answers to the parent; the library's own complaints go to standard error.
 if (args is ["--serve", ..] or [ClientGroup.Flag, ..])
-    LiteNetLib.NetDebug.Logger = new Barrage.Net.Hosting.LibraryLog(Console.Error.WriteLine);
+{
+    string role = $"{(args[0] == "--serve" ? "server" : "client")} process {Environment.ProcessId}";
+    LiteNetLib.NetDebug.Logger = new Barrage.Net.Hosting.LibraryLog(line => Console.Error.WriteLine($"{role}: {line}"));
+}
 try
 {
     if (args is ["--serve", var kindName])
