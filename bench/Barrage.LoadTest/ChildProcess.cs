@@ -37,16 +37,32 @@ internal sealed class ChildProcess : IDisposable
 
     public int Id => process.Id;
 
-    public void Send(string line) => process.StandardInput.WriteLine(line);
+    public void Send(string line)
+    {
+        if (!TrySend(line))
+            throw new InvalidOperationException($"The {role} process ended unexpectedly.");
+    }
 
-    /// <summary>The next line the child writes; a child that ended is an error the run cannot hide.</summary>
-    public string Read() =>
-        process.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"The {role} process ended unexpectedly.");
+    /// <summary>
+    /// The child's next answer, the next line starting with the word; a line between that is no
+    /// answer (a library that writes to the console) is passed on to standard error. A child that
+    /// ended is an error the run cannot hide.
+    /// </summary>
+    public string Read(string word)
+    {
+        while (true)
+        {
+            string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException($"The {role} process ended unexpectedly.");
+            if (line.StartsWith(word, StringComparison.Ordinal))
+                return line;
+            Console.Error.WriteLine($"{role} process {process.Id}: {line}");
+        }
+    }
 
-    public string Ask(string line)
+    public string Ask(string line, string word)
     {
         Send(line);
-        return Read();
+        return Read(word);
     }
 
     public TimeSpan CpuTime
@@ -68,18 +84,27 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Tells the child to end, if it still listens.</summary>
+    public void Quit() => TrySend("quit");
+
     public void Dispose()
     {
-        try
-        {
-            Send("quit");
-        }
-        catch (IOException)
-        {
-            // It has already gone.
-        }
+        Quit();
         if (!process.WaitForExit(10_000))
             process.Kill();
         process.Dispose();
+    }
+
+    private bool TrySend(string line)
+    {
+        try
+        {
+            process.StandardInput.WriteLine(line);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }

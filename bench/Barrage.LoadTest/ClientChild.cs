@@ -12,14 +12,16 @@ internal static class ClientChild
     public static int Run(ClientGroup group)
     {
         var shares = Enumerable.Range(0, group.Threads).Select(_ => new List<ILoadClient>()).ToArray();
+        long start = Stopwatch.GetTimestamp();
         for (int room = group.FirstRoom; room < group.FirstRoom + group.Rooms; room++)
         {
-            int port = group.Ports[room % group.Ports.Count];
             for (int seat = 0; seat < 2; seat++)
             {
+                int port = group.PortFor(room, seat);
+                long connectAt = start + group.ConnectDelay(room, seat);
                 ILoadClient client = group.Kind == ServerKind.Rooms
-                    ? new RoomLoadClient(port, $"L{room}", group.Plan)
-                    : new RawLoadClient(port, group.Plan);
+                    ? new RoomLoadClient(port, $"L{room}", group.Plan, connectAt)
+                    : new RawLoadClient(port, group.Plan, connectAt);
                 shares[(2 * room + seat) % shares.Length].Add(client);
             }
         }

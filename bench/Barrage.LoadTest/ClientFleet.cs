@@ -29,14 +29,12 @@ internal sealed class ClientFleet : IDisposable
         {
             int first = rooms * i / count;
             int share = rooms * (i + 1) / count - first;
-            processes.Add(ChildProcess.Start("client", new ClientGroup(kind, ports, first, share, options.Threads, options.Plan).Arguments()));
+            processes.Add(ChildProcess.Start("client", new ClientGroup(kind, ports, first, share, options.Threads, options.Plan, options.ConnectsPerSecond).Arguments()));
         }
         var fleet = new ClientFleet(processes, 2 * rooms);
         foreach (var process in processes)
         {
-            string line = process.Read();
-            if (line != "UP")
-                throw new InvalidOperationException($"A client process said \"{line}\" instead of starting.");
+            process.Read("UP");
         }
         return fleet;
     }
@@ -45,7 +43,7 @@ internal sealed class ClientFleet : IDisposable
     {
         foreach (var process in processes)
             process.Send("status");
-        return processes.Sum(p => int.Parse(p.Read()["PLAYING ".Length..], CultureInfo.InvariantCulture));
+        return processes.Sum(p => int.Parse(p.Read("PLAYING ")["PLAYING ".Length..], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Waits until every client plays or the limit passes; answers how many play.</summary>
@@ -63,20 +61,21 @@ internal sealed class ClientFleet : IDisposable
         foreach (var process in processes)
             process.Send("measure");
         foreach (var process in processes)
-            process.Read();
+            process.Read("MEASURING");
     }
 
     public ClientReport StopMeasuring()
     {
         foreach (var process in processes)
             process.Send("stop");
-        return ClientReport.Merge([.. processes.Select(p => ClientReport.Decode(p.Read()))]);
+        return ClientReport.Merge([.. processes.Select(p => ClientReport.Decode(p.Read(ClientReport.Prefix)))]);
     }
 
     public void Dispose()
     {
+        // Each is told first, so they all stop at once rather than one after another.
         foreach (var process in processes)
-            process.Send("quit");
+            process.Quit();
         foreach (var process in processes)
             process.Dispose();
     }

@@ -6,7 +6,7 @@ namespace Barrage.LoadTest;
 internal sealed record ClientReport(long States, long Calls, TimeSpan ProcessCpu, TimeSpan BusiestThreadCpu,
     LatencyHistogram Latencies, LatencyHistogram Lateness)
 {
-    private const string Prefix = "RESULT ";
+    public const string Prefix = "RESULT ";
 
     public string Encode() => string.Create(CultureInfo.InvariantCulture,
         $"{Prefix}{States} {Calls} {ProcessCpu.Ticks} {BusiestThreadCpu.Ticks}|{Latencies.Encode()}|{Lateness.Encode()}");

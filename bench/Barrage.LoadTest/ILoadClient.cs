@@ -5,11 +5,11 @@ internal interface ILoadClient : IDisposable
 {
     bool IsPlaying { get; }
 
-    /// <summary>The descriptor of the client's UDP socket, watched for data.</summary>
+    /// <summary>The descriptor of the client's UDP socket, watched for data; 0 until it connects (at a tick).</summary>
     nint SocketHandle { get; }
 
-    /// <summary>Reads what arrived; each delivery is stamped in its callback.</summary>
-    void Receive(LoadRecorder recorder);
+    /// <summary>Reads what arrived, each delivery stamped in its callback; returns when the client wants its next tick.</summary>
+    long Receive(long nowTicks, LoadRecorder recorder);
 
     /// <summary>Sends what is due, runs the library's update; returns when it is due next (Stopwatch ticks).</summary>
     long Tick(long nowTicks, LoadRecorder recorder);

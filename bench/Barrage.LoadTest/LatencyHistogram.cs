@@ -4,13 +4,13 @@ using System.Text;
 namespace Barrage.LoadTest;
 
 /// <summary>
-/// Send-to-delivery times in 10 µs buckets up to 500 ms (later ones count in the last bucket); one
+/// Send-to-delivery times in 10 µs buckets up to 2 s (later ones count in the last bucket); one
 /// per client thread, sent to the parent as text and merged there.
 /// </summary>
 internal sealed class LatencyHistogram
 {
     private const double BucketMilliseconds = 0.01;
-    private readonly long[] buckets = new long[50_000];
+    private readonly long[] buckets = new long[200_000];
 
     public long Count { get; private set; }
 

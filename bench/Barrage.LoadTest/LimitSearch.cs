@@ -48,13 +48,17 @@ internal static class LimitSearch
             output.WriteLine(Summary(kind, steps[kind], options));
     }
 
+    /// <summary>The largest load kept up with at a median p99 under the bound; 0 when none was.</summary>
+    public static int LargestKeptUp(IEnumerable<StepFigures> steps, double p99Bound) =>
+        steps.Where(s => s.KeepsUpUnder(p99Bound)).Select(s => s.Rooms).DefaultIfEmpty(0).Max();
+
     /// <summary>One line per kind, starting with its name and holding "p99 N ms" at the reference load, then its limits.</summary>
     private static string Summary(ServerKind kind, List<StepFigures> steps, LoadOptions options)
     {
         var reference = steps.FirstOrDefault(s => s.Rooms == options.ReferenceRooms) ?? steps[^1];
         var limits = P99Bounds.Select(bound =>
         {
-            int reached = steps.Where(s => s.KeepsUpUnder(bound)).Select(s => s.Rooms).DefaultIfEmpty(0).Max();
+            int reached = LargestKeptUp(steps, bound);
             string text = reached == 0 ? $"under {steps[0].Rooms:N0} rooms" : $"{reached:N0} rooms";
             if (reached == steps[^1].Rooms && reached == options.Steps[^1])
                 text += " or more";

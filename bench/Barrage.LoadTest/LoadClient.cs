@@ -3,12 +3,16 @@ using System.Diagnostics;
 namespace Barrage.LoadTest;
 
 /// <summary>
-/// The timing both kinds of client share: states and calls on a fixed schedule from a random phase,
-/// the library's update every 15 ms as its own thread would run it, and at once after a send so the
-/// datagram leaves when it is stamped.
+/// The timing both kinds of client share: states and calls on a fixed schedule from a random phase;
+/// the library's update at once after a send, so the datagram leaves when it is stamped, and within
+/// 15 ms of an arrival, so acknowledgements go as soon as the library's own thread would send them.
+/// A client in play that has neither sent nor received runs it every 100 ms besides (pings,
+/// resends); until it plays, every 15 ms, as the library's thread would. It connects at its turn,
+/// so thousands of clients come in at a steady rate instead of all in one instant.
 /// </summary>
-internal abstract class LoadClient(TrafficPlan plan) : ILoadClient
+internal abstract class LoadClient(TrafficPlan plan, long connectAt) : ILoadClient
 {
+    private bool connected;
     private long nextState = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(plan.StateInterval);
     private long nextCall = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(plan.CallInterval);
     private long nextUpdate;
@@ -17,10 +21,22 @@ internal abstract class LoadClient(TrafficPlan plan) : ILoadClient
 
     public abstract nint SocketHandle { get; }
 
-    public abstract void Receive(LoadRecorder recorder);
+    public long Receive(long nowTicks, LoadRecorder recorder)
+    {
+        ReceiveArrivals(recorder);
+        nextUpdate = Math.Min(nextUpdate, nowTicks + TrafficPlan.UpdateInterval);
+        return nextUpdate;
+    }
 
     public long Tick(long nowTicks, LoadRecorder recorder)
     {
+        if (!connected)
+        {
+            if (nowTicks < connectAt)
+                return connectAt;
+            Connect();
+            connected = true;
+        }
         bool playing = IsPlaying;
         bool sent = false;
         if (playing && nowTicks >= nextState)
@@ -40,12 +56,18 @@ internal abstract class LoadClient(TrafficPlan plan) : ILoadClient
         if (sent || nowTicks >= nextUpdate)
         {
             Update(recorder);
-            nextUpdate = nowTicks + TrafficPlan.UpdateInterval;
+            nextUpdate = nowTicks + (playing ? TrafficPlan.IdleUpdateInterval : TrafficPlan.UpdateInterval);
         }
         return playing ? Math.Min(nextUpdate, Math.Min(nextState, nextCall)) : nextUpdate;
     }
 
     public abstract void Dispose();
+
+    /// <summary>Opens the client's socket and starts connecting; <see cref="SocketHandle"/> is set from then on.</summary>
+    protected abstract void Connect();
+
+    /// <summary>Reads what arrived; each delivery is stamped in its callback.</summary>
+    protected abstract void ReceiveArrivals(LoadRecorder recorder);
 
     protected abstract void SendState(long stampTicks);
 

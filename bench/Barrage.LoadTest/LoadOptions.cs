@@ -6,11 +6,12 @@ namespace Barrage.LoadTest;
 /// The load tool's flags. Without --rooms it searches for the limit over a ladder of loads; with
 /// --rooms it measures that one load; --quick is a short ladder that runs in under a minute.
 /// </summary>
-internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Repeats, int Threads, int RoomsPerProcess, TrafficPlan Plan)
+internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Repeats, int Threads, int RoomsPerProcess, TrafficPlan Plan,
+    int ConnectsPerSecond)
 {
     public const string Usage =
         "usage: Barrage.LoadTest [--quick] [--rooms N | --steps 100,500,1000] [--seconds 10] [--repeats 3] " +
-        "[--threads 2] [--rooms-per-process 500] [--states 15] [--calls 1]";
+        "[--threads 2] [--rooms-per-process 500] [--states 15] [--calls 1] [--connects-per-second 1000]";
 
     public static readonly int[] FullSteps = [100, 250, 500, 1000, 2000, 3000, 5000];
     public static readonly int[] QuickSteps = [100, 500, 1000];
@@ -26,6 +27,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
         var values = new Dictionary<string, int?>
         {
             ["--seconds"] = null, ["--repeats"] = null, ["--threads"] = 2, ["--rooms-per-process"] = 500, ["--states"] = 15, ["--calls"] = 1,
+            ["--connects-per-second"] = 1000,
         };
         for (int i = 0; i < args.Count; i++)
         {
@@ -55,7 +57,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             values["--seconds"] ?? (quick ? 4 : rooms != null ? 20 : 10),
             values["--repeats"] ?? (ladderSearch ? 3 : 1),
             values["--threads"]!.Value, values["--rooms-per-process"]!.Value,
-            new TrafficPlan(values["--states"]!.Value, values["--calls"]!.Value));
+            new TrafficPlan(values["--states"]!.Value, values["--calls"]!.Value), values["--connects-per-second"]!.Value);
     }
 
     private static int Positive(string flag, string text) =>

@@ -62,12 +62,16 @@ internal sealed class LoadWorker : IDisposable
     private void Run()
     {
         using var epoll = new Epoll();
+        // A client's entry in the queue is live only while it matches the client's scheduled tick;
+        // an arrival that wants an earlier tick adds a new entry and the old one is skipped when it comes up.
         var timers = new PriorityQueue<int, long>(clients.Count);
+        long[] scheduled = new long[clients.Count];
+        bool[] watched = new bool[clients.Count];
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < clients.Count; i++)
         {
-            epoll.Add(clients[i].SocketHandle, i);
-            timers.Enqueue(i, start + TrafficPlan.UpdateInterval * i / Math.Max(1, clients.Count));
+            scheduled[i] = start + TrafficPlan.UpdateInterval * i / Math.Max(1, clients.Count);
+            timers.Enqueue(i, scheduled[i]);
         }
         Span<int> ready = stackalloc int[256];
         while (!stopping)
@@ -79,15 +83,32 @@ internal sealed class LoadWorker : IDisposable
             while (served < TimersPerPass && timers.TryPeek(out int index, out long due) && due <= now + TimerSlack)
             {
                 timers.Dequeue();
+                if (due != scheduled[index])
+                    continue;
                 Recorder.Late(Math.Max(0, now - due));
-                timers.Enqueue(index, clients[index].Tick(now + TimerSlack, Recorder));
+                scheduled[index] = clients[index].Tick(now + TimerSlack, Recorder);
+                timers.Enqueue(index, scheduled[index]);
+                if (!watched[index] && clients[index].SocketHandle != 0)
+                {
+                    epoll.Add(clients[index].SocketHandle, index);
+                    watched[index] = true;
+                }
                 served++;
                 now = Stopwatch.GetTimestamp();
             }
             int timeout = served == TimersPerPass ? 0 : TimeoutUntil(timers, now);
             int count = epoll.Wait(ready, timeout);
+            now = Stopwatch.GetTimestamp();
             for (int i = 0; i < count; i++)
-                clients[ready[i]].Receive(Recorder);
+            {
+                int index = ready[i];
+                long wanted = clients[index].Receive(now, Recorder);
+                if (wanted < scheduled[index])
+                {
+                    scheduled[index] = wanted;
+                    timers.Enqueue(index, wanted);
+                }
+            }
         }
     }
 

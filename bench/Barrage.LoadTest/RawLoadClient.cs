@@ -18,29 +18,36 @@ internal sealed class RawLoadClient : LoadClient
     private readonly Listener listener = new();
     private readonly NetDataWriter writer = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly int port;
     private TimeSpan lastUpdate;
+    private nint socketHandle;
 
-    public RawLoadClient(int port, TrafficPlan plan)
-        : base(plan)
+    public RawLoadClient(int port, TrafficPlan plan, long connectAt)
+        : base(plan, connectAt)
     {
+        this.port = port;
         manager = new LiteNetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 20_000 };
-        manager.StartInManualMode(0);
-        listener.Peer = manager.Connect("127.0.0.1", port, NetworkDefaults.ConnectionKey);
-        SocketHandle = LibrarySocket.HandleOf(manager);
     }
 
     /// <summary>The relay pairs peers in connection order; a short grace lets the partner connect too.</summary>
     public override bool IsPlaying => listener.Peer?.ConnectionState == ConnectionState.Connected && listener.StartAt != 0 && Stopwatch.GetTimestamp() > listener.StartAt;
 
-    public override nint SocketHandle { get; }
+    public override nint SocketHandle => socketHandle;
 
-    public override void Receive(LoadRecorder recorder)
+    protected override void ReceiveArrivals(LoadRecorder recorder)
     {
         listener.Recorder = recorder;
         manager.PollEvents();
     }
 
     public override void Dispose() => manager.Stop();
+
+    protected override void Connect()
+    {
+        manager.StartInManualMode(0);
+        listener.Peer = manager.Connect("127.0.0.1", port, NetworkDefaults.ConnectionKey);
+        socketHandle = LibrarySocket.HandleOf(manager);
+    }
 
     protected override void SendState(long stampTicks) => Send(StateKind, stampTicks, DeliveryMethod.Unreliable);
 
@@ -51,7 +58,7 @@ internal sealed class RawLoadClient : LoadClient
         var now = clock.Elapsed;
         manager.ManualUpdate((float)(now - lastUpdate).TotalMilliseconds);
         lastUpdate = now;
-        Receive(recorder);
+        ReceiveArrivals(recorder);
     }
 
     private void Send(byte kind, long stampTicks, DeliveryMethod method)

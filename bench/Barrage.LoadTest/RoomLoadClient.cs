@@ -10,28 +10,28 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     private readonly NetworkClient client;
     private readonly string roomName;
     private readonly byte[] state = new byte[Traffic.StateBytes];
+    private readonly int port;
     private LiteNetClientTransport? transport;
     private LoadRecorder? recorder;
+    private nint socketHandle;
     private int tank;
     private bool joinRequested;
 
-    public RoomLoadClient(int port, string roomName, TrafficPlan plan)
-        : base(plan)
+    public RoomLoadClient(int port, string roomName, TrafficPlan plan, long connectAt)
+        : base(plan, connectAt)
     {
+        this.port = port;
         this.roomName = roomName;
         client = new NetworkClient(s => transport = new LiteNetClientTransport(s, manualMode: true));
         client.AddCallbackTarget(this);
         client.NickName = roomName;
-        client.Connect(new ConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(20) });
-        SocketHandle = LibrarySocket.HandleOf(LibrarySocket.ManagerOf(transport
-            ?? throw new InvalidOperationException("The client made no transport on connect.")));
     }
 
     public override bool IsPlaying => tank != 0 && client.CurrentRoom?.PlayerCount == 2;
 
-    public override nint SocketHandle { get; }
+    public override nint SocketHandle => socketHandle;
 
-    public override void Receive(LoadRecorder recorder) => Update(recorder);
+    protected override void ReceiveArrivals(LoadRecorder recorder) => Update(recorder);
 
     public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) => recorder?.Arrived(Traffic.ReadStamp(state));
 
@@ -46,6 +46,13 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     public void OnCreateRoomFailed(short returnCode, string message) => joinRequested = false;
 
     public override void Dispose() => client.Dispose();
+
+    protected override void Connect()
+    {
+        client.Connect(new ConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(20) });
+        socketHandle = LibrarySocket.HandleOf(LibrarySocket.ManagerOf(transport
+            ?? throw new InvalidOperationException("The client made no transport on connect.")));
+    }
 
     protected override void SendState(long stampTicks)
     {

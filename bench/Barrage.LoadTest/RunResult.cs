@@ -6,7 +6,8 @@ namespace Barrage.LoadTest;
 internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Playing, double Seconds,
     double OfferedPerSecond, double SentPerSecond, double DeliveredPerSecond, double RelayedPerSecond, double P50, double P99,
     double ServerCpuPercent, double PeakMemoryMegabytes, long InternalFaults,
-    int ToolProcesses, double ToolCpuPercent, double ToolBusiestThreadPercent, double ToolLatenessP99)
+    int ToolProcesses, double ToolCpuPercent, double ToolBusiestThreadPercent, double ToolLatenessP99,
+    IReadOnlyList<ServerShare> PerServer, string LoadAverage)
 {
     /// <summary>Delivered within this share of what the load asks counts as keeping up (loopback UDP drops a little under load).</summary>
     public const double KeepUpShare = 0.97;
@@ -14,15 +15,26 @@ internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Pl
     /// <summary>Server CPU milliseconds spent per 1,000 messages delivered to clients.</summary>
     public double CpuPerThousand => DeliveredPerSecond > 0 ? ServerCpuPercent * 10 / (DeliveredPerSecond / 1000) : double.NaN;
 
+    public double KilobytesPerClient => PeakMemoryMegabytes * 1024 / Clients;
+
     public bool KeepsUp => Playing == Clients && DeliveredPerSecond >= KeepUpShare * OfferedPerSecond;
 
-    /// <summary>The clients, not the server, fell behind: their sends are short, a thread is near a core, or timers fired late.</summary>
-    public bool ToolBehind => SentPerSecond < KeepUpShare * OfferedPerSecond || ToolBusiestThreadPercent > 80 || ToolLatenessP99 > 5;
+    /// <summary>The clients, not the server, fell behind: the playing ones sent short, a thread is near a core, or timers fired late.</summary>
+    public bool ToolBehind => SentPerSecond < KeepUpShare * OfferedPerSecond * Playing / Clients || ToolBusiestThreadPercent > 80 || ToolLatenessP99 > 5;
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+    public override string ToString() => Line() + string.Concat(PerServer.Count > 1 ? PerServer.Select(s => Environment.NewLine + s) : []);
+
+    private string Line() => string.Create(CultureInfo.InvariantCulture,
         $"{Rooms,7:N0} rooms  {Kind,-5} playing {Playing}/{Clients} | offered {OfferedPerSecond,8:N0}/s delivered {DeliveredPerSecond,8:N0}/s " +
         $"| p50 {P50,6:N2} ms p99 {P99,6:N2} ms | server CPU {ServerCpuPercent,5:N1}% = {CpuPerThousand,5:N1} ms per 1,000 delivered " +
-        $"| peak {PeakMemoryMegabytes,5:N0} MB{(InternalFaults > 0 ? $" | {InternalFaults} internal faults" : "")} " +
-        $"| tool {ToolProcesses} proc {ToolCpuPercent:N0}% CPU, busiest thread {ToolBusiestThreadPercent:N0}%, timers late p99 {ToolLatenessP99:N1} ms" +
-        $"{(ToolBehind ? " (TOOL BEHIND: use more --rooms-per-process processes)" : "")}");
+        $"| peak {PeakMemoryMegabytes,5:N0} MB = {KilobytesPerClient,4:N0} KB a client{(InternalFaults > 0 ? $" | {InternalFaults} internal faults" : "")} " +
+        $"| tool {ToolProcesses} proc {ToolCpuPercent:N0}% CPU, busiest thread {ToolBusiestThreadPercent:N0}%, timers late p99 {ToolLatenessP99:N1} ms | machine load {LoadAverage}" +
+        $"{(ToolBehind ? " (TOOL BEHIND: give a smaller --rooms-per-process)" : "")}");
+}
+
+/// <summary>One server's part of a run over several servers.</summary>
+internal sealed record ServerShare(int Port, double RelayedPerSecond, double CpuPercent, double PeakMemoryMegabytes)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"             server :{Port} relayed {RelayedPerSecond,8:N0}/s | server CPU {CpuPercent,5:N1}% | peak {PeakMemoryMegabytes,5:N0} MB");
 }

@@ -14,7 +14,7 @@ internal sealed class ServerFleet : IDisposable
 
     public IReadOnlyList<ServerProcess> Servers { get; }
 
-    /// <summary>The ports a client group spreads its rooms over: room r uses <c>Ports[r % Ports.Count]</c>.</summary>
+    /// <summary>The ports the client groups spread their clients over (<see cref="ClientGroup.PortFor"/>).</summary>
     public IReadOnlyList<int> Ports => [.. Servers.Select(s => s.Port)];
 
     public static ServerFleet Start(ServerKind kind) => new([ServerProcess.Start(kind)]);

@@ -18,16 +18,14 @@ internal sealed class ServerProcess : IDisposable
     public static ServerProcess Start(ServerKind kind)
     {
         var process = ChildProcess.Start("server", ["--serve", kind.ToString()]);
-        string line = process.Read();
-        if (!line.StartsWith("PORT ", StringComparison.Ordinal))
-            throw new InvalidOperationException($"The server process said \"{line}\" instead of its port.");
+        string line = process.Read("PORT ");
         return new ServerProcess(process, int.Parse(line["PORT ".Length..], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Messages the server has relayed and its internal faults so far, with its CPU time.</summary>
     public ServerSample Sample()
     {
-        string[] parts = process.Ask("stats").Split(' ');
+        string[] parts = process.Ask("stats", "STATS ").Split(' ');
         return new ServerSample(long.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture),
             process.CpuTime);
     }

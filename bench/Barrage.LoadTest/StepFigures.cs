@@ -20,7 +20,7 @@ internal sealed class StepFigures(ServerKind kind, int rooms, IReadOnlyList<RunR
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
         $"p99 {MedianP99:0.00} ms at {rooms:N0} rooms (median of {runs.Count}; p99 {Range(r => r.P99, "0.0")} ms, p50 {Range(r => r.P50, "0.00")} ms, " +
         $"delivered {Range(r => r.DeliveredPerSecond, "N0")} of {runs[0].OfferedPerSecond:N0}/s, " +
-        $"server CPU {Range(r => r.CpuPerThousand, "0.0")} ms per 1,000 delivered, peak memory {Range(r => r.PeakMemoryMegabytes, "N0")} MB" +
+        $"server CPU {Range(r => r.CpuPerThousand, "0.0")} ms per 1,000 delivered, peak memory {Range(r => r.PeakMemoryMegabytes, "N0")} MB = {Range(r => r.KilobytesPerClient, "N0")} KB a client, machine load {Range(r => double.TryParse(r.LoadAverage, System.Globalization.CultureInfo.InvariantCulture, out double load) ? load : double.NaN, "0")}" +
         $"{(ToolBehind ? "; the clients fell behind in a run" : "")})");
 
     private string Range(Func<RunResult, double> figure, string format)

@@ -8,8 +8,11 @@ namespace Barrage.LoadTest;
 /// </summary>
 internal sealed record TrafficPlan(int StatesPerSecond, int CallsPerSecond)
 {
-    /// <summary>How often a client runs the library's update (acknowledgements, resends, pings), as its own thread would.</summary>
+    /// <summary>How soon after an arrival a client runs the library's update (acknowledgements), as its own thread would.</summary>
     public static readonly long UpdateInterval = Stopwatch.Frequency * 15 / 1000;
+
+    /// <summary>How often a client in play that neither sent nor received runs the update (pings, resends).</summary>
+    public static readonly long IdleUpdateInterval = Stopwatch.Frequency / 10;
 
     public long StateInterval => Stopwatch.Frequency / StatesPerSecond;
 

@@ -6,8 +6,8 @@ namespace Barrage.Desktop.Timing;
 /// <summary>
 /// Sleeps to a deadline without spinning. On Linux and macOS the system's nanosecond sleep wakes
 /// within tens of microseconds of when it was asked to, so it sleeps to a fifth of a millisecond
-/// before the deadline and yields only for that last sliver. Elsewhere the runtime's sleep ends
-/// late by up to a couple of milliseconds, so it stops earlier and yields for longer.
+/// before the deadline and yields only for that last sliver. Elsewhere (Windows) the runtime's
+/// sleep is coarser, so it stops 2 ms early and yields for the rest, as the window always did.
 /// </summary>
 internal static partial class PreciseSleep
 {
