@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
@@ -5,14 +6,22 @@ using Barrage.Net.Transport;
 namespace Barrage.Net.Hosting;
 
 /// <summary>
-/// Runs a room server over UDP on a thread of its own, polling about every millisecond, and
-/// answers local-network discovery. The embedded game server and the dedicated server both use it.
+/// Runs a room server over UDP on a thread of its own and answers local-network discovery. The
+/// thread sleeps on the socket until a datagram arrives (or the library's next update is due),
+/// then receives, handles and flushes the answers; one thread does it all, so nothing waits for
+/// another thread's turn. The embedded game server and the dedicated server both use it.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
     private readonly LiteNetServerTransport transport;
     private readonly RoomServer server;
     private readonly Thread thread;
+    /// <summary>The longest the thread sleeps, so that a stop is noticed soon.</summary>
+    private static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>How stale the figures may get while they change: refreshing them each poll would allocate each poll.</summary>
+    private static readonly TimeSpan StatisticsRefresh = TimeSpan.FromMilliseconds(10);
+
     private volatile bool stopping;
     private volatile ServerStatistics statistics = new(0, 0, 0, 0, 0, 0);
 
@@ -50,14 +59,24 @@ public sealed class ServerHost : IDisposable
 
     private void Run()
     {
+        long refreshedAt = 0;
         while (!stopping)
         {
             server.Poll();
-            statistics = new ServerStatistics(server.PlayersOnline, server.RoomCount, server.MessagesReceived, server.MessagesRelayed,
-                server.PeersDropped, server.InternalFaults);
-            Thread.Sleep(1);
+            if (Stopwatch.GetElapsedTime(refreshedAt) >= StatisticsRefresh && !Current(statistics))
+            {
+                refreshedAt = Stopwatch.GetTimestamp();
+                statistics = new ServerStatistics(server.PlayersOnline, server.RoomCount, server.MessagesReceived, server.MessagesRelayed,
+                    server.PeersDropped, server.InternalFaults);
+            }
+            transport.WaitForTraffic(LongestWait);
         }
     }
+
+    private bool Current(ServerStatistics shown) =>
+        shown.MessagesReceived == server.MessagesReceived && shown.MessagesRelayed == server.MessagesRelayed
+        && shown.PlayersOnline == server.PlayersOnline && shown.Rooms == server.RoomCount
+        && shown.PeersDropped == server.PeersDropped && shown.InternalFaults == server.InternalFaults;
 
     private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request) =>
         DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, statistics.PlayersOnline, statistics.Rooms);

@@ -13,12 +13,23 @@ namespace Barrage.Net.Transport;
 /// a peer gets a slot only after answering a challenge from its address, and every datagram after
 /// that is sealed to its session. Peers get ids of our own that are never reused, because the
 /// library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
-/// (local-network discovery).
+/// (local-network discovery). The library runs in manual mode on the caller's thread
+/// (<see cref="ServerNetManager"/>): <see cref="Poll"/> receives, <see cref="Send"/> queues, and
+/// <see cref="Flush"/> sends what was queued for the peers sent to since the last flush.
 /// </summary>
 public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransport
 {
-    private readonly LiteNetManager manager;
+    private readonly ServerNetManager manager;
     private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often the library's clocks move: pings, resends, timeouts, acknowledgements not yet sent.</summary>
+    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>
+    /// The most one update moves the library's clocks: after a stall of the server's thread the
+    /// peers' datagrams are still waiting in the socket, so they must not count as silent for it.
+    /// </summary>
+    private static readonly TimeSpan LongestUpdateStep = TimeSpan.FromMilliseconds(100);
 
     /// <summary>The library sends its goodbye at once and repeats it a few times; a session seals it this long.</summary>
     private static readonly TimeSpan ClosingLinger = TimeSpan.FromSeconds(2);
@@ -27,9 +38,8 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     private readonly int maxPeers;
     private readonly int maxPeersPerAddress;
     private readonly string connectionKey;
-    private readonly bool manualMode;
-    private readonly Dictionary<int, LiteNetPeer> peers = [];
-    private readonly Dictionary<int, ServerSession?> peerSessions = [];
+    private readonly Dictionary<int, ConnectedPeer> peers = [];
+    private readonly List<ConnectedPeer> unflushed = [];
     private readonly Dictionary<IPAddress, int> peersPerAddress = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastUpdate;
@@ -43,18 +53,17 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     /// <param name="maxPeersPerAddress">Peers one address may hold (<see cref="ServerSettings.MaxPeersPerAddress"/>).</param>
     /// <param name="time">The clock of the challenge's cookies; tests move it by hand.</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
-        bool manualMode = false, string connectionKey = NetworkDefaults.ConnectionKey,
+        string connectionKey = NetworkDefaults.ConnectionKey,
         int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null)
     {
         this.maxPeers = maxPeers;
         this.maxPeersPerAddress = maxPeersPerAddress;
         this.connectionKey = connectionKey;
-        this.manualMode = manualMode;
         // The layer allows twice the peers, so that a game past a limit reaches the library and is
         // told why it is refused, while what the layer holds stays bounded; a refused game's
         // session is forgotten once it has been quiet for two timeouts.
         sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
-        manager = new LiteNetManager(this, sessions)
+        manager = new ServerNetManager(this, sessions)
         {
             DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
             PingInterval = LiteNetDelivery.PingIntervalFor(disconnectTimeout),
@@ -65,10 +74,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
             MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
         };
-        bool started = manualMode
-            ? manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port)
-            : manager.Start(bindAddress, IPAddress.IPv6Any, port);
-        if (!started)
+        if (!manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         sessions.Attach(manager);
     }
@@ -86,40 +92,65 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     /// <summary>Answers a datagram from outside any connection; returns the reply or null to stay silent.</summary>
     public Func<ReadOnlySpan<byte>, byte[]?>? UnconnectedHandler { get; set; }
 
+    /// <summary>Receives what waits on the socket (a bounded batch) and moves the library's clocks when they are due.</summary>
     public void Poll(IServerTransportEvents events)
     {
         this.events = events;
-        if (manualMode)
-            ManualUpdate();
         manager.PollEvents();
-        this.events = null;
-        if (clock.Elapsed - lastSweep >= SweepInterval)
+        var now = clock.Elapsed;
+        if (now - lastUpdate >= UpdateInterval)
         {
-            lastSweep = clock.Elapsed;
+            var step = now - lastUpdate;
+            manager.ManualUpdate((float)(step < LongestUpdateStep ? step : LongestUpdateStep).TotalMilliseconds);
+            lastUpdate = now;
+        }
+        this.events = null;
+        if (now - lastSweep >= SweepInterval)
+        {
+            lastSweep = now;
             sessions.ForgetIdleSessions();
         }
     }
 
+    /// <summary>
+    /// Waits until a datagram arrives, at most until the library's next update is due (and never
+    /// longer than <paramref name="limit"/>); returns at once when one is waiting already.
+    /// </summary>
+    public void WaitForTraffic(TimeSpan limit)
+    {
+        var untilUpdate = lastUpdate + UpdateInterval - clock.Elapsed;
+        manager.WaitForData(untilUpdate < limit ? untilUpdate : limit);
+    }
+
     public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
     {
-        if (peers.TryGetValue(peerId, out var peer))
-            peer.Send(message, LiteNetDelivery.For(peer, message.Length, delivery));
+        if (!peers.TryGetValue(peerId, out var connected))
+            return;
+        connected.Peer.Send(message, LiteNetDelivery.For(connected.Peer, message.Length, delivery));
+        MarkUnflushed(connected);
     }
 
     public void Disconnect(int peerId, DisconnectCause cause, string reason)
     {
-        if (!peers.Remove(peerId, out var peer))
+        if (!peers.Remove(peerId, out var connected))
             return;
-        CountOut(peerId, peer);
-        manager.DisconnectPeer(peer, DisconnectReason.Encode(cause, reason));
+        CountOut(connected);
+        // What was queued for the peer (a refusal's explanation, say) goes out before the goodbye.
+        if (connected.Unflushed)
+            ServerNetManager.Flush(connected.Peer);
+        manager.DisconnectPeer(connected.Peer, DisconnectReason.Encode(cause, reason));
     }
 
+    /// <summary>Sends what was queued since the last flush, one datagram a peer where the messages fit in one.</summary>
     public void Flush()
     {
-        if (manualMode)
-            ManualUpdate();
-        else
-            manager.TriggerUpdate();
+        foreach (var connected in unflushed)
+        {
+            connected.Unflushed = false;
+            if (connected.Peer.ConnectionState == ConnectionState.Connected)
+                ServerNetManager.Flush(connected.Peer);
+        }
+        unflushed.Clear();
     }
 
     public void Dispose() => manager.Stop(sendDisconnectMessages: true);
@@ -139,25 +170,30 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     public override void OnPeerConnected(LiteNetPeer peer)
     {
         int peerId = ++nextPeerId;
-        peer.Tag = peerId;
-        peers[peerId] = peer;
-        peerSessions[peerId] = sessions.SessionAt(peer);
+        var connected = new ConnectedPeer(peerId, peer, sessions.SessionAt(peer));
+        peer.Tag = connected;
+        peers[peerId] = connected;
         peersPerAddress[peer.Address] = peersPerAddress.GetValueOrDefault(peer.Address) + 1;
         events?.OnPeerConnected(peerId, peer.ToString() ?? "");
     }
 
     public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is not int peerId || !peers.Remove(peerId))
+        if (peer.Tag is not ConnectedPeer connected || !peers.Remove(connected.PeerId))
             return;
-        CountOut(peerId, peer);
-        events?.OnPeerDisconnected(peerId, Describe(info.Reason));
+        CountOut(connected);
+        events?.OnPeerDisconnected(connected.PeerId, Describe(info.Reason));
     }
 
     public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        if (peer.Tag is int peerId && peers.ContainsKey(peerId))
-            events?.OnPeerMessage(peerId, reader.GetRemainingBytesSpan());
+        if (peer.Tag is ConnectedPeer connected && peers.ContainsKey(connected.PeerId))
+        {
+            // A reliable message is acknowledged with the next flush rather than the next update.
+            if (deliveryMethod != DeliveryMethod.Unreliable)
+                MarkUnflushed(connected);
+            events?.OnPeerMessage(connected.PeerId, reader.GetRemainingBytesSpan());
+        }
         reader.Recycle();
     }
 
@@ -169,10 +205,18 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             manager.SendUnconnectedMessage(reply, remoteEndPoint);
     }
 
-    private void CountOut(int peerId, LiteNetPeer peer)
+    private void MarkUnflushed(ConnectedPeer connected)
     {
-        if (peerSessions.Remove(peerId, out var session))
-            sessions.Close(session);
+        if (connected.Unflushed)
+            return;
+        connected.Unflushed = true;
+        unflushed.Add(connected);
+    }
+
+    private void CountOut(ConnectedPeer connected)
+    {
+        var peer = connected.Peer;
+        sessions.Close(connected.Session);
         if (peersPerAddress.GetValueOrDefault(peer.Address) <= 1)
             peersPerAddress.Remove(peer.Address);
         else
@@ -186,10 +230,14 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         _ => reason.ToString(),
     };
 
-    private void ManualUpdate()
+    /// <summary>A peer the server knows by its own id, with the session it came in on.</summary>
+    private sealed class ConnectedPeer(int peerId, LiteNetPeer peer, ServerSession? session)
     {
-        var now = clock.Elapsed;
-        manager.ManualUpdate((float)(now - lastUpdate).TotalMilliseconds);
-        lastUpdate = now;
+        public int PeerId { get; } = peerId;
+        public LiteNetPeer Peer { get; } = peer;
+        public ServerSession? Session { get; } = session;
+
+        /// <summary>True while the peer has something queued that the next flush sends.</summary>
+        public bool Unflushed { get; set; }
     }
 }
