@@ -14,6 +14,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>An empty nick is no nick yet; one that had characters but none that show is refused.</summary>
     private const string NickNameRefusal = "A nick name needs a letter, digit or symbol that shows.";
 
+    private static readonly TimeSpan HandshakeCheckInterval = TimeSpan.FromMilliseconds(100);
+
     private readonly IServerTransport transport;
     private readonly ServerSettings settings;
     private readonly Action<string> log;
@@ -25,6 +27,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private readonly RoomMembership membership;
     private readonly RoomTraffic traffic;
     private TimeSpan nextStatistics;
+    private TimeSpan nextHandshakeCheck;
     private (int Online, int Rooms, int InRooms, int InLobby) lastStatistics = (-1, -1, -1, -1);
 
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null)
@@ -67,7 +70,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         transport.Poll(this);
         outbox.Payer = null;
         TimeSpan now = Now;
-        DropSilentHandshakes(now);
+        // Polls come as often as datagrams do, so the look over every session is made a few times a second.
+        if (now >= nextHandshakeCheck)
+        {
+            nextHandshakeCheck = now + HandshakeCheckInterval;
+            DropSilentHandshakes(now);
+        }
         directory.FlushChanges();
         if (now >= nextStatistics)
         {

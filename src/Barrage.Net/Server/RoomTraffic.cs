@@ -146,7 +146,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
             if (!room.RemovedSceneViews.Add(viewId))
                 return;
         }
-        else if (!room.Objects.TryGetValue(viewId, out var record))
+        else if (!room.TryGetObject(viewId, out var record))
         {
             outbox.Refuse(session, ErrorCode.UnknownView, $"There is no view {viewId} in this room.");
             return;
@@ -207,7 +207,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
 
     private NetObjectRecord? CheckOwned(PeerSession session, ServerRoom room, int viewId)
     {
-        if (!room.Objects.TryGetValue(viewId, out var record))
+        if (!room.TryGetObject(viewId, out var record))
         {
             outbox.Refuse(session, ErrorCode.UnknownView, $"There is no view {viewId} in this room.");
             return null;

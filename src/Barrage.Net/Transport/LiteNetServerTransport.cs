@@ -23,7 +23,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>How often the library's clocks move: pings, resends, timeouts, acknowledgements not yet sent.</summary>
-    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(50);
 
     /// <summary>
     /// The most one update moves the library's clocks: after a stall of the server's thread the
@@ -229,15 +229,4 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         LiteNetLib.DisconnectReason.RemoteConnectionClose => "the game closed the connection",
         _ => reason.ToString(),
     };
-
-    /// <summary>A peer the server knows by its own id, with the session it came in on.</summary>
-    private sealed class ConnectedPeer(int peerId, LiteNetPeer peer, ServerSession? session)
-    {
-        public int PeerId { get; } = peerId;
-        public LiteNetPeer Peer { get; } = peer;
-        public ServerSession? Session { get; } = session;
-
-        /// <summary>True while the peer has something queued that the next flush sends.</summary>
-        public bool Unflushed { get; set; }
-    }
 }
