@@ -294,14 +294,14 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private void HandleCall(PeerSession session, ref PacketReader reader)
     {
         int viewId = reader.ReadInt();
-        string method = reader.ReadString(ProtocolLimits.MaxMethodNameLength, "Method name");
+        var method = reader.ReadStringField(ProtocolLimits.MaxMethodNameLength, "Method name");
         var arguments = reader.ReadRest();
         var check = new PacketReader(arguments);
         if (arguments.Length > ProtocolLimits.MaxCallArgumentsBytes)
             throw new ProtocolException($"Call arguments are over {ProtocolLimits.MaxCallArgumentsBytes} bytes.");
         int count = check.ReadCount(ProtocolLimits.MaxCallArguments, "Call arguments");
         for (int i = 0; i < count; i++)
-            check.ReadValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
+            check.SkipValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
         check.ExpectEnd();
         traffic.Call(session, viewId, method, arguments);
     }

@@ -13,6 +13,6 @@ internal sealed class ConnectedPeer(int peerId, LiteNetPeer peer, ServerSession?
     public LiteNetPeer Peer { get; } = peer;
     public ServerSession? Session { get; } = session;
 
-    /// <summary>True while the peer has something queued that the next flush sends.</summary>
-    public bool Unflushed { get; set; }
+    /// <summary>1 while the peer waits to be sent (<see cref="PeerSendLanes"/>); a lane clears it before it sends.</summary>
+    public int QueuedFlag;
 }

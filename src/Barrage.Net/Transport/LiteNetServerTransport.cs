@@ -23,7 +23,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>How often the library's clocks move: pings, resends, timeouts, acknowledgements not yet sent.</summary>
-    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(15);
 
     /// <summary>
     /// The most one update moves the library's clocks: after a stall of the server's thread the
@@ -39,7 +39,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     private readonly int maxPeersPerAddress;
     private readonly string connectionKey;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
-    private readonly List<ConnectedPeer> unflushed = [];
+    private readonly PeerSendLanes sendLanes;
     private readonly Dictionary<IPAddress, int> peersPerAddress = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastUpdate;
@@ -52,9 +52,10 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     /// <param name="connectionKey">Must match the clients' (<see cref="ServerSettings.ConnectionKey"/>).</param>
     /// <param name="maxPeersPerAddress">Peers one address may hold (<see cref="ServerSettings.MaxPeersPerAddress"/>).</param>
     /// <param name="time">The clock of the challenge's cookies; tests move it by hand.</param>
+    /// <param name="sendThreads">Threads that send once the server is busy (<see cref="PeerSendLanes"/>); null picks by the cores.</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null)
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? sendThreads = null)
     {
         this.maxPeers = maxPeers;
         this.maxPeersPerAddress = maxPeersPerAddress;
@@ -70,6 +71,8 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
+            // Reliable packets wait in the pool until they are acknowledged; thousands of peers need more than the default.
+            PacketPoolSize = 8192,
             // Without it the library would reassemble a peer's message of any size before our
             // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
             MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
@@ -77,6 +80,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         if (!manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         sessions.Attach(manager);
+        sendLanes = new PeerSendLanes(sendThreads ?? PeerSendLanes.DefaultLaneCount);
     }
 
     public int LocalPort => manager.LocalPort;
@@ -98,8 +102,11 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         this.events = events;
         manager.PollEvents();
         var now = clock.Elapsed;
-        if (now - lastUpdate >= UpdateInterval)
+        // The update moves every peer, which only one thread at a time may do: it waits for a
+        // moment when no lane sends, and past a few intervals for the lanes to finish.
+        if (now - lastUpdate >= UpdateInterval && (sendLanes.IsIdle || now - lastUpdate >= 3 * UpdateInterval))
         {
+            sendLanes.Quiesce();
             var step = now - lastUpdate;
             manager.ManualUpdate((float)(step < LongestUpdateStep ? step : LongestUpdateStep).TotalMilliseconds);
             lastUpdate = now;
@@ -127,7 +134,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         if (!peers.TryGetValue(peerId, out var connected))
             return;
         connected.Peer.Send(message, LiteNetDelivery.For(connected.Peer, message.Length, delivery));
-        MarkUnflushed(connected);
+        sendLanes.Queue(connected);
     }
 
     public void Disconnect(int peerId, DisconnectCause cause, string reason)
@@ -136,24 +143,19 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             return;
         CountOut(connected);
         // What was queued for the peer (a refusal's explanation, say) goes out before the goodbye.
-        if (connected.Unflushed)
-            ServerNetManager.Flush(connected.Peer);
+        sendLanes.Quiesce();
+        ServerNetManager.Flush(connected.Peer);
         manager.DisconnectPeer(connected.Peer, DisconnectReason.Encode(cause, reason));
     }
 
     /// <summary>Sends what was queued since the last flush, one datagram a peer where the messages fit in one.</summary>
-    public void Flush()
-    {
-        foreach (var connected in unflushed)
-        {
-            connected.Unflushed = false;
-            if (connected.Peer.ConnectionState == ConnectionState.Connected)
-                ServerNetManager.Flush(connected.Peer);
-        }
-        unflushed.Clear();
-    }
+    public void Flush() => sendLanes.Release();
 
-    public void Dispose() => manager.Stop(sendDisconnectMessages: true);
+    public void Dispose()
+    {
+        sendLanes.Dispose();
+        manager.Stop(sendDisconnectMessages: true);
+    }
 
     public override void OnConnectionRequest(LiteConnectionRequest request)
     {
@@ -191,7 +193,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         {
             // A reliable message is acknowledged with the next flush rather than the next update.
             if (deliveryMethod != DeliveryMethod.Unreliable)
-                MarkUnflushed(connected);
+                sendLanes.Queue(connected);
             events?.OnPeerMessage(connected.PeerId, reader.GetRemainingBytesSpan());
         }
         reader.Recycle();
@@ -203,14 +205,6 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         reader.Recycle();
         if (reply != null)
             manager.SendUnconnectedMessage(reply, remoteEndPoint);
-    }
-
-    private void MarkUnflushed(ConnectedPeer connected)
-    {
-        if (connected.Unflushed)
-            return;
-        connected.Unflushed = true;
-        unflushed.Add(connected);
     }
 
     private void CountOut(ConnectedPeer connected)
