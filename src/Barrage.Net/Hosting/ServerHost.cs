@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
@@ -19,11 +18,8 @@ public sealed class ServerHost : IDisposable
     /// <summary>The longest the thread sleeps, so that a stop is noticed soon.</summary>
     private static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(50);
 
-    /// <summary>How stale the figures may get while they change: refreshing them each poll would allocate each poll.</summary>
-    private static readonly TimeSpan StatisticsRefresh = TimeSpan.FromMilliseconds(10);
-
     private volatile bool stopping;
-    private volatile ServerStatistics statistics = new(0, 0, 0, 0, 0, 0);
+    private readonly long[] figures = new long[6];
 
     private ServerHost(LiteNetServerTransport transport, RoomServer server)
     {
@@ -36,7 +32,8 @@ public sealed class ServerHost : IDisposable
     public int Port => transport.LocalPort;
 
     /// <summary>Figures of the server, refreshed each poll; safe to read from any thread.</summary>
-    public ServerStatistics Statistics => statistics;
+    public ServerStatistics Statistics => new((int)Volatile.Read(ref figures[0]), (int)Volatile.Read(ref figures[1]),
+        Volatile.Read(ref figures[2]), Volatile.Read(ref figures[3]), Volatile.Read(ref figures[4]), Volatile.Read(ref figures[5]));
 
     /// <summary>Starts listening; throws <see cref="System.Net.Sockets.SocketException"/> when the port is taken.</summary>
     public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null)
@@ -59,25 +56,20 @@ public sealed class ServerHost : IDisposable
 
     private void Run()
     {
-        long refreshedAt = 0;
         while (!stopping)
         {
             server.Poll();
-            if (Stopwatch.GetElapsedTime(refreshedAt) >= StatisticsRefresh && !Current(statistics))
-            {
-                refreshedAt = Stopwatch.GetTimestamp();
-                statistics = new ServerStatistics(server.PlayersOnline, server.RoomCount, server.MessagesReceived, server.MessagesRelayed,
-                    server.PeersDropped, server.InternalFaults);
-            }
+            // Written field by field, so the poll loop allocates nothing for them.
+            Volatile.Write(ref figures[0], server.PlayersOnline);
+            Volatile.Write(ref figures[1], server.RoomCount);
+            Volatile.Write(ref figures[2], server.MessagesReceived);
+            Volatile.Write(ref figures[3], server.MessagesRelayed);
+            Volatile.Write(ref figures[4], server.PeersDropped);
+            Volatile.Write(ref figures[5], server.InternalFaults);
             transport.WaitForTraffic(LongestWait);
         }
     }
 
-    private bool Current(ServerStatistics shown) =>
-        shown.MessagesReceived == server.MessagesReceived && shown.MessagesRelayed == server.MessagesRelayed
-        && shown.PlayersOnline == server.PlayersOnline && shown.Rooms == server.RoomCount
-        && shown.PeersDropped == server.PeersDropped && shown.InternalFaults == server.InternalFaults;
-
     private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request) =>
-        DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, statistics.PlayersOnline, statistics.Rooms);
+        DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, server.PlayersOnline, server.RoomCount);
 }
