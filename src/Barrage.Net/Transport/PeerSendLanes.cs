@@ -14,7 +14,7 @@ namespace Barrage.Net.Transport;
 internal sealed class PeerSendLanes : IDisposable
 {
     /// <summary>A flush of this many peers starts the lanes.</summary>
-    private const int BusyFlush = 64;
+    private const int BusyFlush = 192;
 
     private readonly int laneCount;
     private readonly List<ConnectedPeer> inline = [];
@@ -56,7 +56,7 @@ internal sealed class PeerSendLanes : IDisposable
     }
 
     /// <summary>A lane's share smaller than this is sent on the server's thread when the lane is idle: waking a thread costs more.</summary>
-    private const int LaneBatch = 16;
+    private const int LaneBatch = 48;
 
     /// <summary>Waits until every lane has sent all it was given, so the server's thread may update peers itself.</summary>
     public void Quiesce()
