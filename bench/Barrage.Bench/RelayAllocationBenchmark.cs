@@ -20,7 +20,8 @@ public static class RelayAllocationBenchmark
 {
     private const int StatesPerSecond = 15;
     private const int CallsPerSecond = 1;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(5);
+    // Long enough for the library's path MTU probes (four, a second apart) and its packet pool to settle.
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(10);
 
     public static int Run(int rooms, int seconds)
     {
