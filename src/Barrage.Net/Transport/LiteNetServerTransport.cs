@@ -71,7 +71,8 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
-            // Reliable packets wait in the pool until they are acknowledged; thousands of peers need more than the default.
+            // Packets return to the pool once sent or acknowledged; with thousands of peers many are
+            // out at once, and the library's default pool of 1,000 would run dry and allocate.
             PacketPoolSize = 8192,
             // Without it the library would reassemble a peer's message of any size before our
             // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
