@@ -94,6 +94,8 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
 
     internal ServerSessionLayer Sessions => sessions;
 
+    internal PeerSendLanes SendLanes => sendLanes;
+
     /// <summary>Answers a datagram from outside any connection; returns the reply or null to stay silent.</summary>
     public Func<ReadOnlySpan<byte>, byte[]?>? UnconnectedHandler { get; set; }
 

@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace Barrage.Net.Transport;
 
 /// <summary>
@@ -13,8 +11,6 @@ namespace Barrage.Net.Transport;
 /// </summary>
 internal sealed class PeerSendLanes : IDisposable
 {
-    /// <summary>A flush of this many peers starts the lanes.</summary>
-    private const int BusyFlush = 192;
 
     private readonly int laneCount;
     private readonly List<ConnectedPeer> inline = [];
@@ -25,8 +21,11 @@ internal sealed class PeerSendLanes : IDisposable
 
     public static int DefaultLaneCount => Math.Clamp(Environment.ProcessorCount / 4, 0, 3);
 
-    /// <summary>True once the lanes send; the peers' library state may then be touched by a lane at any time.</summary>
-    public bool Threaded => lanes != null;
+    /// <summary>A flush of this many peers starts the lanes (tests lower it to make the lanes carry everything).</summary>
+    internal int StartAt { get; set; } = 192;
+
+    /// <summary>A lane's share smaller than this is sent on the server's thread when the lane is idle: waking a thread costs more.</summary>
+    internal int LaneBatch { get; set; } = 48;
 
     /// <summary>Marks the peer to be sent at the next <see cref="Release"/>; called on the server's thread.</summary>
     public void Queue(ConnectedPeer peer)
@@ -42,7 +41,7 @@ internal sealed class PeerSendLanes : IDisposable
     /// <summary>Sends what was queued: on the server's thread while it is quiet, else handed to the lanes.</summary>
     public void Release()
     {
-        if (lanes == null && laneCount > 0 && inline.Count >= BusyFlush)
+        if (lanes == null && laneCount > 0 && inline.Count >= StartAt)
             StartLanes();
         if (lanes == null)
         {
@@ -52,11 +51,8 @@ internal sealed class PeerSendLanes : IDisposable
             return;
         }
         foreach (var lane in lanes)
-            lane.Release();
+            lane.Release(LaneBatch);
     }
-
-    /// <summary>A lane's share smaller than this is sent on the server's thread when the lane is idle: waking a thread costs more.</summary>
-    private const int LaneBatch = 48;
 
     /// <summary>Waits until every lane has sent all it was given, so the server's thread may update peers itself.</summary>
     public void Quiesce()
@@ -78,12 +74,23 @@ internal sealed class PeerSendLanes : IDisposable
             lane.Dispose();
     }
 
-    /// <summary>Sends the peer's queue unless it went away; a message queued meanwhile queues the peer again.</summary>
+    /// <summary>
+    /// Sends the peer's queue unless it went away; a message queued meanwhile queues the peer again.
+    /// A fault inside the library is logged as the library logs its own thread's faults, and costs
+    /// only this peer's flush.
+    /// </summary>
     private static void Send(ConnectedPeer peer)
     {
         Volatile.Write(ref peer.QueuedFlag, 0);
-        if (peer.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
-            ServerNetManager.Flush(peer.Peer);
+        try
+        {
+            if (peer.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
+                ServerNetManager.Flush(peer.Peer);
+        }
+        catch (Exception error)
+        {
+            LiteNetLib.NetDebug.Logger?.WriteNet(LiteNetLib.NetLogLevel.Error, $"sending to peer {peer.PeerId} failed: {error}");
+        }
     }
 
     private void StartLanes()
@@ -105,7 +112,6 @@ internal sealed class PeerSendLanes : IDisposable
         private List<ConnectedPeer> handed = [];
         private List<ConnectedPeer> sending = [];
         private int busy;
-        private ExceptionDispatchInfo? failure;
         private volatile bool stopping;
 
         public Lane(int number)
@@ -116,12 +122,12 @@ internal sealed class PeerSendLanes : IDisposable
 
         public void Queue(ConnectedPeer peer) => gathering.Add(peer);
 
-        public void Release()
+        public void Release(int laneBatch)
         {
             if (gathering.Count == 0)
                 return;
             // An idle lane gets work only from this thread, so its peers may be sent here meanwhile.
-            if (gathering.Count < LaneBatch && IsIdle)
+            if (gathering.Count < laneBatch && IsIdle)
             {
                 foreach (var peer in gathering)
                     Send(peer);
@@ -148,9 +154,6 @@ internal sealed class PeerSendLanes : IDisposable
             var wait = new SpinWait();
             while (Volatile.Read(ref busy) != 0)
                 wait.SpinOnce(sleep1Threshold: -1);
-            var failed = failure;
-            failure = null;
-            failed?.Throw();
         }
 
         public void Dispose()
@@ -179,15 +182,8 @@ internal sealed class PeerSendLanes : IDisposable
                         }
                         (handed, sending) = (sending, handed);
                     }
-                    try
-                    {
-                        foreach (var peer in sending)
-                            Send(peer);
-                    }
-                    catch (Exception error)
-                    {
-                        failure ??= ExceptionDispatchInfo.Capture(error);
-                    }
+                    foreach (var peer in sending)
+                        Send(peer);
                     sending.Clear();
                 }
             }

@@ -15,15 +15,16 @@ internal sealed class UdpWorld : IDisposable
     private readonly List<UdpRelay> relays = [];
 
     /// <param name="cookieTime">The clock of the server's challenge cookies, when the test moves it.</param>
+    /// <param name="sendThreads">The server's send lanes; null picks by the cores as the server does.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null)
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null, int? sendThreads = null)
     {
         var settings = new ServerSettings
         {
             DisconnectTimeout = disconnectTimeout ?? TimeSpan.FromSeconds(8), MaxPeers = maxPeers, MaxPeersPerAddress = maxPeersPerAddress,
         };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
-            maxPeersPerAddress: settings.MaxPeersPerAddress, time: cookieTime);
+            maxPeersPerAddress: settings.MaxPeersPerAddress, time: cookieTime, sendThreads: sendThreads);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 
