@@ -1,5 +1,15 @@
 using Barrage.Bench;
 
+// --relay-alloc [ROOMS] [SECONDS]: bytes the room server allocates per relayed message, instead of the frame figures.
+if (args.Length > 0 && args[0] == "--relay-alloc-server")
+    return RelayAllocationBenchmark.Serve();
+if (args.Length > 0 && args[0] == "--relay-alloc")
+{
+    int rooms = args.Length > 1 && int.TryParse(args[1], out int askedRooms) && askedRooms > 0 ? askedRooms : 100;
+    int seconds = args.Length > 2 && int.TryParse(args[2], out int askedSeconds) && askedSeconds > 0 ? askedSeconds : 10;
+    return RelayAllocationBenchmark.Run(rooms, seconds);
+}
+
 // --soak [MINUTES]: memory over minutes of training instead of the frame figures.
 if (args.Length > 0 && args[0] == "--soak")
 {

@@ -74,6 +74,53 @@ public sealed class PacketReaderTests
         }
     }
 
+    /// <summary>
+    /// The server checks a relayed call's method and arguments without making strings of them; the
+    /// check must refuse exactly what reading refuses and end where reading ends.
+    /// </summary>
+    [Fact]
+    public void Checking_a_value_or_a_string_field_unread_agrees_with_reading_it()
+    {
+        var random = new Random(1723);
+        var crafted = Malformed.Select(row => (byte[])row[2])
+            .Concat([Bytes(w => w.WriteValue("héllo")), Bytes(w => w.WriteValue(new System.Numerics.Vector3(1, 2, 3))),
+                Bytes(w => w.WriteValue(new string('x', ProtocolLimits.MaxCallArgumentsBytes))), Bytes(w => w.WriteValue(true))]);
+        var inputs = crafted.Concat(Enumerable.Range(0, 5_000).Select(_ =>
+        {
+            var input = new byte[random.Next(12)];
+            random.NextBytes(input);
+            if (input.Length > 0)
+                input[0] = (byte)random.Next(8);
+            if (input.Length > 2)
+                input[2] = 0;
+            return input;
+        })).ToList();
+        foreach (var input in inputs)
+        {
+            Assert.Equal(Outcome(input, (ref PacketReader r) => r.ReadValue(allowVector: true, 16)),
+                Outcome(input, (ref PacketReader r) => r.SkipValue(allowVector: true, 16)));
+            Assert.Equal(Outcome(input, (ref PacketReader r) => r.ReadString(4, "Method name")),
+                Outcome(input, (ref PacketReader r) => r.ReadStringField(4, "Method name")));
+        }
+    }
+
+    private delegate void ReaderStep(ref PacketReader reader);
+
+    /// <summary>Where the reader ended, or -1 when it refused.</summary>
+    private static int Outcome(byte[] input, ReaderStep step)
+    {
+        var reader = new PacketReader(input);
+        try
+        {
+            step(ref reader);
+            return input.Length - reader.Remaining;
+        }
+        catch (ProtocolException)
+        {
+            return -1;
+        }
+    }
+
     private static void Read(string field, byte[] input)
     {
         var reader = new PacketReader(input);

@@ -32,6 +32,49 @@ public sealed class UdpTests
         Assert.Contains(world.Log, line => line.Contains("red (127.0.0.1:") && line.EndsWith("(the game closed the connection)"));
     }
 
+    /// <summary>
+    /// With the send lanes carrying every flush (the server's thread only receives and queues),
+    /// several rooms' calls and states still arrive complete and in order, and no game drops a
+    /// datagram as garbled.
+    /// </summary>
+    [Fact]
+    public void Send_lanes_deliver_every_rooms_calls_in_order_and_garble_nothing()
+    {
+        const int rooms = 6;
+        const int callsEach = 30;
+        using var world = new UdpWorld(sendThreads: 3);
+        world.Transport.SendLanes.StartAt = 1;
+        world.Transport.SendLanes.LaneBatch = 1;
+        var players = Enumerable.Range(0, 2 * rooms).Select(i => world.InRoom($"p{i}", $"R{i / 2}")).ToList();
+        var tanks = players.Select(p => p.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero)).ToList();
+        world.PumpUntil(() => players.All(p => p.Seen.Spawned.Count == 1));
+
+        for (int call = 0; call < callsEach; call++)
+        {
+            for (int i = 0; i < players.Count; i++)
+            {
+                players[i].Client.SendCall(tanks[i], "Fire", call);
+                players[i].Client.SendState(tanks[i], [(byte)call]);
+            }
+            world.Pump();
+        }
+        world.PumpUntil(() => players.All(p => p.Seen.Calls.Count == 2 * callsEach));
+
+        for (int room = 0; room < rooms; room++)
+        {
+            var (first, second) = (players[2 * room], players[(2 * room) + 1]);
+            Assert.Equal(first.CallLines, second.CallLines);
+            foreach (var sender in new[] { first, second })
+            {
+                var own = first.Seen.Calls.Where(c => c.SenderActorNumber == sender.Actor).Select(c => (int)c.Arguments[0]!);
+                Assert.Equal(Enumerable.Range(0, callsEach), own);
+            }
+        }
+        Assert.All(players, p => Assert.Equal(0, ((Barrage.Net.Transport.LiteNetClientTransport)p.Transport!).DroppedDatagrams));
+        Assert.Equal(0, world.Transport.DroppedDatagrams);
+        Assert.Equal(0, world.Server.InternalFaults);
+    }
+
     [Fact]
     public void A_master_that_vanishes_is_removed_after_the_timeout_and_its_grace_period_and_the_other_is_told_and_becomes_master()
     {

@@ -5,16 +5,21 @@ using Barrage.Net.Transport;
 namespace Barrage.Net.Hosting;
 
 /// <summary>
-/// Runs a room server over UDP on a thread of its own, polling about every millisecond, and
-/// answers local-network discovery. The embedded game server and the dedicated server both use it.
+/// Runs a room server over UDP on a thread of its own and answers local-network discovery. The
+/// thread sleeps on the socket until a datagram arrives (or the library's next update is due),
+/// then receives, handles and flushes the answers; one thread does it all, so nothing waits for
+/// another thread's turn. The embedded game server and the dedicated server both use it.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
     private readonly LiteNetServerTransport transport;
     private readonly RoomServer server;
     private readonly Thread thread;
+    /// <summary>The longest the thread sleeps, so that a stop is noticed soon.</summary>
+    private static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(50);
+
     private volatile bool stopping;
-    private volatile ServerStatistics statistics = new(0, 0, 0, 0, 0, 0);
+    private readonly long[] figures = new long[6];
 
     private ServerHost(LiteNetServerTransport transport, RoomServer server)
     {
@@ -27,7 +32,8 @@ public sealed class ServerHost : IDisposable
     public int Port => transport.LocalPort;
 
     /// <summary>Figures of the server, refreshed each poll; safe to read from any thread.</summary>
-    public ServerStatistics Statistics => statistics;
+    public ServerStatistics Statistics => new((int)Volatile.Read(ref figures[0]), (int)Volatile.Read(ref figures[1]),
+        Volatile.Read(ref figures[2]), Volatile.Read(ref figures[3]), Volatile.Read(ref figures[4]), Volatile.Read(ref figures[5]));
 
     /// <summary>Starts listening; throws <see cref="System.Net.Sockets.SocketException"/> when the port is taken.</summary>
     public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null)
@@ -53,12 +59,17 @@ public sealed class ServerHost : IDisposable
         while (!stopping)
         {
             server.Poll();
-            statistics = new ServerStatistics(server.PlayersOnline, server.RoomCount, server.MessagesReceived, server.MessagesRelayed,
-                server.PeersDropped, server.InternalFaults);
-            Thread.Sleep(1);
+            // Written field by field, so the poll loop allocates nothing for them.
+            Volatile.Write(ref figures[0], server.PlayersOnline);
+            Volatile.Write(ref figures[1], server.RoomCount);
+            Volatile.Write(ref figures[2], server.MessagesReceived);
+            Volatile.Write(ref figures[3], server.MessagesRelayed);
+            Volatile.Write(ref figures[4], server.PeersDropped);
+            Volatile.Write(ref figures[5], server.InternalFaults);
+            transport.WaitForTraffic(LongestWait);
         }
     }
 
     private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request) =>
-        DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, statistics.PlayersOnline, statistics.Rooms);
+        DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, server.PlayersOnline, server.RoomCount);
 }

@@ -63,6 +63,24 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
         return value;
     }
 
+    /// <summary>
+    /// Checks a string field as <see cref="ReadString"/> does and returns it as it arrived, its
+    /// length included, for a server that passes the field on without reading it.
+    /// </summary>
+    public ReadOnlySpan<byte> ReadStringField(int maxChars, string field)
+    {
+        int start = position;
+        int byteCount = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        if (byteCount > maxChars * 3)
+            throw new ProtocolException($"{field} is longer than {maxChars} characters.");
+        var text = Take(byteCount);
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+            throw new ProtocolException($"{field} is not valid UTF-8.");
+        if (StrictUtf8.GetCharCount(text) > maxChars)
+            throw new ProtocolException($"{field} is longer than {maxChars} characters.");
+        return data[start..position];
+    }
+
     public ReadOnlySpan<byte> ReadBytes(int maxBytes, string field)
     {
         int count = BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
@@ -87,6 +105,35 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
             ValueTag.Vector3 when allowVector => ReadVector3(),
             _ => throw new ProtocolException($"Value of unknown type {(byte)tag}."),
         };
+    }
+
+    /// <summary>Checks one value as <see cref="ReadValue"/> does without making it: a relayed call's arguments are passed on as they came.</summary>
+    public void SkipValue(bool allowVector, int maxStringBytes)
+    {
+        var tag = (ValueTag)ReadByte();
+        switch (tag)
+        {
+            case ValueTag.Null:
+                return;
+            case ValueTag.Int:
+                ReadInt();
+                return;
+            case ValueTag.Float:
+                ReadFloat();
+                return;
+            case ValueTag.Bool:
+                ReadBool();
+                return;
+            case ValueTag.String:
+                CheckBoundedString(maxStringBytes);
+                ReadStringField(maxStringBytes, "String value");
+                return;
+            case ValueTag.Vector3 when allowVector:
+                ReadVector3();
+                return;
+            default:
+                throw new ProtocolException($"Value of unknown type {(byte)tag}.");
+        }
     }
 
     public Dictionary<string, object?> ReadProperties()
@@ -127,12 +174,17 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
 
     private string ReadBoundedString(int maxBytes)
     {
+        CheckBoundedString(maxBytes);
+        return ReadString(maxBytes, "String value");
+    }
+
+    private readonly void CheckBoundedString(int maxBytes)
+    {
         if (Remaining < 2)
             throw new ProtocolException("Message ends inside a field.");
         int byteCount = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(position, 2));
         if (byteCount > maxBytes)
             throw new ProtocolException($"A string value is longer than {maxBytes} bytes.");
-        return ReadString(maxBytes, "String value");
     }
 
     private ReadOnlySpan<byte> Take(int count)

@@ -14,6 +14,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>An empty nick is no nick yet; one that had characters but none that show is refused.</summary>
     private const string NickNameRefusal = "A nick name needs a letter, digit or symbol that shows.";
 
+    private static readonly TimeSpan HandshakeCheckInterval = TimeSpan.FromMilliseconds(100);
+
     private readonly IServerTransport transport;
     private readonly ServerSettings settings;
     private readonly Action<string> log;
@@ -25,6 +27,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private readonly RoomMembership membership;
     private readonly RoomTraffic traffic;
     private TimeSpan nextStatistics;
+    private TimeSpan nextHandshakeCheck;
     private (int Online, int Rooms, int InRooms, int InLobby) lastStatistics = (-1, -1, -1, -1);
 
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null)
@@ -69,7 +72,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox.Payer = null;
         TimeSpan now = Now;
         outbox.Now = now;
-        DropSilentHandshakes(now);
+        // Polls come as often as datagrams do, so the look over every session is made a few times a second.
+        if (now >= nextHandshakeCheck)
+        {
+            nextHandshakeCheck = now + HandshakeCheckInterval;
+            DropSilentHandshakes(now);
+        }
         membership.EndGracePeriods(now);
         directory.FlushChanges();
         if (now >= nextStatistics)
@@ -342,14 +350,14 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private void HandleCall(PeerSession session, ref PacketReader reader)
     {
         int viewId = reader.ReadInt();
-        string method = reader.ReadString(ProtocolLimits.MaxMethodNameLength, "Method name");
+        var method = reader.ReadStringField(ProtocolLimits.MaxMethodNameLength, "Method name");
         var arguments = reader.ReadRest();
         var check = new PacketReader(arguments);
         if (arguments.Length > ProtocolLimits.MaxCallArgumentsBytes)
             throw new ProtocolException($"Call arguments are over {ProtocolLimits.MaxCallArgumentsBytes} bytes.");
         int count = check.ReadCount(ProtocolLimits.MaxCallArguments, "Call arguments");
         for (int i = 0; i < count; i++)
-            check.ReadValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
+            check.SkipValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
         check.ExpectEnd();
         traffic.Call(session, viewId, method, arguments);
     }

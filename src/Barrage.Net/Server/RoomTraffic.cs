@@ -146,7 +146,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
             if (!room.RemovedSceneViews.Add(viewId))
                 return;
         }
-        else if (!room.Objects.TryGetValue(viewId, out var record))
+        else if (!room.TryGetObject(viewId, out var record))
         {
             outbox.Refuse(session, ErrorCode.UnknownView, $"There is no view {viewId} in this room.");
             return;
@@ -165,14 +165,15 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
     }
 
     /// <summary>Relays a call to every player, the sender too, so all run it in the same order.</summary>
-    public void Call(PeerSession session, int viewId, string method, ReadOnlySpan<byte> arguments)
+    /// <param name="methodField">The method's name as the string field that arrived, passed on unread.</param>
+    public void Call(PeerSession session, int viewId, ReadOnlySpan<byte> methodField, ReadOnlySpan<byte> arguments)
     {
         if (RoomOf(session) is not { } room)
             return;
         if (!ServerRoom.IsSceneView(viewId) && CheckOwned(session, room, viewId) == null)
             return;
         outbox.Begin(MessageType.CallRelayed).WriteInt(viewId).WriteInt(session.ActorNumber)
-            .WriteString(method).WriteRaw(arguments);
+            .WriteRaw(methodField).WriteRaw(arguments);
         Relay(room);
     }
 
@@ -207,7 +208,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
 
     private NetObjectRecord? CheckOwned(PeerSession session, ServerRoom room, int viewId)
     {
-        if (!room.Objects.TryGetValue(viewId, out var record))
+        if (!room.TryGetObject(viewId, out var record))
         {
             outbox.Refuse(session, ErrorCode.UnknownView, $"There is no view {viewId} in this room.");
             return null;

@@ -36,8 +36,11 @@ internal sealed class ServerOutbox(IServerTransport transport)
     public void SendToRoom(ServerRoom room, PeerSession? except = null, Delivery delivery = Delivery.ReliableOrdered)
     {
         int sent = 0;
-        foreach (var player in room.Players.Values)
+        // By index: the sorted list's enumerator is an object, and this runs for every relayed message.
+        var players = room.Players.Values;
+        for (int i = 0; i < players.Count; i++)
         {
+            var player = players[i];
             if (player == except)
                 continue;
             Deliver(player, delivery);

@@ -9,6 +9,9 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     private int nextActorNumber = 1;
     private int nextViewId = ProtocolLimits.FirstPlayerViewId;
     private readonly SortedDictionary<int, NetObjectRecord> objects = [];
+
+    /// <summary>The same objects for the lookup every relayed call and state makes, which a tree walk would slow.</summary>
+    private readonly Dictionary<int, NetObjectRecord> objectsById = [];
     private readonly Dictionary<int, int> objectsByOwner = [];
     private readonly HashSet<int> usedViewIds = [];
     private readonly Dictionary<int, int> viewIdsUsedBy = [];
@@ -35,6 +38,9 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     public bool IsListed { get; set; }
 
     public bool IsFull => Players.Count >= MaxPlayers;
+
+    public bool TryGetObject(int viewId, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out NetObjectRecord record) =>
+        objectsById.TryGetValue(viewId, out record);
 
     public static bool IsSceneView(int viewId) => viewId is > 0 and < ProtocolLimits.FirstPlayerViewId;
 
@@ -88,6 +94,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     public void AddObject(NetObjectRecord record)
     {
         objects.Add(record.ViewId, record);
+        objectsById.Add(record.ViewId, record);
         objectsByOwner[record.OwnerActor] = ObjectCountOf(record.OwnerActor) + 1;
     }
 
@@ -95,6 +102,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     {
         if (!objects.Remove(viewId, out var record))
             return false;
+        objectsById.Remove(viewId);
         int left = ObjectCountOf(record.OwnerActor) - 1;
         if (left > 0)
             objectsByOwner[record.OwnerActor] = left;

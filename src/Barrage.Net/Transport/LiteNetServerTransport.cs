@@ -13,12 +13,23 @@ namespace Barrage.Net.Transport;
 /// a peer gets a slot only after answering a challenge from its address, and every datagram after
 /// that is sealed to its session. Peers get ids of our own that are never reused, because the
 /// library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
-/// (local-network discovery).
+/// (local-network discovery). The library runs in manual mode on the caller's thread
+/// (<see cref="ServerNetManager"/>): <see cref="Poll"/> receives, <see cref="Send"/> queues, and
+/// <see cref="Flush"/> sends what was queued for the peers sent to since the last flush.
 /// </summary>
 public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransport
 {
-    private readonly LiteNetManager manager;
+    private readonly ServerNetManager manager;
     private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often the library's clocks move: pings, resends, timeouts, acknowledgements not yet sent.</summary>
+    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(15);
+
+    /// <summary>
+    /// The most one update moves the library's clocks: after a stall of the server's thread the
+    /// peers' datagrams are still waiting in the socket, so they must not count as silent for it.
+    /// </summary>
+    private static readonly TimeSpan LongestUpdateStep = TimeSpan.FromMilliseconds(100);
 
     /// <summary>The library sends its goodbye at once and repeats it a few times; a session seals it this long.</summary>
     private static readonly TimeSpan ClosingLinger = TimeSpan.FromSeconds(2);
@@ -27,9 +38,8 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     private readonly int maxPeers;
     private readonly int maxPeersPerAddress;
     private readonly string connectionKey;
-    private readonly bool manualMode;
-    private readonly Dictionary<int, LiteNetPeer> peers = [];
-    private readonly Dictionary<int, ServerSession?> peerSessions = [];
+    private readonly Dictionary<int, ConnectedPeer> peers = [];
+    private readonly PeerSendLanes sendLanes;
     private readonly Dictionary<IPAddress, int> peersPerAddress = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastUpdate;
@@ -42,35 +52,36 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     /// <param name="connectionKey">Must match the clients' (<see cref="ServerSettings.ConnectionKey"/>).</param>
     /// <param name="maxPeersPerAddress">Peers one address may hold (<see cref="ServerSettings.MaxPeersPerAddress"/>).</param>
     /// <param name="time">The clock of the challenge's cookies; tests move it by hand.</param>
+    /// <param name="sendThreads">Threads that send once the server is busy (<see cref="PeerSendLanes"/>); null picks by the cores.</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
-        bool manualMode = false, string connectionKey = NetworkDefaults.ConnectionKey,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null)
+        string connectionKey = NetworkDefaults.ConnectionKey,
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? sendThreads = null)
     {
         this.maxPeers = maxPeers;
         this.maxPeersPerAddress = maxPeersPerAddress;
         this.connectionKey = connectionKey;
-        this.manualMode = manualMode;
         // The layer allows twice the peers, so that a game past a limit reaches the library and is
         // told why it is refused, while what the layer holds stays bounded; a refused game's
         // session is forgotten once it has been quiet for two timeouts.
         sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
-        manager = new LiteNetManager(this, sessions)
+        manager = new ServerNetManager(this, sessions)
         {
             DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
             PingInterval = LiteNetDelivery.PingIntervalFor(disconnectTimeout),
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
+            // Packets return to the pool once sent or acknowledged; with thousands of peers many are
+            // out at once, and the library's default pool of 1,000 would run dry and allocate.
+            PacketPoolSize = 8192,
             // Without it the library would reassemble a peer's message of any size before our
             // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
             MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
         };
-        bool started = manualMode
-            ? manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port)
-            : manager.Start(bindAddress, IPAddress.IPv6Any, port);
-        if (!started)
+        if (!manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         sessions.Attach(manager);
+        sendLanes = new PeerSendLanes(sendThreads ?? PeerSendLanes.DefaultLaneCount);
     }
 
     public int LocalPort => manager.LocalPort;
@@ -83,48 +94,73 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
 
     internal ServerSessionLayer Sessions => sessions;
 
+    internal PeerSendLanes SendLanes => sendLanes;
+
     /// <summary>Answers a datagram from outside any connection; returns the reply or null to stay silent.</summary>
     public Func<ReadOnlySpan<byte>, byte[]?>? UnconnectedHandler { get; set; }
 
+    /// <summary>Receives what waits on the socket (a bounded batch) and moves the library's clocks when they are due.</summary>
     public void Poll(IServerTransportEvents events)
     {
         this.events = events;
-        if (manualMode)
-            ManualUpdate();
         manager.PollEvents();
-        this.events = null;
-        if (clock.Elapsed - lastSweep >= SweepInterval)
+        var now = clock.Elapsed;
+        // The update moves every peer, which only one thread at a time may do: it waits for a
+        // moment when no lane sends, and past a few intervals for the lanes to finish.
+        if (now - lastUpdate >= UpdateInterval && (sendLanes.IsIdle || now - lastUpdate >= 3 * UpdateInterval))
         {
-            lastSweep = clock.Elapsed;
+            sendLanes.Quiesce();
+            var step = now - lastUpdate;
+            manager.ManualUpdate((float)(step < LongestUpdateStep ? step : LongestUpdateStep).TotalMilliseconds);
+            lastUpdate = now;
+        }
+        this.events = null;
+        if (now - lastSweep >= SweepInterval)
+        {
+            lastSweep = now;
             sessions.ForgetIdleSessions();
         }
     }
 
+    /// <summary>
+    /// Waits until a datagram arrives, at most until the library's next update is due (and never
+    /// longer than <paramref name="limit"/>); returns at once when one is waiting already.
+    /// </summary>
+    public void WaitForTraffic(TimeSpan limit)
+    {
+        var untilUpdate = lastUpdate + UpdateInterval - clock.Elapsed;
+        manager.WaitForData(untilUpdate < limit ? untilUpdate : limit);
+    }
+
     public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
     {
-        if (peers.TryGetValue(peerId, out var peer))
-            peer.Send(message, LiteNetDelivery.For(peer, message.Length, delivery));
+        if (!peers.TryGetValue(peerId, out var connected))
+            return;
+        connected.Peer.Send(message, LiteNetDelivery.For(connected.Peer, message.Length, delivery));
+        sendLanes.Queue(connected);
     }
 
     public void Disconnect(int peerId, DisconnectCause cause, string reason)
     {
-        if (!peers.Remove(peerId, out var peer))
+        if (!peers.Remove(peerId, out var connected))
             return;
-        CountOut(peerId, peer);
-        manager.DisconnectPeer(peer, DisconnectReason.Encode(cause, reason));
+        CountOut(connected);
+        // What was queued for the peer (a refusal's explanation, say) goes out before the goodbye.
+        sendLanes.Quiesce();
+        ServerNetManager.Flush(connected.Peer);
+        manager.DisconnectPeer(connected.Peer, DisconnectReason.Encode(cause, reason));
     }
 
-    public byte[]? ResumeSecretOf(int peerId) => peerSessions.GetValueOrDefault(peerId)?.Mac.ResumeSecret;
+    public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Mac.ResumeSecret;
 
-    public void Flush()
+    /// <summary>Sends what was queued since the last flush, one datagram a peer where the messages fit in one.</summary>
+    public void Flush() => sendLanes.Release();
+
+    public void Dispose()
     {
-        if (manualMode)
-            ManualUpdate();
-        else
-            manager.TriggerUpdate();
+        sendLanes.Dispose();
+        manager.Stop(sendDisconnectMessages: true);
     }
-
-    public void Dispose() => manager.Stop(sendDisconnectMessages: true);
 
     public override void OnConnectionRequest(LiteConnectionRequest request)
     {
@@ -141,27 +177,32 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     public override void OnPeerConnected(LiteNetPeer peer)
     {
         int peerId = ++nextPeerId;
-        peer.Tag = peerId;
-        peers[peerId] = peer;
-        peerSessions[peerId] = sessions.SessionAt(peer);
+        var connected = new ConnectedPeer(peerId, peer, sessions.SessionAt(peer));
+        peer.Tag = connected;
+        peers[peerId] = connected;
         peersPerAddress[peer.Address] = peersPerAddress.GetValueOrDefault(peer.Address) + 1;
         events?.OnPeerConnected(peerId, peer.ToString() ?? "");
     }
 
     public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is not int peerId || !peers.Remove(peerId))
+        if (peer.Tag is not ConnectedPeer connected || !peers.Remove(connected.PeerId))
             return;
-        CountOut(peerId, peer);
+        CountOut(connected);
         // A goodbye from the game is a leave; anything else lost the peer, which may come back.
         var cause = info.Reason == LiteNetLib.DisconnectReason.RemoteConnectionClose ? DisconnectCause.ClientRequest : DisconnectCause.Timeout;
-        events?.OnPeerDisconnected(peerId, cause, Describe(info.Reason));
+        events?.OnPeerDisconnected(connected.PeerId, cause, Describe(info.Reason));
     }
 
     public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        if (peer.Tag is int peerId && peers.ContainsKey(peerId))
-            events?.OnPeerMessage(peerId, reader.GetRemainingBytesSpan());
+        if (peer.Tag is ConnectedPeer connected && peers.ContainsKey(connected.PeerId))
+        {
+            // A reliable message is acknowledged with the next flush rather than the next update.
+            if (deliveryMethod != DeliveryMethod.Unreliable)
+                sendLanes.Queue(connected);
+            events?.OnPeerMessage(connected.PeerId, reader.GetRemainingBytesSpan());
+        }
         reader.Recycle();
     }
 
@@ -173,10 +214,10 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             manager.SendUnconnectedMessage(reply, remoteEndPoint);
     }
 
-    private void CountOut(int peerId, LiteNetPeer peer)
+    private void CountOut(ConnectedPeer connected)
     {
-        if (peerSessions.Remove(peerId, out var session))
-            sessions.Close(session);
+        var peer = connected.Peer;
+        sessions.Close(connected.Session);
         if (peersPerAddress.GetValueOrDefault(peer.Address) <= 1)
             peersPerAddress.Remove(peer.Address);
         else
@@ -189,11 +230,4 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         LiteNetLib.DisconnectReason.RemoteConnectionClose => "the game closed the connection",
         _ => reason.ToString(),
     };
-
-    private void ManualUpdate()
-    {
-        var now = clock.Elapsed;
-        manager.ManualUpdate((float)(now - lastUpdate).TotalMilliseconds);
-        lastUpdate = now;
-    }
 }

@@ -22,5 +22,8 @@ internal sealed class ServerSession(IPEndPoint address, byte[] clientPublic, Ses
     /// </summary>
     public long? ClosedAt { get; set; }
 
+    /// <summary>True while the layer holds this session for its address; a replaced or forgotten one is not.</summary>
+    public bool IsCurrent { get; set; }
+
     public void Heard(long timestamp) => Volatile.Write(ref heardAt, timestamp);
 }

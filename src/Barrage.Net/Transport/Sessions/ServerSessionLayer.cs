@@ -11,7 +11,8 @@ namespace Barrage.Net.Transport.Sessions;
 /// to makes a session and reaches the library, so a forged source address never holds a slot. After
 /// that every datagram from the address must carry the session's MAC over a counter not seen
 /// before; anything else is dropped and counted. Discovery datagrams pass outside sessions.
-/// The library calls the layer from its receive and update threads.
+/// The library calls the layer from the thread that runs it; the lock keeps the layer right if
+/// the library runs threads of its own.
 /// </summary>
 internal sealed class ServerSessionLayer : PacketLayerBase
 {
@@ -223,6 +224,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
                 return false;
             }
             sessions[session.Address] = session;
+            session.IsCurrent = true;
             openSessions++;
             sessionsPerAddress[session.Address.Address] = sessionsPerAddress.GetValueOrDefault(session.Address.Address) + 1;
             return true;
@@ -252,6 +254,9 @@ internal sealed class ServerSessionLayer : PacketLayerBase
 
     private ServerSession? Find(IPEndPoint? endPoint)
     {
+        // A connected peer carries its session, so its datagrams, both ways, need no lookup.
+        if (endPoint is LiteNetPeer { Tag: ConnectedPeer { Session: { IsCurrent: true } known } })
+            return known;
         if (endPoint == null)
             return null;
         lock (gate)
@@ -261,6 +266,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     private void Remove(ServerSession session)
     {
         sessions.Remove(session.Address);
+        session.IsCurrent = false;
         if (session.ClosedAt == null)
             CountOut(session.Address.Address);
     }
