@@ -20,6 +20,9 @@ internal enum MessageType : byte
     State = 15,
     RequestViewIds = 16,
 
+    /// <summary>A player sent here by another server of the cluster presents its seat reservation and its secret.</summary>
+    ClaimSeat = 30,
+
     Welcome = 100,
     JoinedLobby = 101,
     LeftLobby = 102,
@@ -44,4 +47,7 @@ internal enum MessageType : byte
     Refused = 121,
     /// <summary>One player of the room just joined; the players follow the room one message each, so no message grows with the room.</summary>
     RoomPlayer = 122,
+
+    /// <summary>The room is held by another server of the cluster: its address and a one-time seat reservation.</summary>
+    RoomElsewhere = 130,
 }

@@ -10,6 +10,9 @@ namespace Barrage.Net.Server;
 /// </summary>
 internal sealed class RoomDirectory(ServerOutbox outbox)
 {
+    /// <summary>The other servers' rooms, listed beside this server's, and told of this server's changes.</summary>
+    public Cluster.ClusterLink? Cluster { get; set; }
+
     /// <summary>Room-list messages are split near this size so one update never grows without bound.</summary>
     private const int ListChunkBytes = 4096;
     private const int CountOffset = 1;
@@ -22,6 +25,8 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     public HashSet<PeerSession> LobbyMembers { get; } = [];
 
     public int RoomCount => rooms.Count;
+
+    public IEnumerable<ServerRoom> Rooms => rooms.Values;
 
     public int PlayersInRooms => rooms.Values.Sum(r => r.Players.Count);
 
@@ -42,6 +47,7 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             change.Keys.UnionWith(listedKeys);
         if (outbox.Payer is { } payer)
             change.CausedBy.Add(payer);
+        Cluster?.LocalChanged(room);
     }
 
     public void Remove(ServerRoom room)
@@ -50,27 +56,30 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         changed.Remove(room);
         if (room.IsListed)
             removed.Add(room);
+        Cluster?.LocalClosed(room);
     }
 
     public void SendFullList(PeerSession member) =>
-        WriteChunks(rooms.Values.Where(r => r.IsVisible).Select(r => new Entry(r, RoomListingKind.Complete, null, null)), [member]);
+        WriteChunks(rooms.Values.Where(r => r.IsVisible).Select(r => new ListingEntry(r, null, RoomListingKind.Complete, null, null))
+            .Concat(Cluster?.CompleteListings() ?? []), [member]);
 
     /// <summary>Sends what changed since the last flush to every lobby member.</summary>
     public void FlushChanges()
     {
-        if (changed.Count == 0 && removed.Count == 0)
+        var remote = Cluster?.TakeLobbyChanges();
+        if (changed.Count == 0 && removed.Count == 0 && remote is not { Count: > 0 })
             return;
-        var entries = new List<Entry>();
+        var entries = remote ?? [];
         foreach (var room in removed)
-            entries.Add(new Entry(room, RoomListingKind.Removed, null, null));
+            entries.Add(new ListingEntry(room, null, RoomListingKind.Removed, null, null));
         foreach (var (room, change) in changed)
         {
             // A room the lobby did not list yet is sent whole; so is every room to a member who
             // joined the lobby in this poll, with the full list.
             if (room.IsVisible)
-                entries.Add(new Entry(room, room.IsListed ? RoomListingKind.Changes : RoomListingKind.Complete, change.Keys, change.CausedBy));
+                entries.Add(new ListingEntry(room, null, room.IsListed ? RoomListingKind.Changes : RoomListingKind.Complete, change.Keys, change.CausedBy));
             else if (room.IsListed)
-                entries.Add(new Entry(room, RoomListingKind.Removed, null, change.CausedBy));
+                entries.Add(new ListingEntry(room, null, RoomListingKind.Removed, null, change.CausedBy));
             room.IsListed = room.IsVisible;
         }
         changed.Clear();
@@ -79,7 +88,7 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             WriteChunks(entries, LobbyMembers);
     }
 
-    private void WriteChunks(IEnumerable<Entry> entries, HashSet<PeerSession> targets)
+    private void WriteChunks(IEnumerable<ListingEntry> entries, HashSet<PeerSession> targets)
     {
         var writer = outbox.Writer;
         int count = 0;
@@ -88,7 +97,10 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             if (count == 0)
                 outbox.Begin(MessageType.RoomList).WriteShort(0);
             int start = writer.Length;
-            outbox.WriteListing(entry.Room, entry.Kind, entry.Keys);
+            if (entry.Room != null)
+                outbox.WriteListing(entry.Room, entry.Kind, entry.Keys);
+            else
+                outbox.WriteListing(entry.Remote!, entry.Kind, entry.Keys);
             if (entry.CausedBy != null)
             {
                 foreach (var peer in entry.CausedBy)
@@ -118,5 +130,6 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         public HashSet<PeerSession> CausedBy { get; } = [];
     }
 
-    private sealed record Entry(ServerRoom Room, RoomListingKind Kind, IEnumerable<string>? Keys, IEnumerable<PeerSession>? CausedBy);
+    /// <summary>One room-list entry: a room of this server, or the listing of another server's room.</summary>
+    public sealed record ListingEntry(ServerRoom? Room, Cluster.RoomListing? Remote, RoomListingKind Kind, IEnumerable<string>? Keys, IEnumerable<PeerSession>? CausedBy);
 }

@@ -1,4 +1,5 @@
 using Barrage.Net.Protocol;
+using Barrage.Net.Server.Cluster;
 using Barrage.Net.Transport;
 
 namespace Barrage.Net.Server;
@@ -24,10 +25,16 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private readonly RoomDirectory directory;
     private readonly RoomMembership membership;
     private readonly RoomTraffic traffic;
+    private readonly IRoomCluster cluster;
+    private readonly ClusterLink clusterLink;
     private TimeSpan nextStatistics;
+    private TimeSpan nextLoadReport;
+    private ServerLoad load;
     private (int Online, int Rooms, int InRooms, int InLobby) lastStatistics = (-1, -1, -1, -1);
 
-    public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null)
+    /// <param name="cluster">The other servers this one shares a lobby with; none (<see cref="LocalCluster"/>) by default.</param>
+    public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null,
+        IRoomCluster? cluster = null)
     {
         this.transport = transport;
         this.settings = settings ?? new ServerSettings();
@@ -37,7 +44,11 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         startTimestamp = this.time.GetTimestamp();
         outbox = new ServerOutbox(transport);
         directory = new RoomDirectory(outbox);
-        membership = new RoomMembership(directory, outbox, this.log);
+        this.cluster = cluster ?? new LocalCluster();
+        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log);
+        directory.Cluster = clusterLink;
+        membership = new RoomMembership(directory, outbox, this.log, clusterLink);
+        clusterLink.Membership = membership;
         traffic = new RoomTraffic(directory, outbox, this.settings);
     }
 
@@ -67,8 +78,15 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         transport.Poll(this);
         outbox.Payer = null;
         TimeSpan now = Now;
+        if (now >= nextLoadReport)
+        {
+            nextLoadReport = now + LoadReportInterval;
+            load = new ServerLoad(PlayersOnline, directory.RoomCount, directory.PlayersInRooms);
+        }
+        clusterLink.Poll(now, load);
         DropSilentHandshakes(now);
         directory.FlushChanges();
+        clusterLink.Publish();
         if (now >= nextStatistics)
         {
             nextStatistics = now + settings.StatisticsInterval;
@@ -127,7 +145,14 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         Forget(session);
     }
 
-    public void Dispose() => transport.Dispose();
+    public void Dispose()
+    {
+        transport.Dispose();
+        cluster.Dispose();
+    }
+
+    /// <summary>How often the server's figures are counted for the cluster, which shares them about twice a second.</summary>
+    private static readonly TimeSpan LoadReportInterval = TimeSpan.FromMilliseconds(250);
 
     private TimeSpan Now => time.GetElapsedTime(startTimestamp);
 
@@ -160,7 +185,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             case MessageType.JoinOrCreateRoom:
                 string roomName = ReadRoomName(ref reader);
                 var options = RoomRequest.Read(ref reader);
-                reader.ExpectEnd();
+                session.RoomCommitment = ReadCommitment(ref reader);
                 if (type == MessageType.CreateRoom)
                     membership.Create(session, roomName, options);
                 else
@@ -168,7 +193,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 break;
             case MessageType.JoinRoom:
                 string joinName = ReadRoomName(ref reader);
-                reader.ExpectEnd();
+                session.RoomCommitment = ReadCommitment(ref reader);
                 membership.Join(session, joinName);
                 break;
             case MessageType.LeaveRoom:
@@ -211,9 +236,46 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 reader.ExpectEnd();
                 traffic.State(session, stateId, sequence, state);
                 break;
+            case MessageType.ClaimSeat:
+                HandleClaimSeat(session, ref reader);
+                break;
             default:
                 throw new ProtocolException($"Unknown message type {(byte)type}.");
         }
+    }
+
+    /// <summary>
+    /// A room request may end with the SHA-256 of a secret the client chose: a seat another server
+    /// reserves for the request is bound to it, and the client shows the secret only to that server.
+    /// </summary>
+    private static byte[]? ReadCommitment(ref PacketReader reader)
+    {
+        if (reader.Remaining == 0)
+            return null;
+        byte[] commitment = ReadExact(ref reader, System.Security.Cryptography.SHA256.HashSizeInBytes, "Seat secret hash");
+        reader.ExpectEnd();
+        return commitment;
+    }
+
+    private void HandleClaimSeat(PeerSession session, ref PacketReader reader)
+    {
+        byte[] token = ReadExact(ref reader, ClusterLink.TokenBytes, "Seat reservation");
+        byte[] secret = ReadExact(ref reader, ClusterLink.SecretBytes, "Seat secret");
+        var operation = (JoinOperation)reader.ReadByte();
+        if (!Enum.IsDefined(operation))
+            throw new ProtocolException($"Unknown room request {(byte)operation}.");
+        string name = ReadRoomName(ref reader);
+        var options = operation == JoinOperation.Join ? null : RoomRequest.Read(ref reader);
+        reader.ExpectEnd();
+        clusterLink.Redeem(session, token, secret, operation, name, options);
+    }
+
+    private static byte[] ReadExact(ref PacketReader reader, int length, string field)
+    {
+        var bytes = reader.ReadBytes(length, field);
+        if (bytes.Length != length)
+            throw new ProtocolException($"{field} must be {length} bytes.");
+        return bytes.ToArray();
     }
 
     private void HandleHello(PeerSession session, ref PacketReader reader)
@@ -316,6 +378,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     {
         if (session.IsReady)
             PlayersOnline--;
+        session.IsGone = true;
         membership.LeaveLobbySilently(session);
         membership.Leave(session, tellLeaver: false);
     }
@@ -333,7 +396,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     private void SendStatisticsIfChanged()
     {
-        var current = (PlayersOnline, directory.RoomCount, directory.PlayersInRooms, directory.LobbyMembers.Count);
+        var others = clusterLink.Others;
+        var current = (PlayersOnline + others.PlayersOnline, directory.RoomCount + others.Rooms, directory.PlayersInRooms + others.PlayersInRooms,
+            directory.LobbyMembers.Count);
         if (current == lastStatistics)
             return;
         lastStatistics = current;
@@ -344,8 +409,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox.SendToAll(directory.LobbyMembers);
     }
 
-    private void WriteAppStatistics() =>
-        outbox.Writer.WriteInt(PlayersOnline).WriteInt(directory.RoomCount).WriteInt(directory.PlayersInRooms);
+    /// <summary>The whole cluster's counts: this server's and the other live servers'.</summary>
+    private void WriteAppStatistics()
+    {
+        var others = clusterLink.Others;
+        outbox.Writer.WriteInt(PlayersOnline + others.PlayersOnline).WriteInt(directory.RoomCount + others.Rooms)
+            .WriteInt(directory.PlayersInRooms + others.PlayersInRooms);
+    }
 
     private static string Describe(PeerSession session) =>
         session.NickName.Length > 0 ? $"{session.NickName} ({session.Address})" : session.Address;
