@@ -213,13 +213,15 @@ public sealed class RedisRoomCluster : IRoomCluster
     private void Beaten(RedisResult[] reply, IClusterEvents events)
     {
         bool keyWasThere = reply.Length > 0 && (long)reply[0] == 1;
-        if (!joined)
+        bool rejoined = !joined;
+        if (rejoined)
         {
             joined = true;
             Subscribe();
             log(sequence == 0 ? "cluster: joined the directory" : "cluster: Redis answers again; this server is back in the directory");
         }
-        if (!keyWasThere || sequence == 0)
+        // Changes made while Redis was away were not sent, and a key that ran out took the rooms with it.
+        if (rejoined || !keyWasThere)
             PublishAll(events);
         var live = new HashSet<string>();
         var total = default(ServerLoad);
@@ -240,8 +242,8 @@ public sealed class RedisRoomCluster : IRoomCluster
         foreach (var gone in peers.Values.Where(p => !live.Contains(p.Id)).ToList())
         {
             peers.Remove(gone.Id);
-            gone.Forget(events);
             log($"cluster: server {gone.Id} ({gone.PublicAddress}) left the directory with its {gone.Rooms.Count} rooms");
+            gone.Forget(events);
         }
         others = total;
     }

@@ -26,8 +26,9 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         using var s2 = new ServerProcess(redis, "two");
         using var s3 = new ServerProcess(redis, "three");
         ServerProcess[] servers = [s1, s2, s3];
+        using var logs = new LogsOnFailure(output, servers);
         Pump noServers = new([]);
-        Eventually.Until(() => servers.All(s => s.LinesWith("joined the directory") == 1), noServers.Step, "three servers in the directory");
+        Eventually.Until(() => servers.All(s => s.LinesWith("joined the directory") == 1 && s.LinesWith("listening on UDP port") == 1), noServers.Step, "three servers in the directory");
 
         using var red = new Game("red").Connect(s1.Address);
         using var black = new Game("black").Connect(s2.Address);
@@ -73,7 +74,7 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         games.Until(() => red.Seen.Calls.Count == 3 && black.Seen.Calls.Count == 3, "the duel going on after the kill");
 
         black.Client.LeaveRoom();
-        games.Until(() => black.Seen.Saw("left") && black.Client.IsConnectedAndReady && !black.Client.InRoom, "the player out of the room");
+        games.Until(() => black.Seen.Saw("left") && black.Client.State == ClientState.ConnectedToMaster, "the player out of the room");
         black.Client.JoinLobby();
         games.Until(() => black.Client.InLobby && black.Lobby.ContainsKey("Duel") && black.Lobby["Duel"].PlayerCount == 1, "the player back in a lobby that lists the room");
         Assert.DoesNotContain(black.Seen.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
@@ -86,8 +87,9 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         using var s1 = new ServerProcess(redis, "one");
         using var s2 = new ServerProcess(redis, "two");
         ServerProcess[] servers = [s1, s2];
+        using var logs = new LogsOnFailure(output, servers);
         Pump noServers = new([]);
-        Eventually.Until(() => servers.All(s => s.LinesWith("joined the directory") == 1), noServers.Step, "two servers in the directory");
+        Eventually.Until(() => servers.All(s => s.LinesWith("joined the directory") == 1 && s.LinesWith("listening on UDP port") == 1), noServers.Step, "two servers in the directory");
 
         using var host = new Game("host").Connect(s1.Address);
         using var lobby = new Game("lobby").Connect(s2.Address);
@@ -115,8 +117,29 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         games.Until(() => lobby.Lobby.ContainsKey("Stay") && lobby.Lobby["Stay"].PlayerCount == 2, "the room listed again in the other server's lobby");
         host.Client.SendCall(tank, "OneHit");
         games.Until(() => guest.Seen.Calls.Count == 2, "the room still playing");
+        loner.Client.LeaveRoom();
+        games.Until(() => loner.Client.State == ClientState.ConnectedToMaster, "the loner out of its room");
+        loner.Client.CreateRoom("After", Duel);
+        games.Until(() => host.Client.InRoom && lobby.Lobby.ContainsKey("After") && !lobby.Lobby.ContainsKey("Alone"), "the lobby following changes again");
+        guest.Client.LeaveRoom();
+        games.Until(() => guest.Client.State == ClientState.ConnectedToMaster, "the guest out of the room");
+        guest.Client.JoinLobby();
+        games.Until(() => guest.Lobby.ContainsKey("After"), "a room of the other server in the lobby after Redis came back");
         Assert.All(servers, s => Assert.Equal(1, s.LinesWith("lost Redis")));
         Assert.All(servers, s => Assert.Equal(0, s.LinesWith("internal fault")));
+    }
+
+    /// <summary>Writes the servers' logs to the test's output, so a failure shows what the servers did.</summary>
+    private sealed class LogsOnFailure(ITestOutputHelper output, ServerProcess[] servers) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var server in servers)
+            {
+                foreach (string line in server.Log)
+                    output.WriteLine($"[{server.Name}] {line}");
+            }
+        }
     }
 
     /// <summary>Services every game while waiting.</summary>

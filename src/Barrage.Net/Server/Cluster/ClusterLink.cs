@@ -156,7 +156,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     {
         if (directory.TryGet(listing.Name, out _))
             return;
-        if (remote.TryGetValue(listing.Name, out var known) && known.ServerId != serverId)
+        if (remote.TryGetValue(listing.Name, out var known) && (known.ServerId != serverId || SameListing(known.Listing, listing)))
             return;
         remote[listing.Name] = new RemoteRoom(serverId, listing) { IsListed = known?.IsListed ?? false };
         if (!remoteChanges.TryGetValue(listing.Name, out var keys) || keys != null)
@@ -312,6 +312,12 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         }
         return keys;
     }
+
+    /// <summary>A snapshot after a gap lists rooms unchanged too; the lobby hears of none of those.</summary>
+    private static bool SameListing(RoomListing a, RoomListing b) =>
+        a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
+        && a.ListedProperties.Count == b.ListedProperties.Count
+        && a.ListedProperties.All(p => b.ListedProperties.TryGetValue(p.Key, out var value) && Equals(p.Value, value));
 
     private sealed class RemoteRoom(string serverId, RoomListing listing)
     {
