@@ -4,6 +4,9 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
+# The cluster tests start a redis-server of their own; a fresh machine gets the package first.
+command -v redis-server >/dev/null 2>&1 || scripts/install-packages.sh redis-server || echo "redis-server could not be installed: the cluster tests will fail." >&2
+
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 

@@ -29,7 +29,14 @@ internal sealed class RedisServer : IDisposable
         foreach (string arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
             "--dir", folder, "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
             start.ArgumentList.Add(arg);
-        process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start.");
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start.");
+        }
+        catch (System.ComponentModel.Win32Exception missing)
+        {
+            throw new InvalidOperationException("redis-server is not installed: run scripts/install-packages.sh redis-server.", missing);
+        }
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
