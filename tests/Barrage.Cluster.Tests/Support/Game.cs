@@ -10,10 +10,18 @@ internal sealed class Game(string nick, Func<ConnectionSettings, IClientTranspor
     public RecordingCallbacks Seen { get; } = new();
     public Dictionary<string, RoomInfo> Lobby { get; } = new(StringComparer.OrdinalIgnoreCase);
 
+    private ConnectionSettings? settings;
+    private bool wasReady;
+
+    /// <summary>Connects made; one that fails before the first welcome is tried again, as the game's lobby does.</summary>
+    public int ConnectAttempts { get; private set; }
+
     public Game Connect(ServerAddress server)
     {
         Client.AddCallbackTarget(Seen);
-        Client.Connect(new ConnectionSettings { Host = server.Host, Port = server.Port });
+        settings = new ConnectionSettings { Host = server.Host, Port = server.Port };
+        Client.Connect(settings);
+        ConnectAttempts = 1;
         return this;
     }
 
@@ -22,6 +30,13 @@ internal sealed class Game(string nick, Func<ConnectionSettings, IClientTranspor
     {
         int seen = Seen.RoomList.Count;
         Client.Service();
+        wasReady |= Client.IsConnectedAndReady;
+        // A loaded machine may lose a connect's datagrams; the game's lobby then connects again.
+        if (!wasReady && Client.State == ClientState.Disconnected && settings != null && ConnectAttempts < 5)
+        {
+            ConnectAttempts++;
+            Client.Connect(settings);
+        }
         foreach (var room in Seen.RoomList.Skip(seen))
         {
             if (room.RemovedFromList)
