@@ -24,6 +24,13 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
 
     public HashSet<PeerSession> LobbyMembers { get; } = [];
 
+    /// <summary>
+    /// Bytes of room-list changes each lobby member may get a second. Past it, changes wait and
+    /// merge (a room changed again is sent once, as it is then), so a lobby of thousands of busy
+    /// rooms costs each member at most this, a little later.
+    /// </summary>
+    public TokenBucket? LobbyBudget { get; init; }
+
     public int RoomCount => rooms.Count;
 
     public IEnumerable<ServerRoom> Rooms => rooms.Values;
@@ -64,8 +71,10 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             .Concat(Cluster?.CompleteListings() ?? []), [member]);
 
     /// <summary>Sends what changed since the last flush to every lobby member.</summary>
-    public void FlushChanges()
+    public void FlushChanges(TimeSpan now)
     {
+        if (LobbyMembers.Count > 0 && LobbyBudget?.Charge(now, 0) == false)
+            return;
         var remote = Cluster?.TakeLobbyChanges();
         if (changed.Count == 0 && removed.Count == 0 && remote is not { Count: > 0 })
             return;
@@ -85,13 +94,15 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         changed.Clear();
         removed.Clear();
         if (LobbyMembers.Count > 0)
-            WriteChunks(entries, LobbyMembers);
+            LobbyBudget?.Charge(now, WriteChunks(entries, LobbyMembers));
     }
 
-    private void WriteChunks(IEnumerable<ListingEntry> entries, HashSet<PeerSession> targets)
+    /// <summary>Sends the entries in chunks; returns the bytes each target got.</summary>
+    private long WriteChunks(IEnumerable<ListingEntry> entries, HashSet<PeerSession> targets)
     {
         var writer = outbox.Writer;
         int count = 0;
+        long written = 0;
         foreach (var entry in entries)
         {
             if (count == 0)
@@ -109,12 +120,17 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             count++;
             if (writer.Length >= ListChunkBytes)
             {
+                written += writer.Length;
                 SendChunk(count, targets);
                 count = 0;
             }
         }
         if (count > 0)
+        {
+            written += writer.Length;
             SendChunk(count, targets);
+        }
+        return written;
     }
 
     /// <summary>The entry count is patched in after the entries, so a chunk is written in one pass.</summary>

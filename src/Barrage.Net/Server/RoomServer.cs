@@ -43,7 +43,10 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         this.time = time ?? TimeProvider.System;
         startTimestamp = this.time.GetTimestamp();
         outbox = new ServerOutbox(transport);
-        directory = new RoomDirectory(outbox);
+        directory = new RoomDirectory(outbox)
+        {
+            LobbyBudget = new TokenBucket(this.settings.LobbyBytesPerSecond, this.settings.LobbyByteBurst, this.time.GetElapsedTime(startTimestamp)),
+        };
         this.cluster = cluster ?? new LocalCluster();
         clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log);
         directory.Cluster = clusterLink;
@@ -85,7 +88,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         clusterLink.Poll(now, load);
         DropSilentHandshakes(now);
-        directory.FlushChanges();
+        directory.FlushChanges(now);
         clusterLink.Publish();
         if (now >= nextStatistics)
         {
