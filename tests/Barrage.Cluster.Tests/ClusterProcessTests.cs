@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Barrage.Cluster.Tests.Support;
+using Barrage.TestSupport;
 using Xunit.Abstractions;
 
 namespace Barrage.Cluster.Tests;

@@ -1,5 +1,6 @@
 using Barrage.Cluster.Tests.Support;
 using Barrage.Net.Protocol;
+using Barrage.TestSupport;
 
 namespace Barrage.Cluster.Tests;
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Barrage.Cluster.Tests.Support;
 using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
+using Barrage.TestSupport;
 
 namespace Barrage.Cluster.Tests;
 

@@ -70,35 +70,53 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         WriteChunks(rooms.Values.Where(r => r.IsVisible).Select(r => new ListingEntry(r, null, RoomListingKind.Complete, null, null))
             .Concat(Cluster?.CompleteListings() ?? []), [member]);
 
-    /// <summary>Sends what changed since the last flush to every lobby member.</summary>
+    /// <summary>
+    /// Sends what changed since the last flush to every lobby member, as far as the lobby budget
+    /// allows: what does not fit waits for a later flush, merged with what changes meanwhile.
+    /// </summary>
     public void FlushChanges(TimeSpan now)
     {
-        if (LobbyMembers.Count > 0 && LobbyBudget?.Charge(now, 0) == false)
-            return;
-        var remote = Cluster?.TakeLobbyChanges();
-        if (changed.Count == 0 && removed.Count == 0 && remote is not { Count: > 0 })
-            return;
-        var entries = remote ?? [];
-        foreach (var room in removed)
-            entries.Add(new ListingEntry(room, null, RoomListingKind.Removed, null, null));
-        foreach (var (room, change) in changed)
+        long allowance = long.MaxValue;
+        if (LobbyMembers.Count > 0 && LobbyBudget is { } budget)
         {
+            allowance = (long)budget.Available(now);
+            if (allowance <= 0)
+                return;
+        }
+        if (changed.Count == 0 && removed.Count == 0 && Cluster?.HasLobbyChanges != true)
+            return;
+        if (LobbyMembers.Count > 0)
+            LobbyBudget?.Charge(now, WriteChunks(PendingEntries(), LobbyMembers, allowance));
+        else
+            _ = PendingEntries().Count();
+    }
+
+    /// <summary>What waits for the lobby, taken one entry at a time: an entry not taken stays for the next flush.</summary>
+    private IEnumerable<ListingEntry> PendingEntries()
+    {
+        foreach (var room in removed.ToList())
+        {
+            removed.Remove(room);
+            yield return new ListingEntry(room, null, RoomListingKind.Removed, null, null);
+        }
+        foreach (var entry in Cluster?.TakeLobbyChanges() ?? [])
+            yield return entry;
+        foreach (var (room, change) in changed.ToList())
+        {
+            changed.Remove(room);
+            bool wasListed = room.IsListed;
+            room.IsListed = room.IsVisible;
             // A room the lobby did not list yet is sent whole; so is every room to a member who
             // joined the lobby in this poll, with the full list.
             if (room.IsVisible)
-                entries.Add(new ListingEntry(room, null, room.IsListed ? RoomListingKind.Changes : RoomListingKind.Complete, change.Keys, change.CausedBy));
-            else if (room.IsListed)
-                entries.Add(new ListingEntry(room, null, RoomListingKind.Removed, null, change.CausedBy));
-            room.IsListed = room.IsVisible;
+                yield return new ListingEntry(room, null, wasListed ? RoomListingKind.Changes : RoomListingKind.Complete, change.Keys, change.CausedBy);
+            else if (wasListed)
+                yield return new ListingEntry(room, null, RoomListingKind.Removed, null, change.CausedBy);
         }
-        changed.Clear();
-        removed.Clear();
-        if (LobbyMembers.Count > 0)
-            LobbyBudget?.Charge(now, WriteChunks(entries, LobbyMembers));
     }
 
-    /// <summary>Sends the entries in chunks; returns the bytes each target got.</summary>
-    private long WriteChunks(IEnumerable<ListingEntry> entries, HashSet<PeerSession> targets)
+    /// <summary>Sends the entries in chunks, until a chunk reaches the limit; returns the bytes each target got.</summary>
+    private long WriteChunks(IEnumerable<ListingEntry> entries, HashSet<PeerSession> targets, long limit = long.MaxValue)
     {
         var writer = outbox.Writer;
         int count = 0;
@@ -118,11 +136,13 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
                     peer.BytesCaused += (long)(writer.Length - start) * targets.Count;
             }
             count++;
-            if (writer.Length >= ListChunkBytes)
+            if (writer.Length >= ListChunkBytes || written + writer.Length >= limit)
             {
                 written += writer.Length;
                 SendChunk(count, targets);
                 count = 0;
+                if (written >= limit)
+                    break;
             }
         }
         if (count > 0)

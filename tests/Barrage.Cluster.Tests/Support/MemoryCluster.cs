@@ -1,6 +1,7 @@
 using Barrage.Net.Server;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;
+using Barrage.TestSupport;
 
 namespace Barrage.Cluster.Tests.Support;
 

@@ -213,30 +213,32 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     public IEnumerable<RoomDirectory.ListingEntry> CompleteListings() =>
         remote.Values.Where(r => r.Listing.IsVisible).Select(r => new RoomDirectory.ListingEntry(null, r.Listing, RoomListingKind.Complete, null, null));
 
-    /// <summary>What changed among the other servers' rooms since the last poll, as the lobby gets it: changes only.</summary>
-    public List<RoomDirectory.ListingEntry> TakeLobbyChanges()
+    public bool HasLobbyChanges => remoteChanges.Count > 0 || removedListed.Count > 0;
+
+    /// <summary>
+    /// What changed among the other servers' rooms since the last poll, as the lobby gets it:
+    /// changes only. Taken one entry at a time; what is not taken stays for the next flush.
+    /// </summary>
+    public IEnumerable<RoomDirectory.ListingEntry> TakeLobbyChanges()
     {
-        var entries = new List<RoomDirectory.ListingEntry>();
-        if (remoteChanges.Count == 0 && removedListed.Count == 0)
-            return entries;
-        foreach (var room in removedListed)
+        foreach (var room in removedListed.ToList())
         {
+            removedListed.Remove(room);
             if (!remote.ContainsKey(room.Listing.Name))
-                entries.Add(new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null));
+                yield return new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null);
         }
-        removedListed.Clear();
-        foreach (var (name, keys) in remoteChanges)
+        foreach (var (name, keys) in remoteChanges.ToList())
         {
+            remoteChanges.Remove(name);
             if (!remote.TryGetValue(name, out var room))
                 continue;
-            if (room.Listing.IsVisible)
-                entries.Add(new RoomDirectory.ListingEntry(null, room.Listing, room.IsListed && keys != null ? RoomListingKind.Changes : RoomListingKind.Complete, keys, null));
-            else if (room.IsListed)
-                entries.Add(new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null));
+            bool wasListed = room.IsListed;
             room.IsListed = room.Listing.IsVisible;
+            if (room.Listing.IsVisible)
+                yield return new RoomDirectory.ListingEntry(null, room.Listing, wasListed && keys != null ? RoomListingKind.Changes : RoomListingKind.Complete, keys, null);
+            else if (wasListed)
+                yield return new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null);
         }
-        remoteChanges.Clear();
-        return entries;
     }
 
     private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation)

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Barrage.Net;
 
-namespace Barrage.Cluster.Tests.Support;
+namespace Barrage.TestSupport;
 
 /// <summary>
-/// A redis-server of the test's own: an ephemeral port, a temporary folder, nothing saved to disk.
+/// A redis-server of a test's (or a benchmark's) own: an ephemeral port, a temporary folder, nothing saved to disk.
 /// It can be stopped and started again on the same port; disposing stops it and removes the folder.
 /// </summary>
 internal sealed class RedisServer : IDisposable
