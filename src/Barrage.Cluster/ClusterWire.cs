@@ -30,7 +30,8 @@ internal static class ClusterWire
 
     public static byte[] Encode(SeatRequest request) =>
         new PacketWriter().Clear().WriteByte(SeatRequestKind).WriteInt((int)(request.Id >> 32)).WriteInt((int)request.Id)
-            .WriteString(request.FromServer).WriteString(request.Room).WriteByte((byte)request.Kind).WriteBytes(request.SecretHash).Span.ToArray();
+            .WriteString(request.FromServer).WriteString(request.Room).WriteByte((byte)request.Kind).WriteBytes(request.SecretHash)
+            .WriteInt(request.Player).Span.ToArray();
 
     public static byte[] Encode(long requestId, SeatAnswer answer) =>
         new PacketWriter().Clear().WriteByte(SeatAnswerKind).WriteInt((int)(requestId >> 32)).WriteInt((int)requestId)
@@ -47,7 +48,8 @@ internal static class ClusterWire
             {
                 BatchKind => ReadBatch(ref reader),
                 SeatRequestKind => new SeatRequest(ReadLong(ref reader), reader.ReadString(MaxIdLength, "Server"),
-                    reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room"), ReadKind(ref reader), reader.ReadBytes(64, "Secret hash").ToArray()),
+                    reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room"), ReadKind(ref reader), reader.ReadBytes(64, "Secret hash").ToArray(),
+                    reader.ReadInt()),
                 SeatAnswerKind => (ReadLong(ref reader), new SeatAnswer(reader.ReadBool(), reader.ReadBytes(64, "Token").ToArray(),
                     reader.ReadString(253, "Host"), reader.ReadInt(), reader.ReadShort(), reader.ReadString(1024, "Message"))),
                 var kind => throw new ProtocolException($"Unknown cluster message {kind}."),

@@ -285,15 +285,16 @@ public sealed class RedisRoomCluster : IRoomCluster
         {
             batch.Sequence, (long)options.TimeToLive.TotalMilliseconds, ClusterWire.Encode(batch), batch.Full ? "1" : "0",
         };
-        foreach (var listing in batch.Changed)
-        {
-            values.Add(ClusterKeys.Field(listing.Name));
-            values.Add(listing.Encode());
-        }
+        // Closed first: a room closed and a new one of the same name made in one poll keeps the new one.
         foreach (string name in batch.Closed)
         {
             values.Add(ClusterKeys.Field(name));
             values.Add("");
+        }
+        foreach (var listing in batch.Changed)
+        {
+            values.Add(ClusterKeys.Field(listing.Name));
+            values.Add(listing.Encode());
         }
         foreach (string name in claimed ?? [])
         {

@@ -78,6 +78,31 @@ public sealed class SeatReservationTests : IDisposable
     }
 
     [Fact]
+    public void A_player_holds_one_reservation_at_a_time_so_asking_again_lets_the_last_seat_go()
+    {
+        var host = cluster.Connect("host", server: 2);
+        var other = cluster.Connect("other", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        other.Client.CreateRoom("Other", new RoomOptions { MaxPlayers = 4 });
+        var hoarder = cluster.Raw("hoarder", server: 1);
+        var watcher = cluster.Connect("watcher", server: 1);
+        watcher.Client.JoinLobby();
+        cluster.Until(() => watcher.Lobby.ContainsKey("Duel") && watcher.Lobby.ContainsKey("Other"), "the rooms of server two in the lobby of server one");
+
+        byte[] secret = RandomNumberGenerator.GetBytes(32);
+        var first = Redirect(hoarder, "Duel", secret);
+        Redirect(hoarder, "Other", secret);
+        var late = cluster.Connect("late", server: 2);
+        late.Client.JoinRoom("Duel");
+        cluster.Until(() => late.Client.InRoom, "a join of the seat the hoarder let go");
+
+        var player = cluster.Raw("player", server: 2);
+        player.Send(Claim(first, secret, "Duel"));
+        cluster.Until(() => player.Count(MessageType.JoinFailed) == 1, "the refusal of the reservation let go");
+        Assert.Contains("unknown, used or out of date", LastFailure(player).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_join_of_a_room_elsewhere_without_a_secret_hash_is_refused_with_a_reason_and_a_bad_claim_only_costs_its_sender()
     {
         var host = cluster.Connect("host", server: 2);
@@ -100,8 +125,9 @@ public sealed class SeatReservationTests : IDisposable
     /// <summary>Asks for a room held by the other server with the hash of the secret, and reads the redirect's reservation.</summary>
     private byte[] Redirect(RawPeer peer, string room, byte[] secret)
     {
+        int redirects = peer.Count(MessageType.RoomElsewhere);
         peer.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString(room).WriteBytes(SHA256.HashData(secret))));
-        cluster.Until(() => peer.Count(MessageType.RoomElsewhere) == 1, "the redirect");
+        cluster.Until(() => peer.Count(MessageType.RoomElsewhere) == redirects + 1, "the redirect");
         var reader = new PacketReader(peer.Messages.Last(m => m[0] == (byte)MessageType.RoomElsewhere));
         reader.ReadByte();
         Assert.Equal(JoinOperation.Join, (JoinOperation)reader.ReadByte());

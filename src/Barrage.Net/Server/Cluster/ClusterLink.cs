@@ -15,7 +15,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     public const int TokenBytes = 16;
 
     /// <summary>How long a reserved seat waits for its player: a connect and a handshake take well under a second.</summary>
-    public static readonly TimeSpan ReservationLifetime = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan ReservationLifetime = TimeSpan.FromSeconds(8);
 
     private const string UnknownReservation = "This seat reservation is unknown, used or out of date.";
 
@@ -149,7 +149,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         if (reservation.Kind == SeatKind.Join)
             Membership!.Join(session, name, operation);
         else
-            Membership!.CreateHere(session, name, options!);
+            Membership!.CreateHere(session, name, options!, operation);
     }
 
     void IClusterEvents.RemoteRoomChanged(string serverId, RoomListing listing)
@@ -250,7 +250,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             return;
         }
         session.RoomRequestPending = true;
-        cluster.RequestSeat(serverId, new SeatRequest(++nextRequestId, "", name, kind, commitment), answer =>
+        cluster.RequestSeat(serverId, new SeatRequest(++nextRequestId, "", name, kind, commitment, session.PeerId), answer =>
         {
             session.RoomRequestPending = false;
             if (session.IsGone)
@@ -267,10 +267,17 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         });
     }
 
+    /// <summary>
+    /// A player holds one reservation at a time: a new one lets the last one go, so nobody can
+    /// hold more seats by asking than by sitting in them.
+    /// </summary>
     private void Grant(SeatRequest request, string name, SeatKind kind, ServerRoom? room)
     {
+        string holder = $"{request.FromServer}/{request.Player}";
+        foreach (var (key, held) in reservations.Where(r => r.Value.Holder == holder).ToList())
+            Release(key, held);
         byte[] token = RandomNumberGenerator.GetBytes(TokenBytes);
-        reservations[Convert.ToHexString(token)] = new Reservation(name, kind, request.SecretHash, now + ReservationLifetime, room);
+        reservations[Convert.ToHexString(token)] = new Reservation(name, kind, request.SecretHash, now + ReservationLifetime, room, holder);
         cluster.AnswerSeat(request, new SeatAnswer(true, token, "", 0, ErrorCode.Ok, ""));
     }
 
@@ -328,5 +335,5 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         public bool IsListed { get; set; }
     }
 
-    private sealed record Reservation(string Room, SeatKind Kind, byte[] SecretHash, TimeSpan Expires, ServerRoom? HeldIn);
+    private sealed record Reservation(string Room, SeatKind Kind, byte[] SecretHash, TimeSpan Expires, ServerRoom? HeldIn, string Holder);
 }

@@ -10,9 +10,10 @@ public enum SeatKind : byte
 /// <summary>
 /// A server's request to another for a seat. <paramref name="SecretHash"/> is the SHA-256 of a
 /// secret the player chose and shows only to the room's server, so the reservation alone, which
-/// travels signed but readable, is not enough to take the seat.
+/// travels signed but readable, is not enough to take the seat. <paramref name="Player"/> names
+/// the player on its own server, so it holds one reservation at a time.
 /// </summary>
-public sealed record SeatRequest(long Id, string FromServer, string Room, SeatKind Kind, byte[] SecretHash);
+public sealed record SeatRequest(long Id, string FromServer, string Room, SeatKind Kind, byte[] SecretHash, int Player);
 
 /// <summary>
 /// The answer: a granted seat carries the one-time token and the room's server's public address;
