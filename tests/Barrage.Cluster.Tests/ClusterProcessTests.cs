@@ -51,8 +51,10 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         games.Until(() => watcher.Client.CountOfPlayers == 4 && watcher.Client.CountOfRooms == 2, "the whole cluster's counts");
 
         // The room list's click: a join-or-create of the room, held by another server.
+        var moving = Stopwatch.StartNew();
         black.Client.JoinOrCreateRoom("Duel", Duel);
         games.Until(() => black.Client.InRoom && red.Seen.Saw("entered 2"), "the second player in the room on the other server");
+        output.WriteLine($"a join of a room on another server took {moving.ElapsedMilliseconds} ms, the move included");
         Assert.Equal(["joined"], black.Seen.Events.Where(e => e is "joined" or "connected" or "master" or "lobby" || e.StartsWith("disconnected", StringComparison.Ordinal)).Skip(3));
         Assert.Equal((2, 1), (black.Client.CurrentRoom!.PlayerCount, black.Client.CurrentRoom.MasterClient!.ActorNumber));
         games.Until(() => watcher.Lobby["Duel"].PlayerCount == 2, "the full room listed as full");

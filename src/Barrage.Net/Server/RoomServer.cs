@@ -86,10 +86,10 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             nextLoadReport = now + LoadReportInterval;
             load = new ServerLoad(PlayersOnline, directory.RoomCount, directory.PlayersInRooms);
         }
-        clusterLink.Poll(now, load);
+        Guarded(() => clusterLink.Poll(now, load), "the cluster's answers");
         DropSilentHandshakes(now);
         directory.FlushChanges(now);
-        clusterLink.Publish();
+        Guarded(clusterLink.Publish, "this server's room changes for the cluster");
         if (now >= nextStatistics)
         {
             nextStatistics = now + settings.StatisticsInterval;
@@ -158,6 +158,20 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private static readonly TimeSpan LoadReportInterval = TimeSpan.FromMilliseconds(250);
 
     private TimeSpan Now => time.GetElapsedTime(startTimestamp);
+
+    /// <summary>What the cluster brings is handled on the poll's thread; a fault in it is counted and logged, and the poll goes on.</summary>
+    private void Guarded(Action work, string what)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception error)
+        {
+            InternalFaults++;
+            log($"internal fault while handling {what}: {error}");
+        }
+    }
 
     private void Handle(PeerSession session, ref PacketReader reader)
     {
