@@ -202,7 +202,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             case MessageType.JoinOrCreateRoom:
                 string roomName = ReadRoomName(ref reader);
                 var options = RoomRequest.Read(ref reader);
-                session.RoomCommitment = ReadCommitment(ref reader);
+                session.RoomCommitment = ClusterLink.ReadCommitment(ref reader);
                 if (type == MessageType.CreateRoom)
                     membership.Create(session, roomName, options);
                 else
@@ -210,7 +210,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 break;
             case MessageType.JoinRoom:
                 string joinName = ReadRoomName(ref reader);
-                session.RoomCommitment = ReadCommitment(ref reader);
+                session.RoomCommitment = ClusterLink.ReadCommitment(ref reader);
                 membership.Join(session, joinName);
                 break;
             case MessageType.LeaveRoom:
@@ -254,45 +254,11 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 traffic.State(session, stateId, sequence, state);
                 break;
             case MessageType.ClaimSeat:
-                HandleClaimSeat(session, ref reader);
+                clusterLink.Claim(session, ref reader);
                 break;
             default:
                 throw new ProtocolException($"Unknown message type {(byte)type}.");
         }
-    }
-
-    /// <summary>
-    /// A room request may end with the SHA-256 of a secret the client chose: a seat another server
-    /// reserves for the request is bound to it, and the client shows the secret only to that server.
-    /// </summary>
-    private static byte[]? ReadCommitment(ref PacketReader reader)
-    {
-        if (reader.Remaining == 0)
-            return null;
-        byte[] commitment = ReadExact(ref reader, System.Security.Cryptography.SHA256.HashSizeInBytes, "Seat secret hash");
-        reader.ExpectEnd();
-        return commitment;
-    }
-
-    private void HandleClaimSeat(PeerSession session, ref PacketReader reader)
-    {
-        byte[] token = ReadExact(ref reader, ClusterLink.TokenBytes, "Seat reservation");
-        byte[] secret = ReadExact(ref reader, ClusterLink.SecretBytes, "Seat secret");
-        var operation = (JoinOperation)reader.ReadByte();
-        if (!Enum.IsDefined(operation))
-            throw new ProtocolException($"Unknown room request {(byte)operation}.");
-        string name = ReadRoomName(ref reader);
-        var options = operation == JoinOperation.Join ? null : RoomRequest.Read(ref reader);
-        reader.ExpectEnd();
-        clusterLink.Redeem(session, token, secret, operation, name, options);
-    }
-
-    private static byte[] ReadExact(ref PacketReader reader, int length, string field)
-    {
-        var bytes = reader.ReadBytes(length, field);
-        if (bytes.Length != length)
-            throw new ProtocolException($"{field} must be {length} bytes.");
-        return bytes.ToArray();
     }
 
     private void HandleHello(PeerSession session, ref PacketReader reader)

@@ -117,8 +117,43 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         });
     }
 
+    /// <summary>
+    /// A room request may end with the SHA-256 of a secret the client chose: a seat another server
+    /// reserves for the request is bound to it, and the client shows the secret only to that server.
+    /// </summary>
+    public static byte[]? ReadCommitment(ref PacketReader reader)
+    {
+        if (reader.Remaining == 0)
+            return null;
+        byte[] commitment = ReadExact(ref reader, SHA256.HashSizeInBytes, "Seat secret hash");
+        reader.ExpectEnd();
+        return commitment;
+    }
+
+    /// <summary>Reads a player's claim of a seat reserved here and seats it, or refuses with the reason.</summary>
+    public void Claim(PeerSession session, ref PacketReader reader)
+    {
+        byte[] token = ReadExact(ref reader, TokenBytes, "Seat reservation");
+        byte[] secret = ReadExact(ref reader, SecretBytes, "Seat secret");
+        var operation = (JoinOperation)reader.ReadByte();
+        if (!Enum.IsDefined(operation))
+            throw new ProtocolException($"Unknown room request {(byte)operation}.");
+        string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
+        var options = operation == JoinOperation.Join ? null : RoomRequest.Read(ref reader);
+        reader.ExpectEnd();
+        Redeem(session, token, secret, operation, name, options);
+    }
+
+    private static byte[] ReadExact(ref PacketReader reader, int length, string field)
+    {
+        var bytes = reader.ReadBytes(length, field);
+        if (bytes.Length != length)
+            throw new ProtocolException($"{field} must be {length} bytes.");
+        return bytes.ToArray();
+    }
+
     /// <summary>A player that another server sent here presents its reservation.</summary>
-    public void Redeem(PeerSession session, ReadOnlySpan<byte> token, ReadOnlySpan<byte> secret, JoinOperation operation, string name, RoomRequest? options)
+    private void Redeem(PeerSession session, ReadOnlySpan<byte> token, ReadOnlySpan<byte> secret, JoinOperation operation, string name, RoomRequest? options)
     {
         name = NameRules.CleanRoomName(name);
         string key = Convert.ToHexString(token);
