@@ -351,7 +351,7 @@ public sealed class RedisRoomCluster : IRoomCluster
 
     private void Received(RedisValue message)
     {
-        if (disposed)
+        if (disposed || message.IsNullOrEmpty)
             return;
         switch (ClusterWire.Decode((byte[])message!))
         {
