@@ -4,8 +4,9 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-# The cluster tests start a redis-server of their own; a fresh machine gets the package first.
-command -v redis-server >/dev/null 2>&1 || scripts/install-packages.sh redis-server || echo "redis-server could not be installed: the cluster tests will fail." >&2
+# What the tests need from the system (fonts, a virtual display, Redis for the cluster tests):
+# installed when missing, so the suite runs on a fresh machine too.
+scripts/install-packages.sh xvfb xauth redis-server
 
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
