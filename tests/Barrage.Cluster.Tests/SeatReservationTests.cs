@@ -78,6 +78,27 @@ public sealed class SeatReservationTests : IDisposable
     }
 
     [Fact]
+    public void A_room_that_closes_before_the_moved_player_arrives_refuses_it_and_the_player_is_back_in_a_lobby_of_the_cluster()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var black = cluster.Connect("black", server: 1);
+        black.Client.JoinLobby();
+        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+
+        black.Client.JoinOrCreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        cluster.Until(() => cluster.Log.Any(l => l.StartsWith("black sent to server-2:2", StringComparison.Ordinal)), "the redirect on its way", held: black);
+        host.Client.CurrentRoom!.IsOpen = false;
+        cluster.Until(() => host.Client.CurrentRoom.IsOpen == false, "the room closed", held: black);
+        cluster.Until(() => black.Seen.Failures.Count == 1 && black.Client.InLobby && black.Lobby.ContainsKey("Duel"), "the refusal and a lobby again");
+
+        Assert.Equal(ErrorCode.RoomClosed, black.Seen.Failures[0].Code);
+        Assert.Equal(ClientState.ConnectedToMaster, black.Client.State);
+        Assert.DoesNotContain(black.Seen.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal) || e == "joined");
+        Assert.Equal(1, host.Client.CurrentRoom.PlayerCount);
+    }
+
+    [Fact]
     public void A_player_holds_one_reservation_at_a_time_so_asking_again_lets_the_last_seat_go()
     {
         var host = cluster.Connect("host", server: 2);

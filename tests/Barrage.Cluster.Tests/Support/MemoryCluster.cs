@@ -51,17 +51,23 @@ internal sealed class MemoryCluster : IDisposable
         return peer;
     }
 
-    public void Pump()
+    public void Pump() => PumpAllBut(null);
+
+    /// <summary>Steps everything but one game, which hears nothing meanwhile, as a game that is slow to poll.</summary>
+    public void PumpAllBut(Game? held)
     {
         foreach (var (_, server) in servers)
             server.Poll();
         foreach (var game in games)
-            game.Service();
+        {
+            if (game != held)
+                game.Service();
+        }
         foreach (var peer in peers)
             peer.Poll();
     }
 
-    public TimeSpan Until(Func<bool> condition, string what) => Eventually.Until(condition, Pump, what);
+    public TimeSpan Until(Func<bool> condition, string what, Game? held = null) => Eventually.Until(condition, () => PumpAllBut(held), what);
 
     public void Dispose()
     {
