@@ -99,6 +99,24 @@ public sealed class SeatReservationTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_cannot_reach_the_rooms_server_is_told_so_back_on_its_own_server_in_its_lobby()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var black = cluster.Connect("black", server: 1);
+        black.Client.JoinLobby();
+        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        cluster.Unreachable.Add(2);
+
+        black.Client.JoinOrCreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        cluster.Until(() => black.Seen.Failures.Count == 1 && black.Client.InLobby && black.Lobby.ContainsKey("Duel"), "the refusal and the lobby again");
+
+        Assert.Contains("could not be reached", black.Seen.Failures[0].Message, StringComparison.Ordinal);
+        Assert.Equal((1, 1), (cluster.Server(1).PlayersOnline, cluster.Server(2).PlayersOnline));
+        Assert.DoesNotContain(black.Seen.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal) || e == "joined");
+    }
+
+    [Fact]
     public void A_player_holds_one_reservation_at_a_time_so_asking_again_lets_the_last_seat_go()
     {
         var host = cluster.Connect("host", server: 2);

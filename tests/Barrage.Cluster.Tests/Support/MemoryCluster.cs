@@ -28,13 +28,17 @@ internal sealed class MemoryCluster : IDisposable
 
     public List<string> Log { get; } = [];
 
+    /// <summary>Servers that games cannot reach (by number), though the servers reach each other.</summary>
+    public HashSet<int> Unreachable { get; } = [];
+
     public RoomServer Server(int number) => servers[number - 1].Server;
 
     public static ServerAddress Address(int number) => new($"server-{number}", number);
 
     public Game Connect(string nick, int server)
     {
-        var game = new Game(nick, s => servers[s.Port - 1].Network.CreateClientTransport()).Connect(Address(server));
+        var game = new Game(nick, s => Unreachable.Contains(s.Port) ? new UnreachableTransport() : servers[s.Port - 1].Network.CreateClientTransport())
+            .Connect(Address(server));
         games.Add(game);
         Until(() => game.Client.IsConnectedAndReady, $"{nick} connected");
         return game;
