@@ -34,8 +34,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
 
     public ServerLoad Others => cluster.Others;
 
-    public int RemoteRoomCount => remote.Count;
-
     public void Poll(TimeSpan time, ServerLoad load)
     {
         now = time;
