@@ -18,17 +18,18 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS]] [--help]";
 
     /// <summary>What --help prints: the usage line and every flag.</summary>
-    public static readonly string Help = Usage + "\n" + string.Join("\n",
-        "  --port PORT                 UDP port to listen on, on every interface (default 27960)",
-        "  --max-peers N               connections accepted at once (default 4000)",
-        "  --max-per-address N         sessions accepted from one IP address (default 64)",
-        "  --disconnect-timeout SECONDS  silence after which a peer has vanished (default 8)",
-        "  --name NAME                 the name local-network discovery shows (default: the machine name)",
-        "  --redis HOST:PORT           join the cluster of room servers that share this Redis (its password, if any, in the",
-        $"                              environment variable {RedisClusterOptions.PasswordVariable})",
-        "  --public-address HOST:PORT  where players on other servers of the cluster reach this one (needed with --redis)",
-        $"  --load-threshold PLAYERS    players online above which new rooms go to the least-loaded server (default {RedisClusterOptions.DefaultLoadThreshold})",
-        "  --help, -h                  print this and exit");
+    public static readonly string Help = Usage + "\n" + string.Join("\n", new (string Flag, string Meaning)[]
+    {
+        ("--port PORT", "UDP port to listen on, on every interface (default 27960)"),
+        ("--max-peers N", "connections accepted at once (default 4000)"),
+        ("--max-per-address N", "sessions accepted from one IP address (default 64)"),
+        ("--disconnect-timeout SECONDS", "silence after which a peer has vanished (default 8)"),
+        ("--name NAME", "the name local-network discovery shows (default: the machine name)"),
+        ("--redis HOST:PORT", $"join the cluster of room servers that share this Redis (its password in {RedisClusterOptions.PasswordVariable})"),
+        ("--public-address HOST:PORT", "where players on other servers of the cluster reach this one (needed with --redis)"),
+        ("--load-threshold PLAYERS", $"players online above which new rooms go to the least-loaded server (default {RedisClusterOptions.DefaultLoadThreshold})"),
+        ("--help, -h", "print this and exit"),
+    }.Select(f => "  " + f.Flag.PadRight(30) + f.Meaning));
 
     public const int MaxPeersLimit = 100_000;
     public const int MaxDisconnectTimeoutSeconds = 600;
