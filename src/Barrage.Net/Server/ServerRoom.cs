@@ -34,7 +34,10 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     /// <summary>True while the lobby's list shows this room, so it knows whether a removal must be sent.</summary>
     public bool IsListed { get; set; }
 
-    public bool IsFull => Players.Count >= MaxPlayers;
+    /// <summary>Seats held for players another server of the cluster sends here; they count as taken.</summary>
+    public int ReservedSeats { get; set; }
+
+    public bool IsFull => Players.Count + ReservedSeats >= MaxPlayers;
 
     public static bool IsSceneView(int viewId) => viewId is > 0 and < ProtocolLimits.FirstPlayerViewId;
 
