@@ -16,7 +16,7 @@ public sealed record ServerAddress(string Host, int Port)
     public const int MinPort = 1;
     public const int MaxPort = 65535;
 
-    private const int MaxHostLength = 253;
+    public const int MaxHostLength = 253;
     private const int MaxLabelLength = 63;
 
     /// <summary>Written the way <see cref="TryParse"/> reads it back: an IPv6 host in brackets.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Barrage.Cluster;
 using Barrage.Server;
 using Barrage.Net.Hosting;
 
@@ -13,20 +14,25 @@ if (!ServerCommandLine.TryParse(args, out var commandLine, out string error))
 }
 if (commandLine.ShowHelp)
 {
-    Console.WriteLine(ServerCommandLine.Usage);
+    Console.WriteLine(ServerCommandLine.Help);
     return 0;
 }
 
 static void Log(string line) => Console.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}");
 LiteNetLib.NetDebug.Logger = new LibraryLog(Log);
 
+// Redis's password comes from the environment, so it shows in no process list and no log.
+var cluster = commandLine.Cluster is { } options
+    ? new RedisRoomCluster(options with { Password = Environment.GetEnvironmentVariable(RedisClusterOptions.PasswordVariable) }, Log)
+    : null;
 ServerHost host;
 try
 {
-    host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings, Log);
+    host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings, Log, cluster);
 }
 catch (SocketException failure)
 {
+    cluster?.Dispose();
     Console.Error.WriteLine($"Barrage.Server: cannot listen on port {commandLine.Port}: {failure.Message}");
     return 1;
 }

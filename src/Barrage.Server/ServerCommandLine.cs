@@ -1,16 +1,36 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Barrage.Cluster;
 using Barrage.Net;
 using Barrage.Net.Protocol;
 using Barrage.Net.Server;
 
 namespace Barrage.Server;
 
-/// <summary>The dedicated server's flags: --port, --max-peers, --max-per-address, --disconnect-timeout, --rejoin-grace, --name, --help.</summary>
-internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false)
+/// <summary>
+/// The dedicated server's flags: --port, --max-peers, --max-per-address, --disconnect-timeout,
+/// --rejoin-grace, --name, and for a cluster --redis, --public-address and --load-threshold; --help.
+/// </summary>
+internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false, RedisClusterOptions? Cluster = null)
 {
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--name NAME] [--help]";
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--name NAME] "
+        + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS]] [--help]";
+
+    /// <summary>What --help prints: the usage line and every flag.</summary>
+    public static readonly string Help = Usage + "\n" + string.Join("\n", new (string Flag, string Meaning)[]
+    {
+        ("--port PORT", "UDP port to listen on, on every interface (default 27960)"),
+        ("--max-peers N", "connections accepted at once (default 4000)"),
+        ("--max-per-address N", "sessions accepted from one IP address (default 64)"),
+        ("--disconnect-timeout SECONDS", "silence after which a peer has vanished (default 8)"),
+        ("--rejoin-grace SECONDS", "how long a player whose connection was lost keeps its seat; 0 makes it a leave (default 30)"),
+        ("--name NAME", "the name local-network discovery shows (default: the machine name)"),
+        ("--redis HOST:PORT", $"join the cluster of room servers that share this Redis (its password in {RedisClusterOptions.PasswordVariable})"),
+        ("--public-address HOST:PORT", "where players on other servers of the cluster reach this one (needed with --redis)"),
+        ("--load-threshold PLAYERS", $"players online above which new rooms go to the least-loaded server (default {RedisClusterOptions.DefaultLoadThreshold})"),
+        ("--help, -h", "print this and exit"),
+    }.Select(f => "  " + f.Flag.PadRight(30) + f.Meaning));
 
     public const int MaxPeersLimit = 100_000;
     public const int MaxDisconnectTimeoutSeconds = 600;
@@ -26,6 +46,8 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         error = "";
         int port = NetworkDefaults.Port;
         var settings = new ServerSettings();
+        ServerAddress? redis = null, publicAddress = null;
+        int? loadThreshold = null;
         if (args.Any(a => a is "--help" or "-h"))
         {
             commandLine = new ServerCommandLine(port, settings, ShowHelp: true);
@@ -34,7 +56,8 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--rejoin-grace" or "--name"))
+            if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--rejoin-grace" or "--name"
+                or "--redis" or "--public-address" or "--load-threshold"))
                 return Fail($"unknown flag \"{flag}\".", out error);
             if (i + 1 >= args.Count)
                 return Fail($"{flag} needs a value.", out error);
@@ -71,10 +94,37 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                         return Fail($"--name: {problem}.", out error);
                     settings = settings with { ServerName = value.Trim() };
                     break;
+                case "--redis":
+                    if (!TryAddress(flag, value, out redis, out error))
+                        return false;
+                    break;
+                case "--public-address":
+                    if (!TryAddress(flag, value, out publicAddress, out error))
+                        return false;
+                    break;
+                case "--load-threshold":
+                    if (!TryNumber(flag, value, 1, MaxPeersLimit, out int threshold, out error))
+                        return false;
+                    loadThreshold = threshold;
+                    break;
             }
         }
-        commandLine = new ServerCommandLine(port, settings);
+        if (redis == null && (publicAddress != null || loadThreshold != null))
+            return Fail($"{(publicAddress != null ? "--public-address" : "--load-threshold")} belongs to a cluster: give --redis HOST:PORT too.", out error);
+        if (redis != null && publicAddress == null)
+            return Fail("--redis needs --public-address HOST:PORT too: where players on other servers reach this one.", out error);
+        var cluster = redis == null ? null
+            : new RedisClusterOptions(redis, publicAddress!) { LoadThreshold = loadThreshold ?? RedisClusterOptions.DefaultLoadThreshold };
+        commandLine = new ServerCommandLine(port, settings, Cluster: cluster);
         return true;
+    }
+
+    private static bool TryAddress(string flag, string text, out ServerAddress? address, out string error)
+    {
+        error = "";
+        if (ServerAddress.TryParse(text, out address, out string reason))
+            return true;
+        return Fail($"{flag} needs HOST:PORT, not \"{text}\": {reason}.", out error);
     }
 
     private static bool TryNumber(string flag, string text, int min, int max, out int value, out string error)

@@ -198,6 +198,40 @@ public sealed class ServerBudgetTests
     }
 
     [Fact]
+    public void Room_list_changes_past_the_lobby_budget_wait_and_merge_so_a_member_gets_at_most_the_budget_and_then_every_last_value()
+    {
+        var world = new MemoryWorld(new ServerSettings { LobbyBytesPerSecond = 2000, LobbyByteBurst = 2000 });
+        using var _ = world;
+        var browser = world.InLobby("browser");
+        var hosts = Enumerable.Range(1, 20).Select(i => world.InRoom($"host{i}", $"R{i}", Listed(new() { ["StatusRoom"] = "s0" }))).ToList();
+        world.Time.Advance(TimeSpan.FromSeconds(10));
+        world.Pump();
+        var member = Raw(world, JoinLobby);
+        long before = member.BytesReceived;
+
+        // Twenty rooms change a status of 200 bytes ten times a second for ten seconds: 40 KB a second offered.
+        for (int step = 1; step <= 100; step++)
+        {
+            foreach (var host in hosts)
+                host.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["StatusRoom"] = $"{step:D3}" + new string('s', 197) });
+            world.Time.Advance(TimeSpan.FromMilliseconds(100));
+            world.Pump();
+            member.Poll();
+        }
+        long during = member.BytesReceived - before;
+        for (int settle = 0; settle < 30; settle++)
+        {
+            world.Time.Advance(TimeSpan.FromMilliseconds(100));
+            world.Pump();
+        }
+
+        // The budget for ten seconds and its burst, give or take one update of every room.
+        Assert.InRange(during, 2000, (2000 * 10) + 2000 + (20 * 240));
+        var last = browser.Seen.RoomList.GroupBy(r => r.Name).ToDictionary(g => g.Key, g => g.Last());
+        Assert.All(hosts, h => Assert.Equal("100" + new string('s', 197), last[h.Client.CurrentRoom!.Name].CustomProperties["StatusRoom"]));
+    }
+
+    [Fact]
     public void Changes_of_a_listed_property_across_polls_send_lobby_members_what_changed_and_keep_every_entry_whole()
     {
         var (world, members, browser, host) = LobbyWatchingARoom();

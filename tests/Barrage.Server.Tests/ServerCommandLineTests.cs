@@ -33,6 +33,18 @@ public sealed class ServerCommandLineTests
         Assert.False(commandLine.ShowHelp);
     }
 
+    [Fact]
+    public void The_cluster_flags_reach_the_cluster_options()
+    {
+        var commandLine = Parse("--redis", "10.0.0.5:6379", "--public-address", " play.example.org:27961 ", "--load-threshold", "900");
+
+        Assert.Equal(new ServerAddress("10.0.0.5", 6379), commandLine.Cluster!.Redis);
+        Assert.Equal(new ServerAddress("play.example.org", 27961), commandLine.Cluster.PublicAddress);
+        Assert.Equal(900, commandLine.Cluster.LoadThreshold);
+        Assert.Null(commandLine.Cluster.Password);
+        Assert.Null(Parse("--port", "4000").Cluster);
+    }
+
     [Theory]
     [InlineData("--port", "1", 1)]
     [InlineData("--port", "65535", 65535)]
@@ -89,6 +101,13 @@ public sealed class ServerCommandLineTests
     [InlineData("--rejoin-grace: \"601\" is not a whole number from 0 to 600.", "--rejoin-grace", "601")]
     [InlineData("--rejoin-grace: \"30s\" is not a whole number from 0 to 600.", "--rejoin-grace", "30s")]
     [InlineData("--rejoin-grace needs a value.", "--rejoin-grace")]
+    [InlineData("--redis needs HOST:PORT, not \"localhost\": the port is missing.", "--redis", "localhost", "--public-address", "a:1")]
+    [InlineData("--public-address needs HOST:PORT, not \"::1:27960\": an IPv6 address goes in brackets before the port, as in [::1]:27960.", "--redis", "r:6379", "--public-address", "::1:27960")]
+    [InlineData("--redis needs --public-address HOST:PORT too: where players on other servers reach this one.", "--redis", "r:6379")]
+    [InlineData("--public-address belongs to a cluster: give --redis HOST:PORT too.", "--public-address", "a:1")]
+    [InlineData("--load-threshold belongs to a cluster: give --redis HOST:PORT too.", "--load-threshold", "10")]
+    [InlineData("--load-threshold: \"0\" is not a whole number from 1 to 100000.", "--redis", "r:6379", "--public-address", "a:1", "--load-threshold", "0")]
+    [InlineData("--redis needs a value.", "--redis")]
     [InlineData("--name: the name is empty.", "--name", "  ")]
     [InlineData("--name: the name holds a control character.", "--name", "den\nfake log line")]
     [InlineData("--name: the name is longer than 64 characters.", "--name", "a-name-far-longer-than-any-list-of-servers-on-the-local-network-can-show")]
@@ -127,6 +146,8 @@ public sealed class ServerCommandLineTests
     {
         var (exitCode, stdout, stderr) = ServerProgram.Run("--help");
 
-        Assert.Equal((0, ServerCommandLine.Usage + "\n", ""), (exitCode, stdout, stderr));
+        Assert.Equal((0, ServerCommandLine.Help + "\n", ""), (exitCode, stdout, stderr));
+        foreach (string flag in new[] { "--port", "--max-peers", "--max-per-address", "--disconnect-timeout", "--name", "--redis", "--public-address", "--load-threshold", "--help" })
+            Assert.Contains("\n  " + flag, stdout);
     }
 }

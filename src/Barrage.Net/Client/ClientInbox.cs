@@ -27,9 +27,20 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     public void OnTransportConnected()
     {
         joining = null;
-        listedRooms.Clear();
         client.SendHello();
+        // A move to another server of the cluster keeps the lobby's list: a failed join goes back to a lobby.
+        if (client.IsRedirecting)
+            return;
+        listedRooms.Clear();
         client.Enqueue(() => client.Notify(t => t.OnConnected()));
+    }
+
+    /// <summary>The rooms listed so far, as removals, and the list emptied: the lobby of another server lists its own.</summary>
+    public List<RoomInfo> ForgetListedRooms()
+    {
+        var gone = listedRooms.Keys.Select(name => new RoomInfo(name, true, 0, 0, false, false, new Dictionary<string, object?>())).ToList();
+        listedRooms.Clear();
+        return gone;
     }
 
     public void OnTransportDisconnected(DisconnectCause cause, string message) => client.CloseAfterPoll(cause, message, closeTransport: false);
@@ -89,6 +100,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             MessageType.SeatResumed => OnSeatResumed(ref reader),
             MessageType.ResumeRefused => OnResumeRefused(ref reader),
             MessageType.Replayed => OnReplayed(ref reader),
+            MessageType.RoomElsewhere => OnRoomElsewhere(ref reader),
             _ => throw new ProtocolException($"Unknown message type {(byte)type}."),
         };
         reader.ExpectEnd();
@@ -106,7 +118,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         {
             client.BecomeReady();
             ApplyCounts(counts);
-            client.Notify(t => t.OnConnectedToMaster());
+            if (!client.ContinueRedirect())
+                client.Notify(t => t.OnConnectedToMaster());
         };
     }
 
@@ -161,6 +174,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             client.JoinFailed();
             client.Log($"Joining failed ({code}): {message}");
             client.NotifyJoinFailed(operation, code, message);
+            client.FinishFailedRedirect();
         };
     }
 
@@ -408,6 +422,20 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     }
 
     private static MessageType PeekType(PacketReader reader) => (MessageType)reader.ReadByte();
+
+    private Action OnRoomElsewhere(ref PacketReader reader)
+    {
+        var operation = (JoinOperation)reader.ReadByte();
+        if (!Enum.IsDefined(operation))
+            throw new ProtocolException($"A redirect answers an unknown request {(byte)operation}.");
+        string room = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
+        string host = reader.ReadString(ServerAddress.MaxHostLength, "Host");
+        int port = reader.ReadInt();
+        byte[] token = reader.ReadBytes(64, "Seat reservation").ToArray();
+        if (!ServerAddress.TryParse(new ServerAddress(host, port).ToString(), out _, out string reason))
+            throw new ProtocolException($"A redirect to an address that cannot be used: {reason}.");
+        return () => client.FollowRedirect(operation, room, host, port, token);
+    }
 
     private Action OnRefused(ref PacketReader reader)
     {

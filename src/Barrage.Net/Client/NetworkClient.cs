@@ -29,6 +29,8 @@ public sealed class NetworkClient : IDisposable
     private ConnectionSettings? settings;
     private string nickName = "";
     private (DisconnectCause Cause, string Message, bool CloseTransport)? closing;
+    private (JoinOperation Operation, string Name, RoomOptions? Options, byte[] Secret) lastRoomRequest;
+    private SeatRedirect? redirect;
 
     /// <summary>A client over LiteNetLib UDP.</summary>
     public NetworkClient()
@@ -177,7 +179,7 @@ public sealed class NetworkClient : IDisposable
                 transport?.Disconnect();
             if (MayTakeSeatBack(cause))
                 ReconnectToSeat(message);
-            else
+            else if (!TryGoHome())
                 CloseConnection(cause, message);
         }
         AcknowledgeReceived();
@@ -196,7 +198,8 @@ public sealed class NetworkClient : IDisposable
         if (!CanRequestRoom(name, JoinOperation.Join))
             return false;
         State = ClientState.Joining;
-        bool sent = Send(writer.Start(MessageType.JoinRoom).WriteString(name));
+        writer.Start(MessageType.JoinRoom).WriteString(name);
+        bool sent = Send(WithCommitment(JoinOperation.Join, name, null));
         seat.StartSending();
         return sent;
     }
@@ -404,8 +407,70 @@ public sealed class NetworkClient : IDisposable
         return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
+    /// <summary>True while the client moves to another server for a room, so the move's own connection events stay unreported.</summary>
+    internal bool IsRedirecting => redirect != null;
+
+    /// <summary>
+    /// The server sent the room request on to another server of its cluster: leave this one and
+    /// present the reservation there. Only the answer to a request on its way is followed.
+    /// </summary>
+    internal void FollowRedirect(JoinOperation operation, string room, string host, int port, byte[] token)
+    {
+        if (State != ClientState.Joining || redirect != null || settings == null || operation != lastRoomRequest.Operation
+            || !NameRules.RoomNameComparer.Equals(NameRules.CleanRoomName(lastRoomRequest.Name), room))
+        {
+            Log($"A redirect for room \"{room}\" that answers no request on its way was ignored.");
+            return;
+        }
+        Log($"Room \"{room}\" is on {host}:{port}; moving there.");
+        redirect = new SeatRedirect(operation, room, lastRoomRequest.Options, token, lastRoomRequest.Secret, InLobby);
+        InLobby = false;
+        Reopen(settings with { Host = host, Port = port });
+    }
+
+    /// <summary>
+    /// The server of the move has accepted the client: present the reservation, or, back at the
+    /// client's own server after the room's could not be reached, report the failed join.
+    /// Returns false when no move is on, so the connection is reported as usual.
+    /// </summary>
+    internal bool ContinueRedirect()
+    {
+        if (redirect == null)
+            return false;
+        if (redirect.GoingHome)
+        {
+            var failed = redirect;
+            FinishFailedRedirect();
+            NotifyJoinFailed(failed.Operation, ErrorCode.RoomNotFound, SeatRedirect.UnreachableMessage);
+            return true;
+        }
+        redirect.WriteClaim(writer);
+        Send(writer);
+        // As after any room request, the seat counts what is sent after the claim.
+        seat.StartSending();
+        State = ClientState.Joining;
+        return true;
+    }
+
+    /// <summary>After a failed join on the server of a move, the player is back in a lobby: this server's.</summary>
+    internal void FinishFailedRedirect()
+    {
+        if (redirect is not { } failed)
+            return;
+        redirect = null;
+        if (State == ClientState.Joining)
+            State = ClientState.ConnectedToMaster;
+        if (!failed.WasInLobby)
+            return;
+        var gone = inbox.ForgetListedRooms();
+        if (gone.Count > 0)
+            Enqueue(() => targets.Notify(t => t.OnRoomListUpdate(gone)));
+        JoinLobby();
+    }
+
     internal void EnterRoom(Room room, int localActor, int firstViewId, int viewIdCount)
     {
+        redirect = null;
         InLobby = false;
         State = ClientState.InRoom;
         LocalPlayer.ActorNumber = localActor;
@@ -457,6 +522,7 @@ public sealed class NetworkClient : IDisposable
     /// <summary>Ends the connection: queued notifications of the old connection are dropped, a left room and the disconnect are reported.</summary>
     internal void CloseConnection(DisconnectCause cause, string message)
     {
+        redirect = null;
         transport?.Dispose();
         transport = null;
         reconnection = null;
@@ -495,7 +561,7 @@ public sealed class NetworkClient : IDisposable
         writer.Start(type).WriteString(name)
             .WriteByte(options.MaxPlayers).WriteBool(options.IsOpen).WriteBool(options.IsVisible)
             .WriteProperties([.. options.CustomRoomProperties]).WriteStrings(options.CustomRoomPropertiesForLobby);
-        if (!Send(writer))
+        if (!Send(WithCommitment(operation, name, options)))
         {
             FailLocally(operation, "The room's first properties do not fit in one request; set the rest once in the room.");
             return false;
@@ -520,6 +586,42 @@ public sealed class NetworkClient : IDisposable
     {
         Log(message);
         Enqueue(() => NotifyJoinFailed(operation, ErrorCode.InvalidArgument, message));
+    }
+
+    /// <summary>Ends a room request with the hash of a fresh secret, kept for a move to the room's server.</summary>
+    private PacketWriter WithCommitment(JoinOperation operation, string name, RoomOptions? options)
+    {
+        var (secret, commitment) = SeatRedirect.NewSecret();
+        lastRoomRequest = (operation, name, options, secret);
+        return writer.WriteBytes(commitment);
+    }
+
+    /// <summary>The room's server could not be reached: back to the client's own server, once.</summary>
+    private bool TryGoHome()
+    {
+        if (redirect is not { GoingHome: false } || settings == null)
+            return false;
+        redirect.GoingHome = true;
+        Log(SeatRedirect.UnreachableMessage + " Going back.");
+        Reopen(settings);
+        return true;
+    }
+
+    /// <summary>Replaces the connection without telling the game: a move between servers of one cluster.</summary>
+    private void Reopen(ConnectionSettings target)
+    {
+        transport?.Disconnect();
+        transport?.Dispose();
+        transport = transportFactory(target);
+        State = ClientState.Connecting;
+        try
+        {
+            transport.Connect(target.Host, target.Port);
+        }
+        catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
+        {
+            CloseAfterPoll(DisconnectCause.ConnectFailed, $"Cannot connect to {target.Host}:{target.Port}: {error.Message}", closeTransport: false);
+        }
     }
 
     private void RequestViewIdsIfLow()

@@ -36,12 +36,14 @@ public sealed class ServerHost : IDisposable
         Volatile.Read(ref figures[2]), Volatile.Read(ref figures[3]), Volatile.Read(ref figures[4]), Volatile.Read(ref figures[5]));
 
     /// <summary>Starts listening; throws <see cref="System.Net.Sockets.SocketException"/> when the port is taken.</summary>
-    public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null)
+    /// <param name="cluster">The servers this one shares its lobby with; none by default.</param>
+    public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null,
+        Server.Cluster.IRoomCluster? cluster = null)
     {
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
             connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress);
-        var host = new ServerHost(transport, new RoomServer(transport, settings, log));
+        var host = new ServerHost(transport, new RoomServer(transport, settings, log, cluster: cluster));
         host.thread.Start();
         return host;
     }

@@ -15,4 +15,6 @@ public static class ErrorCode
     public const short UnknownView = 9;
     public const short RoomObjectLimit = 10;
     public const short NotReady = 11;
+    /// <summary>A seat reservation from another server of the cluster was unknown, used, out of date, another player's or another room's.</summary>
+    public const short ReservationRefused = 12;
 }

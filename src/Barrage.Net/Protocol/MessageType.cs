@@ -24,6 +24,8 @@ internal enum MessageType : byte
     ResumeSeat = 40,
     /// <summary>How many of the room's messages the player has received, so the server may forget them.</summary>
     Received = 41,
+    /// <summary>A player sent here by another server of the cluster presents its seat reservation and its secret.</summary>
+    ClaimSeat = 30,
 
     Welcome = 100,
     JoinedLobby = 101,
@@ -60,4 +62,6 @@ internal enum MessageType : byte
     ResumeRefused = 143,
     /// <summary>A message sent to the seat while its connection was lost, with its age in milliseconds.</summary>
     Replayed = 144,
+    /// <summary>The room is held by another server of the cluster: its address and a one-time seat reservation.</summary>
+    RoomElsewhere = 130,
 }

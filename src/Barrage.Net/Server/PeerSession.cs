@@ -20,6 +20,15 @@ internal sealed class PeerSession(int peerId, string address, TokenBucket bucket
     public bool InLobby { get; set; }
 
     public ServerRoom? Room { get; set; }
+
+    /// <summary>The SHA-256 of the secret the client chose for the room request being handled, when it sent one.</summary>
+    public byte[]? RoomCommitment { get; set; }
+
+    /// <summary>A room request waits for the cluster's answer; another one is refused until it comes.</summary>
+    public bool RoomRequestPending { get; set; }
+
+    /// <summary>Set when the peer left, so an answer of the cluster that comes later finds nobody to tell.</summary>
+    public bool IsGone { get; set; }
     public int ActorNumber { get; set; }
 
     /// <summary>The session secret the transport holds for the peer; null over a transport without one.</summary>

@@ -7,7 +7,7 @@ namespace Barrage.Net.Server;
 /// cleaned by <see cref="NameRules"/> on the way in; the directory finds a room by its cleaned name
 /// in any case, and the room keeps the cleaned name its creator gave.
 /// </summary>
-internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log)
+internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log, Cluster.ClusterLink cluster)
 {
     /// <summary>The same answer whatever is wrong, so nobody learns which seats exist by asking.</summary>
     private const string NoSeatRefusal = "There is no seat to take back.";
@@ -47,10 +47,22 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         name = NameRules.CleanRoomName(name);
         if (!CanEnter(session, operation))
             return;
+        if (IsTaken(session, name, operation))
+            return;
+        if (options.Refusal(name) is { } refusal)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.InvalidArgument, refusal);
+            return;
+        }
+        cluster.Create(session, name, operation, () => CreateHere(session, name, options, operation));
+    }
+
+    /// <summary>Makes the room here: the cluster placed it on this server and its name is this server's to use.</summary>
+    public void CreateHere(PeerSession session, string name, RoomRequest options, JoinOperation operation = JoinOperation.Create)
+    {
         if (directory.TryGet(name, out var existing))
         {
             outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{existing.Name}\" already exists.");
-            log($"refused: {session.NickName} cannot create \"{name}\": the name is taken");
             return;
         }
         if (options.Refusal(name) is { } refusal)
@@ -74,6 +86,8 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             return;
         if (!directory.TryGet(name, out var room))
         {
+            if (cluster.TryRedirect(session, name, operation))
+                return;
             outbox.JoinFailed(session, operation, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
             return;
         }
@@ -95,7 +109,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     public void JoinOrCreate(PeerSession session, string name, RoomRequest options)
     {
         name = NameRules.CleanRoomName(name);
-        if (directory.TryGet(name, out _))
+        if (directory.TryGet(name, out _) || cluster.IsElsewhere(name))
             Join(session, name, JoinOperation.JoinOrCreate);
         else
             Create(session, name, options, JoinOperation.JoinOrCreate);
@@ -244,10 +258,26 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
 
     private bool CanEnter(PeerSession session, JoinOperation operation)
     {
+        if (session.RoomRequestPending)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.AlreadyInRoom, "A room request is still on its way.");
+            return false;
+        }
         if (session.Room == null)
             return true;
         outbox.JoinFailed(session, operation, ErrorCode.AlreadyInRoom, "Already in a room.");
         return false;
+    }
+
+    /// <summary>A room of this server or of another one holds the name, or a player on the way here reserved it.</summary>
+    private bool IsTaken(PeerSession session, string name, JoinOperation operation)
+    {
+        string? holder = directory.TryGet(name, out var existing) ? existing.Name : cluster.IsTakenElsewhere(name) ? name : null;
+        if (holder == null)
+            return false;
+        outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{holder}\" already exists.");
+        log($"refused: {session.NickName} cannot create \"{name}\": the name is taken");
+        return true;
     }
 
     private void Enter(PeerSession session, ServerRoom room)

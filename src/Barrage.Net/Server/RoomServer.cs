@@ -1,4 +1,5 @@
 using Barrage.Net.Protocol;
+using Barrage.Net.Server.Cluster;
 using Barrage.Net.Transport;
 
 namespace Barrage.Net.Server;
@@ -26,11 +27,17 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private readonly RoomDirectory directory;
     private readonly RoomMembership membership;
     private readonly RoomTraffic traffic;
+    private readonly IRoomCluster cluster;
+    private readonly ClusterLink clusterLink;
     private TimeSpan nextStatistics;
     private TimeSpan nextHandshakeCheck;
+    private TimeSpan nextLoadReport;
+    private ServerLoad load;
     private (int Online, int Rooms, int InRooms, int InLobby) lastStatistics = (-1, -1, -1, -1);
 
-    public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null)
+    /// <param name="cluster">The other servers this one shares a lobby with; none (<see cref="LocalCluster"/>) by default.</param>
+    public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null,
+        IRoomCluster? cluster = null)
     {
         this.transport = transport;
         this.settings = settings ?? new ServerSettings();
@@ -39,8 +46,15 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         this.time = time ?? TimeProvider.System;
         startTimestamp = this.time.GetTimestamp();
         outbox = new ServerOutbox(transport);
-        directory = new RoomDirectory(outbox);
-        membership = new RoomMembership(directory, outbox, this.log);
+        directory = new RoomDirectory(outbox)
+        {
+            LobbyBudget = new TokenBucket(this.settings.LobbyBytesPerSecond, this.settings.LobbyByteBurst, this.time.GetElapsedTime(startTimestamp)),
+        };
+        this.cluster = cluster ?? new LocalCluster();
+        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log);
+        directory.Cluster = clusterLink;
+        membership = new RoomMembership(directory, outbox, this.log, clusterLink);
+        clusterLink.Membership = membership;
         traffic = new RoomTraffic(directory, outbox, this.settings);
     }
 
@@ -72,6 +86,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox.Payer = null;
         TimeSpan now = Now;
         outbox.Now = now;
+        if (now >= nextLoadReport)
+        {
+            nextLoadReport = now + LoadReportInterval;
+            load = new ServerLoad(PlayersOnline, directory.RoomCount, directory.PlayersInRooms);
+        }
+        Guarded(static (server, now) => server.clusterLink.Poll(now, server.load), now, "the cluster's answers");
         // Polls come as often as datagrams do, so the look over every session is made a few times a second.
         if (now >= nextHandshakeCheck)
         {
@@ -79,7 +99,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             DropSilentHandshakes(now);
         }
         membership.EndGracePeriods(now);
-        directory.FlushChanges();
+        directory.FlushChanges(now);
+        Guarded(static (server, _) => server.clusterLink.Publish(), now, "this server's room changes for the cluster");
         if (now >= nextStatistics)
         {
             nextStatistics = now + settings.StatisticsInterval;
@@ -142,9 +163,31 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         Forget(session, lost: cause != DisconnectCause.ClientRequest);
     }
 
-    public void Dispose() => transport.Dispose();
+    public void Dispose()
+    {
+        transport.Dispose();
+        cluster.Dispose();
+    }
+
+    /// <summary>How often the server's figures are counted for the cluster, which shares them about twice a second.</summary>
+    private static readonly TimeSpan LoadReportInterval = TimeSpan.FromMilliseconds(250);
 
     private TimeSpan Now => time.GetElapsedTime(startTimestamp);
+
+    /// <summary>What the cluster brings is handled on the poll's thread; a fault in it is counted and logged, and the poll goes on.</summary>
+    /// <remarks>The work is static and takes the server, so a poll allocates no delegate.</remarks>
+    private void Guarded(Action<RoomServer, TimeSpan> work, TimeSpan now, string what)
+    {
+        try
+        {
+            work(this, now);
+        }
+        catch (Exception error)
+        {
+            InternalFaults++;
+            log($"internal fault while handling {what}: {error}");
+        }
+    }
 
     private void Handle(PeerSession session, ref PacketReader reader)
     {
@@ -175,7 +218,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             case MessageType.JoinOrCreateRoom:
                 string roomName = ReadRoomName(ref reader);
                 var options = RoomRequest.Read(ref reader);
-                reader.ExpectEnd();
+                session.RoomCommitment = ClusterLink.ReadCommitment(ref reader);
                 if (type == MessageType.CreateRoom)
                     membership.Create(session, roomName, options);
                 else
@@ -183,7 +226,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 break;
             case MessageType.JoinRoom:
                 string joinName = ReadRoomName(ref reader);
-                reader.ExpectEnd();
+                session.RoomCommitment = ClusterLink.ReadCommitment(ref reader);
                 membership.Join(session, joinName);
                 break;
             case MessageType.LeaveRoom:
@@ -234,6 +277,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 var state = reader.ReadBytes(ProtocolLimits.MaxStateBytes, "State");
                 reader.ExpectEnd();
                 traffic.State(session, stateId, sequence, state);
+                break;
+            case MessageType.ClaimSeat:
+                clusterLink.Claim(session, ref reader);
                 break;
             default:
                 throw new ProtocolException($"Unknown message type {(byte)type}.");
@@ -383,6 +429,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     {
         if (session.IsReady)
             PlayersOnline--;
+        session.IsGone = true;
         membership.LeaveLobbySilently(session);
         if (lost && session.Seat != null && settings.RejoinGrace > TimeSpan.Zero)
             membership.KeepSeat(session, Now + settings.RejoinGrace);
@@ -403,7 +450,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     private void SendStatisticsIfChanged()
     {
-        var current = (PlayersOnline, directory.RoomCount, directory.PlayersInRooms, directory.LobbyMembers.Count);
+        var others = clusterLink.Others;
+        var current = (PlayersOnline + others.PlayersOnline, directory.RoomCount + others.Rooms, directory.PlayersInRooms + others.PlayersInRooms,
+            directory.LobbyMembers.Count);
         if (current == lastStatistics)
             return;
         lastStatistics = current;
@@ -414,8 +463,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox.SendToAll(directory.LobbyMembers);
     }
 
-    private void WriteAppStatistics() =>
-        outbox.Writer.WriteInt(PlayersOnline).WriteInt(directory.RoomCount).WriteInt(directory.PlayersInRooms);
+    /// <summary>The whole cluster's counts: this server's and the other live servers'.</summary>
+    private void WriteAppStatistics()
+    {
+        var others = clusterLink.Others;
+        outbox.Writer.WriteInt(PlayersOnline + others.PlayersOnline).WriteInt(directory.RoomCount + others.Rooms)
+            .WriteInt(directory.PlayersInRooms + others.PlayersInRooms);
+    }
 
     private static string Describe(PeerSession session) =>
         session.NickName.Length > 0 ? $"{session.NickName} ({session.Address})" : session.Address;

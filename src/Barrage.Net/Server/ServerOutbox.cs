@@ -92,6 +92,18 @@ internal sealed class ServerOutbox(IServerTransport transport)
             .WriteBool(room.IsOpen).WriteBool(room.IsVisible).WriteProperties(listed);
     }
 
+    /// <summary>Another server's room, in the same form as one of this server's.</summary>
+    public void WriteListing(Cluster.RoomListing listing, RoomListingKind kind, IEnumerable<string>? changedKeys = null)
+    {
+        Writer.WriteString(listing.Name).WriteByte((byte)kind);
+        if (kind == RoomListingKind.Removed)
+            return;
+        var keys = kind == RoomListingKind.Complete ? listing.ListedProperties.Keys : changedKeys ?? [];
+        var listed = keys.Distinct().Select(key => KeyValuePair.Create(key, listing.ListedProperties.GetValueOrDefault(key))).ToList();
+        Writer.WriteByte((byte)listing.PlayerCount).WriteByte(listing.MaxPlayers)
+            .WriteBool(listing.IsOpen).WriteBool(listing.IsVisible).WriteProperties(listed);
+    }
+
     public void Flush() => transport.Flush();
 
     /// <summary>A seated player's reliable messages are kept for it; an inactive player gets them only when it is back.</summary>

@@ -37,7 +37,10 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     /// <summary>True while the lobby's list shows this room, so it knows whether a removal must be sent.</summary>
     public bool IsListed { get; set; }
 
-    public bool IsFull => Players.Count >= MaxPlayers;
+    /// <summary>Seats held for players another server of the cluster sends here; they count as taken.</summary>
+    public int ReservedSeats { get; set; }
+
+    public bool IsFull => Players.Count + ReservedSeats >= MaxPlayers;
 
     public bool TryGetObject(int viewId, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out NetObjectRecord record) =>
         objectsById.TryGetValue(viewId, out record);

@@ -81,4 +81,13 @@ public sealed record ServerSettings
     /// connection a leave at once.
     /// </summary>
     public TimeSpan RejoinGrace { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Bytes of room-list changes a second each lobby member gets at most, however many rooms the
+    /// server or its cluster holds; past it changes merge and come a little later. A room's change
+    /// is a few dozen bytes to a few hundred (its status record), so this is hundreds of changes a second.
+    /// </summary>
+    public double LobbyBytesPerSecond { get; init; } = 64 * 1024;
+
+    public double LobbyByteBurst { get; init; } = 128 * 1024;
 }

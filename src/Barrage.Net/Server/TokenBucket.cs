@@ -36,6 +36,13 @@ internal sealed class TokenBucket
         return tokens >= 0;
     }
 
+    /// <summary>The tokens there are now; negative while a charge is being paid back.</summary>
+    public double Available(TimeSpan now)
+    {
+        Refill(now);
+        return tokens;
+    }
+
     private void Refill(TimeSpan now)
     {
         tokens = Math.Min(capacity, tokens + (now - lastRefill).TotalSeconds * ratePerSecond);

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Barrage.Net.Protocol;
+using Barrage.Net.Server.Cluster;
+
+namespace Barrage.Cluster;
+
+/// <summary>
+/// The messages servers send each other through Redis, in the protocol's own encoding. Whatever
+/// comes from Redis is read with the same bounds as a peer's message: a malformed one is dropped.
+/// </summary>
+internal static class ClusterWire
+{
+    private const byte BatchKind = 1;
+    private const byte SeatRequestKind = 2;
+    private const byte SeatAnswerKind = 3;
+    private const int MaxIdLength = 64;
+    private const int MaxBatchEntries = short.MaxValue;
+
+    /// <summary>One server's room changes of one poll; a full batch lists every room, and the others' copies are replaced by it.</summary>
+    public sealed record Batch(string Server, int Sequence, bool Full, IReadOnlyList<RoomListing> Changed, IReadOnlyList<string> Closed);
+
+    public static byte[] Encode(Batch batch)
+    {
+        var writer = new PacketWriter().Clear().WriteByte(BatchKind).WriteString(batch.Server).WriteInt(batch.Sequence).WriteBool(batch.Full);
+        writer.WriteShort(checked((short)batch.Changed.Count));
+        foreach (var listing in batch.Changed)
+            writer.WriteBytes(listing.Encode());
+        return writer.WriteStrings(batch.Closed).Span.ToArray();
+    }
+
+    public static byte[] Encode(SeatRequest request) =>
+        new PacketWriter().Clear().WriteByte(SeatRequestKind).WriteInt((int)(request.Id >> 32)).WriteInt((int)request.Id)
+            .WriteString(request.FromServer).WriteString(request.Room).WriteByte((byte)request.Kind).WriteBytes(request.SecretHash)
+            .WriteInt(request.Player).Span.ToArray();
+
+    public static byte[] Encode(long requestId, SeatAnswer answer) =>
+        new PacketWriter().Clear().WriteByte(SeatAnswerKind).WriteInt((int)(requestId >> 32)).WriteInt((int)requestId)
+            .WriteBool(answer.Granted).WriteBytes(answer.Token).WriteString(answer.Host).WriteInt(answer.Port)
+            .WriteShort(answer.Code).WriteString(answer.Message).Span.ToArray();
+
+    /// <summary>Reads a message of another server: a batch, a seat request or an answer (with its request's id); null when malformed.</summary>
+    public static object? Decode(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            var reader = new PacketReader(bytes);
+            object message = reader.ReadByte() switch
+            {
+                BatchKind => ReadBatch(ref reader),
+                SeatRequestKind => new SeatRequest(ReadLong(ref reader), reader.ReadString(MaxIdLength, "Server"),
+                    reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room"), ReadKind(ref reader), reader.ReadBytes(64, "Secret hash").ToArray(),
+                    reader.ReadInt()),
+                SeatAnswerKind => (ReadLong(ref reader), new SeatAnswer(reader.ReadBool(), reader.ReadBytes(64, "Token").ToArray(),
+                    reader.ReadString(253, "Host"), reader.ReadInt(), reader.ReadShort(), reader.ReadString(1024, "Message"))),
+                var kind => throw new ProtocolException($"Unknown cluster message {kind}."),
+            };
+            reader.ExpectEnd();
+            return message;
+        }
+        catch (ProtocolException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What a server tells the others about itself with each beat: its public address and load.</summary>
+    public static string Describe(string publicAddress, ServerLoad load) =>
+        string.Create(CultureInfo.InvariantCulture, $"{load.PlayersOnline} {load.Rooms} {load.PlayersInRooms} {publicAddress}");
+
+    public static bool TryRead(string description, out string publicAddress, out ServerLoad load)
+    {
+        var parts = description.Split(' ', 4);
+        publicAddress = parts.Length == 4 ? parts[3] : "";
+        load = default;
+        if (parts.Length != 4 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int players)
+            || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int rooms) || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out int inRooms))
+            return false;
+        load = new ServerLoad(players, rooms, inRooms);
+        return true;
+    }
+
+    private static Batch ReadBatch(ref PacketReader reader)
+    {
+        string server = reader.ReadString(MaxIdLength, "Server");
+        int sequence = reader.ReadInt();
+        bool full = reader.ReadBool();
+        int count = reader.ReadCount(MaxBatchEntries, "Rooms");
+        var changed = new List<RoomListing>(count);
+        for (int i = 0; i < count; i++)
+        {
+            if (RoomListing.Decode(reader.ReadBytes(RoomListing.MaxEncodedBytes, "Listing")) is { } listing)
+                changed.Add(listing);
+        }
+        var closed = reader.ReadStrings(MaxBatchEntries, ProtocolLimits.MaxRoomNameLength, "Closed room");
+        return new Batch(server, sequence, full, changed, closed);
+    }
+
+    private static long ReadLong(ref PacketReader reader) => ((long)reader.ReadInt() << 32) | (uint)reader.ReadInt();
+
+    private static SeatKind ReadKind(ref PacketReader reader)
+    {
+        var kind = (SeatKind)reader.ReadByte();
+        return Enum.IsDefined(kind) ? kind : throw new ProtocolException("Unknown seat kind.");
+    }
+}

@@ -1,0 +1,404 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Barrage.Net.Protocol;
+using Barrage.Net.Server.Cluster;
+using StackExchange.Redis;
+
+namespace Barrage.Cluster;
+
+/// <summary>
+/// A room server's place in a cluster of servers that share one Redis. Redis holds each live
+/// server's key (with a short life that the heartbeat renews), its load and its rooms' listings;
+/// pub/sub carries each poll's room changes to every other server and seat requests between two.
+/// Redis I/O is asynchronous and never holds the room server's thread: every result is queued and
+/// applied inside <see cref="Poll"/>. Without Redis the server goes on with its own rooms and lobby
+/// and joins the cluster again once Redis answers.
+/// </summary>
+public sealed class RedisRoomCluster : IRoomCluster
+{
+    private readonly RedisClusterOptions options;
+    private readonly Action<string> log;
+    private readonly string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+    private readonly string publicAddress;
+    private readonly ConnectionMultiplexer redis;
+    private readonly IDatabase db;
+    private readonly Timer heartbeat;
+    private readonly ConcurrentQueue<Action<IClusterEvents>> results = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    // What follows belongs to the room server's thread.
+    private readonly Dictionary<string, PeerServer> peers = [];
+    private readonly Dictionary<long, (Action<SeatAnswer> Done, TimeSpan Deadline)> seatRequests = [];
+    private readonly HashSet<string> claims = new(NameRules.RoomNameComparer);
+    private bool joined;
+    private int sequence;
+    private ServerLoad others;
+
+    private readonly Lock loadGate = new();
+    private ServerLoad load;
+    private int beating;
+    private bool subscribed;
+    private bool lostLogged;
+    private volatile bool disposed;
+
+    public RedisRoomCluster(RedisClusterOptions options, Action<string>? log = null)
+    {
+        this.options = options;
+        this.log = log ?? (_ => { });
+        publicAddress = options.PublicAddress.ToString();
+        var configuration = new ConfigurationOptions
+        {
+            EndPoints = { { options.Redis.Host, options.Redis.Port } },
+            Password = options.Password,
+            AbortOnConnectFail = false,
+            ConnectTimeout = 2000,
+            AsyncTimeout = 2000,
+            SyncTimeout = 2000,
+            ConnectRetry = 1,
+            // Commands sent while Redis is away fail at once: the server goes on alone instead of queueing.
+            BacklogPolicy = BacklogPolicy.FailFast,
+            ReconnectRetryPolicy = new LinearRetry(500),
+            ClientName = "barrage-" + id,
+        };
+        redis = ConnectionMultiplexer.Connect(configuration);
+        db = redis.GetDatabase();
+        heartbeat = new Timer(_ => Beat(), null, TimeSpan.Zero, options.HeartbeatInterval);
+        this.log($"cluster: this server is {id} at {publicAddress}, through Redis at {options.Redis}");
+    }
+
+    public string ServerId => id;
+
+    public ServerLoad Others => others;
+
+    public void Poll(IClusterEvents events)
+    {
+        while (results.TryDequeue(out var result))
+            result(events);
+        if (seatRequests.Count == 0)
+            return;
+        var now = clock.Elapsed;
+        foreach (var (requestId, pending) in seatRequests.Where(r => r.Value.Deadline <= now).ToList())
+        {
+            seatRequests.Remove(requestId);
+            pending.Done(SeatAnswer.Refused(ErrorCode.RoomNotFound, "The room's server did not answer in time."));
+        }
+    }
+
+    public void Publish(IReadOnlyList<RoomListing> changed, IReadOnlyList<string> closed)
+    {
+        foreach (var listing in changed)
+            claims.Remove(listing.Name);
+        foreach (string name in closed)
+            claims.Remove(name);
+        // Away from Redis nothing is sent: the whole list goes out again when it is back.
+        if (joined)
+            Send(new ClusterWire.Batch(id, ++sequence, false, changed, closed));
+    }
+
+    public void ReportLoad(ServerLoad load)
+    {
+        lock (loadGate)
+            this.load = load;
+    }
+
+    public void ClaimName(string name, Action<string?> done)
+    {
+        if (!joined)
+        {
+            done(null);
+            return;
+        }
+        Run(() => db.ScriptEvaluateAsync(ClusterKeys.ClaimName, [ClusterKeys.Servers, ClusterKeys.Rooms(id)],
+            [id, ClusterKeys.Field(name), (long)options.TimeToLive.TotalMilliseconds]), (result, _) =>
+            {
+                string holder = (string?)result ?? "";
+                if (holder.Length == 0)
+                    claims.Add(name);
+                done(holder.Length == 0 ? null : holder);
+            },
+            // Redis went away in the middle: the room is made here, as every room is while Redis is away.
+            () => done(null));
+    }
+
+    public string? PlaceCreate()
+    {
+        if (!joined)
+            return null;
+        ServerLoad mine;
+        lock (loadGate)
+            mine = load;
+        if (mine.PlayersOnline < options.LoadThreshold)
+            return null;
+        var least = peers.Values.Where(p => p.PublicAddress.Length > 0).MinBy(p => p.Load.PlayersOnline);
+        return least != null && least.Load.PlayersOnline < mine.PlayersOnline ? least.Id : null;
+    }
+
+    public void RequestSeat(string serverId, SeatRequest request, Action<SeatAnswer> done)
+    {
+        if (!joined || !peers.ContainsKey(serverId))
+        {
+            done(SeatAnswer.Refused(ErrorCode.RoomNotFound, "The room's server cannot be reached now."));
+            return;
+        }
+        seatRequests[request.Id] = (done, clock.Elapsed + options.SeatAnswerTimeout);
+        Run(() => db.PublishAsync(RedisChannel.Literal(ClusterKeys.Inbox(serverId)), ClusterWire.Encode(request with { FromServer = id })), (_, _) => { }, () => { });
+    }
+
+    public void AnswerSeat(SeatRequest request, SeatAnswer answer)
+    {
+        var address = options.PublicAddress;
+        var sent = answer.Granted ? answer with { Host = address.Host, Port = address.Port } : answer;
+        Run(() => db.PublishAsync(RedisChannel.Literal(ClusterKeys.Inbox(request.FromServer)), ClusterWire.Encode(request.Id, sent)), (_, _) => { }, () => { });
+    }
+
+    /// <summary>Leaves the directory at once, so the other servers need not wait for this server's key to run out.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        heartbeat.Dispose();
+        try
+        {
+            if (redis.IsConnected)
+            {
+                var batch = db.CreateBatch();
+                var gone = Task.WhenAll(batch.SortedSetRemoveAsync(ClusterKeys.Servers, id),
+                    batch.KeyDeleteAsync([ClusterKeys.Server(id), ClusterKeys.Rooms(id)]));
+                batch.Execute();
+                gone.Wait(TimeSpan.FromSeconds(1));
+            }
+        }
+        catch (Exception error) when (error is RedisException or AggregateException or TimeoutException)
+        {
+            log($"cluster: could not leave the directory at once ({error.Message}); the key runs out by itself");
+        }
+        redis.Dispose();
+    }
+
+    private void Beat()
+    {
+        if (disposed || Interlocked.Exchange(ref beating, 1) == 1)
+            return;
+        ServerLoad mine;
+        lock (loadGate)
+            mine = load;
+        Task<RedisResult> beat;
+        try
+        {
+            beat = db.ScriptEvaluateAsync(ClusterKeys.Heartbeat, [ClusterKeys.Servers, ClusterKeys.Server(id), ClusterKeys.Rooms(id)],
+                [id, ClusterWire.Describe(publicAddress, mine), (long)options.TimeToLive.TotalMilliseconds]);
+        }
+        catch (Exception error) when (error is RedisException or ObjectDisposedException)
+        {
+            beat = Task.FromException<RedisResult>(error);
+        }
+        beat.ContinueWith(done =>
+        {
+            Volatile.Write(ref beating, 0);
+            if (done.IsCompletedSuccessfully)
+            {
+                var reply = (RedisResult[]?)done.Result ?? [];
+                results.Enqueue(events => Beaten(reply, events));
+            }
+            else
+            {
+                string reason = done.Exception?.GetBaseException().Message ?? "no answer";
+                results.Enqueue(events => Lost(reason, events));
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private void Beaten(RedisResult[] reply, IClusterEvents events)
+    {
+        bool keyWasThere = reply.Length > 0 && (long)reply[0] == 1;
+        bool rejoined = !joined;
+        if (rejoined)
+        {
+            joined = true;
+            Subscribe();
+            log(sequence == 0 ? "cluster: joined the directory" : "cluster: Redis answers again; this server is back in the directory");
+        }
+        // Changes made while Redis was away were not sent, and a key that ran out took the rooms with it.
+        if (rejoined || !keyWasThere)
+            PublishAll(events);
+        var live = new HashSet<string>();
+        var total = default(ServerLoad);
+        for (int i = 1; i + 1 < reply.Length; i += 2)
+        {
+            string peerId = (string?)reply[i] ?? "";
+            if (peerId == id || peerId.Length == 0 || !ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad))
+                continue;
+            live.Add(peerId);
+            if (!peers.TryGetValue(peerId, out var peer))
+                peers[peerId] = peer = new PeerServer(peerId);
+            peer.PublicAddress = address;
+            peer.Load = peerLoad;
+            total += peerLoad;
+            if (peer.AppliedSequence == 0 && !peer.SnapshotAsked)
+                AskSnapshot(peer);
+        }
+        foreach (var gone in peers.Values.Where(p => !live.Contains(p.Id)).ToList())
+        {
+            peers.Remove(gone.Id);
+            log($"cluster: server {gone.Id} ({gone.PublicAddress}) left the directory with its {gone.Rooms.Count} rooms");
+            gone.Forget(events);
+        }
+        others = total;
+    }
+
+    /// <summary>Redis does not answer: go on alone, say so once, and try again with every beat.</summary>
+    private void Lost(string reason, IClusterEvents events)
+    {
+        if (!joined)
+        {
+            if (sequence == 0 && !lostLogged)
+            {
+                lostLogged = true;
+                log($"cluster: Redis at {options.Redis} does not answer ({reason}); serving this server's rooms alone until it does");
+            }
+            return;
+        }
+        joined = false;
+        log($"cluster: lost Redis at {options.Redis} ({reason}); serving this server's rooms and lobby alone until it is back");
+        foreach (var peer in peers.Values)
+            peer.Forget(events);
+        peers.Clear();
+        others = default;
+        foreach (var (_, pending) in seatRequests)
+            pending.Done(SeatAnswer.Refused(ErrorCode.RoomNotFound, "The room's server cannot be reached now."));
+        seatRequests.Clear();
+    }
+
+    private void PublishAll(IClusterEvents events)
+    {
+        var rooms = events.OwnRooms();
+        var held = new HashSet<string>(rooms.Select(r => r.Name), NameRules.RoomNameComparer);
+        claims.RemoveWhere(held.Contains);
+        Send(new ClusterWire.Batch(id, ++sequence, true, rooms, []), claims);
+    }
+
+    private void Send(ClusterWire.Batch batch, IEnumerable<string>? claimed = null)
+    {
+        var values = new List<RedisValue>
+        {
+            batch.Sequence, (long)options.TimeToLive.TotalMilliseconds, ClusterWire.Encode(batch), batch.Full ? "1" : "0",
+        };
+        // Closed first: a room closed and a new one of the same name made in one poll keeps the new one.
+        foreach (string name in batch.Closed)
+        {
+            values.Add(ClusterKeys.Field(name));
+            values.Add("");
+        }
+        foreach (var listing in batch.Changed)
+        {
+            values.Add(ClusterKeys.Field(listing.Name));
+            values.Add(listing.Encode());
+        }
+        foreach (string name in claimed ?? [])
+        {
+            values.Add(ClusterKeys.Field(name));
+            values.Add(ClusterKeys.ClaimValue);
+        }
+        Run(() => db.ScriptEvaluateAsync(ClusterKeys.PublishBatch, [ClusterKeys.Rooms(id)], [.. values]), (_, _) => { }, () => { });
+    }
+
+    private void AskSnapshot(PeerServer peer)
+    {
+        peer.SnapshotAsked = true;
+        Run(() => db.HashGetAllAsync(ClusterKeys.Rooms(peer.Id)), (entries, events) => Snapshot(peer, entries, events), () => peer.SnapshotAsked = false);
+    }
+
+    /// <summary>
+    /// A server's rooms as its hash holds them. Batches up to the hash's sequence number are in it;
+    /// a snapshot older than the batches applied meanwhile is not used.
+    /// </summary>
+    private void Snapshot(PeerServer peer, HashEntry[] entries, IClusterEvents events)
+    {
+        peer.SnapshotAsked = false;
+        if (!joined || !peers.TryGetValue(peer.Id, out var current) || current != peer)
+            return;
+        int snapshotSequence = 0;
+        var listings = new List<RoomListing>(entries.Length);
+        foreach (var entry in entries)
+        {
+            if ((string?)entry.Name == ClusterKeys.SequenceField)
+                _ = int.TryParse((string?)entry.Value, System.Globalization.CultureInfo.InvariantCulture, out snapshotSequence);
+            else if ((string?)entry.Value != ClusterKeys.ClaimValue && RoomListing.Decode((byte[])entry.Value!) is { } listing)
+                listings.Add(listing);
+        }
+        if (snapshotSequence >= peer.AppliedSequence && snapshotSequence > 0)
+            peer.Replace(snapshotSequence, listings, events);
+    }
+
+    /// <summary>
+    /// Subscribes once Redis answers; the library renews subscriptions itself after a lost
+    /// connection. Message queues deliver in order, one at a time; the handlers only decode and queue.
+    /// </summary>
+    private void Subscribe()
+    {
+        if (subscribed)
+            return;
+        subscribed = true;
+        var subscriber = redis.GetSubscriber();
+        foreach (string channel in new[] { ClusterKeys.LobbyChannel, ClusterKeys.Inbox(id) })
+        {
+            Run(() => subscriber.SubscribeAsync(RedisChannel.Literal(channel)), (queue, _) => queue.OnMessage(m => Received(m.Message)),
+                () => subscribed = false);
+        }
+    }
+
+    private void Received(RedisValue message)
+    {
+        if (disposed || message.IsNullOrEmpty)
+            return;
+        switch (ClusterWire.Decode((byte[])message!))
+        {
+            case ClusterWire.Batch batch when batch.Server != id:
+                results.Enqueue(events => Apply(batch, events));
+                break;
+            case SeatRequest request:
+                results.Enqueue(events => events.SeatRequested(request));
+                break;
+            case (long requestId, SeatAnswer answer):
+                results.Enqueue(_ =>
+                {
+                    if (seatRequests.Remove(requestId, out var pending))
+                        pending.Done(answer);
+                });
+                break;
+        }
+    }
+
+    private void Apply(ClusterWire.Batch batch, IClusterEvents events)
+    {
+        if (!joined)
+            return;
+        if (!peers.TryGetValue(batch.Server, out var peer))
+            peers[batch.Server] = peer = new PeerServer(batch.Server);
+        if (peer.Apply(batch, events) && !peer.SnapshotAsked)
+            AskSnapshot(peer);
+    }
+
+    /// <summary>Runs a Redis call; its result (or its failure) is handled on the room server's thread at the next poll.</summary>
+    private void Run<T>(Func<Task<T>> start, Action<T, IClusterEvents> then, Action failed)
+    {
+        Task<T> call;
+        try
+        {
+            call = start();
+        }
+        catch (Exception error) when (error is RedisException or ObjectDisposedException or InvalidOperationException)
+        {
+            call = Task.FromException<T>(error);
+        }
+        call.ContinueWith(done =>
+        {
+            if (done.IsCompletedSuccessfully)
+                results.Enqueue(events => then(done.Result, events));
+            else
+                results.Enqueue(_ => failed());
+        }, TaskScheduler.Default);
+    }
+}

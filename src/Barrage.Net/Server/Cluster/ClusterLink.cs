@@ -1,0 +1,372 @@
+using System.Security.Cryptography;
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Server.Cluster;
+
+/// <summary>
+/// The room server's side of its cluster, on the server's thread: it tells the cluster about this
+/// server's rooms, lists the other servers' rooms in this server's lobby (changes only), sends a
+/// join for a room held elsewhere on with a redirect, and keeps the seats other servers reserved here.
+/// With <see cref="LocalCluster"/> every room is here and nothing waits.
+/// </summary>
+internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, Action<string> log) : IClusterEvents
+{
+    public const int SecretBytes = 32;
+    public const int TokenBytes = 16;
+
+    /// <summary>How long a reserved seat waits for its player: a connect and a handshake take well under a second.</summary>
+    public static readonly TimeSpan ReservationLifetime = TimeSpan.FromSeconds(8);
+
+    private const string UnknownReservation = "This seat reservation is unknown, used or out of date.";
+
+    private readonly bool shared = cluster is not LocalCluster;
+    private readonly HashSet<ServerRoom> localChanged = [];
+    private readonly HashSet<string> localClosed = new(NameRules.RoomNameComparer);
+    private readonly Dictionary<string, RemoteRoom> remote = new(NameRules.RoomNameComparer);
+    private readonly Dictionary<string, HashSet<string>?> remoteChanges = new(NameRules.RoomNameComparer);
+    private readonly List<RemoteRoom> removedListed = [];
+    private readonly Dictionary<string, Reservation> reservations = new(StringComparer.Ordinal);
+    private TimeSpan now;
+    private long nextRequestId;
+
+    /// <summary>Called by the membership for a create that the cluster's answer lets go on here.</summary>
+    public RoomMembership? Membership { get; set; }
+
+    public ServerLoad Others => cluster.Others;
+
+    public void Poll(TimeSpan time, ServerLoad load)
+    {
+        now = time;
+        if (!shared)
+            return;
+        cluster.ReportLoad(load);
+        cluster.Poll(this);
+        ExpireReservations();
+    }
+
+    /// <summary>Tells the cluster what changed among this server's rooms in this poll.</summary>
+    public void Publish()
+    {
+        if (!shared || (localChanged.Count == 0 && localClosed.Count == 0))
+            return;
+        var changed = localChanged.Where(r => directory.TryGet(r.Name, out var held) && held == r).Select(RoomListing.Of).ToList();
+        cluster.Publish(changed, [.. localClosed]);
+        localChanged.Clear();
+        localClosed.Clear();
+    }
+
+    public void LocalChanged(ServerRoom room)
+    {
+        if (shared)
+            localChanged.Add(room);
+    }
+
+    public void LocalClosed(ServerRoom room)
+    {
+        if (!shared)
+            return;
+        localChanged.Remove(room);
+        localClosed.Add(room.Name);
+    }
+
+    /// <summary>A name another server's room holds, or a new room's name reserved here for a player on its way.</summary>
+    public bool IsTakenElsewhere(string name) => remote.ContainsKey(name) || FindReservation(name, SeatKind.Create) != null;
+
+    public bool IsElsewhere(string name) => remote.ContainsKey(name);
+
+    /// <summary>Answers a join of a room another server holds with a redirect, once that server holds a seat.</summary>
+    public bool TryRedirect(PeerSession session, string name, JoinOperation operation)
+    {
+        if (!remote.TryGetValue(name, out var room))
+            return false;
+        RequestSeat(session, room.ServerId, room.Listing.Name, SeatKind.Join, operation);
+        return true;
+    }
+
+    /// <summary>
+    /// A new room: made on another server when the cluster places it there, otherwise here once the
+    /// name is claimed in the whole cluster.
+    /// </summary>
+    public void Create(PeerSession session, string name, JoinOperation operation, Action createHere)
+    {
+        if (!shared)
+        {
+            createHere();
+            return;
+        }
+        if (session.RoomCommitment != null && cluster.PlaceCreate() is { } target)
+        {
+            RequestSeat(session, target, name, SeatKind.Create, operation);
+            return;
+        }
+        session.RoomRequestPending = true;
+        cluster.ClaimName(name, holder =>
+        {
+            session.RoomRequestPending = false;
+            if (session.IsGone || holder != null || directory.TryGet(name, out _) || IsTakenElsewhere(name))
+            {
+                if (session.IsGone && holder == null && !directory.TryGet(name, out _))
+                    localClosed.Add(name);
+                if (!session.IsGone)
+                    outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists.");
+                return;
+            }
+            createHere();
+        });
+    }
+
+    /// <summary>
+    /// A room request may end with the SHA-256 of a secret the client chose: a seat another server
+    /// reserves for the request is bound to it, and the client shows the secret only to that server.
+    /// </summary>
+    public static byte[]? ReadCommitment(ref PacketReader reader)
+    {
+        if (reader.Remaining == 0)
+            return null;
+        byte[] commitment = ReadExact(ref reader, SHA256.HashSizeInBytes, "Seat secret hash");
+        reader.ExpectEnd();
+        return commitment;
+    }
+
+    /// <summary>Reads a player's claim of a seat reserved here and seats it, or refuses with the reason.</summary>
+    public void Claim(PeerSession session, ref PacketReader reader)
+    {
+        byte[] token = ReadExact(ref reader, TokenBytes, "Seat reservation");
+        byte[] secret = ReadExact(ref reader, SecretBytes, "Seat secret");
+        var operation = (JoinOperation)reader.ReadByte();
+        if (!Enum.IsDefined(operation))
+            throw new ProtocolException($"Unknown room request {(byte)operation}.");
+        string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
+        var options = operation == JoinOperation.Join ? null : RoomRequest.Read(ref reader);
+        reader.ExpectEnd();
+        Redeem(session, token, secret, operation, name, options);
+    }
+
+    private static byte[] ReadExact(ref PacketReader reader, int length, string field)
+    {
+        var bytes = reader.ReadBytes(length, field);
+        if (bytes.Length != length)
+            throw new ProtocolException($"{field} must be {length} bytes.");
+        return bytes.ToArray();
+    }
+
+    /// <summary>A player that another server sent here presents its reservation.</summary>
+    private void Redeem(PeerSession session, ReadOnlySpan<byte> token, ReadOnlySpan<byte> secret, JoinOperation operation, string name, RoomRequest? options)
+    {
+        name = NameRules.CleanRoomName(name);
+        string key = Convert.ToHexString(token);
+        if (!reservations.TryGetValue(key, out var reservation) || reservation.Expires <= now)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, UnknownReservation);
+            log($"refused: {session.NickName} presented an unknown seat reservation for \"{name}\"");
+            return;
+        }
+        if (!NameRules.RoomNameComparer.Equals(reservation.Room, name) || (reservation.Kind == SeatKind.Create && options == null))
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, "This seat reservation is for another room.");
+            log($"refused: {session.NickName} presented a seat reservation of \"{reservation.Room}\" for \"{name}\"");
+            return;
+        }
+        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(secret), reservation.SecretHash))
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, "This seat reservation belongs to another player.");
+            log($"refused: {session.NickName} presented another player's seat reservation for \"{name}\"");
+            return;
+        }
+        if (session.Room != null)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.AlreadyInRoom, "Already in a room.");
+            return;
+        }
+        Release(key, reservation);
+        if (reservation.Kind == SeatKind.Join)
+            Membership!.Join(session, name, operation);
+        else
+            Membership!.CreateHere(session, name, options!, operation);
+    }
+
+    void IClusterEvents.RemoteRoomChanged(string serverId, RoomListing listing)
+    {
+        if (directory.TryGet(listing.Name, out _))
+            return;
+        if (remote.TryGetValue(listing.Name, out var known) && (known.ServerId != serverId || SameListing(known.Listing, listing)))
+            return;
+        remote[listing.Name] = new RemoteRoom(serverId, listing) { IsListed = known?.IsListed ?? false };
+        if (!remoteChanges.TryGetValue(listing.Name, out var keys) || keys != null)
+            remoteChanges[listing.Name] = ChangedKeys(known?.Listing, listing, keys);
+    }
+
+    void IClusterEvents.RemoteRoomClosed(string serverId, string name)
+    {
+        if (!remote.TryGetValue(name, out var known) || known.ServerId != serverId)
+            return;
+        remote.Remove(name);
+        remoteChanges.Remove(name);
+        if (known.IsListed)
+            removedListed.Add(known);
+    }
+
+    void IClusterEvents.SeatRequested(SeatRequest request)
+    {
+        if (request.SecretHash.Length != SHA256.HashSizeInBytes)
+            return;
+        string name = NameRules.CleanRoomName(request.Room);
+        if (request.Kind == SeatKind.Join)
+        {
+            if (!directory.TryGet(name, out var room))
+                cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomNotFound, $"There is no room named \"{name}\"."));
+            else if (!room.IsOpen)
+                cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomClosed, $"Room \"{room.Name}\" is closed."));
+            else if (room.IsFull)
+                cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomFull, $"Room \"{room.Name}\" is full."));
+            else
+            {
+                room.ReservedSeats++;
+                Grant(request, room.Name, SeatKind.Join, room);
+            }
+            return;
+        }
+        if (directory.TryGet(name, out _) || IsTakenElsewhere(name))
+        {
+            cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists."));
+            return;
+        }
+        cluster.ClaimName(name, holder =>
+        {
+            if (holder != null || directory.TryGet(name, out _) || IsTakenElsewhere(name))
+                cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists."));
+            else
+                Grant(request, name, SeatKind.Create, null);
+        });
+    }
+
+    IReadOnlyList<RoomListing> IClusterEvents.OwnRooms() => [.. directory.Rooms.Select(RoomListing.Of)];
+
+    /// <summary>The other servers' rooms for a member who just joined the lobby.</summary>
+    public IEnumerable<RoomDirectory.ListingEntry> CompleteListings() =>
+        remote.Values.Where(r => r.Listing.IsVisible).Select(r => new RoomDirectory.ListingEntry(null, r.Listing, RoomListingKind.Complete, null, null));
+
+    public bool HasLobbyChanges => remoteChanges.Count > 0 || removedListed.Count > 0;
+
+    /// <summary>
+    /// What changed among the other servers' rooms since the last poll, as the lobby gets it:
+    /// changes only. Taken one entry at a time; what is not taken stays for the next flush.
+    /// </summary>
+    public IEnumerable<RoomDirectory.ListingEntry> TakeLobbyChanges()
+    {
+        foreach (var room in removedListed.ToList())
+        {
+            removedListed.Remove(room);
+            if (!remote.ContainsKey(room.Listing.Name))
+                yield return new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null);
+        }
+        foreach (var (name, keys) in remoteChanges.ToList())
+        {
+            remoteChanges.Remove(name);
+            if (!remote.TryGetValue(name, out var room))
+                continue;
+            bool wasListed = room.IsListed;
+            room.IsListed = room.Listing.IsVisible;
+            if (room.Listing.IsVisible)
+                yield return new RoomDirectory.ListingEntry(null, room.Listing, wasListed && keys != null ? RoomListingKind.Changes : RoomListingKind.Complete, keys, null);
+            else if (wasListed)
+                yield return new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null);
+        }
+    }
+
+    private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation)
+    {
+        if (session.RoomCommitment is not { } commitment)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.RoomNotFound,
+                $"Room \"{name}\" is on another server, and this game cannot follow it there: please update the game.");
+            return;
+        }
+        session.RoomRequestPending = true;
+        cluster.RequestSeat(serverId, new SeatRequest(++nextRequestId, "", name, kind, commitment, session.PeerId), answer =>
+        {
+            session.RoomRequestPending = false;
+            if (session.IsGone)
+                return;
+            if (!answer.Granted)
+            {
+                outbox.JoinFailed(session, operation, answer.Code, answer.Message);
+                return;
+            }
+            outbox.Begin(MessageType.RoomElsewhere).WriteByte((byte)operation).WriteString(name)
+                .WriteString(answer.Host).WriteInt(answer.Port).WriteBytes(answer.Token);
+            outbox.Send(session);
+            log($"{session.NickName} sent to {answer.Host}:{answer.Port} for room \"{name}\"");
+        });
+    }
+
+    /// <summary>
+    /// A player holds one reservation at a time: a new one lets the last one go, so nobody can
+    /// hold more seats by asking than by sitting in them.
+    /// </summary>
+    private void Grant(SeatRequest request, string name, SeatKind kind, ServerRoom? room)
+    {
+        string holder = $"{request.FromServer}/{request.Player}";
+        foreach (var (key, held) in reservations.Where(r => r.Value.Holder == holder).ToList())
+            Release(key, held);
+        byte[] token = RandomNumberGenerator.GetBytes(TokenBytes);
+        reservations[Convert.ToHexString(token)] = new Reservation(name, kind, request.SecretHash, now + ReservationLifetime, room, holder);
+        cluster.AnswerSeat(request, new SeatAnswer(true, token, "", 0, ErrorCode.Ok, ""));
+    }
+
+    private Reservation? FindReservation(string name, SeatKind kind) =>
+        reservations.Values.FirstOrDefault(r => r.Kind == kind && NameRules.RoomNameComparer.Equals(r.Room, name));
+
+    private void ExpireReservations()
+    {
+        if (reservations.Count == 0)
+            return;
+        foreach (var (key, reservation) in reservations.Where(r => r.Value.Expires <= now).ToList())
+        {
+            Release(key, reservation);
+            if (reservation.Kind == SeatKind.Create && !directory.TryGet(reservation.Room, out _))
+                localClosed.Add(reservation.Room);
+        }
+    }
+
+    private void Release(string key, Reservation reservation)
+    {
+        reservations.Remove(key);
+        if (reservation.HeldIn is { } room)
+            room.ReservedSeats--;
+    }
+
+    /// <summary>The listed keys whose values differ, merged with those already pending; null asks for the whole entry.</summary>
+    private static HashSet<string>? ChangedKeys(RoomListing? before, RoomListing after, HashSet<string>? pending)
+    {
+        if (before == null)
+            return null;
+        var keys = pending ?? new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, value) in after.ListedProperties)
+        {
+            if (!before.ListedProperties.TryGetValue(key, out var old) || !Equals(old, value))
+                keys.Add(key);
+        }
+        foreach (string key in before.ListedProperties.Keys)
+        {
+            if (!after.ListedProperties.ContainsKey(key))
+                keys.Add(key);
+        }
+        return keys;
+    }
+
+    /// <summary>A snapshot after a gap lists rooms unchanged too; the lobby hears of none of those.</summary>
+    private static bool SameListing(RoomListing a, RoomListing b) =>
+        a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
+        && a.ListedProperties.Count == b.ListedProperties.Count
+        && a.ListedProperties.All(p => b.ListedProperties.TryGetValue(p.Key, out var value) && Equals(p.Value, value));
+
+    private sealed class RemoteRoom(string serverId, RoomListing listing)
+    {
+        public string ServerId { get; } = serverId;
+        public RoomListing Listing { get; } = listing;
+        public bool IsListed { get; set; }
+    }
+
+    private sealed record Reservation(string Room, SeatKind Kind, byte[] SecretHash, TimeSpan Expires, ServerRoom? HeldIn, string Holder);
+}

@@ -1,0 +1,53 @@
+namespace Barrage.Net.Server.Cluster;
+
+/// <summary>
+/// What a room server shares with the other servers of its cluster: its rooms' listings and its
+/// load, room names, and seats in rooms held elsewhere. The server calls every member on its one
+/// thread and never waits: answers arrive as callbacks run inside a later <see cref="Poll"/> (or at
+/// once), so an implementation that speaks to a store queues its results for the poll to run.
+/// </summary>
+public interface IRoomCluster : IDisposable
+{
+    /// <summary>Runs what the cluster heard and answered since the last poll, on the server's thread.</summary>
+    void Poll(IClusterEvents events);
+
+    /// <summary>This server's rooms that changed (hidden ones too, so their names stay taken) or closed since the last poll.</summary>
+    void Publish(IReadOnlyList<RoomListing> changed, IReadOnlyList<string> closed);
+
+    /// <summary>This server's figures, for placement and the cluster's counts.</summary>
+    void ReportLoad(ServerLoad load);
+
+    /// <summary>The other live servers together.</summary>
+    ServerLoad Others { get; }
+
+    /// <summary>
+    /// Claims a new room's name in the whole cluster. The answer is null when this server may use
+    /// it, or the id of the server that holds a room of that name.
+    /// </summary>
+    void ClaimName(string name, Action<string?> done);
+
+    /// <summary>The server a new room should be made on instead of this one, or null for this one.</summary>
+    string? PlaceCreate();
+
+    /// <summary>Asks another server to hold a seat (or a new room's name) for a player of this one.</summary>
+    void RequestSeat(string serverId, SeatRequest request, Action<SeatAnswer> done);
+
+    /// <summary>Answers a request that <see cref="IClusterEvents.SeatRequested"/> brought.</summary>
+    void AnswerSeat(SeatRequest request, SeatAnswer answer);
+}
+
+/// <summary>What the cluster tells the server, inside <see cref="IRoomCluster.Poll"/>.</summary>
+public interface IClusterEvents
+{
+    /// <summary>A room of another server, as it is listed now.</summary>
+    void RemoteRoomChanged(string serverId, RoomListing listing);
+
+    /// <summary>A room of another server closed, or its server left the cluster.</summary>
+    void RemoteRoomClosed(string serverId, string name);
+
+    /// <summary>Another server asks for a seat in one of this server's rooms, or for a new room here.</summary>
+    void SeatRequested(SeatRequest request);
+
+    /// <summary>Every room of this server, for a cluster that must list them all again (after Redis came back).</summary>
+    IReadOnlyList<RoomListing> OwnRooms();
+}

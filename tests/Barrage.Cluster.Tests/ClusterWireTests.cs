@@ -1,0 +1,58 @@
+using Barrage.Net.Server.Cluster;
+
+namespace Barrage.Cluster.Tests;
+
+/// <summary>What a server reads from Redis is read with the protocol's bounds: anything cut short or made up is dropped, never thrown.</summary>
+public sealed class ClusterWireTests
+{
+    private static readonly RoomListing Listing = new("Duel", 1, 2, true, true, new Dictionary<string, object?> { ["StatusRoom"] = "Waiting", ["Seats"] = 2 });
+
+    public static TheoryData<string> Messages() => ["batch", "request", "answer"];
+
+    private static byte[] Encoded(string kind) => kind switch
+    {
+        "batch" => ClusterWire.Encode(new ClusterWire.Batch("a1b2", 7, false, [Listing], ["Gone"])),
+        "request" => ClusterWire.Encode(new SeatRequest(1L << 40, "a1b2", "Duel", SeatKind.Join, new byte[32], 12)),
+        _ => ClusterWire.Encode(1L << 40, new SeatAnswer(true, new byte[16], "play.example.org", 27960, 0, "")),
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void A_message_reads_back_whole_and_every_shorter_copy_is_dropped(string kind)
+    {
+        byte[] bytes = Encoded(kind);
+
+        var read = ClusterWire.Decode(bytes);
+        Assert.NotNull(read);
+        for (int length = 0; length < bytes.Length; length++)
+            Assert.Null(ClusterWire.Decode(bytes.AsSpan(0, length)));
+        Assert.Null(ClusterWire.Decode([.. bytes, 0]));
+    }
+
+    [Fact]
+    public void A_batch_keeps_its_listings_and_closed_rooms()
+    {
+        var batch = Assert.IsType<ClusterWire.Batch>(ClusterWire.Decode(Encoded("batch")));
+
+        Assert.Equal(("a1b2", 7, false), (batch.Server, batch.Sequence, batch.Full));
+        Assert.Equal(["Gone"], batch.Closed);
+        var listing = Assert.Single(batch.Changed);
+        Assert.Equal((Listing.Name, Listing.PlayerCount, Listing.MaxPlayers), (listing.Name, listing.PlayerCount, listing.MaxPlayers));
+        Assert.Equal(Listing.ListedProperties, listing.ListedProperties);
+    }
+
+    [Fact]
+    public void Random_bytes_never_throw()
+    {
+        var random = new Random(13);
+        for (int i = 0; i < 20_000; i++)
+        {
+            byte[] bytes = new byte[random.Next(0, 200)];
+            random.NextBytes(bytes);
+            if (bytes.Length > 0)
+                bytes[0] = (byte)random.Next(0, 5);
+            _ = ClusterWire.Decode(bytes);
+            _ = RoomListing.Decode(bytes);
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using System.Security.Cryptography;
+using Barrage.Cluster.Tests.Support;
+using Barrage.Net.Protocol;
+using Barrage.Net.Tests.Support;
+using Barrage.TestSupport;
+
+namespace Barrage.Cluster.Tests;
+
+/// <summary>
+/// The one-time seat reservation a redirect carries, attacked as a peer would: it travels signed
+/// but readable, so it must be worth nothing without the secret only its player knows, and
+/// nothing twice, nor for another room. Two room servers in this process, one real Redis.
+/// </summary>
+public sealed class SeatReservationTests : IDisposable
+{
+    private readonly RedisServer redis = new();
+    private readonly MemoryCluster cluster;
+
+    public SeatReservationTests()
+    {
+        cluster = new MemoryCluster(redis, 2);
+    }
+
+    public void Dispose()
+    {
+        cluster.Dispose();
+        redis.Dispose();
+    }
+
+    [Fact]
+    public void A_reservation_seats_only_its_own_player_once_in_its_own_room_and_holds_the_seat_meanwhile()
+    {
+        var host = cluster.Connect("host", server: 2);
+        var other = cluster.Connect("other", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        other.Client.CreateRoom("Other", new RoomOptions { MaxPlayers = 4 });
+        var thief = cluster.Raw("thief", server: 1);
+        var watcher = cluster.Connect("watcher", server: 1);
+        watcher.Client.JoinLobby();
+        cluster.Until(() => watcher.Lobby.ContainsKey("Duel") && watcher.Lobby.ContainsKey("Other"), "the rooms of server two in the lobby of server one");
+
+        byte[] secret = RandomNumberGenerator.GetBytes(32);
+        var token = Redirect(thief, "Duel", secret);
+
+        var forger = cluster.Raw("forger", server: 2);
+        var eavesdropper = cluster.Raw("eavesdropper", server: 2);
+        var late = cluster.Connect("late", server: 2);
+        var cases = new (RawPeer Peer, byte[] Token, byte[] Secret, string Room, string Refusal)[]
+        {
+            (forger, RandomNumberGenerator.GetBytes(16), RandomNumberGenerator.GetBytes(32), "Duel", "unknown, used or out of date"),
+            (eavesdropper, token, RandomNumberGenerator.GetBytes(32), "Duel", "belongs to another player"),
+            (eavesdropper, token, secret, "Other", "for another room"),
+            (thief, token, secret, "Duel", "unknown, used or out of date"), // on the server that sent it, not the room's
+        };
+        foreach (var (peer, tokenSent, secretSent, room, refusal) in cases)
+        {
+            int failures = peer.Count(MessageType.JoinFailed);
+            peer.Send(Claim(tokenSent, secretSent, room));
+            cluster.Until(() => peer.Count(MessageType.JoinFailed) == failures + 1, $"the refusal of a claim for {room}");
+            var (code, message) = LastFailure(peer);
+            Assert.Equal(ErrorCode.ReservationRefused, code);
+            Assert.Contains(refusal, message, StringComparison.Ordinal);
+        }
+        late.Client.JoinRoom("Duel");
+        cluster.Until(() => late.Seen.Failures.Count == 1, "a join of the room whose last seat is held");
+        Assert.Equal(ErrorCode.RoomFull, late.Seen.Failures[0].Code);
+
+        var player = cluster.Raw("player", server: 2);
+        player.Send(Claim(token, secret, "Duel"));
+        cluster.Until(() => player.Count(MessageType.JoinedRoom) == 1 && host.Seen.Saw("entered 2"), "the player seated by its reservation");
+        eavesdropper.Send(Claim(token, secret, "Duel"));
+        cluster.Until(() => eavesdropper.Count(MessageType.JoinFailed) == 3, "the refusal of a replayed reservation");
+        Assert.Contains("unknown, used or out of date", LastFailure(eavesdropper).Message, StringComparison.Ordinal);
+
+        Assert.All(new[] { forger, eavesdropper, thief, player }, p => Assert.True(p.IsConnected));
+        Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
+        Assert.Equal(0, cluster.Server(1).PeersDropped + cluster.Server(2).PeersDropped);
+    }
+
+    [Fact]
+    public void A_room_that_closes_before_the_moved_player_arrives_refuses_it_and_the_player_is_back_in_a_lobby_of_the_cluster()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var black = cluster.Connect("black", server: 1);
+        black.Client.JoinLobby();
+        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+
+        black.Client.JoinOrCreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        cluster.Until(() => cluster.Log.Any(l => l.StartsWith("black sent to server-2:2", StringComparison.Ordinal)), "the redirect on its way", held: black);
+        host.Client.CurrentRoom!.IsOpen = false;
+        cluster.Until(() => host.Client.CurrentRoom.IsOpen == false, "the room closed", held: black);
+        cluster.Until(() => black.Seen.Failures.Count == 1 && black.Client.InLobby && black.Lobby.ContainsKey("Duel"), "the refusal and a lobby again");
+
+        Assert.Equal(ErrorCode.RoomClosed, black.Seen.Failures[0].Code);
+        Assert.Equal(ClientState.ConnectedToMaster, black.Client.State);
+        Assert.DoesNotContain(black.Seen.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal) || e == "joined");
+        Assert.Equal(1, host.Client.CurrentRoom.PlayerCount);
+    }
+
+    [Fact]
+    public void A_player_who_cannot_reach_the_rooms_server_is_told_so_back_on_its_own_server_in_its_lobby()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var black = cluster.Connect("black", server: 1);
+        black.Client.JoinLobby();
+        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        cluster.Unreachable.Add(2);
+
+        black.Client.JoinOrCreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        cluster.Until(() => black.Seen.Failures.Count == 1 && black.Client.InLobby && black.Lobby.ContainsKey("Duel"), "the refusal and the lobby again");
+
+        Assert.Contains("could not be reached", black.Seen.Failures[0].Message, StringComparison.Ordinal);
+        Assert.Equal((1, 1), (cluster.Server(1).PlayersOnline, cluster.Server(2).PlayersOnline));
+        Assert.DoesNotContain(black.Seen.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal) || e == "joined");
+    }
+
+    [Fact]
+    public void A_player_holds_one_reservation_at_a_time_so_asking_again_lets_the_last_seat_go()
+    {
+        var host = cluster.Connect("host", server: 2);
+        var other = cluster.Connect("other", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        other.Client.CreateRoom("Other", new RoomOptions { MaxPlayers = 4 });
+        var hoarder = cluster.Raw("hoarder", server: 1);
+        var watcher = cluster.Connect("watcher", server: 1);
+        watcher.Client.JoinLobby();
+        cluster.Until(() => watcher.Lobby.ContainsKey("Duel") && watcher.Lobby.ContainsKey("Other"), "the rooms of server two in the lobby of server one");
+
+        byte[] secret = RandomNumberGenerator.GetBytes(32);
+        var first = Redirect(hoarder, "Duel", secret);
+        Redirect(hoarder, "Other", secret);
+        var late = cluster.Connect("late", server: 2);
+        late.Client.JoinRoom("Duel");
+        cluster.Until(() => late.Client.InRoom, "a join of the seat the hoarder let go");
+
+        var player = cluster.Raw("player", server: 2);
+        player.Send(Claim(first, secret, "Duel"));
+        cluster.Until(() => player.Count(MessageType.JoinFailed) == 1, "the refusal of the reservation let go");
+        Assert.Contains("unknown, used or out of date", LastFailure(player).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_join_of_a_room_elsewhere_without_a_secret_hash_is_refused_with_a_reason_and_a_bad_claim_only_costs_its_sender()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var old = cluster.Raw("old", server: 1);
+        var watcher = cluster.Connect("watcher", server: 1);
+        watcher.Client.JoinLobby();
+        cluster.Until(() => watcher.Lobby.ContainsKey("Duel"), "the room in the other server's lobby");
+
+        old.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString("Duel")));
+        cluster.Until(() => old.Count(MessageType.JoinFailed) == 1, "the refusal of a join that cannot follow a redirect");
+        Assert.Contains("another server", LastFailure(old).Message, StringComparison.Ordinal);
+
+        old.Send(RawPeer.Request(MessageType.ClaimSeat, w => w.WriteBytes(new byte[5]).WriteBytes(new byte[32]).WriteByte((byte)JoinOperation.Join).WriteString("Duel")));
+        cluster.Until(() => !old.IsConnected, "the sender of a malformed claim dropped");
+        Assert.Equal(0, cluster.Server(1).InternalFaults);
+        Assert.True(watcher.Client.IsConnectedAndReady);
+    }
+
+    /// <summary>Asks for a room held by the other server with the hash of the secret, and reads the redirect's reservation.</summary>
+    private byte[] Redirect(RawPeer peer, string room, byte[] secret)
+    {
+        int redirects = peer.Count(MessageType.RoomElsewhere);
+        peer.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString(room).WriteBytes(SHA256.HashData(secret))));
+        cluster.Until(() => peer.Count(MessageType.RoomElsewhere) == redirects + 1, "the redirect");
+        var reader = new PacketReader(peer.Messages.Last(m => m[0] == (byte)MessageType.RoomElsewhere));
+        reader.ReadByte();
+        Assert.Equal(JoinOperation.Join, (JoinOperation)reader.ReadByte());
+        Assert.Equal(room, reader.ReadString(64, "room"));
+        Assert.Equal(MemoryCluster.Address(2), new ServerAddress(reader.ReadString(253, "host"), reader.ReadInt()));
+        return reader.ReadBytes(64, "token").ToArray();
+    }
+
+    private static byte[] Claim(byte[] token, byte[] secret, string room) =>
+        RawPeer.Request(MessageType.ClaimSeat, w => w.WriteBytes(token).WriteBytes(secret).WriteByte((byte)JoinOperation.Join).WriteString(room));
+
+    private static (short Code, string Message) LastFailure(RawPeer peer)
+    {
+        var reader = new PacketReader(peer.Messages.Last(m => m[0] == (byte)MessageType.JoinFailed));
+        reader.ReadByte();
+        reader.ReadByte();
+        return (reader.ReadShort(), reader.ReadString(1024, "message"));
+    }
+}

@@ -1,0 +1,83 @@
+using Barrage.Net.Server;
+using Barrage.Net.Tests.Support;
+using Barrage.Net.Transport;
+using Barrage.TestSupport;
+
+namespace Barrage.Cluster.Tests.Support;
+
+/// <summary>
+/// Room servers in this process, each over an in-memory transport of its own and in one cluster
+/// through a real Redis; games reach the server whose public address they are given (its port).
+/// </summary>
+internal sealed class MemoryCluster : IDisposable
+{
+    private readonly List<(InMemoryNetwork Network, RoomServer Server)> servers = [];
+    private readonly List<Game> games = [];
+    private readonly List<RawPeer> peers = [];
+
+    public MemoryCluster(RedisServer redis, int count, int loadThreshold = RedisClusterOptions.DefaultLoadThreshold)
+    {
+        for (int i = 1; i <= count; i++)
+        {
+            var network = new InMemoryNetwork();
+            var cluster = new RedisRoomCluster(new RedisClusterOptions(redis.Address, new ServerAddress($"server-{i}", i)) { LoadThreshold = loadThreshold }, Log.Add);
+            servers.Add((network, new RoomServer(network.Server, new ServerSettings(), Log.Add, cluster: cluster)));
+        }
+        Eventually.Until(() => Log.Count(l => l.Contains("joined the directory", StringComparison.Ordinal)) == count, Pump, "the servers in the directory");
+    }
+
+    public List<string> Log { get; } = [];
+
+    /// <summary>Servers that games cannot reach (by number), though the servers reach each other.</summary>
+    public HashSet<int> Unreachable { get; } = [];
+
+    public RoomServer Server(int number) => servers[number - 1].Server;
+
+    public static ServerAddress Address(int number) => new($"server-{number}", number);
+
+    public Game Connect(string nick, int server)
+    {
+        var game = new Game(nick, s => Unreachable.Contains(s.Port) ? new UnreachableTransport() : servers[s.Port - 1].Network.CreateClientTransport())
+            .Connect(Address(server));
+        games.Add(game);
+        Until(() => game.Client.IsConnectedAndReady, $"{nick} connected");
+        return game;
+    }
+
+    /// <summary>A peer that sends what the test gives it, introduced to the server.</summary>
+    public RawPeer Raw(string nick, int server)
+    {
+        var peer = new RawPeer(servers[server - 1].Network.CreateClientTransport());
+        peers.Add(peer);
+        Until(() => peer.IsConnected, $"{nick} connected");
+        peer.Send(RawPeer.Hello(nick: nick));
+        Until(() => peer.Count(Barrage.Net.Protocol.MessageType.Welcome) == 1, $"{nick} welcomed");
+        return peer;
+    }
+
+    public void Pump() => PumpAllBut(null);
+
+    /// <summary>Steps everything but one game, which hears nothing meanwhile, as a game that is slow to poll.</summary>
+    public void PumpAllBut(Game? held)
+    {
+        foreach (var (_, server) in servers)
+            server.Poll();
+        foreach (var game in games)
+        {
+            if (game != held)
+                game.Service();
+        }
+        foreach (var peer in peers)
+            peer.Poll();
+    }
+
+    public TimeSpan Until(Func<bool> condition, string what, Game? held = null) => Eventually.Until(condition, () => PumpAllBut(held), what);
+
+    public void Dispose()
+    {
+        foreach (var game in games)
+            game.Dispose();
+        foreach (var (_, server) in servers)
+            server.Dispose();
+    }
+}
