@@ -30,14 +30,8 @@ public sealed class SeatReservationTests : IDisposable
     [Fact]
     public void A_reservation_seats_only_its_own_player_once_in_its_own_room_and_holds_the_seat_meanwhile()
     {
-        var host = cluster.Connect("host", server: 2);
-        var other = cluster.Connect("other", server: 2);
-        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
-        other.Client.CreateRoom("Other", new RoomOptions { MaxPlayers = 4 });
+        var host = TwoRoomsOnServerTwo();
         var thief = cluster.Raw("thief", server: 1);
-        var watcher = cluster.Connect("watcher", server: 1);
-        watcher.Client.JoinLobby();
-        cluster.Until(() => watcher.Lobby.ContainsKey("Duel") && watcher.Lobby.ContainsKey("Other"), "the rooms of server two in the lobby of server one");
 
         byte[] secret = RandomNumberGenerator.GetBytes(32);
         var token = Redirect(thief, "Duel", secret);
@@ -119,14 +113,8 @@ public sealed class SeatReservationTests : IDisposable
     [Fact]
     public void A_player_holds_one_reservation_at_a_time_so_asking_again_lets_the_last_seat_go()
     {
-        var host = cluster.Connect("host", server: 2);
-        var other = cluster.Connect("other", server: 2);
-        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
-        other.Client.CreateRoom("Other", new RoomOptions { MaxPlayers = 4 });
+        TwoRoomsOnServerTwo();
         var hoarder = cluster.Raw("hoarder", server: 1);
-        var watcher = cluster.Connect("watcher", server: 1);
-        watcher.Client.JoinLobby();
-        cluster.Until(() => watcher.Lobby.ContainsKey("Duel") && watcher.Lobby.ContainsKey("Other"), "the rooms of server two in the lobby of server one");
 
         byte[] secret = RandomNumberGenerator.GetBytes(32);
         var first = Redirect(hoarder, "Duel", secret);
@@ -159,6 +147,19 @@ public sealed class SeatReservationTests : IDisposable
         cluster.Until(() => !old.IsConnected, "the sender of a malformed claim dropped");
         Assert.Equal(0, cluster.Server(1).InternalFaults);
         Assert.True(watcher.Client.IsConnectedAndReady);
+    }
+
+    /// <summary>A duel room for two and a room for four on server two, both listed in server one's lobby; returns the duel's host.</summary>
+    private Game TwoRoomsOnServerTwo()
+    {
+        var host = cluster.Connect("host", server: 2);
+        var other = cluster.Connect("other", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        other.Client.CreateRoom("Other", new RoomOptions { MaxPlayers = 4 });
+        var watcher = cluster.Connect("watcher", server: 1);
+        watcher.Client.JoinLobby();
+        cluster.Until(() => watcher.Lobby.ContainsKey("Duel") && watcher.Lobby.ContainsKey("Other"), "the rooms of server two in the lobby of server one");
+        return host;
     }
 
     /// <summary>Asks for a room held by the other server with the hash of the secret, and reads the redirect's reservation.</summary>
