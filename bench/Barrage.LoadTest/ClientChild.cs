@@ -19,9 +19,10 @@ internal static class ClientChild
             {
                 int port = group.PortFor(room, seat);
                 long connectAt = start + group.ConnectDelay(room, seat);
-                ILoadClient client = group.Kind == ServerKind.Rooms
-                    ? new RoomLoadClient(port, $"L{room}", group.Plan, connectAt)
-                    : new RawLoadClient(port, group.Plan, connectAt);
+                ILoadClient client = group.Kind == ServerKind.Raw
+                    ? new RawLoadClient(port, group.Plan, connectAt)
+                    : new RoomLoadClient(port, $"L{room}", group.Plan, connectAt, joinsListedRoom: seat == 1 && group.Kind == ServerKind.Cluster,
+                        statusSeconds: group.StatusSeconds);
                 shares[(2 * room + seat) % shares.Length].Add(client);
             }
         }
@@ -34,7 +35,7 @@ internal static class ClientChild
             switch (line)
             {
                 case "status":
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PLAYING {workers.Sum(w => w.Playing)}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PLAYING {workers.Sum(w => w.Playing)} {workers.Sum(w => w.Moved)}"));
                     break;
                 case "measure":
                     Switch(workers, measure: true);

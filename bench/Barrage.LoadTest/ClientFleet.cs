@@ -29,7 +29,7 @@ internal sealed class ClientFleet : IDisposable
         {
             int first = rooms * i / count;
             int share = rooms * (i + 1) / count - first;
-            processes.Add(ChildProcess.Start("client", new ClientGroup(kind, ports, first, share, options.Threads, options.Plan, options.ConnectsPerSecond).Arguments()));
+            processes.Add(ChildProcess.Start("client", new ClientGroup(kind, ports, first, share, options.Threads, options.Plan, options.ConnectsPerSecond, options.RoomStatusSeconds).Arguments()));
         }
         var fleet = new ClientFleet(processes, 2 * rooms);
         foreach (var process in processes)
@@ -39,12 +39,16 @@ internal sealed class ClientFleet : IDisposable
         return fleet;
     }
 
-    public int Playing()
+    /// <summary>How many clients play, and how many of them a redirect moved to another server.</summary>
+    public (int Playing, int Moved) Status()
     {
         foreach (var process in processes)
             process.Send("status");
-        return processes.Sum(p => int.Parse(p.Read("PLAYING ")["PLAYING ".Length..], CultureInfo.InvariantCulture));
+        var answers = processes.Select(p => p.Read("PLAYING ").Split(' ')).ToList();
+        return (answers.Sum(a => int.Parse(a[1], CultureInfo.InvariantCulture)), answers.Sum(a => int.Parse(a[2], CultureInfo.InvariantCulture)));
     }
+
+    public int Playing() => Status().Playing;
 
     /// <summary>Waits until every client plays or the limit passes; answers how many play.</summary>
     public int AwaitPlaying(TimeSpan limit)

@@ -33,7 +33,9 @@ internal sealed unsafe class Epoll : IDisposable
         byte* entry = stackalloc byte[16];
         *(uint*)entry = Native.EpollIn;
         *(ulong*)(entry + DataOffset) = (ulong)tag;
-        if (Native.EpollControl(handle, Native.EpollCtlAdd, (int)fd, entry) != 0)
+        // A descriptor still watched under this number (a socket replaced by one with the same number) gets the new tag.
+        if (Native.EpollControl(handle, Native.EpollCtlAdd, (int)fd, entry) != 0
+            && (Marshal.GetLastPInvokeError() != Native.AlreadyExists || Native.EpollControl(handle, Native.EpollCtlMod, (int)fd, entry) != 0))
             throw new InvalidOperationException($"epoll_ctl failed ({Marshal.GetLastPInvokeError()}).");
     }
 

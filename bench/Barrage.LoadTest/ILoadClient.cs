@@ -8,6 +8,12 @@ internal interface ILoadClient : IDisposable
     /// <summary>The descriptor of the client's UDP socket, watched for data; 0 until it connects (at a tick).</summary>
     nint SocketHandle { get; }
 
+    /// <summary>Counts the sockets the client has had: a cluster's redirect replaces it, and the new one must be watched.</summary>
+    int SocketVersion { get; }
+
+    /// <summary>The client was sent to another server (a cluster's redirect) on its way into its room.</summary>
+    bool Moved { get; }
+
     /// <summary>Reads what arrived, each delivery stamped in its callback; returns when the client wants its next tick.</summary>
     long Receive(long nowTicks, LoadRecorder recorder);
 

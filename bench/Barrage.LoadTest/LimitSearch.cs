@@ -13,7 +13,7 @@ internal static class LimitSearch
 
     public static void Run(LoadOptions options, TextWriter output)
     {
-        var kinds = Enum.GetValues<ServerKind>();
+        var kinds = options.Kinds;
         var steps = kinds.ToDictionary(k => k, _ => new List<StepFigures>());
         var active = new HashSet<ServerKind>(kinds);
         int turn = 0;
@@ -64,6 +64,6 @@ internal static class LimitSearch
                 text += " or more";
             return string.Create(CultureInfo.InvariantCulture, $"p99 under {bound:0} ms to {text}");
         });
-        return $"{kind,-5} {reference.Describe()}; keeps up at {string.Join(", ", limits)}";
+        return $"{RunResult.ServerLabel(kind, options.ClusterServers),-5} {reference.Describe()}; keeps up at {string.Join(", ", limits)}";
     }
 }

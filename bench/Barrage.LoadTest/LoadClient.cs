@@ -21,6 +21,10 @@ internal abstract class LoadClient(TrafficPlan plan, long connectAt) : ILoadClie
 
     public abstract nint SocketHandle { get; }
 
+    public virtual int SocketVersion => SocketHandle == 0 ? 0 : 1;
+
+    public virtual bool Moved => false;
+
     public long Receive(long nowTicks, LoadRecorder recorder)
     {
         ReceiveArrivals(recorder);

@@ -7,14 +7,18 @@ internal static class LoadRun
 {
     private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LobbyJoinLimit = TimeSpan.FromSeconds(60);
 
     public static RunResult Measure(ServerKind kind, int rooms, LoadOptions options)
     {
-        using var servers = ServerFleet.Start(kind);
+        using var servers = ServerFleet.Start(kind, kind == ServerKind.Cluster ? options.ClusterServers : 1);
+        using var lobby = kind != ServerKind.Raw && options.LobbyMembers > 0 ? LobbyMembers.Start(servers.Ports, options.LobbyMembers) : null;
         using var clients = ClientFleet.Start(kind, servers.Ports, rooms, options);
         clients.AwaitPlaying(SettleLimit + TimeSpan.FromSeconds(2.0 * rooms / options.ConnectsPerSecond));
+        var joining = lobby == null ? default : JoinLobby(lobby, rooms);
         Thread.Sleep(WarmUp);
 
+        var lobbyBefore = lobby?.Received() ?? default;
         var before = servers.Sample();
         var watch = Stopwatch.StartNew();
         clients.StartMeasuring();
@@ -22,7 +26,8 @@ internal static class LoadRun
         var report = clients.StopMeasuring();
         double seconds = watch.Elapsed.TotalSeconds;
         var after = servers.Sample();
-        int playing = clients.Playing();
+        var lobbyWindow = (lobby?.Received() ?? default) - lobbyBefore;
+        var (playing, moved) = clients.Status();
         ServerSample[] window = [.. after.Zip(before, (a, b) => a - b)];
         var server = Total(window);
         long[] peaks = servers.PeakMemory();
@@ -42,7 +47,25 @@ internal static class LoadRun
             ToolLatenessP99: report.Lateness.Percentile(0.99),
             PerServer: [.. servers.Ports.Select((port, i) =>
                 new ServerShare(port, window[i].Relayed / seconds, window[i].Cpu.TotalSeconds / seconds * 100, peaks[i] / 1048576.0))],
-            LoadAverage: MachineLoad());
+            LoadAverage: MachineLoad(),
+            Moved: moved,
+            Lobby: lobby == null ? null : new LobbyFigures(lobby.Count, joining.AllListed, lobby.FewestRoomsListed, joining.Seconds,
+                (double)joining.Bytes.Udp / lobby.Count,
+                StatusChangesOffered: options.RoomStatusSeconds > 0 ? (double)rooms / options.RoomStatusSeconds : 0,
+                MessageBytesPerSecond: lobbyWindow.Messages / seconds / lobby.Count,
+                RoomListBytesPerSecond: lobbyWindow.RoomList / seconds / lobby.Count,
+                UdpBytesPerSecond: lobbyWindow.Udp / seconds / lobby.Count,
+                EntriesPerSecond: lobbyWindow.Entries / seconds / lobby.Count));
+    }
+
+    /// <summary>The members join the lobby once every room plays; what that costs each of them, until each lists every room.</summary>
+    private static (LobbyBytes Bytes, double Seconds, bool AllListed) JoinLobby(LobbyMembers lobby, int rooms)
+    {
+        var before = lobby.Received();
+        var watch = Stopwatch.StartNew();
+        lobby.JoinLobby();
+        bool listed = lobby.AwaitListed(rooms, LobbyJoinLimit);
+        return (lobby.Received() - before, watch.Elapsed.TotalSeconds, listed);
     }
 
     /// <summary>The one-minute load average: on a shared machine it says how much else ran beside the measurement.</summary>

@@ -37,6 +37,8 @@ internal sealed class LoadWorker : IDisposable
 
     public int Playing => clients.Count(c => c.IsPlaying);
 
+    public int Moved => clients.Count(c => c.Moved);
+
     /// <summary>Asks the thread to start counting; <see cref="AwaitSwitch"/> waits until it has.</summary>
     public void StartMeasuring() => Request(true);
 
@@ -66,7 +68,7 @@ internal sealed class LoadWorker : IDisposable
         // an arrival that wants an earlier tick adds a new entry and the old one is skipped when it comes up.
         var timers = new PriorityQueue<int, long>(clients.Count);
         long[] scheduled = new long[clients.Count];
-        bool[] watched = new bool[clients.Count];
+        int[] watched = new int[clients.Count];
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < clients.Count; i++)
         {
@@ -88,11 +90,7 @@ internal sealed class LoadWorker : IDisposable
                 Recorder.Late(Math.Max(0, now - due));
                 scheduled[index] = clients[index].Tick(now + TimerSlack, Recorder);
                 timers.Enqueue(index, scheduled[index]);
-                if (!watched[index] && clients[index].SocketHandle != 0)
-                {
-                    epoll.Add(clients[index].SocketHandle, index);
-                    watched[index] = true;
-                }
+                Watch(epoll, index, watched);
                 served++;
                 now = Stopwatch.GetTimestamp();
             }
@@ -108,8 +106,19 @@ internal sealed class LoadWorker : IDisposable
                     scheduled[index] = wanted;
                     timers.Enqueue(index, wanted);
                 }
+                Watch(epoll, index, watched);
             }
         }
+    }
+
+    /// <summary>Watches the client's socket once it has one, and its new one after a redirect replaced it.</summary>
+    private void Watch(Epoll epoll, int index, int[] watched)
+    {
+        var client = clients[index];
+        if (client.SocketVersion == watched[index] || client.SocketHandle == 0)
+            return;
+        epoll.Add(client.SocketHandle, index);
+        watched[index] = client.SocketVersion;
     }
 
     /// <summary>Milliseconds to the next timer, rounded up: a timer served a fraction late only shifts a send, whose stamp is taken when it goes.</summary>

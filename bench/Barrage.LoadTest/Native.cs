@@ -8,6 +8,8 @@ internal static partial class Native
     public const int EpollIn = 0x001;
     public const int EpollCtlAdd = 1;
     public const int EpollCtlDel = 2;
+    public const int EpollCtlMod = 3;
+    public const int AlreadyExists = 17;
     private const int ThreadCpuClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Barrage.LoadTest;
+using Barrage.Net;
 
 // Standard output is the children's answers to the parent; the library's own complaints go to standard error.
 if (args is ["--serve", ..] or [ClientGroup.Flag, ..])
@@ -9,7 +11,10 @@ if (args is ["--serve", ..] or [ClientGroup.Flag, ..])
 try
 {
     if (args is ["--serve", var kindName])
-        return ServerChild.Run(Enum.Parse<ServerKind>(kindName));
+        return ServerChild.Run(Enum.Parse<ServerKind>(kindName), null);
+    if (args is ["--serve", var clusterKind, "--redis", var redisText])
+        return ServerChild.Run(Enum.Parse<ServerKind>(clusterKind),
+            ServerAddress.TryParse(redisText, out var redis, out string reason) ? redis : throw new FormatException($"--redis {redisText}: {reason}"));
     if (args is [ClientGroup.Flag, ..])
         return ClientChild.Run(ClientGroup.Parse(args));
 }
@@ -31,9 +36,25 @@ catch (FormatException error)
     return 2;
 }
 
+// Interrupted, the tool still stops what it started: the children end when their input closes, Redis does not.
+void Interrupted(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Console.Error.WriteLine("Barrage.LoadTest: interrupted; stopping the servers and Redis");
+    ServerFleet.StopAll();
+    Environment.Exit(130);
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupted);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
+using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Interrupted);
+
+string servers = options.ClusterServers > 0
+    ? $"{options.ClusterServers} cluster server(s) around one Redis, {ClientGroup.MovedShare(options.ClusterServers):P0} of the rooms' second players starting on another server"
+    : "the room server and the raw relay";
+string lobby = options.LobbyMembers > 0 ? $", {options.LobbyMembers} lobby member(s), every room's status changing every {options.StatusSeconds} s" : "";
 Console.WriteLine($"Rooms of two clients on loopback, each client streaming {options.Plan.StatesPerSecond} states/s and sending " +
-    $"{options.Plan.CallsPerSecond} call/s; loads {string.Join(", ", options.Steps)} rooms, {options.Seconds} s measured, " +
-    $"{options.Repeats} run(s) of each server at each load, up to {options.RoomsPerProcess} rooms per client process " +
+    $"{options.Plan.CallsPerSecond} call/s; {servers}{lobby}; loads {string.Join(", ", options.Steps)} rooms, {options.Seconds} s measured, " +
+    $"{options.Repeats} run(s) at each load, up to {options.RoomsPerProcess} rooms per client process " +
     $"on {options.Threads} threads, {Environment.ProcessorCount} cores");
 try
 {

@@ -1,27 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Barrage.Net;
 using Barrage.Net.Transport;
 
 namespace Barrage.LoadTest;
 
-/// <summary>A game on the room server: joins its room, spawns a tank, streams it and calls once a second.</summary>
+/// <summary>
+/// A game on the room server: joins its room, spawns a tank, streams it and calls once a second.
+/// The first seat makes the room; in a cluster the second joins it by name as a click in the lobby
+/// would, and follows the redirect when the room is on another server. With a status interval, the
+/// first seat changes the room's lobby-listed status that often, as the game does between turns.
+/// </summary>
 internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 {
+    /// <summary>The lobby-listed property the game keeps its room status in.</summary>
+    public const string StatusKey = "StatusRoom";
+
     private readonly NetworkClient client;
     private readonly string roomName;
     private readonly byte[] state = new byte[Traffic.StateBytes];
     private readonly int port;
+    private readonly bool joinsListedRoom;
+    private readonly long statusInterval;
     private LiteNetClientTransport? transport;
+    private LiteNetClientTransport? watchedTransport;
     private LoadRecorder? recorder;
     private nint socketHandle;
+    private int socketVersion;
     private int tank;
     private bool joinRequested;
+    private long nextStatus;
+    private int statusChanges;
 
-    public RoomLoadClient(int port, string roomName, TrafficPlan plan, long connectAt)
+    public RoomLoadClient(int port, string roomName, TrafficPlan plan, long connectAt, bool joinsListedRoom = false, int statusSeconds = 0)
         : base(plan, connectAt)
     {
         this.port = port;
         this.roomName = roomName;
+        this.joinsListedRoom = joinsListedRoom;
+        statusInterval = statusSeconds * Stopwatch.Frequency;
         client = new NetworkClient(s => transport = new LiteNetClientTransport(s, manualMode: true));
         client.AddCallbackTarget(this);
         client.NickName = roomName;
@@ -30,6 +48,14 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     public override bool IsPlaying => tank != 0 && client.CurrentRoom?.PlayerCount == 2;
 
     public override nint SocketHandle => socketHandle;
+
+    public override int SocketVersion => socketVersion;
+
+    public override bool Moved => socketVersion > 1;
+
+    /// <summary>A status record of the size the game's is (about 200 bytes), different at each change.</summary>
+    public static string Status(int change) => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"_RoomName\":\"R\",\"_nameP1\":\"{{\\\"_nickName\\\":\\\"player{change % 1000:D3}\\\",\\\"_idFlags\\\":3}}\",\"_nameP2\":\"\",\"_statusRoom\":\"Turn {change}\",\"pad\":\"{new string('x', 80)}\"}}");
 
     protected override void ReceiveArrivals(LoadRecorder recorder) => Update(recorder);
 
@@ -50,8 +76,7 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     protected override void Connect()
     {
         client.Connect(new ConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(20) });
-        socketHandle = LibrarySocket.HandleOf(LibrarySocket.ManagerOf(transport
-            ?? throw new InvalidOperationException("The client made no transport on connect.")));
+        TrackSocket();
     }
 
     protected override void SendState(long stampTicks)
@@ -60,16 +85,44 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
         client.SendState(tank, state);
     }
 
-    protected override void SendCall(long stampTicks) => client.SendCall(tank, "Ping", stampTicks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    protected override void SendCall(long stampTicks) => client.SendCall(tank, "Ping", stampTicks.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>One service of the client: the transport's update and receive, then the room steps that lead to play.</summary>
     protected override void Update(LoadRecorder recorder)
     {
         this.recorder = recorder;
         client.Service();
+        TrackSocket();
         if (client.IsConnectedAndReady && !client.InRoom && !joinRequested)
-            joinRequested = client.JoinOrCreateRoom(roomName, new RoomOptions { MaxPlayers = 2 });
+            joinRequested = joinsListedRoom ? client.JoinRoom(roomName) : client.JoinOrCreateRoom(roomName, RoomOptions());
         if (tank == 0 && client.InRoom)
+        {
             tank = client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
+            nextStatus = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Math.Max(1, statusInterval));
+        }
+        if (statusInterval > 0 && tank != 0 && !joinsListedRoom && Stopwatch.GetTimestamp() >= nextStatus && client.CurrentRoom is { } room)
+        {
+            nextStatus += statusInterval;
+            room.SetCustomProperties(new Dictionary<string, object?> { [StatusKey] = Status(++statusChanges) });
+        }
+    }
+
+    private RoomOptions RoomOptions() => statusInterval == 0
+        ? new RoomOptions { MaxPlayers = 2 }
+        : new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = new Dictionary<string, object?> { [StatusKey] = Status(0) },
+            CustomRoomPropertiesForLobby = [StatusKey],
+        };
+
+    /// <summary>The client's socket, found again when a redirect has made the client a new transport.</summary>
+    private void TrackSocket()
+    {
+        if (transport == null || ReferenceEquals(transport, watchedTransport))
+            return;
+        watchedTransport = transport;
+        socketHandle = LibrarySocket.HandleOf(LibrarySocket.ManagerOf(transport));
+        socketVersion++;
     }
 }

@@ -1,4 +1,7 @@
 using System.Net;
+using System.Net.Sockets;
+using Barrage.Cluster;
+using Barrage.Net;
 using Barrage.Net.Hosting;
 using Barrage.Net.Server;
 
@@ -10,15 +13,24 @@ namespace Barrage.LoadTest;
 /// </summary>
 internal static class ServerChild
 {
-    public static int Run(ServerKind kind)
+    /// <summary>Above any run's players, so the tool, not the servers' placement by load, decides where rooms are.</summary>
+    public const int ClusterLoadThreshold = 100_000;
+
+    private static readonly TimeSpan JoinLimit = TimeSpan.FromSeconds(30);
+
+    // The rate bounds stay as shipped; only the peer counts are raised for thousands of clients, all on 127.0.0.1.
+    private static readonly ServerSettings Settings = new() { MaxPeers = 20_000, MaxPeersPerAddress = 20_000 };
+
+    public static int Run(ServerKind kind, ServerAddress? redis)
     {
         Func<(long Received, long Relayed, long Faults)> counts;
         IDisposable server;
         int port;
-        if (kind == ServerKind.Rooms)
+        if (kind is ServerKind.Rooms or ServerKind.Cluster)
         {
-            // The rate bounds stay as shipped; only the peer counts are raised for thousands of clients, all on 127.0.0.1.
-            var host = ServerHost.Start(IPAddress.Loopback, 0, new ServerSettings { MaxPeers = 20_000, MaxPeersPerAddress = 20_000 });
+            var host = kind == ServerKind.Cluster
+                ? StartInCluster(redis ?? throw new FormatException("a cluster server needs the Redis address."))
+                : ServerHost.Start(IPAddress.Loopback, 0, Settings);
             (server, port) = (host, host.Port);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed, host.Statistics.InternalFaults);
         }
@@ -36,5 +48,49 @@ internal static class ServerChild
         }
         server.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// A server as <c>Barrage.Server --redis HOST:PORT --public-address 127.0.0.1:PORT</c> runs it, answering
+    /// once it is in the directory. Its public address names its own port, so the port is chosen
+    /// first; one another process took meanwhile is given up for another.
+    /// </summary>
+    private static ServerHost StartInCluster(ServerAddress redis)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreeUdpPort();
+            using var joined = new ManualResetEventSlim();
+            void Log(string line)
+            {
+                Console.Error.WriteLine($"server process {Environment.ProcessId}: {line}");
+                if (line.Contains("joined the directory", StringComparison.Ordinal))
+                    joined.Set();
+            }
+            var cluster = new RedisRoomCluster(new RedisClusterOptions(redis, new ServerAddress("127.0.0.1", port)) { LoadThreshold = ClusterLoadThreshold }, Log);
+            ServerHost host;
+            try
+            {
+                // The room server's own log (every connect and room) stays off as for the single server; the cluster's lines go to standard error.
+                host = ServerHost.Start(IPAddress.Loopback, port, Settings, cluster: cluster);
+            }
+            catch (SocketException) when (attempt < 5)
+            {
+                cluster.Dispose();
+                continue;
+            }
+            if (!joined.Wait(JoinLimit))
+            {
+                host.Dispose();
+                throw new InvalidOperationException($"the cluster server did not join the directory at {redis} within {JoinLimit.TotalSeconds:0} s.");
+            }
+            return host;
+        }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

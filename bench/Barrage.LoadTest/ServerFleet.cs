@@ -1,23 +1,60 @@
+using Barrage.TestSupport;
+
 namespace Barrage.LoadTest;
 
 /// <summary>
-/// The servers of one run and which one each room's clients use. One server today; a run over
-/// several server processes starts them here and spreads the rooms over <see cref="Ports"/>,
-/// and the report shows each server's figures beside the total.
+/// The servers of one run and which one each room's clients use: one server, or for a cluster N
+/// servers around a Redis of the run's own (an ephemeral port, a temporary folder, nothing saved),
+/// which is stopped with the fleet, also when the run fails or is interrupted (<see cref="StopAll"/>).
 /// </summary>
 internal sealed class ServerFleet : IDisposable
 {
-    private ServerFleet(IReadOnlyList<ServerProcess> servers)
+    private static readonly List<ServerFleet> Running = [];
+
+    private readonly RedisServer? redis;
+    private readonly List<ServerProcess> servers = [];
+    private int disposed;
+
+    private ServerFleet(RedisServer? redis)
     {
-        Servers = servers;
+        this.redis = redis;
+        lock (Running)
+            Running.Add(this);
     }
 
-    public IReadOnlyList<ServerProcess> Servers { get; }
+    public IReadOnlyList<ServerProcess> Servers => servers;
 
     /// <summary>The ports the client groups spread their clients over (<see cref="ClientGroup.PortFor"/>).</summary>
     public IReadOnlyList<int> Ports => [.. Servers.Select(s => s.Port)];
 
-    public static ServerFleet Start(ServerKind kind) => new([ServerProcess.Start(kind)]);
+    public static ServerFleet Start(ServerKind kind, int clusterServers = 0)
+    {
+        var fleet = new ServerFleet(kind == ServerKind.Cluster ? new RedisServer() : null);
+        try
+        {
+            for (int i = 0; i < Math.Max(1, clusterServers); i++)
+                fleet.servers.Add(ServerProcess.Start(kind, fleet.redis?.Address));
+            return fleet;
+        }
+        catch
+        {
+            fleet.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops every fleet still running: the tool was interrupted and Redis must not outlive it.</summary>
+    public static void StopAll()
+    {
+        ServerFleet[] running;
+        lock (Running)
+            running = [.. Running];
+        foreach (var fleet in running)
+        {
+            fleet.redis?.Dispose();
+            fleet.Dispose();
+        }
+    }
 
     public ServerSample[] Sample() => [.. Servers.Select(s => s.Sample())];
 
@@ -25,7 +62,12 @@ internal sealed class ServerFleet : IDisposable
 
     public void Dispose()
     {
-        foreach (var server in Servers)
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        lock (Running)
+            Running.Remove(this);
+        foreach (var server in servers)
             server.Dispose();
+        redis?.Dispose();
     }
 }

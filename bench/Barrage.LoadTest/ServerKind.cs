@@ -1,8 +1,9 @@
 namespace Barrage.LoadTest;
 
-/// <summary>Which server a run measures: ours, or LiteNetLib alone as the baseline.</summary>
+/// <summary>Which server a run measures: ours, LiteNetLib alone as the baseline, or ours as a cluster through Redis.</summary>
 internal enum ServerKind
 {
     Rooms,
     Raw,
+    Cluster,
 }

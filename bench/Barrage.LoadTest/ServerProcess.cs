@@ -1,4 +1,5 @@
 using System.Globalization;
+using Barrage.Net;
 
 namespace Barrage.LoadTest;
 
@@ -15,12 +16,24 @@ internal sealed class ServerProcess : IDisposable
 
     public int Port { get; }
 
-    public static ServerProcess Start(ServerKind kind)
+    /// <summary>Starts a server; a cluster server joins the cluster of the given Redis before this returns.</summary>
+    public static ServerProcess Start(ServerKind kind, ServerAddress? redis = null)
     {
-        var process = ChildProcess.Start("server", ["--serve", kind.ToString()]);
-        string line = process.Read("PORT ");
-        return new ServerProcess(process, int.Parse(line["PORT ".Length..], CultureInfo.InvariantCulture));
+        var process = ChildProcess.Start("server", ServerChildArguments(kind, redis));
+        try
+        {
+            string line = process.Read("PORT ");
+            return new ServerProcess(process, int.Parse(line["PORT ".Length..], CultureInfo.InvariantCulture));
+        }
+        catch
+        {
+            process.Dispose();
+            throw;
+        }
     }
+
+    public static IReadOnlyList<string> ServerChildArguments(ServerKind kind, ServerAddress? redis) =>
+        redis == null ? ["--serve", kind.ToString()] : ["--serve", kind.ToString(), "--redis", redis.ToString()];
 
     /// <summary>Messages the server has relayed and its internal faults so far, with its CPU time.</summary>
     public ServerSample Sample()

@@ -25,6 +25,25 @@ public class LoadOptionsTests
     [InlineData("--steps 100,,500")]
     [InlineData("--rooms 100 --steps 200")]
     [InlineData("--bogus 1")]
+    [InlineData("--cluster 0")]
+    [InlineData("--cluster 13")]
+    [InlineData("--cluster")]
+    [InlineData("--lobby-members 1001")]
+    [InlineData("--status-seconds 5")]
     public void A_bad_command_line_is_refused_with_a_reason(string line) =>
         Assert.Throws<FormatException>(() => LoadOptions.Parse(line.Split(' ')));
+
+    [Theory]
+    [InlineData("", "Rooms,Raw", 0, 0, 0)]
+    [InlineData("--cluster 3", "Cluster", 3, 0, 0)]
+    [InlineData("--cluster 1 --lobby-members 5", "Cluster", 1, 5, 20)]
+    [InlineData("--cluster 3 --lobby-members 5 --status-seconds 4", "Cluster", 3, 5, 4)]
+    [InlineData("--lobby-members 2", "Rooms,Raw", 0, 2, 20)]
+    public void A_cluster_run_measures_the_cluster_alone_and_rooms_change_only_for_lobby_members_to_hear(string line, string kinds,
+        int servers, int members, int statusSeconds)
+    {
+        var options = LoadOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(kinds, string.Join(',', options.Kinds));
+        Assert.Equal((servers, members, statusSeconds), (options.ClusterServers, options.LobbyMembers, options.RoomStatusSeconds));
+    }
 }
