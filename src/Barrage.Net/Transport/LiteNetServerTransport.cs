@@ -103,7 +103,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     public void Poll(IServerTransportEvents events)
     {
         this.events = events;
-        manager.PollEvents();
+        manager.ReceiveWaiting(manager.MaxPacketPerManualReceive);
         var now = clock.Elapsed;
         // The update moves every peer, which only one thread at a time may do: it waits for a
         // moment when no lane sends, and past a few intervals for the lanes to finish.
@@ -160,6 +160,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     {
         sendLanes.Dispose();
         manager.Stop(sendDisconnectMessages: true);
+        manager.FreeBuffers();
     }
 
     public override void OnConnectionRequest(LiteConnectionRequest request)
