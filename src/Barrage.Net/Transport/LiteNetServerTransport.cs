@@ -31,6 +31,9 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     /// </summary>
     private static readonly TimeSpan LongestUpdateStep = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>The socket's receive buffer asked for: some tens of milliseconds of 10,000 players' datagrams (the system may give less).</summary>
+    private const int ReceiveBufferBytes = 8 << 20;
+
     /// <summary>The library sends its goodbye at once and repeats it a few times; a session seals it this long.</summary>
     private static readonly TimeSpan ClosingLinger = TimeSpan.FromSeconds(2);
 
@@ -80,6 +83,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         };
         if (!manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        manager.WidenReceiveBuffer(ReceiveBufferBytes);
         sessions.Attach(manager);
         sendLanes = new PeerSendLanes(sendThreads ?? PeerSendLanes.DefaultLaneCount);
     }

@@ -68,6 +68,25 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLay
         }
     }
 
+    /// <summary>
+    /// Asks for a larger socket receive buffer than the library's 1 MiB (the system caps it at its
+    /// own maximum), so that a burst while the thread is busy (the update over every peer, a
+    /// collection) waits in the socket instead of being dropped and sent again.
+    /// </summary>
+    public void WidenReceiveBuffer(int bytes)
+    {
+        if (_udpSocketv4 is not { } socket || socket.ReceiveBufferSize >= bytes)
+            return;
+        try
+        {
+            socket.ReceiveBufferSize = bytes;
+        }
+        catch (SocketException)
+        {
+            // The library's size stays.
+        }
+    }
+
     /// <summary>Frees the batch's buffers; called once the manager has stopped.</summary>
     public void FreeBuffers()
     {
