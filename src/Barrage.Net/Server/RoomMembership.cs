@@ -176,12 +176,18 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     }
 
     /// <summary>Seats whose grace period is over are given up: the player leaves as a vanished player always did.</summary>
+    /// It runs every poll, so it walks the list by index rather than through a delegate made each time.
     public void EndGracePeriods(TimeSpan now)
     {
-        while (inactive.Find(s => s.Seat!.InactiveUntil <= now) is { } expired)
+        for (int i = 0; i < inactive.Count; i++)
         {
+            if (inactive[i].Seat!.InactiveUntil > now)
+                continue;
+            var expired = inactive[i];
             log($"{expired.NickName} did not come back in time");
             Leave(expired, tellLeaver: false);
+            // A leave changes the list; the look starts over, oldest first, as before.
+            i = -1;
         }
     }
 

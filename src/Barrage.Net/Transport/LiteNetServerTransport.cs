@@ -31,6 +31,9 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     /// </summary>
     private static readonly TimeSpan LongestUpdateStep = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>The socket's receive buffer asked for: some tens of milliseconds of 10,000 players' datagrams (the system may give less).</summary>
+    private const int ReceiveBufferBytes = 8 << 20;
+
     /// <summary>The library sends its goodbye at once and repeats it a few times; a session seals it this long.</summary>
     private static readonly TimeSpan ClosingLinger = TimeSpan.FromSeconds(2);
 
@@ -80,6 +83,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
         };
         if (!manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        manager.WidenReceiveBuffer(ReceiveBufferBytes);
         sessions.Attach(manager);
         sendLanes = new PeerSendLanes(sendThreads ?? PeerSendLanes.DefaultLaneCount);
     }
@@ -103,7 +107,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     public void Poll(IServerTransportEvents events)
     {
         this.events = events;
-        manager.PollEvents();
+        manager.ReceiveWaiting(manager.MaxPacketPerManualReceive);
         var now = clock.Elapsed;
         // The update moves every peer, which only one thread at a time may do: it waits for a
         // moment when no lane sends, and past a few intervals for the lanes to finish.
@@ -160,6 +164,7 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
     {
         sendLanes.Dispose();
         manager.Stop(sendDisconnectMessages: true);
+        manager.FreeBuffers();
     }
 
     public override void OnConnectionRequest(LiteConnectionRequest request)

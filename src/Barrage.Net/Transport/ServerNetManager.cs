@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using LiteNetLib;
@@ -29,6 +30,113 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLay
             return false;
         }
     }
+
+    private const string PacketType = "LiteNetLib.NetPacket, LiteNetLib";
+    private DatagramBatch? batch;
+    private readonly SocketAddress senderAddress = new(AddressFamily.InterNetwork);
+
+    /// <summary>
+    /// Receives at most <paramref name="limit"/> waiting datagrams and hands each to the library as
+    /// its own receive would: in batches of one system call where the machine allows it, else
+    /// through the library's receive.
+    /// </summary>
+    public void ReceiveWaiting(int limit)
+    {
+        if (!DatagramBatch.IsSupported || _udpSocketv4 is not { } socket)
+        {
+            PollEvents();
+            return;
+        }
+        batch ??= new DatagramBatch(NetConstants.MaxPacketSize);
+        nint handle;
+        try
+        {
+            handle = socket.Handle;
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        while (limit > 0)
+        {
+            int count = batch.Receive(handle);
+            for (int i = 0; i < count; i++)
+                HandOver(batch, i);
+            limit -= count;
+            if (count < DatagramBatch.Capacity)
+                return;
+        }
+    }
+
+    /// <summary>
+    /// Asks for a larger socket receive buffer than the library's 1 MiB (the system caps it at its
+    /// own maximum), so that a burst while the thread is busy (the update over every peer, a
+    /// collection) waits in the socket instead of being dropped and sent again.
+    /// </summary>
+    public void WidenReceiveBuffer(int bytes)
+    {
+        if (_udpSocketv4 is not { } socket || socket.ReceiveBufferSize >= bytes)
+            return;
+        try
+        {
+            socket.ReceiveBufferSize = bytes;
+        }
+        catch (SocketException)
+        {
+            // The library's size stays.
+        }
+    }
+
+    /// <summary>Frees the batch's buffers; called once the manager has stopped.</summary>
+    public void FreeBuffers()
+    {
+        batch?.Dispose();
+        batch = null;
+    }
+
+    private void HandOver(DatagramBatch received, int index)
+    {
+        object packet = GetPacket(this, NetConstants.MaxPacketSize);
+        var address = senderAddress.Buffer.Span;
+        if (!received.TryGet(index, PacketData(packet), address, out int length))
+        {
+            Recycle(this, packet);
+            return;
+        }
+        PacketSize(packet) = length;
+        senderAddress.Size = address.Length >= 16 ? 16 : address.Length;
+        try
+        {
+            // A known peer is found by its address without an allocation; a stranger gets an end point of its own, as the library does.
+            IPEndPoint from = TryGetPeer(this, senderAddress, out var peer) ? peer : (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(senderAddress);
+            Received(this, packet, from);
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"[NM] receive error: {error}");
+        }
+    }
+
+    private static Span<byte> PacketData(object packet) => PacketRawData(packet);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolGetPacket")]
+    [return: UnsafeAccessorType(PacketType)]
+    private static extern object GetPacket(LiteNetManager manager, int size);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
+    private static extern void Recycle(LiteNetManager manager, [UnsafeAccessorType(PacketType)] object packet);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OnMessageReceived")]
+    private static extern void Received(LiteNetManager manager, [UnsafeAccessorType(PacketType)] object packet, IPEndPoint from);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "TryGetPeer")]
+    private static extern bool TryGetPeer(LiteNetManager manager, SocketAddress address, out LiteNetPeer peer);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "RawData")]
+    private static extern ref byte[] PacketRawData([UnsafeAccessorType(PacketType)] object packet);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Size")]
+    private static extern ref int PacketSize([UnsafeAccessorType(PacketType)] object packet);
 
     /// <summary>
     /// Sends what is queued for one peer now: its reliable channels (acknowledgements included) and
