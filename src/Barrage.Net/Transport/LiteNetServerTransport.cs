@@ -75,8 +75,10 @@ public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransp
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
             // Packets return to the pool once sent or acknowledged; with thousands of peers many are
-            // out at once, and the library's default pool of 1,000 would run dry and allocate.
-            PacketPoolSize = 8192,
+            // out at once (tens of thousands when 10,000 players fall behind), and a pool that runs
+            // dry allocates and feeds the collector. It holds only what was once out, so a duel's
+            // embedded server keeps a handful.
+            PacketPoolSize = 65536,
             // Without it the library would reassemble a peer's message of any size before our
             // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
             MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
