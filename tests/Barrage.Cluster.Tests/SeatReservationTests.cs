@@ -93,6 +93,27 @@ public sealed class SeatReservationTests : IDisposable
     }
 
     [Fact]
+    public void A_moved_player_whose_connection_drops_takes_its_seat_back_on_the_rooms_server()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var black = cluster.Connect("black", server: 1);
+        black.Client.JoinLobby();
+        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        black.Client.JoinRoom("Duel");
+        cluster.Until(() => black.Client.InRoom && host.Seen.Saw("entered 2"), "the moved player seated");
+
+        cluster.Drop("black");
+        cluster.Until(() => host.Seen.Events.Contains("player 2 inactive"), "the seat kept");
+        cluster.Until(() => black.Seen.Events.Contains("rejoined") && host.Seen.Events.Contains("player 2 returned"), "the seat taken back");
+
+        Assert.Equal(2, cluster.ServerOf("black"));
+        Assert.Equal((2, "Duel"), (black.Client.LocalPlayer.ActorNumber, black.Client.CurrentRoom!.Name));
+        Assert.Equal(2, host.Client.CurrentRoom!.PlayerCount);
+        Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
+    }
+
+    [Fact]
     public void A_player_who_cannot_reach_the_rooms_server_is_told_so_back_on_its_own_server_in_its_lobby()
     {
         var host = cluster.Connect("host", server: 2);

@@ -27,6 +27,8 @@ public sealed class NetworkClient : IDisposable
     private IClientTransport? transport;
     private Reconnection? reconnection;
     private ConnectionSettings? settings;
+    /// <summary>The server the connection is with: the one connected to, or the room's server a redirect moved to; a lost seat is asked back there.</summary>
+    private ConnectionSettings? currentServer;
     private string nickName = "";
     private (DisconnectCause Cause, string Message, bool CloseTransport)? closing;
     private (JoinOperation Operation, string Name, RoomOptions? Options, byte[] Secret) lastRoomRequest;
@@ -134,6 +136,7 @@ public sealed class NetworkClient : IDisposable
         if (State != ClientState.Disconnected)
             return false;
         settings = connectionSettings;
+        currentServer = connectionSettings;
         State = ClientState.Connecting;
         try
         {
@@ -613,6 +616,7 @@ public sealed class NetworkClient : IDisposable
         transport?.Disconnect();
         transport?.Dispose();
         transport = transportFactory(target);
+        currentServer = target;
         State = ClientState.Connecting;
         try
         {
@@ -702,8 +706,8 @@ public sealed class NetworkClient : IDisposable
             return;
         try
         {
-            transport = transportFactory(settings!);
-            transport.Connect(settings!.Host, settings.Port);
+            transport = transportFactory(currentServer!);
+            transport.Connect(currentServer!.Host, currentServer.Port);
         }
         catch (Exception error) when (error is SocketException or ArgumentException or InvalidOperationException)
         {

@@ -14,6 +14,7 @@ internal sealed class MemoryCluster : IDisposable
     private readonly List<(InMemoryNetwork Network, RoomServer Server)> servers = [];
     private readonly List<Game> games = [];
     private readonly List<RawPeer> peers = [];
+    private readonly Dictionary<string, (int Server, InMemoryClientTransport Line)> lines = [];
 
     public MemoryCluster(RedisServer redis, int count, int loadThreshold = RedisClusterOptions.DefaultLoadThreshold)
     {
@@ -37,11 +38,24 @@ internal sealed class MemoryCluster : IDisposable
 
     public Game Connect(string nick, int server)
     {
-        var game = new Game(nick, s => Unreachable.Contains(s.Port) ? new UnreachableTransport() : servers[s.Port - 1].Network.CreateClientTransport())
+        var game = new Game(nick, s => Unreachable.Contains(s.Port) ? new UnreachableTransport() : LineTo(nick, s.Port))
             .Connect(Address(server));
         games.Add(game);
         Until(() => game.Client.IsConnectedAndReady, $"{nick} connected");
         return game;
+    }
+
+    /// <summary>The server (by number) a game's latest connection goes to.</summary>
+    public int ServerOf(string nick) => lines[nick].Server;
+
+    /// <summary>The line of a game's latest connection breaks: both ends see it time out.</summary>
+    public void Drop(string nick) => lines[nick].Line.Drop();
+
+    private InMemoryClientTransport LineTo(string nick, int server)
+    {
+        var line = servers[server - 1].Network.CreateClientTransport();
+        lines[nick] = (server, line);
+        return line;
     }
 
     /// <summary>A peer that sends what the test gives it, introduced to the server.</summary>
