@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Barrage.Cluster.Tests.Support;
 using Barrage.TestSupport;
@@ -41,20 +40,18 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         watcher.Client.JoinLobby();
         games.Until(() => black.Client.InLobby && watcher.Client.InLobby, "two games in the lobby");
 
-        var created = Stopwatch.StartNew();
         red.Client.CreateRoom("Duel", Duel);
         doomed.Client.CreateRoom("Doomed", Duel);
-        games.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server one in the lobby of server two");
-        output.WriteLine($"a room made on one server reached another server's lobby after {created.ElapsedMilliseconds} ms");
+        var listed = games.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server one in the lobby of server two");
+        output.WriteLine($"a room made on one server reached another server's lobby after {listed.TotalMilliseconds:0} ms");
         games.Until(() => watcher.Lobby.ContainsKey("Duel") && watcher.Lobby.ContainsKey("Doomed"), "both rooms in the lobby of server three");
         Assert.Equal("{\"_statusRoom\":\"Waiting\"}", watcher.Lobby["Duel"].CustomProperties["StatusRoom"]);
         games.Until(() => watcher.Client.CountOfPlayers == 4 && watcher.Client.CountOfRooms == 2, "the whole cluster's counts");
 
         // The room list's click: a join-or-create of the room, held by another server.
-        var moving = Stopwatch.StartNew();
         black.Client.JoinOrCreateRoom("Duel", Duel);
-        games.Until(() => black.Client.InRoom && red.Seen.Saw("entered 2"), "the second player in the room on the other server");
-        output.WriteLine($"a join of a room on another server took {moving.ElapsedMilliseconds} ms, the move included");
+        var moved = games.Until(() => black.Client.InRoom && red.Seen.Saw("entered 2"), "the second player in the room on the other server");
+        output.WriteLine($"a join of a room on another server took {moved.TotalMilliseconds:0} ms, the move included");
         Assert.Equal(["joined"], black.Seen.Events.Where(e => e is "joined" or "connected" or "master" or "lobby" || e.StartsWith("disconnected", StringComparison.Ordinal)).Skip(3));
         Assert.Equal((2, 1), (black.Client.CurrentRoom!.PlayerCount, black.Client.CurrentRoom.MasterClient!.ActorNumber));
         games.Until(() => watcher.Lobby["Duel"].PlayerCount == 2, "the full room listed as full");
@@ -67,11 +64,10 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         games.Until(() => red.Seen.Calls.Count == 2 && black.Seen.Calls.Count == 2, "both calls on both machines");
         Assert.Equal(red.CallLines, black.CallLines);
 
-        var killed = Stopwatch.StartNew();
         s2.Kill();
-        games.Until(() => !watcher.Lobby.ContainsKey("Doomed"), "the killed server's room gone from the lobby");
-        output.WriteLine($"the room of a killed server left the lobby after {killed.ElapsedMilliseconds} ms");
-        Assert.True(killed.Elapsed < TimeSpan.FromSeconds(5), $"the killed server's room left the lobby after {killed.Elapsed.TotalSeconds:0.0} s");
+        var gone = games.Until(() => !watcher.Lobby.ContainsKey("Doomed"), "the killed server's room gone from the lobby");
+        output.WriteLine($"the room of a killed server left the lobby after {gone.TotalMilliseconds:0} ms");
+        Assert.True(gone < TimeSpan.FromSeconds(5), $"the killed server's room left the lobby after {gone.TotalSeconds:0.0} s");
         Assert.True(watcher.Lobby.ContainsKey("Duel"));
         black.Client.SendCall(blackTank, "OneHit");
         games.Until(() => red.Seen.Calls.Count == 3 && black.Seen.Calls.Count == 3, "the duel going on after the kill");
