@@ -74,11 +74,7 @@ public sealed class SeatReservationTests : IDisposable
     [Fact]
     public void A_room_that_closes_before_the_moved_player_arrives_refuses_it_and_the_player_is_back_in_a_lobby_of_the_cluster()
     {
-        var host = cluster.Connect("host", server: 2);
-        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
-        var black = cluster.Connect("black", server: 1);
-        black.Client.JoinLobby();
-        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        var (host, black) = DuelOnServerTwoSeenFromServerOne();
 
         black.Client.JoinOrCreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
         cluster.Until(() => cluster.Log.Any(l => l.StartsWith("black sent to server-2:2", StringComparison.Ordinal)), "the redirect on its way", held: black);
@@ -95,11 +91,7 @@ public sealed class SeatReservationTests : IDisposable
     [Fact]
     public void A_moved_player_whose_connection_drops_takes_its_seat_back_on_the_rooms_server()
     {
-        var host = cluster.Connect("host", server: 2);
-        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
-        var black = cluster.Connect("black", server: 1);
-        black.Client.JoinLobby();
-        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        var (host, black) = DuelOnServerTwoSeenFromServerOne();
         black.Client.JoinRoom("Duel");
         cluster.Until(() => black.Client.InRoom && host.Seen.Saw("entered 2"), "the moved player seated");
 
@@ -116,11 +108,7 @@ public sealed class SeatReservationTests : IDisposable
     [Fact]
     public void A_player_who_cannot_reach_the_rooms_server_is_told_so_back_on_its_own_server_in_its_lobby()
     {
-        var host = cluster.Connect("host", server: 2);
-        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
-        var black = cluster.Connect("black", server: 1);
-        black.Client.JoinLobby();
-        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        var (host, black) = DuelOnServerTwoSeenFromServerOne();
         cluster.Unreachable.Add(2);
 
         black.Client.JoinOrCreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
@@ -168,6 +156,17 @@ public sealed class SeatReservationTests : IDisposable
         cluster.Until(() => !old.IsConnected, "the sender of a malformed claim dropped");
         Assert.Equal(0, cluster.Server(1).InternalFaults);
         Assert.True(watcher.Client.IsConnectedAndReady);
+    }
+
+    /// <summary>A duel room hosted on server two, listed in the lobby of a game on server one.</summary>
+    private (Game Host, Game Black) DuelOnServerTwoSeenFromServerOne()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var black = cluster.Connect("black", server: 1);
+        black.Client.JoinLobby();
+        cluster.Until(() => black.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        return (host, black);
     }
 
     /// <summary>A duel room for two and a room for four on server two, both listed in server one's lobby; returns the duel's host.</summary>
