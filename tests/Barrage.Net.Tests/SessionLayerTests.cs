@@ -49,7 +49,7 @@ public sealed class SessionLayerTests
         sockets.ForEach(s => s.Dispose());
 
         Assert.True(first.Client.IsConnectedAndReady && second.Client.IsConnectedAndReady);
-        Assert.Equal(2, world.Transport.Sessions.SessionCount);
+        Assert.Equal(2, world.Transport.SessionCount);
     }
 
     [RawUdpFact]
@@ -70,7 +70,7 @@ public sealed class SessionLayerTests
         var second = world.Connect("second");
 
         Assert.True(first.Client.IsConnectedAndReady && second.Client.IsConnectedAndReady);
-        Assert.Equal(2, world.Transport.Sessions.SessionCount);
+        Assert.Equal(2, world.Transport.SessionCount);
     }
 
     [Fact]

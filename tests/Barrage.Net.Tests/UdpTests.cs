@@ -33,21 +33,20 @@ public sealed class UdpTests
     }
 
     /// <summary>
-    /// With the send lanes carrying every flush (the server's thread only receives and queues),
+    /// With the players spread over three network threads (a room's two often on different ones),
     /// several rooms' calls and states still arrive complete and in order, and no game drops a
     /// datagram as garbled.
     /// </summary>
     [Fact]
-    public void Send_lanes_deliver_every_rooms_calls_in_order_and_garble_nothing()
+    public void Network_threads_deliver_every_rooms_calls_in_order_and_garble_nothing()
     {
         const int rooms = 6;
         const int callsEach = 30;
-        using var world = new UdpWorld(sendThreads: 3);
-        world.Transport.SendLanes.StartAt = 1;
-        world.Transport.SendLanes.LaneBatch = 1;
+        using var world = new UdpWorld(networkThreads: 3);
         var players = Enumerable.Range(0, 2 * rooms).Select(i => world.InRoom($"p{i}", $"R{i / 2}")).ToList();
         var tanks = players.Select(p => p.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero)).ToList();
         world.PumpUntil(() => players.All(p => p.Seen.Spawned.Count == 1));
+        Assert.True(world.Transport.PeersByThread().Count(n => n > 0) > 1, "the players all came in on one network thread");
 
         for (int call = 0; call < callsEach; call++)
         {

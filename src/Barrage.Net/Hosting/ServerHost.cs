@@ -5,10 +5,10 @@ using Barrage.Net.Transport;
 namespace Barrage.Net.Hosting;
 
 /// <summary>
-/// Runs a room server over UDP on a thread of its own and answers local-network discovery. The
-/// thread sleeps on the socket until a datagram arrives (or the library's next update is due),
-/// then receives, handles and flushes the answers; one thread does it all, so nothing waits for
-/// another thread's turn. The embedded game server and the dedicated server both use it.
+/// Runs a room server over UDP and answers local-network discovery. The server's thread sleeps
+/// until a network thread posts what arrived, handles it and hands the answers back to be sent;
+/// the network threads (<see cref="LiteNetServerTransport"/>) do the rest. The embedded game
+/// server and the dedicated server both use it.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
@@ -42,7 +42,7 @@ public sealed class ServerHost : IDisposable
     {
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
-            connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress);
+            connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress, networkThreads: settings.NetworkThreads);
         var host = new ServerHost(transport, new RoomServer(transport, settings, log, cluster: cluster));
         host.thread.Start();
         return host;

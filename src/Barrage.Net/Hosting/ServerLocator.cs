@@ -50,7 +50,8 @@ public static class ServerLocator
     {
         try
         {
-            var host = ServerHost.Start(bindAddress, local.Port, new ServerSettings(), log);
+            // A game's own server holds a few players: one network thread is plenty.
+            var host = ServerHost.Start(bindAddress, local.Port, new ServerSettings { NetworkThreads = 1 }, log);
             log($"hosting a server in this process on {bindAddress}:{local.Port}");
             return new LocatedServer(local, host);
         }

@@ -90,4 +90,16 @@ public sealed record ServerSettings
     public double LobbyBytesPerSecond { get; init; } = 64 * 1024;
 
     public double LobbyByteBurst { get; init; } = 128 * 1024;
+
+    /// <summary>
+    /// Threads that run the network (receiving, acknowledging, sending, the connections' timers),
+    /// each with a socket on the server's port, beside the one thread that handles every message.
+    /// A duel's embedded server needs one; a dedicated server takes a few by the machine's cores.
+    /// </summary>
+    public int NetworkThreads { get; init; } = DefaultNetworkThreads;
+
+    public const int MaxNetworkThreads = 16;
+
+    /// <summary>A quarter of the cores, one to four: at 10,000 players each thread is then well below a core.</summary>
+    public static int DefaultNetworkThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 }

@@ -1,10 +1,7 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Barrage.Net.Protocol;
 using Barrage.Net.Server;
 using Barrage.Net.Transport.Sessions;
-using LiteNetLib;
 
 namespace Barrage.Net.Transport;
 
@@ -13,228 +10,167 @@ namespace Barrage.Net.Transport;
 /// a peer gets a slot only after answering a challenge from its address, and every datagram after
 /// that is sealed to its session. Peers get ids of our own that are never reused, because the
 /// library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
-/// (local-network discovery). The library runs in manual mode on the caller's thread
-/// (<see cref="ServerNetManager"/>): <see cref="Poll"/> receives, <see cref="Send"/> queues, and
-/// <see cref="Flush"/> sends what was queued for the peers sent to since the last flush.
+/// (local-network discovery). The library runs on network threads (<see cref="ServerShard"/>),
+/// one socket each on the same port; everything here is called on the server's thread:
+/// <see cref="Poll"/> delivers what the network threads posted, <see cref="Send"/> queues, and
+/// <see cref="Flush"/> hands the queued peers to their threads to be sent.
 /// </summary>
-public sealed class LiteNetServerTransport : LiteNetEventListener, IServerTransport
+public sealed class LiteNetServerTransport : IServerTransport
 {
-    private readonly ServerNetManager manager;
-    private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
-
-    /// <summary>How often the library's clocks move: pings, resends, timeouts, acknowledgements not yet sent.</summary>
-    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(15);
-
-    /// <summary>
-    /// The most one update moves the library's clocks: after a stall of the server's thread the
-    /// peers' datagrams are still waiting in the socket, so they must not count as silent for it.
-    /// </summary>
-    private static readonly TimeSpan LongestUpdateStep = TimeSpan.FromMilliseconds(100);
-
-    /// <summary>The socket's receive buffer asked for: some tens of milliseconds of 10,000 players' datagrams (the system may give less).</summary>
-    private const int ReceiveBufferBytes = 8 << 20;
+    /// <summary>The longest the server's thread sleeps without traffic, so that its own timers (grace periods, the lobby's pacing, the cluster) run on time.</summary>
+    private static readonly TimeSpan LongestQuietWait = TimeSpan.FromMilliseconds(15);
 
     /// <summary>The library sends its goodbye at once and repeats it a few times; a session seals it this long.</summary>
     private static readonly TimeSpan ClosingLinger = TimeSpan.FromSeconds(2);
 
-    private readonly ServerSessionLayer sessions;
-    private readonly int maxPeers;
-    private readonly int maxPeersPerAddress;
-    private readonly string connectionKey;
+    private readonly ServerShard[] shards;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
-    private readonly PeerSendLanes sendLanes;
-    private readonly Dictionary<IPAddress, int> peersPerAddress = [];
-    private readonly Stopwatch clock = Stopwatch.StartNew();
-    private TimeSpan lastUpdate;
-    private TimeSpan lastSweep;
+    private readonly ManualResetEventSlim traffic = new(false, spinCount: 20);
     private IServerTransportEvents? events;
-    private int nextPeerId;
 
     /// <param name="bindAddress">Where to listen: <see cref="IPAddress.Any"/> for the network, loopback for tests.</param>
     /// <param name="port">0 picks a free port; see <see cref="LocalPort"/>.</param>
     /// <param name="connectionKey">Must match the clients' (<see cref="ServerSettings.ConnectionKey"/>).</param>
     /// <param name="maxPeersPerAddress">Peers one address may hold (<see cref="ServerSettings.MaxPeersPerAddress"/>).</param>
     /// <param name="time">The clock of the challenge's cookies; tests move it by hand.</param>
-    /// <param name="sendThreads">Threads that send once the server is busy (<see cref="PeerSendLanes"/>); null picks by the cores.</param>
+    /// <param name="networkThreads">Network threads sharing the port (<see cref="ServerSettings.NetworkThreads"/>); null picks by the cores.</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? sendThreads = null)
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null)
     {
-        this.maxPeers = maxPeers;
-        this.maxPeersPerAddress = maxPeersPerAddress;
-        this.connectionKey = connectionKey;
-        // The layer allows twice the peers, so that a game past a limit reaches the library and is
-        // told why it is refused, while what the layer holds stays bounded; a refused game's
-        // session is forgotten once it has been quiet for two timeouts.
-        sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
-        manager = new ServerNetManager(this, sessions)
+        int count = ServerShard.CanSharePorts ? networkThreads ?? ServerSettings.DefaultNetworkThreads : 1;
+        if (count > 1 && port != 0)
+            ServerShard.ThrowIfPortTaken(bindAddress, port);
+        var admission = new PeerAdmission(maxPeers, maxPeersPerAddress);
+        shards = new ServerShard[count];
+        try
         {
-            DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
-            PingInterval = LiteNetDelivery.PingIntervalFor(disconnectTimeout),
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = true,
-            BroadcastReceiveEnabled = true,
-            // Packets return to the pool once sent or acknowledged; with thousands of peers many are
-            // out at once (tens of thousands when 10,000 players fall behind), and a pool that runs
-            // dry allocates and feeds the collector. It holds only what was once out, so a duel's
-            // embedded server keeps a handful.
-            PacketPoolSize = 65536,
-            // Without it the library would reassemble a peer's message of any size before our
-            // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
-            MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
-        };
-        if (!manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        manager.WidenReceiveBuffer(ReceiveBufferBytes);
-        sessions.Attach(manager);
-        sendLanes = new PeerSendLanes(sendThreads ?? PeerSendLanes.DefaultLaneCount);
+            for (int i = 0; i < count; i++)
+            {
+                // Each layer allows twice the peers, so that a game past a limit reaches the library and
+                // is told why it is refused, while what the layer holds stays bounded; a refused game's
+                // session is forgotten once it has been quiet for two timeouts.
+                var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
+                shards[i] = new ServerShard(i + 1, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
+                    connectionKey, admission, sessions, () => traffic.Set());
+            }
+        }
+        catch
+        {
+            foreach (var shard in shards.Where(s => s != null))
+                shard.Dispose();
+            throw;
+        }
+        foreach (var shard in shards)
+            shard.Start();
     }
 
-    public int LocalPort => manager.LocalPort;
+    public int LocalPort => shards[0].LocalPort;
 
     /// <summary>Datagrams the session layer dropped: forged, replayed, outside any session or malformed.</summary>
-    public long DroppedDatagrams => sessions.DroppedDatagrams;
+    public long DroppedDatagrams => shards.Sum(s => s.Sessions.DroppedDatagrams);
 
     /// <summary>Of the dropped datagrams, those signed correctly but seen before.</summary>
-    public long ReplayedDatagrams => sessions.ReplayedDatagrams;
+    public long ReplayedDatagrams => shards.Sum(s => s.Sessions.ReplayedDatagrams);
 
-    internal ServerSessionLayer Sessions => sessions;
+    /// <summary>Sessions the layers hold, open or closing.</summary>
+    internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);
 
-    internal PeerSendLanes SendLanes => sendLanes;
+    /// <summary>How many of the connected peers each network thread serves.</summary>
+    internal int[] PeersByThread() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];
 
     /// <summary>Answers a datagram from outside any connection; returns the reply or null to stay silent.</summary>
     public Func<ReadOnlySpan<byte>, byte[]?>? UnconnectedHandler { get; set; }
 
-    /// <summary>Receives what waits on the socket (a bounded batch) and moves the library's clocks when they are due.</summary>
+    /// <summary>Delivers what the network threads posted since the last poll, each thread's in the order it came.</summary>
     public void Poll(IServerTransportEvents events)
     {
         this.events = events;
-        manager.ReceiveWaiting(manager.MaxPacketPerManualReceive);
-        var now = clock.Elapsed;
-        // The update moves every peer, which only one thread at a time may do: it waits for a
-        // moment when no lane sends, and past a few intervals for the lanes to finish.
-        if (now - lastUpdate >= UpdateInterval && (sendLanes.IsIdle || now - lastUpdate >= 3 * UpdateInterval))
+        foreach (var shard in shards)
         {
-            sendLanes.Quiesce();
-            var step = now - lastUpdate;
-            manager.ManualUpdate((float)(step < LongestUpdateStep ? step : LongestUpdateStep).TotalMilliseconds);
-            lastUpdate = now;
+            if (!shard.Events.HasPosted)
+                continue;
+            var batch = shard.Events.Take();
+            foreach (var entry in batch.Entries)
+                Deliver(shard, entry, batch);
+            batch.Clear();
         }
         this.events = null;
-        if (now - lastSweep >= SweepInterval)
-        {
-            lastSweep = now;
-            sessions.ForgetIdleSessions();
-        }
     }
 
     /// <summary>
-    /// Waits until a datagram arrives, at most until the library's next update is due (and never
-    /// longer than <paramref name="limit"/>); returns at once when one is waiting already.
+    /// Waits until a network thread posts something, at most <paramref name="limit"/> (and never
+    /// longer than the server's own timers allow); returns at once when something waits already.
     /// </summary>
     public void WaitForTraffic(TimeSpan limit)
     {
-        var untilUpdate = lastUpdate + UpdateInterval - clock.Elapsed;
-        manager.WaitForData(untilUpdate < limit ? untilUpdate : limit);
+        traffic.Reset();
+        if (Array.Exists(shards, s => s.Events.HasPosted))
+            return;
+        traffic.Wait(limit < LongestQuietWait ? limit : LongestQuietWait);
     }
 
     public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (!peers.TryGetValue(peerId, out var connected))
             return;
+        // Queuing a message is what the library lets any thread do; the peer's own thread sends it.
         connected.Peer.Send(message, LiteNetDelivery.For(connected.Peer, message.Length, delivery));
-        sendLanes.Queue(connected);
+        connected.Shard.QueueSend(connected);
     }
 
     public void Disconnect(int peerId, DisconnectCause cause, string reason)
     {
         if (!peers.Remove(peerId, out var connected))
             return;
-        CountOut(connected);
-        // What was queued for the peer (a refusal's explanation, say) goes out before the goodbye.
-        sendLanes.Quiesce();
-        ServerNetManager.Flush(connected.Peer);
-        manager.DisconnectPeer(connected.Peer, DisconnectReason.Encode(cause, reason));
+        connected.Shard.QueueDisconnect(connected, DisconnectReason.Encode(cause, reason));
+        connected.Shard.Release();
     }
 
     public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Mac.ResumeSecret;
 
-    /// <summary>Sends what was queued since the last flush, one datagram a peer where the messages fit in one.</summary>
-    public void Flush() => sendLanes.Release();
+    /// <summary>Hands what was queued since the last flush to the network threads, one datagram a peer where the messages fit in one.</summary>
+    public void Flush()
+    {
+        foreach (var shard in shards)
+            shard.Release();
+    }
 
     public void Dispose()
     {
-        sendLanes.Dispose();
-        manager.Stop(sendDisconnectMessages: true);
-        manager.FreeBuffers();
+        Flush();
+        foreach (var shard in shards)
+            shard.Dispose();
+        traffic.Dispose();
     }
 
-    public override void OnConnectionRequest(LiteConnectionRequest request)
+    private void Deliver(ServerShard shard, ShardEvent entry, Mailbox<ShardEvent>.Batch batch)
     {
-        string? refusal = manager.ConnectedPeersCount >= maxPeers ? "The server is full."
-            : peersPerAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= maxPeersPerAddress
-                ? $"This server takes at most {maxPeersPerAddress} games from one address."
-                : null;
-        if (refusal != null)
-            request.Reject(DisconnectReason.Encode(DisconnectCause.Refused, refusal));
-        if (refusal != null || request.AcceptIfKey(connectionKey) == null)
-            sessions.Close(sessions.SessionAt(request.RemoteEndPoint));
-    }
-
-    public override void OnPeerConnected(LiteNetPeer peer)
-    {
-        int peerId = ++nextPeerId;
-        var connected = new ConnectedPeer(peerId, peer, sessions.SessionAt(peer));
-        peer.Tag = connected;
-        peers[peerId] = connected;
-        peersPerAddress[peer.Address] = peersPerAddress.GetValueOrDefault(peer.Address) + 1;
-        events?.OnPeerConnected(peerId, peer.ToString() ?? "");
-    }
-
-    public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
-    {
-        if (peer.Tag is not ConnectedPeer connected || !peers.Remove(connected.PeerId))
-            return;
-        CountOut(connected);
-        // A goodbye from the game is a leave; anything else lost the peer, which may come back.
-        var cause = info.Reason == LiteNetLib.DisconnectReason.RemoteConnectionClose ? DisconnectCause.ClientRequest : DisconnectCause.Timeout;
-        events?.OnPeerDisconnected(connected.PeerId, cause, Describe(info.Reason));
-    }
-
-    public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
-    {
-        if (peer.Tag is ConnectedPeer connected && peers.ContainsKey(connected.PeerId))
+        var connected = entry.Peer;
+        switch (entry.Kind)
         {
-            // A reliable message is acknowledged with the next flush rather than the next update.
-            if (deliveryMethod != DeliveryMethod.Unreliable)
-                sendLanes.Queue(connected);
-            events?.OnPeerMessage(connected.PeerId, reader.GetRemainingBytesSpan());
+            case ShardEventKind.Connected:
+                peers[connected!.PeerId] = connected;
+                events?.OnPeerConnected(connected.PeerId, entry.Text ?? "");
+                break;
+            case ShardEventKind.Message:
+                if (peers.ContainsKey(connected!.PeerId))
+                    events?.OnPeerMessage(connected.PeerId, batch.Bytes(entry.At, entry.Length));
+                break;
+            case ShardEventKind.Left or ShardEventKind.Lost:
+                if (peers.Remove(connected!.PeerId))
+                {
+                    var cause = entry.Kind == ShardEventKind.Left ? DisconnectCause.ClientRequest : DisconnectCause.Timeout;
+                    events?.OnPeerDisconnected(connected.PeerId, cause, entry.Text ?? "");
+                }
+                break;
+            case ShardEventKind.Unconnected:
+                if (UnconnectedHandler?.Invoke(batch.Bytes(entry.At, entry.Length)) is { } reply)
+                {
+                    shard.QueueReply(reply, entry.From!);
+                    shard.Release();
+                }
+                break;
         }
-        reader.Recycle();
     }
-
-    public override void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-        byte[]? reply = UnconnectedHandler?.Invoke(reader.GetRemainingBytesSpan());
-        reader.Recycle();
-        if (reply != null)
-            manager.SendUnconnectedMessage(reply, remoteEndPoint);
-    }
-
-    private void CountOut(ConnectedPeer connected)
-    {
-        var peer = connected.Peer;
-        sessions.Close(connected.Session);
-        if (peersPerAddress.GetValueOrDefault(peer.Address) <= 1)
-            peersPerAddress.Remove(peer.Address);
-        else
-            peersPerAddress[peer.Address]--;
-    }
-
-    private static string Describe(LiteNetLib.DisconnectReason reason) => reason switch
-    {
-        LiteNetLib.DisconnectReason.Timeout => "timed out",
-        LiteNetLib.DisconnectReason.RemoteConnectionClose => "the game closed the connection",
-        _ => reason.ToString(),
-    };
 }

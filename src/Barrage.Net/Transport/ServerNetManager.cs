@@ -1,35 +1,41 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
 namespace Barrage.Net.Transport;
 
 /// <summary>
-/// The server's LiteNetLib manager, run in manual mode by the server's own thread: that thread
-/// waits on the socket until a datagram arrives, receives, handles and answers, and then pushes out
-/// only what it queued for the peers it sent to, merged into one datagram a peer where they fit.
-/// The library's timers (pings, resends, timeouts) run at its update interval.
+/// One of the server's LiteNetLib managers, run in manual mode by its network thread
+/// (<see cref="ServerShard"/>): that thread waits on the socket until a datagram arrives, receives,
+/// and pushes out only what was queued for the peers sent to, merged into one datagram a peer where
+/// they fit. The library's timers (pings, resends, timeouts) run at its update interval.
 /// </summary>
-internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLayerBase layer) : LiteNetManager(listener, layer)
+internal sealed partial class ServerNetManager(ILiteNetEventListener listener, PacketLayerBase layer) : LiteNetManager(listener, layer)
 {
-    /// <summary>Blocks until a datagram waits on the socket or the time is up; true when one waits.</summary>
-    public bool WaitForData(TimeSpan limit)
+    /// <summary>The manager's socket once started; null before and after.</summary>
+    public Socket? Socket => _udpSocketv4;
+
+    /// <summary>
+    /// Takes back the address reuse the library asked for on a socket that shares its port with
+    /// the server's other network threads: the port-sharing option stays (only this user's
+    /// processes can join it), but no other process may bind the port beside it.
+    /// </summary>
+    public void KeepPortToThisUser()
     {
-        if (_udpSocketv4 is not { } socket)
-            return false;
-        // A poll of under a millisecond would not block at all on Unix, so the wait is at least that.
-        int microseconds = (int)Math.Clamp(limit.TotalMicroseconds, 1000, int.MaxValue);
-        try
-        {
-            return socket.Poll(microseconds, SelectMode.SelectRead);
-        }
-        catch (Exception error) when (error is SocketException or ObjectDisposedException)
-        {
-            return false;
-        }
+        if (_udpSocketv4 is not { } socket || !OperatingSystem.IsLinux())
+            return;
+        int off = 0;
+        _ = SetOption(socket.Handle, SocketLevel, ReuseAddressOption, ref off, sizeof(int));
     }
+
+    private const int SocketLevel = 1;
+    private const int ReuseAddressOption = 2;
+
+    [LibraryImport("libc", EntryPoint = "setsockopt")]
+    private static partial int SetOption(nint socket, int level, int option, ref int value, int length);
 
     private const string PacketType = "LiteNetLib.NetPacket, LiteNetLib";
     private DatagramBatch? batch;

@@ -16,10 +16,10 @@ internal sealed class UdpWorld : IDisposable
 
     /// <param name="cookieTime">The clock of the server's challenge cookies, when the test moves it.</param>
     /// <param name="rejoinGrace">How long a lost player's seat is kept; by default as long as the server keeps it.</param>
-    /// <param name="sendThreads">The server's send lanes; null picks by the cores as the server does.</param>
+    /// <param name="networkThreads">The server's network threads; null picks by the cores as the server does.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
         int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
-        int? sendThreads = null)
+        int? networkThreads = null)
     {
         var settings = new ServerSettings
         {
@@ -28,7 +28,7 @@ internal sealed class UdpWorld : IDisposable
         if (rejoinGrace is { } grace)
             settings = settings with { RejoinGrace = grace };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
-            maxPeersPerAddress: settings.MaxPeersPerAddress, time: cookieTime, sendThreads: sendThreads);
+            maxPeersPerAddress: settings.MaxPeersPerAddress, time: cookieTime, networkThreads: networkThreads);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 

@@ -1,0 +1,340 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Barrage.Net.Protocol;
+using Barrage.Net.Transport.Sessions;
+using LiteNetLib;
+
+namespace Barrage.Net.Transport;
+
+/// <summary>
+/// One network thread of the server: a socket (sharing the server's port with the other threads',
+/// so the system spreads the players over them by their addresses), a LiteNetLib manager in manual
+/// mode and the session layer under it. The thread sleeps until a datagram or work arrives,
+/// receives, acknowledges, posts what its peers said to the server's thread, sends what that thread
+/// queued for them, and moves the library's clocks. Everything of the library for these peers runs
+/// here, so the server's thread only handles messages.
+/// </summary>
+internal sealed class ServerShard : LiteNetEventListener, IDisposable
+{
+    /// <summary>How often the library's clocks move: pings, resends, timeouts, acknowledgements not yet sent.</summary>
+    private static readonly TimeSpan UpdateInterval = TimeSpan.FromMilliseconds(15);
+
+    /// <summary>
+    /// The most one update moves the library's clocks: after a stall of the thread the peers'
+    /// datagrams are still waiting in the socket, so they must not count as silent for it.
+    /// </summary>
+    private static readonly TimeSpan LongestUpdateStep = TimeSpan.FromMilliseconds(100);
+
+    private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>The socket's receive buffer asked for: some tens of milliseconds of thousands of players' datagrams (the system may give less).</summary>
+    private const int ReceiveBufferBytes = 8 << 20;
+
+    private readonly ServerNetManager manager;
+    private readonly ServerSessionLayer sessions;
+    private readonly PeerAdmission admission;
+    private readonly string connectionKey;
+    private readonly Action postedToServer;
+    private readonly Mailbox<ShardEvent> events = new();
+    private readonly Mailbox<ShardCommand> commands = new();
+    private readonly List<ConnectedPeer> owedAcknowledgements = [];
+    private readonly ShardWake wake = new();
+    private readonly Func<bool> hasCommands;
+    private readonly Thread thread;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private TimeSpan lastUpdate;
+    private TimeSpan lastSweep;
+    private bool connectedInAccept;
+    private volatile bool stopping;
+
+    /// <param name="sharesPort">The port is shared with other network threads of this server.</param>
+    /// <param name="postedToServer">Called on this thread after it posted events, to wake the server's thread.</param>
+    public ServerShard(int number, IPAddress bindAddress, int port, bool sharesPort, TimeSpan disconnectTimeout,
+        string connectionKey, PeerAdmission admission, ServerSessionLayer sessions, Action postedToServer)
+    {
+        this.connectionKey = connectionKey;
+        this.admission = admission;
+        this.sessions = sessions;
+        this.postedToServer = postedToServer;
+        hasCommands = () => commands.HasPosted;
+        manager = new ServerNetManager(this, sessions)
+        {
+            DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
+            PingInterval = LiteNetDelivery.PingIntervalFor(disconnectTimeout),
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = true,
+            ReuseAddress = sharesPort,
+            // Packets return to the pool once sent or acknowledged; with thousands of peers many are
+            // out at once (tens of thousands when thousands of players fall behind), and a pool that
+            // runs dry allocates and feeds the collector. It holds only what was once out, so a
+            // duel's embedded server keeps a handful.
+            PacketPoolSize = 65536,
+            // Without it the library would reassemble a peer's message of any size before our
+            // 8 KiB check sees it; with it at most a few dozen fragments wait per message.
+            MaxFragmentsCount = LiteNetDelivery.FragmentsFor(ProtocolLimits.MaxServerMessageBytes),
+        };
+        if (!manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        if (sharesPort)
+            manager.KeepPortToThisUser();
+        manager.WidenReceiveBuffer(ReceiveBufferBytes);
+        sessions.Attach(manager);
+        thread = new Thread(Run) { IsBackground = true, Name = $"Barrage network {number}" };
+    }
+
+    public int LocalPort => manager.LocalPort;
+
+    /// <summary>Whether network threads may share a port here: Linux spreads a shared port's datagrams over its sockets by the sender.</summary>
+    public static bool CanSharePorts => OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Sockets that share a port would also share it with a second server started on it by
+    /// mistake, so the port is first bound alone, and a taken port fails as it would unshared.
+    /// </summary>
+    public static void ThrowIfPortTaken(IPAddress address, int port)
+    {
+        using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(address, port));
+    }
+
+    public ServerSessionLayer Sessions => sessions;
+
+    /// <summary>What the thread posted for the server's thread.</summary>
+    public Mailbox<ShardEvent> Events => events;
+
+    public void Start() => thread.Start();
+
+    /// <summary>Queues the peer to be sent (server's thread); it goes out at the next <see cref="Release"/>.</summary>
+    public void QueueSend(ConnectedPeer peer)
+    {
+        if (Interlocked.Exchange(ref peer.QueuedFlag, 1) == 0)
+            commands.Writing.Entries.Add(new ShardCommand(ShardCommandKind.Send, peer, null, null));
+    }
+
+    /// <summary>Closes the peer after what was queued for it has gone out (server's thread).</summary>
+    public void QueueDisconnect(ConnectedPeer peer, byte[] goodbye) =>
+        commands.Writing.Entries.Add(new ShardCommand(ShardCommandKind.Disconnect, peer, goodbye, null));
+
+    /// <summary>Sends a datagram outside any connection (server's thread), a discovery answer.</summary>
+    public void QueueReply(byte[] reply, IPEndPoint to) =>
+        commands.Writing.Entries.Add(new ShardCommand(ShardCommandKind.Reply, null, reply, to));
+
+    /// <summary>Hands what the server's thread queued to the network thread and wakes it.</summary>
+    public void Release()
+    {
+        if (commands.Post(static (command, _) => command))
+            wake.Wake();
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        wake.Wake();
+        if (thread.IsAlive)
+            thread.Join();
+        // The thread is gone, so what the server's thread queued last (goodbyes) is carried out here.
+        RunCommands();
+        manager.Stop(sendDisconnectMessages: true);
+        manager.FreeBuffers();
+        wake.Dispose();
+    }
+
+    private void Run()
+    {
+        while (!stopping)
+        {
+            if (manager.Socket is not { } socket)
+                return;
+            wake.Sleep(socket, lastUpdate + UpdateInterval - clock.Elapsed, hasCommands);
+            try
+            {
+                Serve();
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"network thread fault: {error}");
+            }
+        }
+    }
+
+    private void Serve()
+    {
+        manager.ReceiveWaiting(manager.MaxPacketPerManualReceive);
+        if (events.Post(static (entry, shift) => entry with { At = entry.At + shift }))
+            postedToServer();
+        foreach (var peer in owedAcknowledgements)
+        {
+            peer.OwesAcknowledgement = false;
+            Send(peer);
+        }
+        owedAcknowledgements.Clear();
+        RunCommands();
+        var now = clock.Elapsed;
+        if (now - lastUpdate >= UpdateInterval)
+        {
+            var step = now - lastUpdate;
+            manager.ManualUpdate((float)(step < LongestUpdateStep ? step : LongestUpdateStep).TotalMilliseconds);
+            lastUpdate = now;
+            // Peers that went (timed out) in the update are posted with the rest.
+            if (events.Post(static (entry, shift) => entry with { At = entry.At + shift }))
+                postedToServer();
+        }
+        if (now - lastSweep >= SweepInterval)
+        {
+            lastSweep = now;
+            sessions.ForgetIdleSessions();
+        }
+    }
+
+    private void RunCommands()
+    {
+        if (!commands.HasPosted)
+            return;
+        var batch = commands.Take();
+        foreach (var command in batch.Entries)
+        {
+            switch (command.Kind)
+            {
+                case ShardCommandKind.Send:
+                    Volatile.Write(ref command.Peer!.QueuedFlag, 0);
+                    Send(command.Peer);
+                    break;
+                case ShardCommandKind.Disconnect:
+                    Close(command.Peer!, command.Data!);
+                    break;
+                case ShardCommandKind.Reply:
+                    manager.SendUnconnectedMessage(command.Data!, command.To!);
+                    break;
+            }
+        }
+        batch.Clear();
+    }
+
+    /// <summary>Sends the peer's queue unless it went away; a fault inside the library costs only this peer's flush.</summary>
+    private static void Send(ConnectedPeer peer)
+    {
+        try
+        {
+            if (peer.Peer.ConnectionState == ConnectionState.Connected)
+                ServerNetManager.Flush(peer.Peer);
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"sending to peer {peer.PeerId} failed: {error}");
+        }
+    }
+
+    private void Close(ConnectedPeer peer, byte[] goodbye)
+    {
+        peer.ClosedByServer = true;
+        CountOut(peer);
+        // What was queued for the peer (a refusal's explanation, say) goes out before the goodbye.
+        Send(peer);
+        manager.DisconnectPeer(peer.Peer, goodbye);
+    }
+
+    public override void OnConnectionRequest(LiteConnectionRequest request)
+    {
+        var address = request.RemoteEndPoint.Address;
+        string? refusal = admission.TryTake(address);
+        if (refusal != null)
+        {
+            request.Reject(DisconnectReason.Encode(DisconnectCause.Refused, refusal));
+            sessions.Close(sessions.SessionAt(request.RemoteEndPoint));
+            return;
+        }
+        connectedInAccept = false;
+        var accepted = request.AcceptIfKey(connectionKey);
+        if (connectedInAccept)
+            return;
+        // No new peer came of it: a wrong key, or a repeated request of a peer already connected.
+        admission.GiveBack(address);
+        if (accepted == null)
+            sessions.Close(sessions.SessionAt(request.RemoteEndPoint));
+    }
+
+    public override void OnPeerConnected(LiteNetPeer peer)
+    {
+        connectedInAccept = true;
+        var connected = new ConnectedPeer(admission.NextPeerId(), peer, sessions.SessionAt(peer), this);
+        peer.Tag = connected;
+        events.Writing.Entries.Add(new ShardEvent(ShardEventKind.Connected, connected, 0, 0, peer.ToString() ?? ""));
+    }
+
+    public override void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not ConnectedPeer connected)
+            return;
+        CountOut(connected);
+        if (connected.ClosedByServer)
+            return;
+        // A goodbye from the game is a leave; anything else lost the peer, which may come back.
+        var kind = info.Reason == LiteNetLib.DisconnectReason.RemoteConnectionClose ? ShardEventKind.Left : ShardEventKind.Lost;
+        events.Writing.Entries.Add(new ShardEvent(kind, connected, 0, 0, Describe(info.Reason)));
+    }
+
+    public override void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is ConnectedPeer connected && !connected.ClosedByServer)
+        {
+            // A reliable message is acknowledged at the end of this receive rather than at the next update.
+            if (deliveryMethod != DeliveryMethod.Unreliable && !connected.OwesAcknowledgement)
+            {
+                connected.OwesAcknowledgement = true;
+                owedAcknowledgements.Add(connected);
+            }
+            var message = reader.GetRemainingBytesSpan();
+            int at = events.Writing.Store(message);
+            events.Writing.Entries.Add(new ShardEvent(ShardEventKind.Message, connected, at, message.Length, null));
+        }
+        reader.Recycle();
+    }
+
+    public override void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        var datagram = reader.GetRemainingBytesSpan();
+        int at = events.Writing.Store(datagram);
+        events.Writing.Entries.Add(new ShardEvent(ShardEventKind.Unconnected, null, at, datagram.Length, null, remoteEndPoint));
+        reader.Recycle();
+    }
+
+    private void CountOut(ConnectedPeer connected)
+    {
+        if (connected.CountedOut)
+            return;
+        connected.CountedOut = true;
+        sessions.Close(connected.Session);
+        admission.GiveBack(connected.Peer.Address);
+    }
+
+    private static string Describe(LiteNetLib.DisconnectReason reason) => reason switch
+    {
+        LiteNetLib.DisconnectReason.Timeout => "timed out",
+        LiteNetLib.DisconnectReason.RemoteConnectionClose => "the game closed the connection",
+        _ => reason.ToString(),
+    };
+}
+
+internal enum ShardEventKind : byte
+{
+    Connected,
+    Message,
+    Left,
+    Lost,
+    Unconnected,
+}
+
+/// <summary>What a network thread tells the server's thread; a message's bytes are in its batch at <see cref="At"/>.</summary>
+internal readonly record struct ShardEvent(ShardEventKind Kind, ConnectedPeer? Peer, int At, int Length, string? Text, IPEndPoint? From = null);
+
+internal enum ShardCommandKind : byte
+{
+    Send,
+    Disconnect,
+    Reply,
+}
+
+/// <summary>What the server's thread asks a network thread to do.</summary>
+internal readonly record struct ShardCommand(ShardCommandKind Kind, ConnectedPeer? Peer, byte[]? Data, IPEndPoint? To);
