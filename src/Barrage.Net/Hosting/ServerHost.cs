@@ -5,10 +5,10 @@ using Barrage.Net.Transport;
 namespace Barrage.Net.Hosting;
 
 /// <summary>
-/// Runs a room server over UDP and answers local-network discovery. The server's thread sleeps
-/// until a network thread posts what arrived, handles it and hands the answers back to be sent;
-/// the network threads (<see cref="LiteNetServerTransport"/>) do the rest. The embedded game
-/// server and the dedicated server both use it.
+/// Runs a room server over UDP and answers local-network discovery. The network threads
+/// (<see cref="LiteNetServerTransport"/>) receive and run the server's poll on what arrived, one
+/// at a time; the server's own thread keeps its timers going and takes over when they are busy.
+/// The embedded game server and the dedicated server both use it.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
@@ -26,6 +26,7 @@ public sealed class ServerHost : IDisposable
         this.transport = transport;
         this.server = server;
         transport.UnconnectedHandler = AnswerDiscovery;
+        transport.ServeOnNetworkThreads(PollServer);
         thread = new Thread(Run) { IsBackground = true, Name = "Barrage room server" };
     }
 
@@ -53,6 +54,7 @@ public sealed class ServerHost : IDisposable
         stopping = true;
         if (thread.IsAlive && thread != Thread.CurrentThread)
             thread.Join();
+        transport.StopServingOnNetworkThreads();
         server.Dispose();
     }
 
@@ -60,16 +62,22 @@ public sealed class ServerHost : IDisposable
     {
         while (!stopping)
         {
-            server.Poll();
-            // Written field by field, so the poll loop allocates nothing for them.
-            Volatile.Write(ref figures[0], server.PlayersOnline);
-            Volatile.Write(ref figures[1], server.RoomCount);
-            Volatile.Write(ref figures[2], server.MessagesReceived);
-            Volatile.Write(ref figures[3], server.MessagesRelayed);
-            Volatile.Write(ref figures[4], server.PeersDropped);
-            Volatile.Write(ref figures[5], server.InternalFaults);
+            transport.Serve();
             transport.WaitForTraffic(LongestWait);
         }
+    }
+
+    /// <summary>One poll of the server, on whichever thread serves it (<see cref="LiteNetServerTransport.Serve"/>).</summary>
+    private void PollServer()
+    {
+        server.Poll();
+        // Written field by field, so the poll loop allocates nothing for them.
+        Volatile.Write(ref figures[0], server.PlayersOnline);
+        Volatile.Write(ref figures[1], server.RoomCount);
+        Volatile.Write(ref figures[2], server.MessagesReceived);
+        Volatile.Write(ref figures[3], server.MessagesRelayed);
+        Volatile.Write(ref figures[4], server.PeersDropped);
+        Volatile.Write(ref figures[5], server.InternalFaults);
     }
 
     private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request) =>

@@ -101,5 +101,5 @@ public sealed record ServerSettings
     public const int MaxNetworkThreads = 16;
 
     /// <summary>A quarter of the cores, one to four: at 10,000 players each thread is then well below a core.</summary>
-    public static int DefaultNetworkThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    public static int DefaultNetworkThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 }

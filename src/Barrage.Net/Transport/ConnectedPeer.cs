@@ -15,6 +15,12 @@ internal sealed class ConnectedPeer(int peerId, LiteNetPeer peer, ServerSession?
     public ServerSession? Session { get; } = session;
     public ServerShard Shard { get; } = shard;
 
+    /// <summary>
+    /// Held while the library pushes the peer out or moves its clocks: the peer's network thread
+    /// and the server's thread may both send it, never at once.
+    /// </summary>
+    public readonly Lock Sending = new();
+
     /// <summary>1 while the server's thread has the peer waiting to be sent; the network thread clears it before it sends.</summary>
     public int QueuedFlag;
 

@@ -23,10 +23,23 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>The library sends its goodbye at once and repeats it a few times; a session seals it this long.</summary>
     private static readonly TimeSpan ClosingLinger = TimeSpan.FromSeconds(2);
 
+    /// <summary>A flush of at most this many peers is sent on the server's thread (<see cref="ServerShard.TryTakeSends"/>).</summary>
+    private const int SendHereLimit = 16;
+
     private readonly ServerShard[] shards;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
+    /// <summary>Turns one network thread serves the server in a row before it leaves the rest to the server's own thread.</summary>
+    private const int MostTurnsInARow = 4;
+
     private readonly ManualResetEventSlim traffic = new(false, spinCount: 20);
+    private readonly Lock serverGate = new();
     private IServerTransportEvents? events;
+    private Action? pollServer;
+    private int servePending;
+
+    /// <summary>Peers a thread serving the server takes to send once it has let go of it.</summary>
+    [ThreadStatic] private static List<ConnectedPeer>? sendAfterServing;
+    [ThreadStatic] private static bool serving;
 
     /// <param name="bindAddress">Where to listen: <see cref="IPAddress.Any"/> for the network, loopback for tests.</param>
     /// <param name="port">0 picks a free port; see <see cref="LocalPort"/>.</param>
@@ -52,7 +65,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 // session is forgotten once it has been quiet for two timeouts.
                 var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
                 shards[i] = new ServerShard(i + 1, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
-                    connectionKey, admission, sessions, () => traffic.Set());
+                    connectionKey, admission, sessions, Serve);
             }
         }
         catch
@@ -99,13 +112,71 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     /// <summary>
+    /// Lets the network threads run the server's poll themselves: the thread that posted traffic
+    /// handles it at once unless another holds the server, which then handles it too. No thread is
+    /// woken to hand a message over, and the messages of a busy server are still handled one at a
+    /// time, under one lock, in the order each thread received them. The server's own thread
+    /// (<see cref="Serve"/> and <see cref="WaitForTraffic"/>) keeps the timers going and takes
+    /// over what a busy network thread leaves.
+    /// </summary>
+    public void ServeOnNetworkThreads(Action poll)
+    {
+        lock (serverGate)
+            pollServer = poll;
+    }
+
+    /// <summary>Ends <see cref="ServeOnNetworkThreads"/>; once it returns no network thread is inside the poll.</summary>
+    public void StopServingOnNetworkThreads()
+    {
+        lock (serverGate)
+            pollServer = null;
+    }
+
+    /// <summary>
+    /// Runs the server's poll on this thread, again while more traffic was posted meanwhile, unless
+    /// another thread is running it (it sees the traffic and polls again). Peers to send are sent
+    /// after the lock is let go, so threads send in parallel.
+    /// </summary>
+    public void Serve()
+    {
+        Interlocked.Exchange(ref servePending, 1);
+        for (int turn = 0; Volatile.Read(ref servePending) == 1; turn++)
+        {
+            if (turn == MostTurnsInARow || pollServer == null)
+            {
+                traffic.Set();
+                return;
+            }
+            if (!serverGate.TryEnter())
+                return;
+            var later = sendAfterServing ??= [];
+            try
+            {
+                if (pollServer is not { } poll)
+                    continue;
+                Volatile.Write(ref servePending, 0);
+                serving = true;
+                poll();
+            }
+            finally
+            {
+                serving = false;
+                serverGate.Exit();
+            }
+            foreach (var peer in later)
+                ServerShard.SendTaken(peer);
+            later.Clear();
+        }
+    }
+
+    /// <summary>
     /// Waits until a network thread posts something, at most <paramref name="limit"/> (and never
     /// longer than the server's own timers allow); returns at once when something waits already.
     /// </summary>
     public void WaitForTraffic(TimeSpan limit)
     {
         traffic.Reset();
-        if (Array.Exists(shards, s => s.Events.HasPosted))
+        if (Volatile.Read(ref servePending) == 1 || Array.Exists(shards, s => s.Events.HasPosted))
             return;
         traffic.Wait(limit < LongestQuietWait ? limit : LongestQuietWait);
     }
@@ -129,11 +200,22 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Mac.ResumeSecret;
 
-    /// <summary>Hands what was queued since the last flush to the network threads, one datagram a peer where the messages fit in one.</summary>
+    /// <summary>
+    /// Sends what was queued since the last flush, one datagram a peer where the messages fit in
+    /// one: a few peers right here, more by their network threads, which then send in parallel.
+    /// </summary>
     public void Flush()
     {
+        int queued = 0;
         foreach (var shard in shards)
-            shard.Release();
+            queued += shard.Queued;
+        bool here = queued <= SendHereLimit;
+        var later = serving ? sendAfterServing : null;
+        foreach (var shard in shards)
+        {
+            if (!(here && shard.TryTakeSends(later)))
+                shard.Release();
+        }
     }
 
     public void Dispose()

@@ -147,10 +147,49 @@ internal sealed partial class ServerNetManager(ILiteNetEventListener listener, P
     /// <summary>
     /// Sends what is queued for one peer now: its reliable channels (acknowledgements included) and
     /// its unreliable packets, merged as the library merges them at its update. Only the update
-    /// that moves the peer's clocks is left to <see cref="LiteNetManager.ManualUpdate"/>.
+    /// that moves the peer's clocks is left to <see cref="UpdatePeers"/>.
     /// </summary>
-    public static void Flush(LiteNetPeer peer) => UpdatePeer(peer, 0f);
+    public static void Flush(ConnectedPeer peer)
+    {
+        lock (peer.Sending)
+        {
+            if (peer.Peer.ConnectionState == ConnectionState.Connected)
+                UpdatePeer(peer.Peer, 0f);
+        }
+    }
+
+    /// <summary>
+    /// Moves every peer's clocks as the library's own manual update does (pings, resends,
+    /// timeouts, and forgetting peers long gone), each connected peer under its sending lock.
+    /// </summary>
+    public void UpdatePeers(float elapsedMilliseconds)
+    {
+        for (var peer = _headPeer; peer != null;)
+        {
+            var next = NextPeer(peer);
+            if (peer.ConnectionState == ConnectionState.Disconnected && peer.TimeSinceLastPacket > DisconnectTimeout)
+            {
+                RemovePeer(this, peer, enableWriteLock: false);
+            }
+            else if (peer.Tag is ConnectedPeer connected)
+            {
+                lock (connected.Sending)
+                    UpdatePeer(peer, elapsedMilliseconds);
+            }
+            else
+            {
+                UpdatePeer(peer, elapsedMilliseconds);
+            }
+            peer = next;
+        }
+    }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
     private static extern void UpdatePeer(LiteNetPeer peer, float deltaTime);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "NextPeer")]
+    private static extern ref LiteNetPeer NextPeer(LiteNetPeer peer);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RemovePeer")]
+    private static extern void RemovePeer(LiteNetManager manager, LiteNetPeer peer, bool enableWriteLock);
 }

@@ -49,7 +49,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     private volatile bool stopping;
 
     /// <param name="sharesPort">The port is shared with other network threads of this server.</param>
-    /// <param name="postedToServer">Called on this thread after it posted events, to wake the server's thread.</param>
+    /// <param name="postedToServer">Called on this thread after it posted events, to have the server handle them.</param>
     public ServerShard(int number, IPAddress bindAddress, int port, bool sharesPort, TimeSpan disconnectTimeout,
         string connectionKey, PeerAdmission admission, ServerSessionLayer sessions, Action postedToServer)
     {
@@ -121,6 +121,41 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     public void QueueReply(byte[] reply, IPEndPoint to) =>
         commands.Writing.Entries.Add(new ShardCommand(ShardCommandKind.Reply, null, reply, to));
 
+    /// <summary>Peers and other work the server's thread queued since its last <see cref="Release"/>.</summary>
+    public int Queued => commands.Writing.Entries.Count;
+
+    /// <summary>
+    /// Takes the queued peers to be sent by the thread that handled the messages rather than waking
+    /// this one, when sends are all that is queued: for a few peers a wake costs more than the
+    /// sending. They are sent now, or added to <paramref name="later"/> for that thread to send
+    /// with <see cref="SendTaken"/> once it has let go of the server.
+    /// </summary>
+    public bool TryTakeSends(List<ConnectedPeer>? later)
+    {
+        var queued = commands.Writing.Entries;
+        foreach (var command in queued)
+        {
+            if (command.Kind != ShardCommandKind.Send)
+                return false;
+        }
+        foreach (var command in queued)
+        {
+            if (later != null)
+                later.Add(command.Peer!);
+            else
+                SendTaken(command.Peer!);
+        }
+        commands.Writing.Clear();
+        return true;
+    }
+
+    /// <summary>Sends a peer taken with <see cref="TryTakeSends"/>; a message queued for it meanwhile queues it again or goes with this send.</summary>
+    public static void SendTaken(ConnectedPeer peer)
+    {
+        Volatile.Write(ref peer.QueuedFlag, 0);
+        Send(peer);
+    }
+
     /// <summary>Hands what the server's thread queued to the network thread and wakes it.</summary>
     public void Release()
     {
@@ -162,20 +197,20 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     private void Serve()
     {
         manager.ReceiveWaiting(manager.MaxPacketPerManualReceive);
-        if (events.Post(static (entry, shift) => entry with { At = entry.At + shift }))
-            postedToServer();
         foreach (var peer in owedAcknowledgements)
         {
             peer.OwesAcknowledgement = false;
             Send(peer);
         }
         owedAcknowledgements.Clear();
+        if (events.Post(static (entry, shift) => entry with { At = entry.At + shift }))
+            postedToServer();
         RunCommands();
         var now = clock.Elapsed;
         if (now - lastUpdate >= UpdateInterval)
         {
             var step = now - lastUpdate;
-            manager.ManualUpdate((float)(step < LongestUpdateStep ? step : LongestUpdateStep).TotalMilliseconds);
+            manager.UpdatePeers((float)(step < LongestUpdateStep ? step : LongestUpdateStep).TotalMilliseconds);
             lastUpdate = now;
             // Peers that went (timed out) in the update are posted with the rest.
             if (events.Post(static (entry, shift) => entry with { At = entry.At + shift }))
@@ -198,8 +233,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
             switch (command.Kind)
             {
                 case ShardCommandKind.Send:
-                    Volatile.Write(ref command.Peer!.QueuedFlag, 0);
-                    Send(command.Peer);
+                    SendTaken(command.Peer!);
                     break;
                 case ShardCommandKind.Disconnect:
                     Close(command.Peer!, command.Data!);
@@ -217,8 +251,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     {
         try
         {
-            if (peer.Peer.ConnectionState == ConnectionState.Connected)
-                ServerNetManager.Flush(peer.Peer);
+            ServerNetManager.Flush(peer);
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
