@@ -33,12 +33,12 @@ public sealed class UdpTests
     }
 
     /// <summary>
-    /// With the players spread over three network threads (a room's two often on different ones),
+    /// With the players spread over three shares of the port (a room's two often on different ones),
     /// several rooms' calls and states still arrive complete and in order, and no game drops a
     /// datagram as garbled.
     /// </summary>
     [Fact]
-    public void Network_threads_deliver_every_rooms_calls_in_order_and_garble_nothing()
+    public void Players_on_different_shares_of_the_port_get_every_rooms_calls_in_order_and_nothing_garbled()
     {
         const int rooms = 6;
         const int callsEach = 30;
@@ -46,7 +46,7 @@ public sealed class UdpTests
         var players = Enumerable.Range(0, 2 * rooms).Select(i => world.InRoom($"p{i}", $"R{i / 2}")).ToList();
         var tanks = players.Select(p => p.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero)).ToList();
         world.PumpUntil(() => players.All(p => p.Seen.Spawned.Count == 1));
-        Assert.True(world.Transport.PeersByThread().Count(n => n > 0) > 1, "the players all came in on one network thread");
+        Assert.True(world.Transport.PeersByShare().Count(n => n > 0) > 1, "the players all came in on one share of the port");
 
         for (int call = 0; call < callsEach; call++)
         {

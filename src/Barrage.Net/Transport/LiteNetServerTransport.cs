@@ -10,8 +10,9 @@ namespace Barrage.Net.Transport;
 /// a peer gets a slot only after answering a challenge from its address, and every datagram after
 /// that is sealed to its session. Peers get ids of our own that are never reused, because the
 /// library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
-/// (local-network discovery). The library runs on network threads (<see cref="ServerShard"/>),
-/// one socket each on the same port; everything here is called on the server's thread:
+/// (local-network discovery). The library runs on shares of the port (<see cref="ServerShard"/>),
+/// a socket each, served by network threads (<see cref="NetworkWorkers"/>); everything here is
+/// called by the thread that runs the server's poll:
 /// <see cref="Poll"/> delivers what the network threads posted, <see cref="Send"/> queues, and
 /// <see cref="Flush"/> hands the queued peers to their threads to be sent.
 /// </summary>
@@ -27,6 +28,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     private const int SendHereLimit = 16;
 
     private readonly ServerShard[] shards;
+    private readonly NetworkWorkers workers;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
     /// <summary>Turns one network thread serves the server in a row before it leaves the rest to the server's own thread.</summary>
     private const int MostTurnsInARow = 4;
@@ -64,7 +66,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 // is told why it is refused, while what the layer holds stays bounded; a refused game's
                 // session is forgotten once it has been quiet for two timeouts.
                 var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
-                shards[i] = new ServerShard(i + 1, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
+                shards[i] = new ServerShard(i, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
                     connectionKey, admission, sessions, Serve);
             }
         }
@@ -74,8 +76,8 @@ public sealed class LiteNetServerTransport : IServerTransport
                 shard.Dispose();
             throw;
         }
-        foreach (var shard in shards)
-            shard.Start();
+        workers = new NetworkWorkers(shards);
+        workers.Start();
     }
 
     public int LocalPort => shards[0].LocalPort;
@@ -89,8 +91,11 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);
 
-    /// <summary>How many of the connected peers each network thread serves.</summary>
-    internal int[] PeersByThread() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];
+    /// <summary>How many threads serve the network now (one while the server is quiet).</summary>
+    internal int NetworkThreadsServing => workers.ThreadsServing;
+
+    /// <summary>How many of the connected peers came in on each share of the port.</summary>
+    internal int[] PeersByShare() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];
 
     /// <summary>Answers a datagram from outside any connection; returns the reply or null to stay silent.</summary>
     public Func<ReadOnlySpan<byte>, byte[]?>? UnconnectedHandler { get; set; }
@@ -221,6 +226,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     public void Dispose()
     {
         Flush();
+        workers.Dispose();
         foreach (var shard in shards)
             shard.Dispose();
         traffic.Dispose();

@@ -8,12 +8,11 @@ using LiteNetLib;
 namespace Barrage.Net.Transport;
 
 /// <summary>
-/// One network thread of the server: a socket (sharing the server's port with the other threads',
+/// One share of the server's network: a socket (sharing the server's port with the other shares',
 /// so the system spreads the players over them by their addresses), a LiteNetLib manager in manual
-/// mode and the session layer under it. The thread sleeps until a datagram or work arrives,
-/// receives, acknowledges, posts what its peers said to the server's thread, sends what that thread
-/// queued for them, and moves the library's clocks. Everything of the library for these peers runs
-/// here, so the server's thread only handles messages.
+/// mode and the session layer under it. One network thread at a time serves it
+/// (<see cref="NetworkWorkers"/>): receives, acknowledges, posts what its peers said for the
+/// server, sends what the server queued for them, and moves the library's clocks.
 /// </summary>
 internal sealed class ServerShard : LiteNetEventListener, IDisposable
 {
@@ -39,17 +38,13 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     private readonly Mailbox<ShardEvent> events = new();
     private readonly Mailbox<ShardCommand> commands = new();
     private readonly List<ConnectedPeer> owedAcknowledgements = [];
-    private readonly ShardWake wake = new();
-    private readonly Func<bool> hasCommands;
-    private readonly Thread thread;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastUpdate;
     private TimeSpan lastSweep;
     private bool connectedInAccept;
-    private volatile bool stopping;
 
-    /// <param name="sharesPort">The port is shared with other network threads of this server.</param>
-    /// <param name="postedToServer">Called on this thread after it posted events, to have the server handle them.</param>
+    /// <param name="sharesPort">The port is shared with the server's other shares.</param>
+    /// <param name="postedToServer">Called on the serving thread after it posted events, to have the server handle them.</param>
     public ServerShard(int number, IPAddress bindAddress, int port, bool sharesPort, TimeSpan disconnectTimeout,
         string connectionKey, PeerAdmission admission, ServerSessionLayer sessions, Action postedToServer)
     {
@@ -57,7 +52,6 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
         this.admission = admission;
         this.sessions = sessions;
         this.postedToServer = postedToServer;
-        hasCommands = () => commands.HasPosted;
         manager = new ServerNetManager(this, sessions)
         {
             DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
@@ -81,8 +75,26 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
             manager.KeepPortToThisUser();
         manager.WidenReceiveBuffer(ReceiveBufferBytes);
         sessions.Attach(manager);
-        thread = new Thread(Run) { IsBackground = true, Name = $"Barrage network {number}" };
+        Number = number;
+        Socket = manager.Socket!;
     }
+
+    /// <summary>The share's number, from 0; its home thread has the same number.</summary>
+    public int Number { get; }
+
+    public Socket Socket { get; }
+
+    /// <summary>The network thread that serves the share now (<see cref="NetworkWorkers"/>).</summary>
+    public volatile int Owner;
+
+    /// <summary>Wakes the thread that serves the share; set once by <see cref="NetworkWorkers"/>.</summary>
+    public Action<ServerShard>? WakeOwner { get; set; }
+
+    /// <summary>The server queued work here that its thread has not done yet.</summary>
+    public bool HasWork => commands.HasPosted;
+
+    /// <summary>How long until the library's clocks are due to move.</summary>
+    public TimeSpan UntilUpdate => lastUpdate + UpdateInterval - clock.Elapsed;
 
     public int LocalPort => manager.LocalPort;
 
@@ -101,10 +113,8 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
 
     public ServerSessionLayer Sessions => sessions;
 
-    /// <summary>What the thread posted for the server's thread.</summary>
+    /// <summary>What the serving thread posted for the server.</summary>
     public Mailbox<ShardEvent> Events => events;
-
-    public void Start() => thread.Start();
 
     /// <summary>Queues the peer to be sent (server's thread); it goes out at the next <see cref="Release"/>.</summary>
     public void QueueSend(ConnectedPeer peer)
@@ -156,45 +166,23 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
         Send(peer);
     }
 
-    /// <summary>Hands what the server's thread queued to the network thread and wakes it.</summary>
+    /// <summary>Hands what the server queued to the serving thread and wakes it.</summary>
     public void Release()
     {
         if (commands.Post(static (command, _) => command))
-            wake.Wake();
+            WakeOwner?.Invoke(this);
     }
 
+    /// <summary>Called once no thread serves the share any more: what the server queued last (goodbyes) is carried out here.</summary>
     public void Dispose()
     {
-        stopping = true;
-        wake.Wake();
-        if (thread.IsAlive)
-            thread.Join();
-        // The thread is gone, so what the server's thread queued last (goodbyes) is carried out here.
         RunCommands();
         manager.Stop(sendDisconnectMessages: true);
         manager.FreeBuffers();
-        wake.Dispose();
     }
 
-    private void Run()
-    {
-        while (!stopping)
-        {
-            if (manager.Socket is not { } socket)
-                return;
-            wake.Sleep(socket, lastUpdate + UpdateInterval - clock.Elapsed, hasCommands);
-            try
-            {
-                Serve();
-            }
-            catch (Exception error) when (error is not OutOfMemoryException)
-            {
-                NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"network thread fault: {error}");
-            }
-        }
-    }
-
-    private void Serve()
+    /// <summary>One turn of the serving thread: what arrived, what the server queued, the library's clocks when due.</summary>
+    public void Serve()
     {
         manager.ReceiveWaiting(manager.MaxPacketPerManualReceive);
         foreach (var peer in owedAcknowledgements)

@@ -4,10 +4,11 @@ using System.Runtime.InteropServices;
 namespace Barrage.Net.Transport;
 
 /// <summary>
-/// How a network thread sleeps until a datagram arrives on its socket or another thread hands it
-/// work: on Linux one <c>poll</c> over the socket and an event counter (<c>eventfd</c>) that
-/// <see cref="Wake"/> raises; elsewhere the socket alone is polled a millisecond at a time, so
-/// handed work waits at most that long. A wake costs a system call only while the thread sleeps.
+/// How a network thread sleeps until a datagram arrives on one of its sockets or another thread
+/// hands it work: on Linux one <c>poll</c> over the sockets and an event counter (<c>eventfd</c>)
+/// that <see cref="Wake"/> raises; elsewhere (one socket there) the socket alone is polled a
+/// millisecond at a time, so handed work waits at most that long. A wake costs a system call only
+/// while the thread sleeps.
 /// </summary>
 internal sealed partial class ShardWake : IDisposable
 {
@@ -36,10 +37,10 @@ internal sealed partial class ShardWake : IDisposable
     }
 
     /// <summary>
-    /// Sleeps until a datagram waits on the socket, <see cref="Wake"/> is called or the time is up,
-    /// unless <paramref name="hasWork"/> already says there is something to do.
+    /// Sleeps until a datagram waits on one of the sockets, <see cref="Wake"/> is called or the
+    /// time is up, unless <paramref name="hasWork"/> already says there is something to do.
     /// </summary>
-    public void Sleep(Socket socket, TimeSpan limit, Func<bool> hasWork)
+    public void Sleep(List<Socket> sockets, TimeSpan limit, Func<bool> hasWork)
     {
         Volatile.Write(ref sleeping, 1);
         Interlocked.MemoryBarrier();
@@ -47,12 +48,13 @@ internal sealed partial class ShardWake : IDisposable
         {
             if (hasWork())
                 return;
-            if (eventHandle < 0)
-            {
-                socket.Poll((int)Math.Clamp(limit.TotalMicroseconds, 0, 1000), SelectMode.SelectRead);
-                return;
-            }
-            WaitOnBoth(socket.Handle, (int)Math.Ceiling(Math.Max(0, limit.TotalMilliseconds)));
+            int microseconds = (int)Math.Clamp(limit.TotalMicroseconds, 0, int.MaxValue);
+            if (eventHandle >= 0)
+                WaitOnAll(sockets, (microseconds + 999) / 1000);
+            else if (sockets.Count > 0)
+                sockets[0].Poll(Math.Min(microseconds, 1000), SelectMode.SelectRead);
+            else
+                Thread.Sleep(1);
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException)
         {
@@ -70,15 +72,17 @@ internal sealed partial class ShardWake : IDisposable
             _ = Close(eventHandle);
     }
 
-    private unsafe void WaitOnBoth(nint socketHandle, int milliseconds)
+    private unsafe void WaitOnAll(List<Socket> sockets, int milliseconds)
     {
-        var waits = stackalloc PollWait[2];
-        waits[0] = new PollWait { Handle = (int)socketHandle, Events = ReadyToRead };
-        waits[1] = new PollWait { Handle = eventHandle, Events = ReadyToRead };
-        if (Poll(waits, 2, milliseconds) > 0 && (waits[1].Returned & ReadyToRead) != 0)
+        int count = sockets.Count + 1;
+        var waits = stackalloc PollWait[count];
+        for (int i = 0; i < sockets.Count; i++)
+            waits[i] = new PollWait { Handle = (int)sockets[i].Handle, Events = ReadyToRead };
+        waits[count - 1] = new PollWait { Handle = eventHandle, Events = ReadyToRead };
+        if (Poll(waits, (nuint)count, milliseconds) > 0 && (waits[count - 1].Returned & ReadyToRead) != 0)
         {
-            ulong count;
-            _ = Read(eventHandle, &count, sizeof(ulong));
+            ulong raised;
+            _ = Read(eventHandle, &raised, sizeof(ulong));
         }
     }
 

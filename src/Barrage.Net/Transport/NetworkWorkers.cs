@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Barrage.Net.Transport;
+
+/// <summary>
+/// The threads that serve the server's network shares, one thread per share at most. The first
+/// thread serves every share while it keeps up: a thread woken for one datagram at a time costs
+/// more than the datagram, so a quiet server does best on one thread. Past a share of its time
+/// busy it hands a share to that share's own thread, and a thread with little to do hands its
+/// share back (<see cref="WorkerBalance"/>). A share changes hands only between two turns of its
+/// thread, so one thread at a time serves it.
+/// </summary>
+internal sealed class NetworkWorkers : IDisposable
+{
+    private readonly ServerShard[] shards;
+    private readonly Worker[] workers;
+    private volatile bool stopping;
+
+    /// <summary>The first thread's busy share over its last window, for the others to weigh.</summary>
+    private double firstThreadBusy;
+
+    /// <summary>When a share was last handed back: one at a time, so the first thread's figure has caught up before the next.</summary>
+    private long lastGiveBack;
+
+    public NetworkWorkers(ServerShard[] shards)
+    {
+        this.shards = shards;
+        workers = [.. shards.Select(shard => new Worker(this, shard.Number))];
+        foreach (var shard in shards)
+        {
+            shard.Owner = 0;
+            shard.WakeOwner = owned => workers[owned.Owner].Wake.Wake();
+        }
+    }
+
+    /// <summary>How many threads serve a share now.</summary>
+    public int ThreadsServing => shards.Select(shard => shard.Owner).Distinct().Count();
+
+    public void Start()
+    {
+        foreach (var worker in workers)
+            worker.Thread.Start();
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        foreach (var worker in workers)
+            worker.Wake.Wake();
+        foreach (var worker in workers)
+        {
+            if (worker.Thread.IsAlive)
+                worker.Thread.Join();
+            worker.Wake.Dispose();
+        }
+    }
+
+    /// <summary>One network thread and the shares it serves.</summary>
+    private sealed class Worker
+    {
+        /// <summary>The longest a thread with nothing due sleeps, so that a stop is noticed soon.</summary>
+        private static readonly TimeSpan LongestSleep = TimeSpan.FromMilliseconds(50);
+
+        private readonly NetworkWorkers pool;
+        private readonly int number;
+        private readonly List<ServerShard> owned = [];
+        private readonly List<Socket> sockets = [];
+        private readonly Func<bool> hasWork;
+        private readonly WorkerBalance balance;
+
+        public Worker(NetworkWorkers pool, int number)
+        {
+            this.pool = pool;
+            this.number = number;
+            balance = new WorkerBalance(number == 0, Stopwatch.GetTimestamp());
+            hasWork = () => owned.Exists(shard => shard.HasWork);
+            Thread = new Thread(Run) { IsBackground = true, Name = $"Barrage network {number + 1}" };
+        }
+
+        public Thread Thread { get; }
+
+        public ShardWake Wake { get; } = new();
+
+        private void Run()
+        {
+            while (!pool.stopping)
+            {
+                TakeStockOfShares();
+                Wake.Sleep(sockets, NextDue(), hasWork);
+                long start = Stopwatch.GetTimestamp();
+                foreach (var shard in owned)
+                {
+                    try
+                    {
+                        shard.Serve();
+                    }
+                    catch (Exception error) when (error is not OutOfMemoryException)
+                    {
+                        NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"network thread fault: {error}");
+                    }
+                }
+                long end = Stopwatch.GetTimestamp();
+                if (balance.Add(start, end) is { } busyShare)
+                    Rebalance(busyShare);
+            }
+        }
+
+        private bool ClaimGiveBack()
+        {
+            long now = Stopwatch.GetTimestamp();
+            long last = Volatile.Read(ref pool.lastGiveBack);
+            return Stopwatch.GetElapsedTime(last, now) >= WorkerBalance.MergeWindow
+                && Interlocked.CompareExchange(ref pool.lastGiveBack, now, last) == last;
+        }
+
+        private void TakeStockOfShares()
+        {
+            owned.Clear();
+            sockets.Clear();
+            foreach (var shard in pool.shards)
+            {
+                if (shard.Owner == number)
+                {
+                    owned.Add(shard);
+                    sockets.Add(shard.Socket);
+                }
+            }
+        }
+
+        private TimeSpan NextDue()
+        {
+            var due = LongestSleep;
+            foreach (var shard in owned)
+            {
+                var untilUpdate = shard.UntilUpdate;
+                if (untilUpdate < due)
+                    due = untilUpdate;
+            }
+            return due;
+        }
+
+        private void Rebalance(double busyShare)
+        {
+            if (number == 0)
+                Volatile.Write(ref pool.firstThreadBusy, busyShare);
+            var move = WorkerBalance.Decide(number == 0, busyShare, owned.Count, Volatile.Read(ref pool.firstThreadBusy));
+            if (move == WorkerBalance.Move.GiveAway)
+            {
+                // The last share it serves that has a thread of its own goes to that thread.
+                var given = owned.LastOrDefault(shard => shard.Number != number);
+                if (given == null)
+                    return;
+                given.Owner = given.Number;
+                pool.workers[given.Number].Wake.Wake();
+            }
+            else if (move == WorkerBalance.Move.GiveBack && ClaimGiveBack())
+            {
+                foreach (var shard in owned)
+                    shard.Owner = 0;
+                pool.workers[0].Wake.Wake();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// When a network thread hands shares on: the first thread gives one away when it was busy more
+/// than <see cref="SplitAbove"/> of the last <see cref="SplitWindow"/>, that is when it nears the
+/// end of what one thread can do (each thread more costs wakes of its own, so splitting earlier
+/// buys nothing but CPU); any other thread gives its share back when it and the first thread
+/// together were busy less than <see cref="MergeBelow"/> of the last <see cref="MergeWindow"/>,
+/// so that the first thread does not split again at once.
+/// </summary>
+internal sealed class WorkerBalance(bool first, long startedAt)
+{
+    public enum Move
+    {
+        Stay,
+        GiveAway,
+        GiveBack,
+    }
+
+    public const double SplitAbove = 0.9;
+    public const double MergeBelow = 0.85;
+    public static readonly TimeSpan SplitWindow = TimeSpan.FromMilliseconds(100);
+    public static readonly TimeSpan MergeWindow = TimeSpan.FromSeconds(2);
+
+    private long windowStart = startedAt;
+    private long busy;
+
+    /// <summary>Counts a turn that ran from <paramref name="start"/> to <paramref name="end"/> (timestamps); at the end of a window, the share of it spent busy.</summary>
+    public double? Add(long start, long end)
+    {
+        busy += end - start;
+        var window = Stopwatch.GetElapsedTime(windowStart, end);
+        if (window < (first ? SplitWindow : MergeWindow))
+            return null;
+        double share = Stopwatch.GetElapsedTime(0, busy) / window;
+        (windowStart, busy) = (end, 0);
+        return share;
+    }
+
+    /// <param name="sharesServed">Shares the thread serves now.</param>
+    /// <param name="firstThreadBusy">The first thread's busy share over its last window.</param>
+    public static Move Decide(bool first, double busyShare, int sharesServed, double firstThreadBusy)
+    {
+        if (first)
+            return busyShare > SplitAbove && sharesServed > 1 ? Move.GiveAway : Move.Stay;
+        return sharesServed > 0 && busyShare + firstThreadBusy < MergeBelow ? Move.GiveBack : Move.Stay;
+    }
+}
