@@ -52,6 +52,13 @@ public sealed class LiteNetServerTransport : IServerTransport
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
         int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null)
+        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, null)
+    {
+    }
+
+    /// <param name="balance">When the network threads hand shares on; tests make them change hands all the time.</param>
+    internal LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
+        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, WorkerBalance? balance)
     {
         int count = ServerShard.CanSharePorts ? networkThreads ?? ServerSettings.DefaultNetworkThreads : 1;
         if (count > 1 && port != 0)
@@ -76,7 +83,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 shard.Dispose();
             throw;
         }
-        workers = new NetworkWorkers(shards);
+        workers = new NetworkWorkers(shards, balance);
         workers.Start();
     }
 
@@ -93,6 +100,9 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <summary>How many threads serve the network now (one while the server is quiet).</summary>
     internal int NetworkThreadsServing => workers.ThreadsServing;
+
+    /// <summary>Times a share of the port changed threads.</summary>
+    internal int Handovers => workers.Handovers;
 
     /// <summary>How many of the connected peers came in on each share of the port.</summary>
     internal int[] PeersByShare() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];

@@ -16,7 +16,9 @@ internal sealed class NetworkWorkers : IDisposable
 {
     private readonly ServerShard[] shards;
     private readonly Worker[] workers;
+    private readonly WorkerBalance balance;
     private volatile bool stopping;
+    private int handovers;
 
     /// <summary>The first thread's busy share over its last window, for the others to weigh.</summary>
     private double firstThreadBusy;
@@ -24,9 +26,10 @@ internal sealed class NetworkWorkers : IDisposable
     /// <summary>When a share was last handed back: one at a time, so the first thread's figure has caught up before the next.</summary>
     private long lastGiveBack;
 
-    public NetworkWorkers(ServerShard[] shards)
+    public NetworkWorkers(ServerShard[] shards, WorkerBalance? balance = null)
     {
         this.shards = shards;
+        this.balance = balance ?? WorkerBalance.Default;
         workers = [.. shards.Select(shard => new Worker(this, shard.Number))];
         foreach (var shard in shards)
         {
@@ -34,6 +37,9 @@ internal sealed class NetworkWorkers : IDisposable
             shard.WakeOwner = owned => workers[owned.Owner].Wake.Wake();
         }
     }
+
+    /// <summary>Times a share changed threads.</summary>
+    public int Handovers => Volatile.Read(ref handovers);
 
     /// <summary>How many threads serve a share now.</summary>
     public int ThreadsServing => shards.Select(shard => shard.Owner).Distinct().Count();
@@ -68,13 +74,13 @@ internal sealed class NetworkWorkers : IDisposable
         private readonly List<ServerShard> owned = [];
         private readonly List<Socket> sockets = [];
         private readonly Func<bool> hasWork;
-        private readonly WorkerBalance balance;
+        private readonly BusyWindow busy;
 
         public Worker(NetworkWorkers pool, int number)
         {
             this.pool = pool;
             this.number = number;
-            balance = new WorkerBalance(number == 0, Stopwatch.GetTimestamp());
+            busy = new BusyWindow(number == 0 ? pool.balance.SplitWindow : pool.balance.MergeWindow, Stopwatch.GetTimestamp());
             hasWork = () => owned.Exists(shard => shard.HasWork);
             Thread = new Thread(Run) { IsBackground = true, Name = $"Barrage network {number + 1}" };
         }
@@ -102,7 +108,7 @@ internal sealed class NetworkWorkers : IDisposable
                     }
                 }
                 long end = Stopwatch.GetTimestamp();
-                if (balance.Add(start, end) is { } busyShare)
+                if (busy.Add(start, end) is { } busyShare)
                     Rebalance(busyShare);
             }
         }
@@ -111,7 +117,7 @@ internal sealed class NetworkWorkers : IDisposable
         {
             long now = Stopwatch.GetTimestamp();
             long last = Volatile.Read(ref pool.lastGiveBack);
-            return Stopwatch.GetElapsedTime(last, now) >= WorkerBalance.MergeWindow
+            return Stopwatch.GetElapsedTime(last, now) >= pool.balance.MergeWindow
                 && Interlocked.CompareExchange(ref pool.lastGiveBack, now, last) == last;
         }
 
@@ -145,7 +151,7 @@ internal sealed class NetworkWorkers : IDisposable
         {
             if (number == 0)
                 Volatile.Write(ref pool.firstThreadBusy, busyShare);
-            var move = WorkerBalance.Decide(number == 0, busyShare, owned.Count, Volatile.Read(ref pool.firstThreadBusy));
+            var move = pool.balance.Decide(number == 0, busyShare, owned.Count, Volatile.Read(ref pool.firstThreadBusy));
             if (move == WorkerBalance.Move.GiveAway)
             {
                 // The last share it serves that has a thread of its own goes to that thread.
@@ -153,12 +159,14 @@ internal sealed class NetworkWorkers : IDisposable
                 if (given == null)
                     return;
                 given.Owner = given.Number;
+                Interlocked.Increment(ref pool.handovers);
                 pool.workers[given.Number].Wake.Wake();
             }
             else if (move == WorkerBalance.Move.GiveBack && ClaimGiveBack())
             {
                 foreach (var shard in owned)
                     shard.Owner = 0;
+                Interlocked.Increment(ref pool.handovers);
                 pool.workers[0].Wake.Wake();
             }
         }
@@ -173,8 +181,10 @@ internal sealed class NetworkWorkers : IDisposable
 /// together were busy less than <see cref="MergeBelow"/> of the last <see cref="MergeWindow"/>,
 /// so that the first thread does not split again at once.
 /// </summary>
-internal sealed class WorkerBalance(bool first, long startedAt)
+internal sealed record WorkerBalance(double SplitAbove, double MergeBelow, TimeSpan SplitWindow, TimeSpan MergeWindow)
 {
+    public static readonly WorkerBalance Default = new(0.9, 0.85, TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(2));
+
     public enum Move
     {
         Stay,
@@ -182,11 +192,19 @@ internal sealed class WorkerBalance(bool first, long startedAt)
         GiveBack,
     }
 
-    public const double SplitAbove = 0.9;
-    public const double MergeBelow = 0.85;
-    public static readonly TimeSpan SplitWindow = TimeSpan.FromMilliseconds(100);
-    public static readonly TimeSpan MergeWindow = TimeSpan.FromSeconds(2);
+    /// <param name="sharesServed">Shares the thread serves now.</param>
+    /// <param name="firstThreadBusy">The first thread's busy share over its last window.</param>
+    public Move Decide(bool first, double busyShare, int sharesServed, double firstThreadBusy)
+    {
+        if (first)
+            return busyShare > SplitAbove && sharesServed > 1 ? Move.GiveAway : Move.Stay;
+        return sharesServed > 0 && busyShare + firstThreadBusy < MergeBelow ? Move.GiveBack : Move.Stay;
+    }
+}
 
+/// <summary>The share of a thread's time spent serving, over windows of a given length.</summary>
+internal sealed class BusyWindow(TimeSpan length, long startedAt)
+{
     private long windowStart = startedAt;
     private long busy;
 
@@ -195,19 +213,10 @@ internal sealed class WorkerBalance(bool first, long startedAt)
     {
         busy += end - start;
         var window = Stopwatch.GetElapsedTime(windowStart, end);
-        if (window < (first ? SplitWindow : MergeWindow))
+        if (window < length)
             return null;
         double share = Stopwatch.GetElapsedTime(0, busy) / window;
         (windowStart, busy) = (end, 0);
         return share;
-    }
-
-    /// <param name="sharesServed">Shares the thread serves now.</param>
-    /// <param name="firstThreadBusy">The first thread's busy share over its last window.</param>
-    public static Move Decide(bool first, double busyShare, int sharesServed, double firstThreadBusy)
-    {
-        if (first)
-            return busyShare > SplitAbove && sharesServed > 1 ? Move.GiveAway : Move.Stay;
-        return sharesServed > 0 && busyShare + firstThreadBusy < MergeBelow ? Move.GiveBack : Move.Stay;
     }
 }
