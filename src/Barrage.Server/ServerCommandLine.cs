@@ -9,12 +9,12 @@ namespace Barrage.Server;
 
 /// <summary>
 /// The dedicated server's flags: --port, --max-peers, --max-per-address, --disconnect-timeout,
-/// --rejoin-grace, --name, and for a cluster --redis, --public-address and --load-threshold; --help.
+/// --rejoin-grace, --network-threads, --name, and for a cluster --redis, --public-address and --load-threshold; --help.
 /// </summary>
 internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false, RedisClusterOptions? Cluster = null)
 {
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--name NAME] "
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--network-threads N] [--name NAME] "
         + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS]] [--help]";
 
     /// <summary>What --help prints: the usage line and every flag.</summary>
@@ -25,6 +25,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         ("--max-per-address N", "sessions accepted from one IP address (default 64)"),
         ("--disconnect-timeout SECONDS", "silence after which a peer has vanished (default 8)"),
         ("--rejoin-grace SECONDS", "how long a player whose connection was lost keeps its seat; 0 makes it a leave (default 30)"),
+        ("--network-threads N", $"most threads (and sockets on the port) for the network, 1 to {ServerSettings.MaxNetworkThreads}; only as many run as the load needs (default {ServerSettings.DefaultNetworkThreads} here: half the cores, at most 8)"),
         ("--name NAME", "the name local-network discovery shows (default: the machine name)"),
         ("--redis HOST:PORT", $"join the cluster of room servers that share this Redis (its password in {RedisClusterOptions.PasswordVariable})"),
         ("--public-address HOST:PORT", "where players on other servers of the cluster reach this one (needed with --redis)"),
@@ -57,7 +58,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         {
             string flag = args[i];
             if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--rejoin-grace" or "--name"
-                or "--redis" or "--public-address" or "--load-threshold"))
+                or "--network-threads" or "--redis" or "--public-address" or "--load-threshold"))
                 return Fail($"unknown flag \"{flag}\".", out error);
             if (i + 1 >= args.Count)
                 return Fail($"{flag} needs a value.", out error);
@@ -88,6 +89,11 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                     if (!TryNumber(flag, value, 0, MaxRejoinGraceSeconds, out int grace, out error))
                         return false;
                     settings = settings with { RejoinGrace = TimeSpan.FromSeconds(grace) };
+                    break;
+                case "--network-threads":
+                    if (!TryNumber(flag, value, 1, ServerSettings.MaxNetworkThreads, out int threads, out error))
+                        return false;
+                    settings = settings with { NetworkThreads = threads };
                     break;
                 case "--name":
                     if (NameProblem(value) is { } problem)

@@ -22,13 +22,14 @@ public sealed class ServerCommandLineTests
     [Fact]
     public void Every_flag_reaches_its_setting()
     {
-        var commandLine = Parse("--port", "4000", "--max-peers", "12", "--max-per-address", "3", "--disconnect-timeout", "30", "--rejoin-grace", "45", "--name", " den ");
+        var commandLine = Parse("--port", "4000", "--max-peers", "12", "--max-per-address", "3", "--disconnect-timeout", "30", "--rejoin-grace", "45", "--network-threads", "2", "--name", " den ");
 
         Assert.Equal(4000, commandLine.Port);
         Assert.Equal(12, commandLine.Settings.MaxPeers);
         Assert.Equal(3, commandLine.Settings.MaxPeersPerAddress);
         Assert.Equal(TimeSpan.FromSeconds(30), commandLine.Settings.DisconnectTimeout);
         Assert.Equal(TimeSpan.FromSeconds(45), commandLine.Settings.RejoinGrace);
+        Assert.Equal(2, commandLine.Settings.NetworkThreads);
         Assert.Equal("den", commandLine.Settings.ServerName);
         Assert.False(commandLine.ShowHelp);
     }
@@ -56,6 +57,8 @@ public sealed class ServerCommandLineTests
     [InlineData("--disconnect-timeout", "600", 600)]
     [InlineData("--rejoin-grace", "0", 0)]
     [InlineData("--rejoin-grace", "600", 600)]
+    [InlineData("--network-threads", "1", 1)]
+    [InlineData("--network-threads", "16", 16)]
     public void The_bounds_of_a_number_are_accepted(string flag, string value, int expected)
     {
         var commandLine = Parse(flag, value);
@@ -66,6 +69,7 @@ public sealed class ServerCommandLineTests
             "--max-peers" => commandLine.Settings.MaxPeers,
             "--max-per-address" => commandLine.Settings.MaxPeersPerAddress,
             "--rejoin-grace" => (int)commandLine.Settings.RejoinGrace.TotalSeconds,
+            "--network-threads" => commandLine.Settings.NetworkThreads,
             _ => (int)commandLine.Settings.DisconnectTimeout.TotalSeconds,
         };
         Assert.Equal(expected, read);
@@ -101,6 +105,8 @@ public sealed class ServerCommandLineTests
     [InlineData("--rejoin-grace: \"601\" is not a whole number from 0 to 600.", "--rejoin-grace", "601")]
     [InlineData("--rejoin-grace: \"30s\" is not a whole number from 0 to 600.", "--rejoin-grace", "30s")]
     [InlineData("--rejoin-grace needs a value.", "--rejoin-grace")]
+    [InlineData("--network-threads: \"0\" is not a whole number from 1 to 16.", "--network-threads", "0")]
+    [InlineData("--network-threads: \"17\" is not a whole number from 1 to 16.", "--network-threads", "17")]
     [InlineData("--redis needs HOST:PORT, not \"localhost\": the port is missing.", "--redis", "localhost", "--public-address", "a:1")]
     [InlineData("--public-address needs HOST:PORT, not \"::1:27960\": an IPv6 address goes in brackets before the port, as in [::1]:27960.", "--redis", "r:6379", "--public-address", "::1:27960")]
     [InlineData("--redis needs --public-address HOST:PORT too: where players on other servers reach this one.", "--redis", "r:6379")]

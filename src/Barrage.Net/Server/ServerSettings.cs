@@ -92,14 +92,15 @@ public sealed record ServerSettings
     public double LobbyByteBurst { get; init; } = 128 * 1024;
 
     /// <summary>
-    /// Threads that run the network (receiving, acknowledging, sending, the connections' timers),
-    /// each with a socket on the server's port, beside the one thread that handles every message.
-    /// A duel's embedded server needs one; a dedicated server takes a few by the machine's cores.
+    /// The most threads that run the network (receiving, acknowledging, sending, the connections'
+    /// timers and, one at a time, the handling of messages), each with a socket of its own on the
+    /// server's port. Only as many run as the load needs: one serves every socket while it keeps
+    /// up. A duel's embedded server needs one.
     /// </summary>
     public int NetworkThreads { get; init; } = DefaultNetworkThreads;
 
     public const int MaxNetworkThreads = 16;
 
-    /// <summary>A quarter of the cores, one to four: at 10,000 players each thread is then well below a core.</summary>
+    /// <summary>Half the cores, one to eight: 10,000 players kept seven threads at about 60 % each on 15 cores.</summary>
     public static int DefaultNetworkThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 }
