@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
@@ -13,7 +12,7 @@ namespace Barrage.Net.Transport;
 /// and pushes out only what was queued for the peers sent to, merged into one datagram a peer where
 /// they fit. The library's timers (pings, resends, timeouts) run at its update interval.
 /// </summary>
-internal sealed partial class ServerNetManager(ILiteNetEventListener listener, PacketLayerBase layer) : LiteNetManager(listener, layer)
+internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLayerBase layer) : LiteNetManager(listener, layer)
 {
     /// <summary>The manager's socket once started; null before and after.</summary>
     public Socket? Socket => _udpSocketv4;
@@ -27,15 +26,12 @@ internal sealed partial class ServerNetManager(ILiteNetEventListener listener, P
     {
         if (_udpSocketv4 is not { } socket || !OperatingSystem.IsLinux())
             return;
-        int off = 0;
-        _ = SetOption(socket.Handle, SocketLevel, ReuseAddressOption, ref off, sizeof(int));
+        // Set raw: the runtime's own address-reuse option would take the port-sharing one away with it.
+        socket.SetRawSocketOption(SocketLevel, ReuseAddressOption, BitConverter.GetBytes(0));
     }
 
     private const int SocketLevel = 1;
     private const int ReuseAddressOption = 2;
-
-    [LibraryImport("libc", EntryPoint = "setsockopt")]
-    private static partial int SetOption(nint socket, int level, int option, ref int value, int length);
 
     private const string PacketType = "LiteNetLib.NetPacket, LiteNetLib";
     private DatagramBatch? batch;
