@@ -76,18 +76,29 @@ internal sealed class NetworkWorkers : IDisposable
         private readonly Func<bool> hasWork;
         private readonly BusyWindow busy;
 
+        /// <summary>Counts shares handed to or from this thread, so that a sleep does not miss one.</summary>
+        private int handedOver;
+        private int stockTaken;
+
         public Worker(NetworkWorkers pool, int number)
         {
             this.pool = pool;
             this.number = number;
             busy = new BusyWindow(number == 0 ? pool.balance.SplitWindow : pool.balance.MergeWindow, Stopwatch.GetTimestamp());
-            hasWork = () => owned.Exists(shard => shard.HasWork);
+            hasWork = () => Volatile.Read(ref handedOver) != stockTaken || owned.Exists(shard => shard.HasWork);
             Thread = new Thread(Run) { IsBackground = true, Name = $"Barrage network {number + 1}" };
         }
 
         public Thread Thread { get; }
 
         public ShardWake Wake { get; } = new();
+
+        /// <summary>Tells the thread its shares changed: it takes stock before it sleeps again.</summary>
+        public void HandedOver()
+        {
+            Interlocked.Increment(ref handedOver);
+            Wake.Wake();
+        }
 
         private void Run()
         {
@@ -123,6 +134,7 @@ internal sealed class NetworkWorkers : IDisposable
 
         private void TakeStockOfShares()
         {
+            stockTaken = Volatile.Read(ref handedOver);
             owned.Clear();
             sockets.Clear();
             foreach (var shard in pool.shards)
@@ -160,14 +172,14 @@ internal sealed class NetworkWorkers : IDisposable
                     return;
                 given.Owner = given.Number;
                 Interlocked.Increment(ref pool.handovers);
-                pool.workers[given.Number].Wake.Wake();
+                pool.workers[given.Number].HandedOver();
             }
             else if (move == WorkerBalance.Move.GiveBack && ClaimGiveBack())
             {
                 foreach (var shard in owned)
                     shard.Owner = 0;
                 Interlocked.Increment(ref pool.handovers);
-                pool.workers[0].Wake.Wake();
+                pool.workers[0].HandedOver();
             }
         }
     }
@@ -183,7 +195,7 @@ internal sealed class NetworkWorkers : IDisposable
 /// </summary>
 internal sealed record WorkerBalance(double SplitAbove, double MergeBelow, TimeSpan SplitWindow, TimeSpan MergeWindow)
 {
-    public static readonly WorkerBalance Default = new(0.9, 0.85, TimeSpan.FromMilliseconds(100), TimeSpan.FromSeconds(2));
+    public static readonly WorkerBalance Default = new(0.9, 0.85, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(500));
 
     public enum Move
     {
