@@ -11,10 +11,10 @@ namespace Barrage.Net.Transport;
 /// that is sealed to its session. Peers get ids of our own that are never reused, because the
 /// library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
 /// (local-network discovery). The library runs on shares of the port (<see cref="ServerShard"/>),
-/// a socket each, served by network threads (<see cref="NetworkWorkers"/>); everything here is
-/// called by the thread that runs the server's poll:
-/// <see cref="Poll"/> delivers what the network threads posted, <see cref="Send"/> queues, and
-/// <see cref="Flush"/> hands the queued peers to their threads to be sent.
+/// a socket each, served by network threads (<see cref="NetworkWorkers"/>). The calls of
+/// <see cref="IServerTransport"/> come from the thread that runs the server's poll, one thread at a
+/// time: <see cref="Poll"/> delivers what the shares posted, <see cref="Send"/> queues, and
+/// <see cref="Flush"/> sends a few peers itself and hands more to their shares' threads.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
@@ -24,15 +24,15 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>The library sends its goodbye at once and repeats it a few times; a session seals it this long.</summary>
     private static readonly TimeSpan ClosingLinger = TimeSpan.FromSeconds(2);
 
-    /// <summary>A flush of at most this many peers is sent on the server's thread (<see cref="ServerShard.TryTakeSends"/>).</summary>
+    /// <summary>A flush of at most this many peers is sent by the thread that ran the poll (<see cref="ServerShard.TryTakeSends"/>).</summary>
     private const int SendHereLimit = 16;
+
+    /// <summary>Turns one network thread serves the server in a row before it leaves the rest to the server's own thread.</summary>
+    private const int MostTurnsInARow = 4;
 
     private readonly ServerShard[] shards;
     private readonly NetworkWorkers workers;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
-    /// <summary>Turns one network thread serves the server in a row before it leaves the rest to the server's own thread.</summary>
-    private const int MostTurnsInARow = 4;
-
     private readonly ManualResetEventSlim traffic = new(false, spinCount: 20);
     private readonly Lock serverGate = new();
     private IServerTransportEvents? events;
@@ -185,15 +185,15 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     /// <summary>
-    /// Waits until a network thread posts something, at most <paramref name="limit"/> (and never
-    /// longer than the server's own timers allow); returns at once when something waits already.
+    /// Waits until a network thread leaves traffic to the server's own thread, at most
+    /// <paramref name="limit"/> (and never longer than the server's own timers allow). A call of
+    /// <see cref="Serve"/> follows every wait, so a signal that comes while the thread is not
+    /// waiting is served all the same.
     /// </summary>
     public void WaitForTraffic(TimeSpan limit)
     {
-        traffic.Reset();
-        if (Volatile.Read(ref servePending) == 1 || Array.Exists(shards, s => s.Events.HasPosted))
-            return;
         traffic.Wait(limit < LongestQuietWait ? limit : LongestQuietWait);
+        traffic.Reset();
     }
 
     public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
