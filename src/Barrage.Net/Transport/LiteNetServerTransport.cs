@@ -98,9 +98,6 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);
 
-    /// <summary>How many threads serve the network now (one while the server is quiet).</summary>
-    internal int NetworkThreadsServing => workers.ThreadsServing;
-
     /// <summary>Times a share of the port changed threads.</summary>
     internal int Handovers => workers.Handovers;
 

@@ -41,9 +41,6 @@ internal sealed class NetworkWorkers : IDisposable
     /// <summary>Times a share changed threads.</summary>
     public int Handovers => Volatile.Read(ref handovers);
 
-    /// <summary>How many threads serve a share now.</summary>
-    public int ThreadsServing => shards.Select(shard => shard.Owner).Distinct().Count();
-
     public void Start()
     {
         foreach (var worker in workers)
@@ -66,8 +63,8 @@ internal sealed class NetworkWorkers : IDisposable
     /// <summary>One network thread and the shares it serves.</summary>
     private sealed class Worker
     {
-        /// <summary>The longest a thread with nothing due sleeps, so that a stop is noticed soon.</summary>
-        private static readonly TimeSpan LongestSleep = TimeSpan.FromMilliseconds(50);
+        /// <summary>The longest a thread sleeps; a stop or a share handed to it wakes it before.</summary>
+        private static readonly TimeSpan LongestSleep = TimeSpan.FromSeconds(1);
 
         private readonly NetworkWorkers pool;
         private readonly int number;

@@ -93,8 +93,8 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     /// <summary>The server queued work here that its thread has not done yet.</summary>
     public bool HasWork => commands.HasPosted;
 
-    /// <summary>How long until the library's clocks are due to move.</summary>
-    public TimeSpan UntilUpdate => lastUpdate + UpdateInterval - clock.Elapsed;
+    /// <summary>How long until the library's clocks are due to move; a share without peers has no clocks to move.</summary>
+    public TimeSpan UntilUpdate => manager.FirstPeer == null ? TimeSpan.MaxValue : lastUpdate + UpdateInterval - clock.Elapsed;
 
     public int LocalPort => manager.LocalPort;
 
