@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Barrage.Net;
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Transport;
 using LiteNetLib;

@@ -2,6 +2,7 @@ using Barrage.Engine.Core;
 using Barrage.Game.Networking;
 using Barrage.Game.Scenes;
 using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Barrage.Cluster.Tests.Support;
+using Barrage.Net.Client;
 using Barrage.TestSupport;
 using Xunit.Abstractions;
 

@@ -1,4 +1,5 @@
 using Barrage.Cluster.Tests.Support;
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.TestSupport;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Barrage.Cluster.Tests.Support;
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
 using Barrage.TestSupport;

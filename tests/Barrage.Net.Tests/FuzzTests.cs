@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Barrage.Net.Client;
 using Barrage.Net.Hosting;
 using Barrage.Net.Server;
 

@@ -1,3 +1,4 @@
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Security.Cryptography;
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Server;
 using Barrage.Net.Tests.Support;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Server;
 using Barrage.Net.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Numerics;
+using Barrage.Net.Client;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;
 

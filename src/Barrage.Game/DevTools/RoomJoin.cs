@@ -7,6 +7,7 @@ using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
 using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.DevTools;
 

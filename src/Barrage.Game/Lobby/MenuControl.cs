@@ -5,6 +5,7 @@ using Barrage.Game.Networking;
 using Barrage.Game.Services;
 using Barrage.Game.Shared;
 using Barrage.Net;
+using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Random = Barrage.Engine.Core.Random;
 

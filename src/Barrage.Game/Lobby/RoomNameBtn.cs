@@ -3,7 +3,7 @@ using Barrage.Engine.Platform;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Lobby;
 

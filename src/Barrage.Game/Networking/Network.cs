@@ -1,6 +1,6 @@
 using System.Numerics;
 using Barrage.Engine.Core;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Networking;
 
@@ -21,7 +21,7 @@ public static class Network
 
     public static bool InRoom => Client?.InRoom ?? false;
 
-    public static Barrage.Net.Room? CurrentRoom => Client?.CurrentRoom;
+    public static Barrage.Net.Client.Room? CurrentRoom => Client?.CurrentRoom;
 
     public static Player? LocalPlayer => Client?.LocalPlayer;
 

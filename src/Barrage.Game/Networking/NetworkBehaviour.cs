@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Networking;
 

@@ -1,6 +1,7 @@
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Net;
+using Barrage.Net.Client;
 using Barrage.Net.Hosting;
 
 namespace Barrage.Game.Networking;

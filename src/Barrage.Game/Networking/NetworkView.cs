@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Networking;
 
@@ -43,7 +44,7 @@ public sealed class NetworkView : Behaviour
     /// While a received call runs: the player the room service says sent it (null when that player
     /// has left, or outside a call). Handlers trust this, never a name the call's arguments claim.
     /// </summary>
-    public Net.Player? callSender { get; private set; }
+    public Net.Client.Player? callSender { get; private set; }
 
     /// <summary>
     /// True while a call the room service delivered runs; false when the game calls a marked method
@@ -106,7 +107,7 @@ public sealed class NetworkView : Behaviour
     /// name. The room server relays a call on a player's view only from its owner; one that says
     /// otherwise did not come through it and runs nothing here either.
     /// </summary>
-    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Player? sender = null, int senderActorNumber = 0,
+    internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Client.Player? sender = null, int senderActorNumber = 0,
         TimeSpan age = default)
     {
         if (!IsSceneView && senderActorNumber != ownerActorNumber)

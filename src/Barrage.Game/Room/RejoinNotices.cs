@@ -3,7 +3,7 @@ using System.Text;
 using Barrage.Engine.Core;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Room;
 
@@ -57,7 +57,7 @@ public sealed class RejoinNotices : NetworkBehaviour
 
     private static int SecondsLeft(TimeSpan left) => (int)Math.Ceiling(Math.Max(0.0, left.TotalSeconds));
 
-    private static Player? FirstAway(Net.Room? room)
+    private static Player? FirstAway(Net.Client.Room? room)
     {
         if (room is null) return null;
         foreach (var player in room.Players)

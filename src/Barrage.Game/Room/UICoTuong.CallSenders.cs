@@ -1,6 +1,6 @@
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Room;
 

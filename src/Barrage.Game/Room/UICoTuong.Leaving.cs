@@ -1,7 +1,7 @@
 using Barrage.Engine.Platform;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Room;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Barrage.Engine.Core;
 using Barrage.Game.Networking;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Room;
 

@@ -2,7 +2,7 @@ using Barrage.Engine.Platform;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Room;
 

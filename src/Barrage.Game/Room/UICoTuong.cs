@@ -5,7 +5,7 @@ using Barrage.Engine.UI;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Services;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Room;
 

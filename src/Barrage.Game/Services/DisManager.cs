@@ -4,7 +4,7 @@ using Barrage.Engine.Tweens;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Services;
 

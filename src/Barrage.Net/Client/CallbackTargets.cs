@@ -1,4 +1,4 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>The registered callback targets; a target added or removed during a notification takes effect with the next one.</summary>
 internal sealed class CallbackTargets

@@ -1,7 +1,7 @@
 using Barrage.Net.Protocol;
 using Barrage.Net.Transport;
 
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>
 /// Reads what the server sends and queues one notification per message. The client's room state

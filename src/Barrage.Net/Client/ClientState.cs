@@ -1,4 +1,4 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>Where the client stands with the server.</summary>
 public enum ClientState

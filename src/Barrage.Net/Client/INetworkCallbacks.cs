@@ -1,4 +1,4 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>
 /// Notifications of the networking service. Implement the ones you need; the others do nothing.

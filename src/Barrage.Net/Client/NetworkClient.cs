@@ -3,7 +3,7 @@ using System.Numerics;
 using Barrage.Net.Protocol;
 using Barrage.Net.Transport;
 
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>
 /// The game's side of the networking service. Call <see cref="Service"/> once a frame on the main

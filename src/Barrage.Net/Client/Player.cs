@@ -1,6 +1,6 @@
 using Barrage.Net.Protocol;
 
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>A player of the current room, or the local player at any time.</summary>
 public sealed class Player

@@ -1,4 +1,4 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>
 /// A remote call as every player of the room receives it, the sender included. Arguments are

@@ -1,6 +1,6 @@
 using Barrage.Net.Protocol;
 
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>The room the local player is in, as this machine knows it.</summary>
 public sealed class Room

@@ -1,4 +1,4 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>One entry of a lobby room-list update. A removed entry carries only its name.</summary>
 public sealed record RoomInfo(

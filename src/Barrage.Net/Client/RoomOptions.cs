@@ -1,4 +1,4 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>How a new room is made. Room property values may be int, float, bool or string.</summary>
 public sealed class RoomOptions

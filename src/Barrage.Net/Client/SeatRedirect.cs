@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Barrage.Net.Protocol;
 
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>
 /// A room request that another server of the cluster answers: the client connects there and

@@ -1,4 +1,4 @@
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>
 /// The client's half of keeping a seat through a lost connection: it counts the room's messages

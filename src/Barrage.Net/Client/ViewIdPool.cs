@@ -1,6 +1,6 @@
 using Barrage.Net.Protocol;
 
-namespace Barrage.Net;
+namespace Barrage.Net.Client;
 
 /// <summary>
 /// View ids the server handed this player for the current room. Spawning takes one at once, and

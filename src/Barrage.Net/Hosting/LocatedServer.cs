@@ -1,3 +1,5 @@
+using Barrage.Net.Client;
+
 namespace Barrage.Net.Hosting;
 
 /// <summary>The server the game will connect to; disposing it stops a server hosted in this process.</summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Barrage.Net.Client;
 using Barrage.Net.Server;
 
 namespace Barrage.Net.Hosting;

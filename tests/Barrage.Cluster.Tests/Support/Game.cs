@@ -1,3 +1,4 @@
+using Barrage.Net.Client;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;
 

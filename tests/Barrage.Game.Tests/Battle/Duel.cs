@@ -5,7 +5,7 @@ using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.Battle;
 

@@ -10,7 +10,7 @@ using Barrage.Game.Room;
 using Barrage.Game.Scenes;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.Battle;
 

@@ -3,7 +3,7 @@ using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Services;
 using Barrage.Game.Tests.Support;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.Lobby;
 

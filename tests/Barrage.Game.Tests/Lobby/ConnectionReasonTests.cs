@@ -1,7 +1,7 @@
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Tests.Support;
-using Barrage.Net;
+using Barrage.Net.Client;
 using Barrage.Net.Server;
 
 namespace Barrage.Game.Tests.Lobby;

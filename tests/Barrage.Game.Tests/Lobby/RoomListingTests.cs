@@ -1,7 +1,7 @@
 using Barrage.Game.Lobby;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.Lobby;
 

@@ -3,7 +3,7 @@ using Barrage.Engine.UI;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Barrage.Game.Shared;
-using Barrage.Net;
+using Barrage.Net.Client;
 using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 

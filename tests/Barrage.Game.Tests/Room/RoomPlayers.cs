@@ -7,7 +7,7 @@ using Barrage.Game.Room;
 using Barrage.Game.Services;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
-using Barrage.Net;
+using Barrage.Net.Client;
 using TestPlayer = Barrage.Game.Tests.Support.NetworkedGames.TestPlayer;
 
 namespace Barrage.Game.Tests.Room;

@@ -1,4 +1,4 @@
-using Barrage.Net;
+using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.Support;
 

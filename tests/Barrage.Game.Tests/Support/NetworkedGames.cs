@@ -1,6 +1,6 @@
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
-using Barrage.Net;
+using Barrage.Net.Client;
 using Barrage.Net.Server;
 
 namespace Barrage.Game.Tests.Support;

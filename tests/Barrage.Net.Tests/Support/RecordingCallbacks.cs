@@ -1,4 +1,5 @@
 using System.Numerics;
+using Barrage.Net.Client;
 
 namespace Barrage.Net.Tests.Support;
 

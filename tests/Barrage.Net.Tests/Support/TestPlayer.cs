@@ -1,3 +1,4 @@
+using Barrage.Net.Client;
 using Barrage.Net.Transport;
 
 namespace Barrage.Net.Tests.Support;

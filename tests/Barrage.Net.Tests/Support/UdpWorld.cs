@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Barrage.Net.Client;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
 
