@@ -6,8 +6,10 @@ namespace Barrage.Net.Client;
 /// <summary>
 /// Reads what the server sends and queues one notification per message. The client's room state
 /// changes when a notification is delivered, so what the game reads always matches what it was told.
+/// What concerns the connection itself is reported to <see cref="ClientConnection"/> as an event:
+/// the transport's own and the seat's at once, the room's and the lobby's when delivered.
 /// </summary>
-internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
+internal sealed class ClientInbox(NetworkClient client, ClientConnection connection, Notices notices, ListedRooms listedRooms) : IClientTransportEvents
 {
     /// <summary>Server messages are trusted for bounds up to this many list entries.</summary>
     private const int MaxEntries = short.MaxValue;
@@ -15,35 +17,17 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     /// <summary>A room just joined whose players are still arriving, one message each.</summary>
     private JoiningRoom? joining;
 
-    /// <summary>
-    /// The lobby's rooms as last listed: the server sends a listed room's changes only, and each
-    /// is reported merged into the room's last entry, so every entry the game gets is whole.
-    /// </summary>
-    private readonly Dictionary<string, RoomInfo> listedRooms = new(StringComparer.Ordinal);
-
     /// <summary>How long ago the server sent the message being read: above zero only for one it kept while the connection was lost.</summary>
     private TimeSpan age;
 
     public void OnTransportConnected()
     {
         joining = null;
-        client.SendHello();
-        // A move to another server of the cluster keeps the lobby's list: a failed join goes back to a lobby.
-        if (client.IsRedirecting)
-            return;
-        listedRooms.Clear();
-        client.Enqueue(() => client.Notify(t => t.OnConnected()));
+        connection.Handle(new TransportConnected());
     }
 
-    /// <summary>The rooms listed so far, as removals, and the list emptied: the lobby of another server lists its own.</summary>
-    public List<RoomInfo> ForgetListedRooms()
-    {
-        var gone = listedRooms.Keys.Select(name => new RoomInfo(name, true, 0, 0, false, false, new Dictionary<string, object?>())).ToList();
-        listedRooms.Clear();
-        return gone;
-    }
-
-    public void OnTransportDisconnected(DisconnectCause cause, string message) => client.CloseAfterPoll(cause, message, closeTransport: false);
+    public void OnTransportDisconnected(DisconnectCause cause, string message) =>
+        connection.Handle(new ConnectionLost(cause, message, CloseTransport: false));
 
     public void OnTransportMessage(ReadOnlySpan<byte> message)
     {
@@ -56,7 +40,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         {
             string reason = $"The server sent a message this game cannot read: {error.Message}";
             client.Log(reason);
-            client.CloseAfterPoll(DisconnectCause.ServerClosed, reason, closeTransport: true);
+            connection.Handle(new ConnectionLost(DisconnectCause.ServerClosed, reason, CloseTransport: true));
         }
     }
 
@@ -69,7 +53,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         if (joining != null && type is not (MessageType.RoomPlayer or MessageType.StateRelayed))
             throw new ProtocolException("The players of the joined room were cut short.");
         if (type is not (MessageType.StateRelayed or MessageType.SeatResumed or MessageType.ResumeRefused or MessageType.Replayed))
-            client.CountReceived(joinedRoom: type == MessageType.JoinedRoom);
+            connection.CountReceived(joinedRoom: type == MessageType.JoinedRoom);
         Action? delivery = type switch
         {
             MessageType.Welcome => OnWelcome(ref reader),
@@ -105,21 +89,18 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         };
         reader.ExpectEnd();
         if (delivery != null)
-            client.Enqueue(delivery);
+            notices.Later(delivery);
     }
 
     private Action? OnWelcome(ref PacketReader reader)
     {
         var counts = ReadCounts(ref reader);
-        client.RejoinGrace = TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()));
-        if (client.ResumeInsteadOfWelcome())
-            return () => ApplyCounts(counts);
+        // Read now: a client taking its seat back asks for it at once, before anything the game sends next.
+        connection.Handle(new Welcomed(TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()))));
         return () =>
         {
-            client.BecomeReady();
             ApplyCounts(counts);
-            if (!client.ContinueRedirect())
-                client.Notify(t => t.OnConnectedToMaster());
+            connection.Handle(new Accepted());
         };
     }
 
@@ -135,8 +116,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         listedRooms.Clear();
         return () =>
         {
-            client.InLobby = true;
-            client.Notify(t => t.OnJoinedLobby());
+            connection.Handle(new LobbyChanged(InLobby: true));
+            notices.Now(t => t.OnJoinedLobby());
         };
     }
 
@@ -145,21 +126,21 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         listedRooms.Clear();
         return () =>
         {
-            client.InLobby = false;
-            client.Notify(t => t.OnLeftLobby());
+            connection.Handle(new LobbyChanged(InLobby: false));
+            notices.Now(t => t.OnLeftLobby());
         };
     }
 
     private Action OnRoomList(ref PacketReader reader)
     {
         var rooms = ReadRoomList(ref reader);
-        return () => client.Notify(t => t.OnRoomListUpdate(rooms));
+        return () => notices.Now(t => t.OnRoomListUpdate(rooms));
     }
 
     private Action OnLobbyStatistics(ref PacketReader reader)
     {
         LobbyStatistics[] lobby = [new LobbyStatistics("default", reader.ReadInt(), reader.ReadInt())];
-        return () => client.Notify(t => t.OnLobbyStatisticsUpdate(lobby));
+        return () => notices.Now(t => t.OnLobbyStatisticsUpdate(lobby));
     }
 
     private Action OnJoinFailed(ref PacketReader reader)
@@ -171,10 +152,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         string message = reader.ReadString(ushort.MaxValue, "Message");
         return () =>
         {
-            client.JoinFailed();
             client.Log($"Joining failed ({code}): {message}");
-            client.NotifyJoinFailed(operation, code, message);
-            client.FinishFailedRedirect();
+            connection.Handle(new JoinRefused(operation, code, message));
         };
     }
 
@@ -211,20 +190,18 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         return () =>
         {
             var room = join.CreateRoom();
-            client.EnterRoom(room, join.LocalActor, join.FirstViewId, join.ViewIdCount);
+            connection.Handle(new RoomJoined(room, join.LocalActor, join.FirstViewId, join.ViewIdCount));
+            if (connection.Seat?.Room != room)
+                return;
             foreach (var record in join.Players)
                 room.AddPlayer(record.Actor == join.LocalActor ? UpdateLocal(record) : Materialize(record));
             if (room.MasterActorNumber == join.LocalActor && room.PlayerCount == 1)
-                client.Notify(t => t.OnCreatedRoom());
-            client.Notify(t => t.OnJoinedRoom());
+                notices.Now(t => t.OnCreatedRoom());
+            notices.Now(t => t.OnJoinedRoom());
         };
     }
 
-    private Action OnLeftRoom() => () =>
-    {
-        client.ExitRoom();
-        client.Notify(t => t.OnLeftRoom());
-    };
+    private Action OnLeftRoom() => () => connection.Handle(new RoomLeft());
 
     private Action OnPlayerEntered(ref PacketReader reader)
     {
@@ -233,7 +210,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         {
             var player = Materialize(entered);
             room.AddPlayer(player);
-            client.Notify(t => t.OnPlayerEnteredRoom(player));
+            notices.Now(t => t.OnPlayerEnteredRoom(player));
         });
     }
 
@@ -243,7 +220,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         return InRoom(room =>
         {
             if (room.RemovePlayer(actor) is { } player)
-                client.Notify(t => t.OnPlayerLeftRoom(player));
+                notices.Now(t => t.OnPlayerLeftRoom(player));
         });
     }
 
@@ -254,7 +231,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         {
             room.MasterActorNumber = master;
             if (room.GetPlayer(master) is { } player)
-                client.Notify(t => t.OnMasterClientSwitched(player));
+                notices.Now(t => t.OnMasterClientSwitched(player));
         });
     }
 
@@ -264,7 +241,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         return InRoom(room =>
         {
             room.ApplyProperties(changes);
-            client.Notify(t => t.OnRoomPropertiesUpdate(changes));
+            notices.Now(t => t.OnRoomPropertiesUpdate(changes));
         });
     }
 
@@ -282,11 +259,11 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         var changes = reader.ReadProperties();
         return () =>
         {
-            var player = actor == 0 ? client.LocalPlayer : client.CurrentRoom?.GetPlayer(actor);
+            var player = actor == 0 ? client.LocalPlayer : connection.Seat?.Room.GetPlayer(actor);
             if (player == null)
                 return;
             player.Apply(changes);
-            client.Notify(t => t.OnPlayerPropertiesUpdate(player, changes));
+            notices.Now(t => t.OnPlayerPropertiesUpdate(player, changes));
         };
     }
 
@@ -308,7 +285,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         return InRoom(room =>
         {
             room.AddObject(info);
-            client.Notify(t => t.OnObjectSpawned(info));
+            notices.Now(t => t.OnObjectSpawned(info));
         });
     }
 
@@ -318,8 +295,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         return InRoom(room =>
         {
             room.RemoveObject(viewId);
-            client.ForgetStream(viewId);
-            client.Notify(t => t.OnObjectRemoved(viewId));
+            connection.Seat?.ForgetStream(viewId);
+            notices.Now(t => t.OnObjectRemoved(viewId));
         });
     }
 
@@ -333,7 +310,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         for (int i = 0; i < count; i++)
             arguments[i] = reader.ReadValue(allowVector: true, ProtocolLimits.MaxCallArgumentsBytes);
         var callAge = age;
-        return InRoom(room => client.Notify(t => t.OnCallReceived(new RemoteCall(viewId, sender, room.GetPlayer(sender), method, arguments) { Age = callAge })));
+        return InRoom(room => notices.Now(t => t.OnCallReceived(new RemoteCall(viewId, sender, room.GetPlayer(sender), method, arguments) { Age = callAge })));
     }
 
     /// <summary>Only a state newer than the view's last delivered one is passed on.</summary>
@@ -344,8 +321,8 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         byte[] state = reader.ReadBytes(ProtocolLimits.MaxStateBytes, "State").ToArray();
         return InRoom(_ =>
         {
-            if (client.AcceptState(viewId, sequence))
-                client.Notify(t => t.OnStateReceived(viewId, state));
+            if (connection.Seat?.AcceptState(viewId, sequence) == true)
+                notices.Now(t => t.OnStateReceived(viewId, state));
         });
     }
 
@@ -353,20 +330,20 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     {
         int first = reader.ReadInt();
         int count = reader.ReadInt();
-        return InRoom(_ => client.AddViewIds(first, count));
+        return InRoom(_ => connection.Seat?.ViewIds.Add(first, count));
     }
 
     private Action OnPlayerInactive(ref PacketReader reader)
     {
         int actor = reader.ReadInt();
         var left = TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt())) - age;
-        long until = client.DeadlineIn(left);
+        long until = connection.DeadlineIn(left);
         return InRoom(room =>
         {
             if (room.GetPlayer(actor) is not { IsLocal: false } player)
                 return;
             player.SeatKeptUntil = until;
-            client.Notify(t => t.OnPlayerInactive(player));
+            notices.Now(t => t.OnPlayerInactive(player));
         });
     }
 
@@ -378,7 +355,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             if (room.GetPlayer(actor) is not { IsLocal: false } player)
                 return;
             player.SeatKeptUntil = null;
-            client.Notify(t => t.OnPlayerReturned(player));
+            notices.Now(t => t.OnPlayerReturned(player));
         });
     }
 
@@ -388,7 +365,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         int serverReceived = reader.ReadInt();
         reader.ReadInt(); // the master, which the replayed messages bring up to date
         reader.ExpectEnd();
-        client.SeatResumed(serverReceived);
+        connection.Handle(new SeatResumed(serverReceived));
         return null;
     }
 
@@ -398,7 +375,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         string message = reader.ReadString(ushort.MaxValue, "Message");
         reader.ExpectEnd();
         client.Log($"Taking the seat back was refused: {message}");
-        client.SeatRefused(message);
+        connection.Handle(new SeatRefused(message));
         return null;
     }
 
@@ -434,7 +411,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         byte[] token = reader.ReadBytes(64, "Seat reservation").ToArray();
         if (!ServerAddress.TryParse(new ServerAddress(host, port).ToString(), out _, out string reason))
             throw new ProtocolException($"A redirect to an address that cannot be used: {reason}.");
-        return () => client.FollowRedirect(operation, room, host, port, token);
+        return () => connection.Handle(new RoomElsewhere(operation, room, host, port, token));
     }
 
     private Action OnRefused(ref PacketReader reader)
@@ -444,7 +421,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
         return () =>
         {
             client.Log($"Refused ({code}): {message}");
-            client.Notify(t => t.OnRequestRefused(code, message));
+            notices.Now(t => t.OnRequestRefused(code, message));
         };
     }
 
@@ -459,7 +436,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             if (kind == RoomListingKind.Removed)
             {
                 listedRooms.Remove(name);
-                rooms.Add(new RoomInfo(name, true, 0, 0, false, false, new Dictionary<string, object?>()));
+                rooms.Add(ListedRooms.Removed(name));
                 continue;
             }
             if (kind is not (RoomListingKind.Complete or RoomListingKind.Changes))
@@ -469,12 +446,12 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
             bool isOpen = reader.ReadBool();
             bool isVisible = reader.ReadBool();
             var changes = reader.ReadProperties();
-            var properties = kind == RoomListingKind.Changes && listedRooms.TryGetValue(name, out var known)
+            var properties = kind == RoomListingKind.Changes && listedRooms.TryGet(name, out var known)
                 ? new Dictionary<string, object?>(known.CustomProperties)
                 : [];
             PropertyTable.Apply(properties, changes);
             var room = new RoomInfo(name, false, playerCount, maxPlayers, isOpen, isVisible, properties);
-            listedRooms[name] = room;
+            listedRooms.Set(room);
             rooms.Add(room);
         }
         return rooms;
@@ -509,7 +486,7 @@ internal sealed class ClientInbox(NetworkClient client) : IClientTransportEvents
     /// <summary>Room events that arrive after the room was left on this side are dropped.</summary>
     private Action InRoom(Action<Room> apply) => () =>
     {
-        if (client.CurrentRoom is { } room)
+        if (connection.Seat?.Room is { } room)
             apply(room);
     };
 

@@ -6,7 +6,7 @@ namespace Barrage.Net.Client;
 /// <summary>
 /// A room request that another server of the cluster answers: the client connects there and
 /// presents the one-time reservation with the secret whose hash went with the request. When that
-/// server cannot be reached, the client goes back to the server it came from (<see cref="GoingHome"/>).
+/// server cannot be reached, the client goes back to the server it came from (<see cref="Client.GoingHome"/>).
 /// </summary>
 internal sealed class SeatRedirect(JoinOperation operation, string room, RoomOptions? options, byte[] token, byte[] secret, bool wasInLobby)
 {
@@ -15,9 +15,6 @@ internal sealed class SeatRedirect(JoinOperation operation, string room, RoomOpt
     public JoinOperation Operation { get; } = operation;
     public string Room { get; } = room;
     public bool WasInLobby { get; } = wasInLobby;
-
-    /// <summary>True once the room's server could not be reached and the client returns to its own.</summary>
-    public bool GoingHome { get; set; }
 
     /// <summary>A fresh secret for a room request, and the hash that goes with the request.</summary>
     public static (byte[] Secret, byte[] Commitment) NewSecret()

@@ -1,9 +1,10 @@
 namespace Barrage.Net.Client;
 
 /// <summary>
-/// The client's half of keeping a seat through a lost connection: it counts the room's messages
-/// that arrived, from the joined room on, and tells the server now and then; and it keeps what
-/// it sent since asking for the room, so that what the server never got can go again, once.
+/// The client's half of keeping a seat through a lost connection: it keeps what the game sent
+/// since asking for the room, so that what the server never got can go again, once; and it
+/// counts the room's messages that arrived, from the joined room on, and tells the server now
+/// and then. A trail is made when the request has gone, so the request itself is never the seat's.
 /// </summary>
 internal sealed class SeatTrail
 {
@@ -15,27 +16,15 @@ internal sealed class SeatTrail
     private readonly Queue<(int Number, byte[] Message)> sent = new();
     private int sentBytes;
     private int sentCount;
-    private bool sending;
-    private bool receiving;
     private int lastAcknowledged;
     private long lastAcknowledgedAt;
 
+    /// <summary>The room's messages received, the joined room being the first; 0 before it.</summary>
     public int ReceivedCount { get; private set; }
 
-    /// <summary>A room was asked for: what is sent after the request is numbered from 1, as the server counts it once the player is in.</summary>
-    public void StartSending()
-    {
-        sent.Clear();
-        sentBytes = 0;
-        sentCount = 0;
-        sending = true;
-    }
-
-    /// <summary>Keeps a message sent, or to be sent once the seat is back; false outside a seat.</summary>
+    /// <summary>Keeps a message sent, or to be sent once the seat is back, numbered from 1 as the server counts them.</summary>
     public bool Sent(ReadOnlySpan<byte> message)
     {
-        if (!sending)
-            return false;
         sent.Enqueue((++sentCount, message.ToArray()));
         sentBytes += message.Length;
         while (sent.Count > MaxKept || sentBytes > MaxKeptBytes)
@@ -48,19 +37,13 @@ internal sealed class SeatTrail
     {
         ReceivedCount = 1;
         lastAcknowledged = 0;
-        receiving = true;
     }
 
     public void Received()
     {
-        if (receiving)
+        if (ReceivedCount > 0)
             ReceivedCount++;
     }
-
-    /// <summary>A new connection's own messages are not the seat's until the seat is taken back.</summary>
-    public void StopReceiving() => receiving = false;
-
-    public void ResumeReceiving() => receiving = true;
 
     /// <summary>Sends again what came after the first <paramref name="count"/>; false when some of it is no longer kept.</summary>
     public bool ResendAfter(int count, Action<ReadOnlySpan<byte>> send)
@@ -76,21 +59,10 @@ internal sealed class SeatTrail
 
     public bool WantsAcknowledging(long now, long frequency)
     {
-        if (!receiving || ReceivedCount == lastAcknowledged || now - lastAcknowledgedAt < AcknowledgeEvery.TotalSeconds * frequency)
+        if (ReceivedCount == 0 || ReceivedCount == lastAcknowledged || now - lastAcknowledgedAt < AcknowledgeEvery.TotalSeconds * frequency)
             return false;
         lastAcknowledged = ReceivedCount;
         lastAcknowledgedAt = now;
         return true;
-    }
-
-    public void Clear()
-    {
-        sending = false;
-        receiving = false;
-        sent.Clear();
-        sentBytes = 0;
-        sentCount = 0;
-        ReceivedCount = 0;
-        lastAcknowledged = 0;
     }
 }
