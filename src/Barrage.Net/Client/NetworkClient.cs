@@ -215,6 +215,8 @@ public sealed class NetworkClient : IDisposable
 
     public void Dispose() => connection.Dispose();
 
+    internal ClientConnection Connection => connection;
+
     internal bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes)
     {
         var merged = new Dictionary<string, object?>(LocalPlayer.CustomProperties);
