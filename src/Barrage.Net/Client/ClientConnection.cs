@@ -96,7 +96,10 @@ internal sealed class ClientConnection(
         if (!FitsBound(message))
             return false;
         if (State == ClientState.Reconnecting)
-            return Phase.Trail!.Sent(message.Span);
+        {
+            Phase.Trail!.Sent(message.Span);
+            return true;
+        }
         if (transport == null)
             return false;
         transport.Send(message.Span, Delivery.ReliableOrdered);

@@ -45,13 +45,13 @@ public sealed class NetworkClient : IDisposable
 
     public bool InLobby => connection.InLobby;
 
-    public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
+    public bool InRoom => State == ClientState.InRoom;
 
     /// <summary>
     /// In a room, or reconnecting to the seat: the room's requests (calls, spawns, removals,
     /// properties) are sent, or kept while reconnecting and sent once the seat is back, in order.
     /// </summary>
-    public bool HoldsSeat => CurrentRoom != null && State is ClientState.InRoom or ClientState.Reconnecting;
+    public bool HoldsSeat => State is ClientState.InRoom or ClientState.Reconnecting;
 
     /// <summary>The connection was lost in a room and the client is getting its seat back (<see cref="ClientState.Reconnecting"/>).</summary>
     public bool IsReconnecting => State == ClientState.Reconnecting;

@@ -6,7 +6,7 @@ namespace Barrage.Net.Client;
 /// <summary>
 /// A room request that another server of the cluster answers: the client connects there and
 /// presents the one-time reservation with the secret whose hash went with the request. When that
-/// server cannot be reached, the client goes back to the server it came from (<see cref="Client.GoingHome"/>).
+/// server cannot be reached, the client goes back to the server it came from (<see cref="GoingHome"/>).
 /// </summary>
 internal sealed class SeatRedirect(JoinOperation operation, string room, RoomOptions? options, byte[] token, byte[] secret, bool wasInLobby)
 {

@@ -23,13 +23,12 @@ internal sealed class SeatTrail
     public int ReceivedCount { get; private set; }
 
     /// <summary>Keeps a message sent, or to be sent once the seat is back, numbered from 1 as the server counts them.</summary>
-    public bool Sent(ReadOnlySpan<byte> message)
+    public void Sent(ReadOnlySpan<byte> message)
     {
         sent.Enqueue((++sentCount, message.ToArray()));
         sentBytes += message.Length;
         while (sent.Count > MaxKept || sentBytes > MaxKeptBytes)
             sentBytes -= sent.Dequeue().Message.Length;
-        return true;
     }
 
     /// <summary>The joined room is the first message of the seat.</summary>
