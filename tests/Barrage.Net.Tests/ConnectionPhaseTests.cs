@@ -1,8 +1,6 @@
 using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Tests.Support;
-using Barrage.Net.Transport;
-using Xunit;
 
 namespace Barrage.Net.Tests;
 

@@ -253,8 +253,6 @@ public sealed class NetworkClient : IDisposable
 
     internal void Log(string line) => DebugLog?.Invoke(line);
 
-    internal long DeadlineIn(TimeSpan span) => connection.DeadlineIn(span);
-
     internal TimeSpan TimeUntil(long timestamp) => connection.TimeUntil(timestamp);
 
     private bool RequestRoom(MessageType type, JoinOperation operation, string name, RoomOptions? options)
