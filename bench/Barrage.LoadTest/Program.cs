@@ -1,27 +1,30 @@
 using System.Runtime.InteropServices;
 using Barrage.LoadTest;
-using Barrage.Net;
 
 // Standard output is the children's answers to the parent; the library's own complaints go to standard error.
-if (args is ["--serve", ..] or [ClientGroup.Flag, ..])
+if (args is [ServerChildOptions.Flag, ..] or [ClientGroup.Flag, ..])
 {
-    string role = $"{(args[0] == "--serve" ? "server" : "client")} process {Environment.ProcessId}";
+    string role = $"{(args[0] == ServerChildOptions.Flag ? "server" : "client")} process {Environment.ProcessId}";
     LiteNetLib.NetDebug.Logger = new Barrage.Net.Hosting.LibraryLog(line => Console.Error.WriteLine($"{role}: {line}"));
 }
 try
 {
-    if (args is ["--serve", var kindName])
-        return ServerChild.Run(Enum.Parse<ServerKind>(kindName), null);
-    if (args is ["--serve", var clusterKind, "--redis", var redisText])
-        return ServerChild.Run(Enum.Parse<ServerKind>(clusterKind),
-            ServerAddress.TryParse(redisText, out var redis, out string reason) ? redis : throw new FormatException($"--redis {redisText}: {reason}"));
+    if (args is [ServerChildOptions.Flag, ..])
+        return ServerChild.Run(ServerChildOptions.Parse(args));
     if (args is [ClientGroup.Flag, ..])
         return ClientChild.Run(ClientGroup.Parse(args));
 }
-catch (FormatException error)
+catch (Exception error) when (error is FormatException or System.Net.Sockets.SocketException or InvalidOperationException)
 {
+    // A port of --port-base that other work holds ends up here too, named by the socket's message.
     Console.Error.WriteLine($"Barrage.LoadTest child: {error.Message}");
     return 2;
+}
+
+if (LoadOptions.AsksForHelp(args))
+{
+    Console.WriteLine(LoadOptions.Help);
+    return 0;
 }
 
 LoadOptions options;
