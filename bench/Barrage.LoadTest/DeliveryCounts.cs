@@ -35,5 +35,5 @@ internal readonly record struct DeliveryTally(long Expected, DeliveryCounts Coun
     public bool Sound => LostShare <= MaxLostShare && Counts.Duplicated == 0 && Counts.Misrouted == 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"lost {Lost:N0} of {Expected:N0} ({LostShare:0.000%}), duplicated {Counts.Duplicated:N0}, out of order {Counts.OutOfOrder:N0}, misrouted {Counts.Misrouted:N0}");
+        $"lost {Lost:N0} of {Expected:N0} ({LostShare:0.000 %}), duplicated {Counts.Duplicated:N0}, out of order {Counts.OutOfOrder:N0}, misrouted {Counts.Misrouted:N0}");
 }

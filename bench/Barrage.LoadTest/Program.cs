@@ -54,6 +54,8 @@ using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Interrup
 string servers = options.ClusterServers > 0
     ? $"{options.ClusterServers} cluster server(s) around one Redis, {ClientGroup.MovedShare(options.ClusterServers):P0} of the rooms' second players starting on another server"
     : "the room server and the raw relay";
+if (options.RelayFault != RelayFault.None)
+    servers += $" (the raw relay told to {(options.RelayFault == RelayFault.Cross ? "send to another room" : options.RelayFault.ToString().ToLowerInvariant())} every {RelayRoutes<object>.FaultEvery}rd state)";
 string lobby = options.LobbyMembers > 0 ? $", {options.LobbyMembers} lobby member(s), every room's status changing every {options.StatusSeconds} s" : "";
 Console.WriteLine($"Rooms of two clients on loopback, each client streaming {options.Plan.StatesPerSecond} states/s and sending " +
     $"{options.Plan.CallsPerSecond} call/s; {servers}{lobby}; loads {string.Join(", ", options.Steps)} rooms, {options.Seconds} s measured, " +

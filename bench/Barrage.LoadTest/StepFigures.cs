@@ -22,7 +22,7 @@ internal sealed class StepFigures(ServerKind kind, int rooms, IReadOnlyList<RunR
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
         $"p99 {MedianP99:0.00} ms at {rooms:N0} rooms (median of {runs.Count}; p99 {Range(r => r.P99, "0.0")} ms, p50 {Range(r => r.P50, "0.00")} ms, " +
-        $"delivered {Range(r => r.DeliveredPerSecond, "N0")} of {runs[0].OfferedPerSecond:N0}/s, lost {Range(r => r.Deliveries.LostShare, "0.000%")}, " +
+        $"delivered {Range(r => r.DeliveredPerSecond, "N0")} of {runs[0].OfferedPerSecond:N0}/s, lost {Range(r => r.Deliveries.LostShare, "0.000 %")}, " +
         $"{Faults(r => r.Deliveries.Counts.Duplicated, "duplicated")}{Faults(r => r.Deliveries.Counts.Misrouted, "misrouted")}" +
         $"server CPU {Range(r => r.CpuPerThousand, "0.0")} ms per 1,000 delivered, peak memory {Range(r => r.PeakMemoryMegabytes, "N0")} MB = {Range(r => r.KilobytesPerClient, "N0")} KB a client, machine load {Range(r => double.TryParse(r.LoadAverage, System.Globalization.CultureInfo.InvariantCulture, out double load) ? load : double.NaN, "0")}" +
         $"{(ToolBehind ? "; the clients fell behind in a run" : "")})");
