@@ -28,7 +28,8 @@ internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Pl
     /// <summary>The clients, not the server, fell behind: the playing ones sent short, a thread is near a core, or timers fired late.</summary>
     public bool ToolBehind => SentPerSecond < KeepUpShare * OfferedPerSecond * Playing / Clients || ToolBusiestThreadPercent > 80 || ToolLatenessP99 > 5;
 
-    public override string ToString() => Line() + Environment.NewLine + $"             deliveries: {Deliveries}{(Deliveries.Sound ? "" : " (NOT SOUND)")}"
+    public override string ToString() => Line() + Environment.NewLine + string.Create(CultureInfo.InvariantCulture,
+            $"             deliveries: {Deliveries}{(Deliveries.Sound ? "" : " (NOT SOUND)")} | server relayed {RelayedPerSecond:N0}/s")
         + string.Concat(PerServer.Count > 1 ? PerServer.Select(s => Environment.NewLine + s) : [])
         + (Kind == ServerKind.Cluster ? Environment.NewLine + string.Create(CultureInfo.InvariantCulture,
             $"             moved by a redirect on the way into their room: {Moved:N0} of {Clients:N0} clients ({(double)Moved / Math.Max(1, Rooms):P0} of the rooms)") : "")
