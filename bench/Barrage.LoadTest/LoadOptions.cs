@@ -68,6 +68,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
     /// <summary>The port of the given server of a run (0 = the first), or 0 (any free port) without --port-base.</summary>
     public int ServerPort(int server) => PortBase == 0 ? 0 : PortBase + 1 + server;
 
+    /// <summary>A cluster's Redis takes the base port itself, or any free one (0) without --port-base.</summary>
     public int RedisPort => PortBase;
 
     public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
