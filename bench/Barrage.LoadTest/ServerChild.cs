@@ -23,6 +23,8 @@ internal static class ServerChild
 
     public static int Run(ServerChildOptions options)
     {
+        if (options.Port != 0)
+            EnsureFree(options.Port);
         Func<(long Received, long Relayed, long Faults)> counts;
         IDisposable server;
         int port;
@@ -85,6 +87,22 @@ internal static class ServerChild
                 throw new InvalidOperationException($"the cluster server did not join the directory at {redis} within {JoinLimit.TotalSeconds:0} s.");
             }
             return host;
+        }
+    }
+
+    /// <summary>
+    /// A given port must be free. The room server shares its port among its own sockets, which a
+    /// server of another run by the same user could join; this plain bind fails while anyone holds it.
+    /// </summary>
+    private static void EnsureFree(int port)
+    {
+        try
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        }
+        catch (SocketException error)
+        {
+            throw new InvalidOperationException($"UDP port {port} is taken ({error.SocketErrorCode}).", error);
         }
     }
 
