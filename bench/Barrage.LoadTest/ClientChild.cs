@@ -5,7 +5,9 @@ namespace Barrage.LoadTest;
 
 /// <summary>
 /// A client group process: its share of the rooms, served by a few client threads, answering the
-/// parent in lines ("status", "measure", "stop", "quit").
+/// parent in lines ("status", "measure", "stop", "report", "quit"). It measures one window: after
+/// "stop" its clients go on receiving, and "report", a moment later, counts what became of the
+/// window's messages that were still on their way.
 /// </summary>
 internal static class ClientChild
 {
@@ -20,15 +22,16 @@ internal static class ClientChild
                 int port = group.PortFor(room, seat);
                 long connectAt = start + group.ConnectDelay(room, seat);
                 ILoadClient client = group.Kind == ServerKind.Raw
-                    ? new RawLoadClient(port, group.Plan, connectAt)
-                    : new RoomLoadClient(port, $"L{room}", group.Plan, connectAt, joinsListedRoom: seat == 1 && group.Kind == ServerKind.Cluster,
+                    ? new RawLoadClient(port, room, seat, group.Plan, connectAt)
+                    : new RoomLoadClient(port, room, seat, group.Plan, connectAt, joinsListedRoom: seat == 1 && group.Kind == ServerKind.Cluster,
                         statusSeconds: group.StatusSeconds);
-                shares[(2 * room + seat) % shares.Length].Add(client);
+                shares[Traffic.Client(room, seat) % shares.Length].Add(client);
             }
         }
         var workers = shares.Select((share, i) => new LoadWorker(share, i)).ToArray();
         Console.WriteLine("UP");
         var cpuAtStart = TimeSpan.Zero;
+        var cpuInWindow = TimeSpan.Zero;
         using var self = Process.GetCurrentProcess();
         while (Console.ReadLine() is { } line && line != "quit")
         {
@@ -46,9 +49,14 @@ internal static class ClientChild
                 case "stop":
                     Switch(workers, measure: false);
                     self.Refresh();
+                    cpuInWindow = self.TotalProcessorTime - cpuAtStart;
+                    Console.WriteLine("STOPPED");
+                    break;
+                case "report":
                     var report = new ClientReport(workers.Sum(w => w.Recorder.States), workers.Sum(w => w.Recorder.Calls),
-                        self.TotalProcessorTime - cpuAtStart, workers.Max(w => w.MeasuredCpu),
-                        Merged(workers.Select(w => w.Recorder.Latencies)), Merged(workers.Select(w => w.Recorder.Lateness)));
+                        cpuInWindow, workers.Max(w => w.MeasuredCpu),
+                        Merged(workers.Select(w => w.Recorder.Latencies)), Merged(workers.Select(w => w.Recorder.Lateness)),
+                        workers.Select(w => w.Recorder.Deliveries).Aggregate((a, b) => a + b));
                     Console.WriteLine(report.Encode());
                     break;
                 default:

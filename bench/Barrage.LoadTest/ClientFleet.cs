@@ -68,10 +68,19 @@ internal sealed class ClientFleet : IDisposable
             process.Read("MEASURING");
     }
 
-    public ClientReport StopMeasuring()
+    public void StopMeasuring()
     {
         foreach (var process in processes)
             process.Send("stop");
+        foreach (var process in processes)
+            process.Read("STOPPED");
+    }
+
+    /// <summary>The window's figures of every process together; asked a while after <see cref="StopMeasuring"/>, so the last messages have come.</summary>
+    public ClientReport Report()
+    {
+        foreach (var process in processes)
+            process.Send("report");
         return ClientReport.Merge([.. processes.Select(p => ClientReport.Decode(p.Read(ClientReport.Prefix)))]);
     }
 

@@ -43,7 +43,8 @@ internal static class LimitSearch
 
         output.WriteLine();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Summary ({options.Plan.DeliveriesPerRoomSecond} deliveries a room a second; kept up = median run delivered {RunResult.KeepUpShare:P0} of the load):"));
+            $"Summary ({options.Plan.DeliveriesPerRoomSecond} deliveries a room a second; kept up = median run delivered {RunResult.KeepUpShare:P0} of the load " +
+            $"with at most {DeliveryTally.MaxLostShare:0.0 %} lost and nothing duplicated or misrouted):"));
         foreach (var kind in kinds)
             output.WriteLine(Summary(kind, steps[kind], options));
     }

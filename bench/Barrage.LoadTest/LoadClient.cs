@@ -8,10 +8,14 @@ namespace Barrage.LoadTest;
 /// 15 ms of an arrival, so acknowledgements go as soon as the library's own thread would send them.
 /// A client in play that has neither sent nor received runs it every 100 ms besides (pings,
 /// resends); until it plays, every 15 ms, as the library's thread would. It connects at its turn,
-/// so thousands of clients come in at a steady rate instead of all in one instant.
+/// so thousands of clients come in at a steady rate instead of all in one instant. Every message
+/// carries its number in the client's stream (<see cref="TrafficSource"/>), and every arrival is
+/// checked by number and sender (<see cref="DeliveryCheck"/>).
 /// </summary>
-internal abstract class LoadClient(TrafficPlan plan, long connectAt) : ILoadClient
+internal abstract class LoadClient(int client, TrafficPlan plan, long connectAt) : ILoadClient
 {
+    private readonly TrafficSource source = new(client);
+    private readonly DeliveryCheck check = new(client);
     private bool connected;
     private long nextState = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(plan.StateInterval);
     private long nextCall = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(plan.CallInterval);
@@ -46,14 +50,14 @@ internal abstract class LoadClient(TrafficPlan plan, long connectAt) : ILoadClie
         if (playing && nowTicks >= nextState)
         {
             nextState = Next(nextState, plan.StateInterval, nowTicks);
-            SendState(Stopwatch.GetTimestamp());
+            SendState(source.Next(TrafficKind.State, Stopwatch.GetTimestamp(), recorder.Measuring));
             recorder.SentState();
             sent = true;
         }
         if (playing && nowTicks >= nextCall)
         {
             nextCall = Next(nextCall, plan.CallInterval, nowTicks);
-            SendCall(Stopwatch.GetTimestamp());
+            SendCall(source.Next(TrafficKind.Call, Stopwatch.GetTimestamp(), recorder.Measuring));
             recorder.SentCall();
             sent = true;
         }
@@ -73,9 +77,12 @@ internal abstract class LoadClient(TrafficPlan plan, long connectAt) : ILoadClie
     /// <summary>Reads what arrived; each delivery is stamped in its callback.</summary>
     protected abstract void ReceiveArrivals(LoadRecorder recorder);
 
-    protected abstract void SendState(long stampTicks);
+    protected abstract void SendState(TrafficStamp stamp);
 
-    protected abstract void SendCall(long stampTicks);
+    protected abstract void SendCall(TrafficStamp stamp);
+
+    /// <summary>A message reached this client: checked against what it should receive, then counted.</summary>
+    protected void Arrived(TrafficKind kind, TrafficStamp stamp, LoadRecorder recorder) => recorder.Arrived(check.Classify(kind, stamp), stamp);
 
     /// <summary>Runs the library's update (flushing what was sent) and reads what arrived.</summary>
     protected abstract void Update(LoadRecorder recorder);

@@ -6,14 +6,47 @@ namespace Barrage.LoadTest;
 /// The load tool's flags. Without --rooms it searches for the limit over a ladder of loads; with
 /// --rooms it measures that one load; --quick is a short ladder that runs in under a minute.
 /// --cluster N measures N cluster servers around one Redis instead of the single server and the raw relay.
+/// --port-base keeps the servers and Redis in a range of ports of their own.
 /// </summary>
 internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Repeats, int Threads, int RoomsPerProcess, TrafficPlan Plan,
-    int ConnectsPerSecond, int ClusterServers = 0, int LobbyMembers = 0, int StatusSeconds = 20)
+    int ConnectsPerSecond, int ClusterServers = 0, int LobbyMembers = 0, int StatusSeconds = 20, int PortBase = 0,
+    RelayFault RelayFault = RelayFault.None)
 {
     public const string Usage =
         "usage: Barrage.LoadTest [--quick] [--rooms N | --steps 100,500,1000] [--seconds 10] [--repeats 3] " +
         "[--threads 2] [--rooms-per-process 500] [--states 15] [--calls 1] [--connects-per-second 1000] " +
-        "[--cluster N] [--lobby-members M [--status-seconds 20]]";
+        "[--cluster N] [--lobby-members M [--status-seconds 20]] [--port-base P] [--relay-fault drop|duplicate|cross] [--help]";
+
+    public const string Help = Usage + """
+
+
+        Rooms of two clients on loopback, against our room server and a raw LiteNetLib relay (or a
+        cluster of room servers around a Redis of the tool's own), load by load.
+
+          --quick                  a short ladder: 100, 500 and 1,000 rooms, 4 s each, one run
+          --rooms N                measure this one load (20 s)
+          --steps A,B,...          a ladder of your own (10 s at each load, three runs)
+          --seconds S              seconds measured at each load
+          --repeats R              runs of each server at each load
+          --threads T              client threads in each client process (2)
+          --rooms-per-process N    rooms one client process serves (500)
+          --states N, --calls N    states and calls a client sends a second (15 and 1)
+          --connects-per-second N  the rate clients come in at (1,000)
+          --cluster N              N cluster servers around one Redis (at most 12)
+          --lobby-members M        M games that sit in the lobby and count what they receive (at most 1,000)
+          --status-seconds S       how often each room's lobby-listed status changes (20; needs --lobby-members)
+          --port-base P            Redis on TCP port P, the servers on UDP ports P+1 to P+12, so a run
+                                   keeps to a range beside other work (clients still take ephemeral ports)
+          --relay-fault F          the raw relay drops, duplicates or sends to another room every 33rd
+                                   state: a check that the tool catches a faulty server
+          --help                   this text
+
+        A load is kept up with when every client plays, the median run delivered 97 % of the load,
+        at most 0.1 % of the window's deliveries were lost and none was duplicated or misrouted.
+        """;
+
+    /// <summary>The ports a run may use from --port-base on: Redis, then one a server.</summary>
+    public const int PortsUsed = 1 + MaxClusterServers;
 
     /// <summary>More room servers than this on one machine measure the machine, not the cluster.</summary>
     public const int MaxClusterServers = 12;
@@ -32,15 +65,25 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
     /// <summary>How often each room's status changes in the lobby; 0 (no change) when no lobby member is there to hear it.</summary>
     public int RoomStatusSeconds => LobbyMembers > 0 ? StatusSeconds : 0;
 
+    /// <summary>The port of the given server of a run (0 = the first), or 0 (any free port) without --port-base.</summary>
+    public int ServerPort(int server) => PortBase == 0 ? 0 : PortBase + 1 + server;
+
+    /// <summary>A cluster's Redis takes the base port itself, or any free one (0) without --port-base.</summary>
+    public int RedisPort => PortBase;
+
+    public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
+
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
         bool quick = false;
+        var fault = RelayFault.None;
         int? rooms = null;
         int[]? steps = null;
         var values = new Dictionary<string, int?>
         {
             ["--seconds"] = null, ["--repeats"] = null, ["--threads"] = 2, ["--rooms-per-process"] = 500, ["--states"] = 15, ["--calls"] = 1,
             ["--connects-per-second"] = 1000, ["--cluster"] = null, ["--lobby-members"] = null, ["--status-seconds"] = null,
+            ["--port-base"] = null,
         };
         for (int i = 0; i < args.Count; i++)
         {
@@ -55,6 +98,8 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             string value = args[++i];
             if (flag == "--rooms")
                 rooms = Positive(flag, value);
+            else if (flag == "--relay-fault")
+                fault = Fault(value);
             else if (flag == "--steps")
                 steps = [.. value.Split(',').Select(v => Positive(flag, v)).Order()];
             else if (values.ContainsKey(flag))
@@ -70,6 +115,10 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             throw new FormatException($"\"--lobby-members\" takes at most {MaxLobbyMembers}.");
         if (values["--status-seconds"] != null && values["--lobby-members"] == null)
             throw new FormatException("\"--status-seconds\" changes the rooms lobby members hear of: give --lobby-members too.");
+        if (values["--port-base"] is { } portBase && (portBase < 1024 || portBase + PortsUsed - 1 > 65535))
+            throw new FormatException($"\"--port-base\" needs a port from 1024 to {65536 - PortsUsed}: the run uses {PortsUsed} ports from it.");
+        if (fault != RelayFault.None && values["--cluster"] != null)
+            throw new FormatException("\"--relay-fault\" makes the raw relay faulty, and a --cluster run has none.");
         int[] ladder = rooms is { } single ? [single] : steps ?? (quick ? QuickSteps : FullSteps);
         bool ladderSearch = rooms == null && !quick;
         return new LoadOptions(ladder,
@@ -77,8 +126,16 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             values["--repeats"] ?? (ladderSearch ? 3 : 1),
             values["--threads"]!.Value, values["--rooms-per-process"]!.Value,
             new TrafficPlan(values["--states"]!.Value, values["--calls"]!.Value), values["--connects-per-second"]!.Value,
-            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20);
+            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20, values["--port-base"] ?? 0, fault);
     }
+
+    private static RelayFault Fault(string text) => text switch
+    {
+        "drop" => RelayFault.Drop,
+        "duplicate" => RelayFault.Duplicate,
+        "cross" => RelayFault.Cross,
+        _ => throw new FormatException($"\"--relay-fault\" is drop, duplicate or cross, not \"{text}\"."),
+    };
 
     private static int Positive(string flag, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0

@@ -2,16 +2,22 @@ using System.Diagnostics;
 
 namespace Barrage.LoadTest;
 
-/// <summary>One measured run: start the servers and the client processes, bring every game into play, measure, tear down.</summary>
+/// <summary>
+/// One measured run: start the servers and the client processes, bring every game into play,
+/// measure, let the window's last messages arrive, count, tear down.
+/// </summary>
 internal static class LoadRun
 {
+    /// <summary>How long after the window the receivers still count its messages: one that takes longer counts as lost.</summary>
+    public static readonly TimeSpan Drain = TimeSpan.FromSeconds(1);
+
     private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LobbyJoinLimit = TimeSpan.FromSeconds(60);
 
     public static RunResult Measure(ServerKind kind, int rooms, LoadOptions options)
     {
-        using var servers = ServerFleet.Start(kind, kind == ServerKind.Cluster ? options.ClusterServers : 1);
+        using var servers = ServerFleet.Start(kind, options);
         using var lobby = kind != ServerKind.Raw && options.LobbyMembers > 0 ? LobbyMembers.Start(servers.Ports, options.LobbyMembers) : null;
         using var clients = ClientFleet.Start(kind, servers.Ports, rooms, options);
         clients.AwaitPlaying(SettleLimit + TimeSpan.FromSeconds(2.0 * rooms / options.ConnectsPerSecond));
@@ -23,9 +29,11 @@ internal static class LoadRun
         var watch = Stopwatch.StartNew();
         clients.StartMeasuring();
         Thread.Sleep(TimeSpan.FromSeconds(options.Seconds));
-        var report = clients.StopMeasuring();
+        clients.StopMeasuring();
         double seconds = watch.Elapsed.TotalSeconds;
         var after = servers.Sample();
+        Thread.Sleep(Drain);
+        var report = clients.Report();
         var lobbyWindow = (lobby?.Received() ?? default) - lobbyBefore;
         var (playing, moved) = clients.Status();
         ServerSample[] window = [.. after.Zip(before, (a, b) => a - b)];
@@ -41,6 +49,7 @@ internal static class LoadRun
             ServerCpuPercent: server.Cpu.TotalSeconds / seconds * 100,
             PeakMemoryMegabytes: peaks.Sum() / 1048576.0,
             InternalFaults: server.InternalFaults,
+            Deliveries: report.Tally,
             ToolProcesses: clients.Processes,
             ToolCpuPercent: report.ProcessCpu.TotalSeconds / seconds * 100,
             ToolBusiestThreadPercent: report.BusiestThreadCpu.TotalSeconds / seconds * 100,

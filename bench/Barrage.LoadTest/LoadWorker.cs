@@ -29,7 +29,7 @@ internal sealed class LoadWorker : IDisposable
         thread.Start();
     }
 
-    /// <summary>Read after <see cref="StopMeasuring"/>, when the thread no longer writes it.</summary>
+    /// <summary>Read after <see cref="StopMeasuring"/>, when the thread no longer writes it; its delivery counts at any time.</summary>
     public LoadRecorder Recorder { get; } = new();
 
     /// <summary>This thread's CPU time over the measured window.</summary>

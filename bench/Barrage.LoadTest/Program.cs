@@ -1,27 +1,30 @@
 using System.Runtime.InteropServices;
 using Barrage.LoadTest;
-using Barrage.Net;
 
 // Standard output is the children's answers to the parent; the library's own complaints go to standard error.
-if (args is ["--serve", ..] or [ClientGroup.Flag, ..])
+if (args is [ServerChildOptions.Flag, ..] or [ClientGroup.Flag, ..])
 {
-    string role = $"{(args[0] == "--serve" ? "server" : "client")} process {Environment.ProcessId}";
+    string role = $"{(args[0] == ServerChildOptions.Flag ? "server" : "client")} process {Environment.ProcessId}";
     LiteNetLib.NetDebug.Logger = new Barrage.Net.Hosting.LibraryLog(line => Console.Error.WriteLine($"{role}: {line}"));
 }
 try
 {
-    if (args is ["--serve", var kindName])
-        return ServerChild.Run(Enum.Parse<ServerKind>(kindName), null);
-    if (args is ["--serve", var clusterKind, "--redis", var redisText])
-        return ServerChild.Run(Enum.Parse<ServerKind>(clusterKind),
-            ServerAddress.TryParse(redisText, out var redis, out string reason) ? redis : throw new FormatException($"--redis {redisText}: {reason}"));
+    if (args is [ServerChildOptions.Flag, ..])
+        return ServerChild.Run(ServerChildOptions.Parse(args));
     if (args is [ClientGroup.Flag, ..])
         return ClientChild.Run(ClientGroup.Parse(args));
 }
-catch (FormatException error)
+catch (Exception error) when (error is FormatException or System.Net.Sockets.SocketException or InvalidOperationException)
 {
+    // A port of --port-base that other work holds ends up here too, named by the socket's message.
     Console.Error.WriteLine($"Barrage.LoadTest child: {error.Message}");
     return 2;
+}
+
+if (LoadOptions.AsksForHelp(args))
+{
+    Console.WriteLine(LoadOptions.Help);
+    return 0;
 }
 
 LoadOptions options;
@@ -51,6 +54,8 @@ using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Interrup
 string servers = options.ClusterServers > 0
     ? $"{options.ClusterServers} cluster server(s) around one Redis, {ClientGroup.MovedShare(options.ClusterServers):P0} of the rooms' second players starting on another server"
     : "the room server and the raw relay";
+if (options.RelayFault != RelayFault.None)
+    servers += $" (the raw relay told to {(options.RelayFault == RelayFault.Cross ? "send to another room" : options.RelayFault.ToString().ToLowerInvariant())} every {RelayRoutes<object>.FaultEvery}rd state)";
 string lobby = options.LobbyMembers > 0 ? $", {options.LobbyMembers} lobby member(s), every room's status changing every {options.StatusSeconds} s" : "";
 Console.WriteLine($"Rooms of two clients on loopback, each client streaming {options.Plan.StatesPerSecond} states/s and sending " +
     $"{options.Plan.CallsPerSecond} call/s; {servers}{lobby}; loads {string.Join(", ", options.Steps)} rooms, {options.Seconds} s measured, " +

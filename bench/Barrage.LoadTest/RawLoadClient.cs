@@ -6,30 +6,43 @@ using LiteNetLib.Utils;
 
 namespace Barrage.LoadTest;
 
-/// <summary>The same traffic straight over LiteNetLib, to the raw relay: the baseline our protocol is measured against.</summary>
+/// <summary>
+/// The same traffic straight over LiteNetLib, to the raw relay: the baseline our protocol is
+/// measured against. A message is its kind's byte and a state's worth of bytes starting with the
+/// stamp; the connection request names the room, which the relay pairs its two peers by.
+/// </summary>
 internal sealed class RawLoadClient : LoadClient
 {
-    public const byte StateKind = 1;
-    public const byte CallKind = 2;
-
-    private static readonly byte[] Padding = new byte[Traffic.StateBytes - sizeof(long)];
+    public const int MessageBytes = 1 + Traffic.StateBytes;
 
     private readonly LiteNetManager manager;
-    private readonly Listener listener = new();
-    private readonly NetDataWriter writer = new();
+    private readonly Listener listener;
+    private readonly byte[] message = new byte[MessageBytes];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly int port;
+    private readonly int room;
     private TimeSpan lastUpdate;
     private nint socketHandle;
 
-    public RawLoadClient(int port, TrafficPlan plan, long connectAt)
-        : base(plan, connectAt)
+    public RawLoadClient(int port, int room, int seat, TrafficPlan plan, long connectAt)
+        : base(Traffic.Client(room, seat), plan, connectAt)
     {
         this.port = port;
+        this.room = room;
+        listener = new Listener(this);
         manager = new LiteNetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 20_000 };
     }
 
-    /// <summary>The relay pairs peers in connection order; a short grace lets the partner connect too.</summary>
+    /// <summary>The connection request: the relay's key, then the room.</summary>
+    public static NetDataWriter ConnectionData(int room)
+    {
+        var data = new NetDataWriter();
+        data.Put(NetworkDefaults.ConnectionKey);
+        data.Put(room);
+        return data;
+    }
+
+    /// <summary>The relay pairs the two peers of a room as they connect; a short grace lets the partner connect too.</summary>
     public override bool IsPlaying => listener.Peer?.ConnectionState == ConnectionState.Connected && listener.StartAt != 0 && Stopwatch.GetTimestamp() > listener.StartAt;
 
     public override nint SocketHandle => socketHandle;
@@ -45,13 +58,13 @@ internal sealed class RawLoadClient : LoadClient
     protected override void Connect()
     {
         manager.StartInManualMode(0);
-        listener.Peer = manager.Connect("127.0.0.1", port, NetworkDefaults.ConnectionKey);
+        listener.Peer = manager.Connect("127.0.0.1", port, ConnectionData(room));
         socketHandle = LibrarySocket.HandleOf(manager);
     }
 
-    protected override void SendState(long stampTicks) => Send(StateKind, stampTicks, DeliveryMethod.Unreliable);
+    protected override void SendState(TrafficStamp stamp) => Send(TrafficKind.State, stamp, DeliveryMethod.Unreliable);
 
-    protected override void SendCall(long stampTicks) => Send(CallKind, stampTicks, DeliveryMethod.ReliableOrdered);
+    protected override void SendCall(TrafficStamp stamp) => Send(TrafficKind.Call, stamp, DeliveryMethod.ReliableOrdered);
 
     protected override void Update(LoadRecorder recorder)
     {
@@ -61,16 +74,14 @@ internal sealed class RawLoadClient : LoadClient
         ReceiveArrivals(recorder);
     }
 
-    private void Send(byte kind, long stampTicks, DeliveryMethod method)
+    private void Send(TrafficKind kind, TrafficStamp stamp, DeliveryMethod method)
     {
-        writer.Reset();
-        writer.Put(kind);
-        writer.Put(stampTicks);
-        writer.Put(Padding);
-        listener.Peer?.Send(writer, method);
+        message[0] = (byte)kind;
+        stamp.Write(message.AsSpan(1));
+        listener.Peer?.Send(message, method);
     }
 
-    private sealed class Listener : LiteNetEventListener
+    private sealed class Listener(RawLoadClient client) : LiteNetEventListener
     {
         public LiteNetPeer? Peer { get; set; }
 
@@ -83,8 +94,9 @@ internal sealed class RawLoadClient : LoadClient
         public override void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             var data = reader.GetRemainingBytesSpan();
-            if (data.Length >= 9)
-                Recorder?.Arrived(Traffic.ReadStamp(data[1..]));
+            if (Recorder != null && data.Length > 0 && (TrafficKind)data[0] is var kind and (TrafficKind.State or TrafficKind.Call)
+                && TrafficStamp.TryRead(data[1..], out var stamp))
+                client.Arrived(kind, stamp, Recorder);
             reader.Recycle();
         }
 

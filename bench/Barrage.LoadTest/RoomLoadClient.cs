@@ -33,11 +33,11 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     private long nextStatus;
     private int statusChanges;
 
-    public RoomLoadClient(int port, string roomName, TrafficPlan plan, long connectAt, bool joinsListedRoom = false, int statusSeconds = 0)
-        : base(plan, connectAt)
+    public RoomLoadClient(int port, int room, int seat, TrafficPlan plan, long connectAt, bool joinsListedRoom = false, int statusSeconds = 0)
+        : base(Traffic.Client(room, seat), plan, connectAt)
     {
         this.port = port;
-        this.roomName = roomName;
+        roomName = $"L{room}";
         this.joinsListedRoom = joinsListedRoom;
         statusInterval = statusSeconds * Stopwatch.Frequency;
         client = new NetworkClient(s => transport = new LiteNetClientTransport(s, manualMode: true));
@@ -59,12 +59,17 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     protected override void ReceiveArrivals(LoadRecorder recorder) => Update(recorder);
 
-    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) => recorder?.Arrived(Traffic.ReadStamp(state));
+    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state)
+    {
+        if (recorder != null && TrafficStamp.TryRead(state, out var stamp))
+            Arrived(TrafficKind.State, stamp, recorder);
+    }
 
     public void OnCallReceived(RemoteCall call)
     {
-        if (call.Arguments is [string stamp] && long.TryParse(stamp, out long sent))
-            recorder?.Arrived(sent);
+        if (recorder != null && call.Arguments is [string sent, int sender, int sequence, bool measured]
+            && long.TryParse(sent, NumberStyles.None, CultureInfo.InvariantCulture, out long sentTicks))
+            Arrived(TrafficKind.Call, new TrafficStamp(sentTicks, sender, sequence, measured), recorder);
     }
 
     public void OnJoinRoomFailed(short returnCode, string message) => joinRequested = false;
@@ -79,13 +84,15 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
         TrackSocket();
     }
 
-    protected override void SendState(long stampTicks)
+    protected override void SendState(TrafficStamp stamp)
     {
-        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(state, stampTicks);
+        stamp.Write(state);
         client.SendState(tank, state);
     }
 
-    protected override void SendCall(long stampTicks) => client.SendCall(tank, "Ping", stampTicks.ToString(CultureInfo.InvariantCulture));
+    /// <summary>The call's arguments carry the stamp: the tick count as text, as calls take no 64-bit number.</summary>
+    protected override void SendCall(TrafficStamp stamp) =>
+        client.SendCall(tank, "Ping", stamp.SentTicks.ToString(CultureInfo.InvariantCulture), stamp.Sender, stamp.Sequence, stamp.Measured);
 
     /// <summary>One service of the client: the transport's update and receive, then the room steps that lead to play.</summary>
     protected override void Update(LoadRecorder recorder)

@@ -5,7 +5,7 @@ namespace Barrage.LoadTest;
 /// <summary>The figures of one measured run of one server kind at one load.</summary>
 internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Playing, double Seconds,
     double OfferedPerSecond, double SentPerSecond, double DeliveredPerSecond, double RelayedPerSecond, double P50, double P99,
-    double ServerCpuPercent, double PeakMemoryMegabytes, long InternalFaults,
+    double ServerCpuPercent, double PeakMemoryMegabytes, long InternalFaults, DeliveryTally Deliveries,
     int ToolProcesses, double ToolCpuPercent, double ToolBusiestThreadPercent, double ToolLatenessP99,
     IReadOnlyList<ServerShare> PerServer, string LoadAverage, int Moved = 0, LobbyFigures? Lobby = null)
 {
@@ -22,12 +22,15 @@ internal sealed record RunResult(ServerKind Kind, int Rooms, int Clients, int Pl
 
     public double KilobytesPerClient => PeakMemoryMegabytes * 1024 / Clients;
 
-    public bool KeepsUp => Playing == Clients && DeliveredPerSecond >= KeepUpShare * OfferedPerSecond;
+    /// <summary>Every client played, the load was delivered in time, and soundly: little lost, nothing twice or to another room.</summary>
+    public bool KeepsUp => Playing == Clients && DeliveredPerSecond >= KeepUpShare * OfferedPerSecond && Deliveries.Sound;
 
     /// <summary>The clients, not the server, fell behind: the playing ones sent short, a thread is near a core, or timers fired late.</summary>
     public bool ToolBehind => SentPerSecond < KeepUpShare * OfferedPerSecond * Playing / Clients || ToolBusiestThreadPercent > 80 || ToolLatenessP99 > 5;
 
-    public override string ToString() => Line() + string.Concat(PerServer.Count > 1 ? PerServer.Select(s => Environment.NewLine + s) : [])
+    public override string ToString() => Line() + Environment.NewLine + string.Create(CultureInfo.InvariantCulture,
+            $"             deliveries: {Deliveries}{(Deliveries.Sound ? "" : " (NOT SOUND)")} | server relayed {RelayedPerSecond:N0}/s")
+        + string.Concat(PerServer.Count > 1 ? PerServer.Select(s => Environment.NewLine + s) : [])
         + (Kind == ServerKind.Cluster ? Environment.NewLine + string.Create(CultureInfo.InvariantCulture,
             $"             moved by a redirect on the way into their room: {Moved:N0} of {Clients:N0} clients ({(double)Moved / Math.Max(1, Rooms):P0} of the rooms)") : "")
         + (Lobby != null ? Environment.NewLine + Lobby : "");

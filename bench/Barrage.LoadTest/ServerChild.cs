@@ -21,22 +21,24 @@ internal static class ServerChild
     // The rate bounds stay as shipped; only the peer counts are raised for thousands of clients, all on 127.0.0.1.
     private static readonly ServerSettings Settings = new() { MaxPeers = 20_000, MaxPeersPerAddress = 20_000 };
 
-    public static int Run(ServerKind kind, ServerAddress? redis)
+    public static int Run(ServerChildOptions options)
     {
+        if (options.Port != 0)
+            EnsureFree(options.Port);
         Func<(long Received, long Relayed, long Faults)> counts;
         IDisposable server;
         int port;
-        if (kind is ServerKind.Rooms or ServerKind.Cluster)
+        if (options.Kind is ServerKind.Rooms or ServerKind.Cluster)
         {
-            var host = kind == ServerKind.Cluster
-                ? StartInCluster(redis ?? throw new FormatException("a cluster server needs the Redis address."))
-                : ServerHost.Start(IPAddress.Loopback, 0, Settings);
+            var host = options.Kind == ServerKind.Cluster
+                ? StartInCluster(options.Redis!, options.Port)
+                : ServerHost.Start(IPAddress.Loopback, options.Port, Settings);
             (server, port) = (host, host.Port);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed, host.Statistics.InternalFaults);
         }
         else
         {
-            var relay = new RawRelayServer(0);
+            var relay = new RawRelayServer(options.Port, options.Fault);
             (server, port) = (relay, relay.Port);
             counts = () => (relay.Received, relay.Relayed, 0);
         }
@@ -53,13 +55,13 @@ internal static class ServerChild
     /// <summary>
     /// A server as <c>Barrage.Server --redis HOST:PORT --public-address 127.0.0.1:PORT</c> runs it, answering
     /// once it is in the directory. Its public address names its own port, so the port is chosen
-    /// first; one another process took meanwhile is given up for another.
+    /// first; one another process took meanwhile is given up for another, unless the port was given.
     /// </summary>
-    private static ServerHost StartInCluster(ServerAddress redis)
+    private static ServerHost StartInCluster(ServerAddress redis, int givenPort)
     {
         for (int attempt = 1; ; attempt++)
         {
-            int port = FreeUdpPort();
+            int port = givenPort != 0 ? givenPort : FreeUdpPort();
             using var joined = new ManualResetEventSlim();
             void Log(string line)
             {
@@ -74,7 +76,7 @@ internal static class ServerChild
                 // The room server's own log (every connect and room) stays off as for the single server; the cluster's lines go to standard error.
                 host = ServerHost.Start(IPAddress.Loopback, port, Settings, cluster: cluster);
             }
-            catch (SocketException) when (attempt < 5)
+            catch (SocketException) when (attempt < 5 && givenPort == 0)
             {
                 cluster.Dispose();
                 continue;
@@ -85,6 +87,22 @@ internal static class ServerChild
                 throw new InvalidOperationException($"the cluster server did not join the directory at {redis} within {JoinLimit.TotalSeconds:0} s.");
             }
             return host;
+        }
+    }
+
+    /// <summary>
+    /// A given port must be free. The room server shares its port among its own sockets, which a
+    /// server of another run by the same user could join; this plain bind fails while anyone holds it.
+    /// </summary>
+    private static void EnsureFree(int port)
+    {
+        try
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        }
+        catch (SocketException error)
+        {
+            throw new InvalidOperationException($"UDP port {port} is taken ({error.SocketErrorCode}).", error);
         }
     }
 

@@ -27,13 +27,16 @@ internal sealed class ServerFleet : IDisposable
     /// <summary>The ports the client groups spread their clients over (<see cref="ClientGroup.PortFor"/>).</summary>
     public IReadOnlyList<int> Ports => [.. Servers.Select(s => s.Port)];
 
-    public static ServerFleet Start(ServerKind kind, int clusterServers = 0)
+    /// <summary>The run's servers, on the ports of --port-base when it was given; the raw relay with the run's fault.</summary>
+    public static ServerFleet Start(ServerKind kind, LoadOptions options)
     {
-        var fleet = new ServerFleet(kind == ServerKind.Cluster ? new RedisServer() : null);
+        int count = kind == ServerKind.Cluster ? options.ClusterServers : 1;
+        var fleet = new ServerFleet(kind == ServerKind.Cluster ? new RedisServer(options.RedisPort) : null);
         try
         {
-            for (int i = 0; i < Math.Max(1, clusterServers); i++)
-                fleet.servers.Add(ServerProcess.Start(kind, fleet.redis?.Address));
+            for (int i = 0; i < count; i++)
+                fleet.servers.Add(ServerProcess.Start(new ServerChildOptions(kind, fleet.redis?.Address, options.ServerPort(i),
+                    kind == ServerKind.Raw ? options.RelayFault : RelayFault.None)));
             return fleet;
         }
         catch

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Barrage.Net;
 
 namespace Barrage.LoadTest;
 
@@ -17,9 +16,9 @@ internal sealed class ServerProcess : IDisposable
     public int Port { get; }
 
     /// <summary>Starts a server; a cluster server joins the cluster of the given Redis before this returns.</summary>
-    public static ServerProcess Start(ServerKind kind, ServerAddress? redis = null)
+    public static ServerProcess Start(ServerChildOptions options)
     {
-        var process = ChildProcess.Start("server", ServerChildArguments(kind, redis));
+        var process = ChildProcess.Start("server", options.Arguments());
         try
         {
             string line = process.Read("PORT ");
@@ -31,9 +30,6 @@ internal sealed class ServerProcess : IDisposable
             throw;
         }
     }
-
-    public static IReadOnlyList<string> ServerChildArguments(ServerKind kind, ServerAddress? redis) =>
-        redis == null ? ["--serve", kind.ToString()] : ["--serve", kind.ToString(), "--redis", redis.ToString()];
 
     /// <summary>Messages the server has relayed and its internal faults so far, with its CPU time.</summary>
     public ServerSample Sample()

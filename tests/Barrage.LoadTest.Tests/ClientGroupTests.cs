@@ -1,5 +1,4 @@
 using Barrage.LoadTest;
-using Barrage.Net;
 
 namespace Barrage.LoadTest.Tests;
 
@@ -40,10 +39,24 @@ public class ClientGroupTests
         Assert.Throws<FormatException>(() => ClientGroup.Parse([.. group.Arguments().SkipLast(1)]));
     }
 
-    [Fact]
-    public void A_cluster_server_child_is_told_its_redis_and_the_others_nothing_more()
+    [Theory]
+    [InlineData("--serve Rooms")]
+    [InlineData("--serve Cluster --redis 127.0.0.1:6400")]
+    [InlineData("--serve Cluster --port 47101 --redis 127.0.0.1:47100")]
+    [InlineData("--serve Raw --port 47101 --fault Cross")]
+    public void A_server_child_reads_back_what_it_was_told(string line)
     {
-        Assert.Equal(["--serve", "Rooms"], ServerProcess.ServerChildArguments(ServerKind.Rooms, null));
-        Assert.Equal(["--serve", "Cluster", "--redis", "127.0.0.1:6400"], ServerProcess.ServerChildArguments(ServerKind.Cluster, new ServerAddress("127.0.0.1", 6400)));
+        var options = ServerChildOptions.Parse(line.Split(' '));
+        Assert.Equal(line, string.Join(' ', options.Arguments()));
     }
+
+    [Theory]
+    [InlineData("--serve")]
+    [InlineData("--serve Cluster")]
+    [InlineData("--serve Rooms --port 0")]
+    [InlineData("--serve Rooms --port 70000")]
+    [InlineData("--serve Raw --fault Sometimes")]
+    [InlineData("--serve Raw --port")]
+    public void A_server_child_refuses_what_it_cannot_run(string line) =>
+        Assert.Throws<FormatException>(() => ServerChildOptions.Parse(line.Split(' ')));
 }

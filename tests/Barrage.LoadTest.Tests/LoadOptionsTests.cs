@@ -30,6 +30,12 @@ public class LoadOptionsTests
     [InlineData("--cluster")]
     [InlineData("--lobby-members 1001")]
     [InlineData("--status-seconds 5")]
+    [InlineData("--port-base 80")]
+    [InlineData("--port-base 65530")]
+    [InlineData("--relay-fault sometimes")]
+    [InlineData("--relay-fault none")]
+    [InlineData("--cluster 2 --relay-fault drop")]
+    [InlineData("--help-me 1")]
     public void A_bad_command_line_is_refused_with_a_reason(string line) =>
         Assert.Throws<FormatException>(() => LoadOptions.Parse(line.Split(' ')));
 
@@ -46,4 +52,32 @@ public class LoadOptionsTests
         Assert.Equal(kinds, string.Join(',', options.Kinds));
         Assert.Equal((servers, members, statusSeconds), (options.ClusterServers, options.LobbyMembers, options.RoomStatusSeconds));
     }
+}
+
+public class LoadOptionsPortsAndHelpTests
+{
+    [Theory]
+    [InlineData("--help", true)]
+    [InlineData("--quick -h", true)]
+    [InlineData("--rooms --help", true)]
+    [InlineData("--quick", false)]
+    public void Help_is_asked_for_anywhere_on_the_line(string line, bool asked) =>
+        Assert.Equal(asked, LoadOptions.AsksForHelp(line.Split(' ')));
+
+    [Theory]
+    [InlineData("", 0, 0, 0)]
+    [InlineData("--port-base 47100", 47100, 47101, 47112)]
+    [InlineData("--cluster 12 --port-base 65523", 65523, 65524, 65535)]
+    public void Redis_and_the_servers_keep_to_the_range_from_the_port_base(string line, int redis, int firstServer, int lastServer)
+    {
+        var options = LoadOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal((redis, firstServer, lastServer), (options.RedisPort, options.ServerPort(0), options.ServerPort(LoadOptions.MaxClusterServers - 1)));
+    }
+
+    [Theory]
+    [InlineData("drop", "Drop")]
+    [InlineData("duplicate", "Duplicate")]
+    [InlineData("cross", "Cross")]
+    public void The_relay_fault_is_named_on_the_command_line(string name, string fault) =>
+        Assert.Equal(Enum.Parse<RelayFault>(fault), LoadOptions.Parse(["--quick", "--relay-fault", name]).RelayFault);
 }

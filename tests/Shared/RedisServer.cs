@@ -6,7 +6,7 @@ using Barrage.Net;
 namespace Barrage.TestSupport;
 
 /// <summary>
-/// A redis-server of a test's (or a benchmark's) own: an ephemeral port, a temporary folder, nothing saved to disk.
+/// A redis-server of a test's (or a benchmark's) own: an ephemeral port (or the one given), a temporary folder, nothing saved to disk.
 /// It can be stopped and started again on the same port; disposing stops it and removes the folder.
 /// </summary>
 internal sealed class RedisServer : IDisposable
@@ -14,9 +14,10 @@ internal sealed class RedisServer : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("barrage-redis-").FullName;
     private Process? process;
 
-    public RedisServer()
+    /// <summary>A given port must be free: a Redis that other work runs there would answer the ping and be taken for this one.</summary>
+    public RedisServer(int port = 0)
     {
-        Port = FreeTcpPort();
+        Port = port != 0 ? EnsureFree(port) : FreeTcpPort();
         Start();
     }
 
@@ -90,6 +91,20 @@ internal sealed class RedisServer : IDisposable
         catch (Exception error) when (error is SocketException or IOException)
         {
             return false;
+        }
+    }
+
+    private static int EnsureFree(int port)
+    {
+        try
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            return port;
+        }
+        catch (SocketException error)
+        {
+            throw new InvalidOperationException($"TCP port {port} for Redis is taken ({error.SocketErrorCode}).", error);
         }
     }
 
