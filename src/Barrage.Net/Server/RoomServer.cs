@@ -33,6 +33,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private TimeSpan nextHandshakeCheck;
     private TimeSpan nextLoadReport;
     private ServerLoad load;
+    private long faults;
     private (int Online, int Rooms, int InRooms, int InLobby) lastStatistics = (-1, -1, -1, -1);
 
     /// <param name="cluster">The other servers this one shares a lobby with; none (<see cref="LocalCluster"/>) by default.</param>
@@ -76,8 +77,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>
     /// Messages whose handling failed with anything but a protocol refusal: a fault of the server,
     /// never of the peer. Each is logged with its stack and costs only its sender the connection.
+    /// The faults the transport caught on its own threads are counted here too.
     /// </summary>
-    public long InternalFaults { get; private set; }
+    public long InternalFaults => faults + transport.InternalFaults;
 
     public void Poll()
     {
@@ -148,7 +150,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         catch (Exception error)
         {
-            InternalFaults++;
+            faults++;
             log($"internal fault while handling a message of {session.Address}: {error}");
             Drop(session, DisconnectCause.Kicked, "The server could not handle a message.");
         }
@@ -184,7 +186,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         catch (Exception error)
         {
-            InternalFaults++;
+            faults++;
             log($"internal fault while handling {what}: {error}");
         }
     }

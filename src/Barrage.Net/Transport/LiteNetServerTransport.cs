@@ -32,6 +32,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     private readonly ServerShard[] shards;
     private readonly NetworkWorkers workers;
+    private readonly NetworkFaults faults;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
     private readonly ManualResetEventSlim traffic = new(false, spinCount: 20);
     private readonly Lock serverGate = new();
@@ -49,17 +50,22 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <param name="maxPeersPerAddress">Peers one address may hold (<see cref="ServerSettings.MaxPeersPerAddress"/>).</param>
     /// <param name="time">The clock of the challenge's cookies; tests move it by hand.</param>
     /// <param name="networkThreads">Network threads sharing the port (<see cref="ServerSettings.NetworkThreads"/>); null picks by the cores.</param>
+    /// <param name="log">Where the faults the network threads catch are logged (<see cref="InternalFaults"/>).</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null)
-        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, null)
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null,
+        Action<string>? log = null)
+        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, log, null)
     {
     }
 
     /// <param name="balance">When the network threads hand shares on; tests make them change hands all the time.</param>
     internal LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
-        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, WorkerBalance? balance)
+        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, Action<string>? log, WorkerBalance? balance)
     {
+        // A library whose internals moved fails here, by the members' names, not at the first datagram.
+        LiteNetInternals.Check();
+        faults = new NetworkFaults(log);
         int count = ServerShard.CanSharePorts ? networkThreads ?? ServerSettings.DefaultNetworkThreads : 1;
         if (count > 1 && port != 0)
             ServerShard.ThrowIfPortTaken(bindAddress, port);
@@ -74,7 +80,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 // session is forgotten once it has been quiet for two timeouts.
                 var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
                 shards[i] = new ServerShard(i, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
-                    connectionKey, admission, sessions, Serve);
+                    connectionKey, admission, sessions, faults, Serve);
             }
         }
         catch
@@ -83,7 +89,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 shard.Dispose();
             throw;
         }
-        workers = new NetworkWorkers(shards, balance);
+        workers = new NetworkWorkers(shards, faults, balance);
         workers.Start();
     }
 
@@ -94,6 +100,9 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <summary>Of the dropped datagrams, those signed correctly but seen before.</summary>
     public long ReplayedDatagrams => shards.Sum(s => s.Sessions.ReplayedDatagrams);
+
+    /// <summary>Faults the network threads caught and went on after, each logged; none is a peer's doing.</summary>
+    public long InternalFaults => faults.Count;
 
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);

@@ -17,6 +17,7 @@ internal sealed class NetworkWorkers : IDisposable
     private readonly ServerShard[] shards;
     private readonly Worker[] workers;
     private readonly WorkerBalance balance;
+    private readonly NetworkFaults faults;
     private volatile bool stopping;
     private int handovers;
 
@@ -26,9 +27,10 @@ internal sealed class NetworkWorkers : IDisposable
     /// <summary>When a share was last handed back: one at a time, so the first thread's figure has caught up before the next.</summary>
     private long lastGiveBack;
 
-    public NetworkWorkers(ServerShard[] shards, WorkerBalance? balance = null)
+    public NetworkWorkers(ServerShard[] shards, NetworkFaults faults, WorkerBalance? balance = null)
     {
         this.shards = shards;
+        this.faults = faults;
         this.balance = balance ?? WorkerBalance.Default;
         workers = [.. shards.Select(shard => new Worker(this, shard.Number))];
         foreach (var shard in shards)
@@ -112,7 +114,7 @@ internal sealed class NetworkWorkers : IDisposable
                     }
                     catch (Exception error) when (error is not OutOfMemoryException)
                     {
-                        NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"network thread fault: {error}");
+                        pool.faults.Caught($"serving shard {shard.Number}", error);
                     }
                 }
                 long end = Stopwatch.GetTimestamp();

@@ -33,6 +33,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     private readonly ServerNetManager manager;
     private readonly ServerSessionLayer sessions;
     private readonly PeerAdmission admission;
+    private readonly NetworkFaults faults;
     private readonly string connectionKey;
     private readonly Action postedToServer;
     private readonly Mailbox<ShardEvent> events = new();
@@ -46,13 +47,14 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     /// <param name="sharesPort">The port is shared with the server's other shares.</param>
     /// <param name="postedToServer">Called on the serving thread after it posted events, to have the server handle them.</param>
     public ServerShard(int number, IPAddress bindAddress, int port, bool sharesPort, TimeSpan disconnectTimeout,
-        string connectionKey, PeerAdmission admission, ServerSessionLayer sessions, Action postedToServer)
+        string connectionKey, PeerAdmission admission, ServerSessionLayer sessions, NetworkFaults faults, Action postedToServer)
     {
+        this.faults = faults;
         this.connectionKey = connectionKey;
         this.admission = admission;
         this.sessions = sessions;
         this.postedToServer = postedToServer;
-        manager = new ServerNetManager(this, sessions)
+        manager = new ServerNetManager(this, sessions, faults)
         {
             DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
             PingInterval = LiteNetDelivery.PingIntervalFor(disconnectTimeout),
@@ -243,7 +245,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
-            NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"sending to peer {peer.PeerId} failed: {error}");
+            peer.Shard.faults.Caught($"sending to peer {peer.PeerId}", error);
         }
     }
 

@@ -29,7 +29,7 @@ internal sealed class UdpWorld : IDisposable
         if (rejoinGrace is { } grace)
             settings = settings with { RejoinGrace = grace };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
-            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, balance);
+            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, log: null, balance);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 
