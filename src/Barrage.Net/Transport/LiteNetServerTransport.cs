@@ -1,6 +1,5 @@
 using System.Net;
 using Barrage.Net.Protocol;
-using Barrage.Net.Server;
 using Barrage.Net.Transport.Sessions;
 
 namespace Barrage.Net.Transport;
@@ -46,14 +45,14 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <param name="bindAddress">Where to listen: <see cref="IPAddress.Any"/> for the network, loopback for tests.</param>
     /// <param name="port">0 picks a free port; see <see cref="LocalPort"/>.</param>
-    /// <param name="connectionKey">Must match the clients' (<see cref="ServerSettings.ConnectionKey"/>).</param>
-    /// <param name="maxPeersPerAddress">Peers one address may hold (<see cref="ServerSettings.MaxPeersPerAddress"/>).</param>
+    /// <param name="connectionKey">Must match the clients' (the server's settings and the game's connection settings).</param>
+    /// <param name="maxPeersPerAddress">Peers one address may hold; more are refused with a reason.</param>
     /// <param name="time">The clock of the challenge's cookies; tests move it by hand.</param>
-    /// <param name="networkThreads">Network threads sharing the port (<see cref="ServerSettings.NetworkThreads"/>); null picks by the cores.</param>
+    /// <param name="networkThreads">Network threads sharing the port, at most; null picks by the cores (<see cref="NetworkDefaults.NetworkThreads"/>).</param>
     /// <param name="log">Where the faults the network threads catch are logged (<see cref="InternalFaults"/>).</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null,
+        int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null,
         Action<string>? log = null)
         : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, log, null)
     {
@@ -66,7 +65,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         // A library whose internals moved fails here, by the members' names, not at the first datagram.
         LiteNetInternals.Check();
         faults = new NetworkFaults(log);
-        int count = ServerShard.CanSharePorts ? networkThreads ?? ServerSettings.DefaultNetworkThreads : 1;
+        int count = ServerShard.CanSharePorts ? networkThreads ?? NetworkDefaults.NetworkThreads : 1;
         if (count > 1 && port != 0)
             ServerShard.ThrowIfPortTaken(bindAddress, port);
         var admission = new PeerAdmission(maxPeers, maxPeersPerAddress);

@@ -19,7 +19,7 @@ internal sealed class UdpWorld : IDisposable
     /// <param name="networkThreads">The server's shares of the port and most network threads; null picks by the cores as the server does.</param>
     /// <param name="balance">When the network threads hand shares on; the server's own rule by default.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
+        int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
         int? networkThreads = null, WorkerBalance? balance = null)
     {
         var settings = new ServerSettings
