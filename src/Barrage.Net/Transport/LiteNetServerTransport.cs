@@ -9,11 +9,11 @@ namespace Barrage.Net.Transport;
 /// a peer gets a slot only after answering a challenge from its address, and every datagram after
 /// that is sealed to its session. Peers get ids of our own that are never reused, because the
 /// library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
-/// (local-network discovery). The library runs on shares of the port (<see cref="ServerShard"/>),
+/// (local-network discovery). The library runs on shards of the port (<see cref="ServerShard"/>),
 /// a socket each, served by network threads (<see cref="NetworkWorkers"/>). The calls of
 /// <see cref="IServerTransport"/> come from the thread that runs the server's poll, one thread at a
-/// time: <see cref="Poll"/> delivers what the shares posted, <see cref="Send"/> queues, and
-/// <see cref="Flush"/> sends a few peers itself and hands more to their shares' threads.
+/// time: <see cref="Poll"/> delivers what the shards posted, <see cref="Send"/> queues, and
+/// <see cref="Flush"/> sends a few peers itself and hands more to their shards' threads.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
@@ -58,7 +58,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     {
     }
 
-    /// <param name="balance">When the network threads hand shares on; tests make them change hands all the time.</param>
+    /// <param name="balance">When the network threads hand shards on; tests make them change hands all the time.</param>
     internal LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, Action<string>? log, WorkerBalance? balance)
     {
@@ -106,11 +106,11 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);
 
-    /// <summary>Times a share of the port changed threads.</summary>
+    /// <summary>Times a shard of the port changed threads.</summary>
     internal int Handovers => workers.Handovers;
 
-    /// <summary>How many of the connected peers came in on each share of the port.</summary>
-    internal int[] PeersByShare() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];
+    /// <summary>How many of the connected peers came in on each shard of the port.</summary>
+    internal int[] PeersByShard() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];
 
     /// <summary>Answers a datagram from outside any connection; returns the reply or null to stay silent.</summary>
     public Func<ReadOnlySpan<byte>, byte[]?>? UnconnectedHandler { get; set; }

@@ -16,8 +16,8 @@ internal sealed class UdpWorld : IDisposable
 
     /// <param name="cookieTime">The clock of the server's challenge cookies, when the test moves it.</param>
     /// <param name="rejoinGrace">How long a lost player's seat is kept; by default as long as the server keeps it.</param>
-    /// <param name="networkThreads">The server's shares of the port and most network threads; null picks by the cores as the server does.</param>
-    /// <param name="balance">When the network threads hand shares on; the server's own rule by default.</param>
+    /// <param name="networkThreads">The server's shards of the port and most network threads; null picks by the cores as the server does.</param>
+    /// <param name="balance">When the network threads hand shards on; the server's own rule by default.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
         int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
         int? networkThreads = null, WorkerBalance? balance = null)
