@@ -26,7 +26,7 @@ public sealed class GameContext : IDisposable
         Scene = new SceneGraph(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry();
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Tweens = new TweenRunner();
         Input = new InputState();
         Events = new EventSystem(this);

@@ -17,9 +17,6 @@ public sealed class PointerEventData
     /// <summary>Screen pixels moved since the previous drag call (the first one counts from the press).</summary>
     public Vector2 delta { get; internal set; }
 
-    /// <summary>The camera of the pressed canvas; screen-space canvases have none.</summary>
-    public Camera? pressEventCamera { get; internal set; }
-
     public bool dragging { get; internal set; }
 }
 
