@@ -44,7 +44,7 @@ internal static class LiteNetInternals
         if (Missing.Count == 0)
             return;
         var version = typeof(LiteNetManager).Assembly.GetName().Version?.ToString(3);
-        throw new InvalidOperationException($"LiteNetLib {version} lacks members the server reaches inside it (read from {CheckedVersion}): "
+        throw new LibraryMismatchException($"LiteNetLib {version} lacks members the server reaches inside it (read from {CheckedVersion}): "
             + $"{string.Join("; ", Missing)}. See \"Upgrading LiteNetLib\" in docs/networking.md.");
     }
 
