@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Barrage.Cluster;
-using Barrage.Server;
 using Barrage.Net.Hosting;
 using Barrage.Net.Transport;
+using Barrage.Server;
 
 // Exit codes: 0 stopped cleanly (or --help), 1 the server could not start (the port could not be
 // opened, or the network library lacks what the server reaches inside it), 2 bad usage.

@@ -1,4 +1,3 @@
-using Barrage.LoadTest;
 using Barrage.Net;
 
 namespace Barrage.LoadTest.Tests;

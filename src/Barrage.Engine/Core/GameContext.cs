@@ -1,7 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Barrage.Engine.Input;
 using Barrage.Engine.Physics;
-using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.Tweens;
 using Barrage.Engine.UI;

@@ -1,5 +1,5 @@
-using Barrage.Engine.Core;
 using System.Numerics;
+using Barrage.Engine.Core;
 using Barrage.Engine.Input;
 
 namespace Barrage.Engine.UI;

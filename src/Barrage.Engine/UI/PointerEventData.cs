@@ -1,5 +1,4 @@
 using System.Numerics;
-using Barrage.Engine.Graphics;
 
 namespace Barrage.Engine.UI;
 

@@ -1,5 +1,5 @@
-using Barrage.Engine.Core;
 using System.Numerics;
+using Barrage.Engine.Core;
 
 namespace Barrage.Engine.UI;
 
