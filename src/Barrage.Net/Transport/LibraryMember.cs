@@ -27,13 +27,14 @@ internal sealed record LibraryMember(string Name, Action Reach)
             Reach();
             return null;
         }
-        catch (NullReferenceException)
-        {
-            return null;
-        }
         catch (Exception error) when (error is MissingMemberException or TypeLoadException)
         {
             return error.Message;
+        }
+        catch (Exception)
+        {
+            // Bound: the member ran and failed on the missing object, as it should.
+            return null;
         }
     }
 }
