@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Barrage.Engine.Core;
 
 namespace Barrage.Bench;
 

@@ -17,7 +17,7 @@ internal static class ClusterWire
     private const int MaxBatchEntries = short.MaxValue;
 
     /// <summary>One server's room changes of one poll; a full batch lists every room, and the others' copies are replaced by it.</summary>
-    public sealed record Batch(string Server, int Sequence, bool Full, IReadOnlyList<RoomListing> Changed, IReadOnlyList<string> Closed);
+    public sealed record Batch(string Server, int Sequence, bool Full, IReadOnlyList<ClusterListing> Changed, IReadOnlyList<string> Closed);
 
     public static byte[] Encode(Batch batch)
     {
@@ -85,10 +85,10 @@ internal static class ClusterWire
         int sequence = reader.ReadInt();
         bool full = reader.ReadBool();
         int count = reader.ReadCount(MaxBatchEntries, "Rooms");
-        var changed = new List<RoomListing>(count);
+        var changed = new List<ClusterListing>(count);
         for (int i = 0; i < count; i++)
         {
-            if (RoomListing.Decode(reader.ReadBytes(RoomListing.MaxEncodedBytes, "Listing")) is { } listing)
+            if (ClusterListing.Decode(reader.ReadBytes(ClusterListing.MaxEncodedBytes, "Listing")) is { } listing)
                 changed.Add(listing);
         }
         var closed = reader.ReadStrings(MaxBatchEntries, ProtocolLimits.MaxRoomNameLength, "Closed room");

@@ -44,7 +44,7 @@ internal sealed class PeerServer(string id)
     }
 
     /// <summary>The server's rooms as a snapshot or a full batch holds them: what is missing has closed.</summary>
-    public void Replace(int sequence, IReadOnlyList<RoomListing> listings, IClusterEvents events)
+    public void Replace(int sequence, IReadOnlyList<ClusterListing> listings, IClusterEvents events)
     {
         AppliedSequence = sequence;
         var now = new HashSet<string>(listings.Select(l => l.Name), NameRules.RoomNameComparer);

@@ -85,7 +85,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         }
     }
 
-    public void Publish(IReadOnlyList<RoomListing> changed, IReadOnlyList<string> closed)
+    public void Publish(IReadOnlyList<ClusterListing> changed, IReadOnlyList<string> closed)
     {
         foreach (var listing in changed)
             claims.Remove(listing.Name);
@@ -320,12 +320,12 @@ public sealed class RedisRoomCluster : IRoomCluster
         if (!joined || !peers.TryGetValue(peer.Id, out var current) || current != peer)
             return;
         int snapshotSequence = 0;
-        var listings = new List<RoomListing>(entries.Length);
+        var listings = new List<ClusterListing>(entries.Length);
         foreach (var entry in entries)
         {
             if ((string?)entry.Name == ClusterKeys.SequenceField)
                 _ = int.TryParse((string?)entry.Value, System.Globalization.CultureInfo.InvariantCulture, out snapshotSequence);
-            else if ((string?)entry.Value != ClusterKeys.ClaimValue && RoomListing.Decode((byte[])entry.Value!) is { } listing)
+            else if ((string?)entry.Value != ClusterKeys.ClaimValue && ClusterListing.Decode((byte[])entry.Value!) is { } listing)
                 listings.Add(listing);
         }
         if (snapshotSequence >= peer.AppliedSequence && snapshotSequence > 0)

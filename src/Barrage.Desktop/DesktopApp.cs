@@ -11,7 +11,6 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game;
 using Barrage.Game.Menus;
-using Barrage.Game.Services;
 using Raylib_cs;
 
 namespace Barrage.Desktop;

@@ -2,10 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Barrage.Cluster;
-using Barrage.Server;
 using Barrage.Net.Hosting;
+using Barrage.Net.Transport;
+using Barrage.Server;
 
-// Exit codes: 0 stopped cleanly (or --help), 1 the port could not be opened, 2 bad usage.
+// Exit codes: 0 stopped cleanly (or --help), 1 the server could not start (the port could not be
+// opened, or the network library lacks what the server reaches inside it), 2 bad usage.
 if (!ServerCommandLine.TryParse(args, out var commandLine, out string error))
 {
     Console.Error.WriteLine($"Barrage.Server: {error}");
@@ -34,6 +36,12 @@ catch (SocketException failure)
 {
     cluster?.Dispose();
     Console.Error.WriteLine($"Barrage.Server: cannot listen on port {commandLine.Port}: {failure.Message}");
+    return 1;
+}
+catch (LibraryMismatchException failure)
+{
+    cluster?.Dispose();
+    Console.Error.WriteLine($"Barrage.Server: cannot start: {failure.Message}");
     return 1;
 }
 

@@ -25,7 +25,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         ("--max-per-address N", "sessions accepted from one IP address (default 64)"),
         ("--disconnect-timeout SECONDS", "silence after which a peer has vanished (default 8)"),
         ("--rejoin-grace SECONDS", "how long a player whose connection was lost keeps its seat; 0 makes it a leave (default 30)"),
-        ("--network-threads N", $"most threads (and sockets on the port) for the network, 1 to {ServerSettings.MaxNetworkThreads}; only as many run as the load needs (default {ServerSettings.DefaultNetworkThreads} here: half the cores, at most 8)"),
+        ("--network-threads N", $"most threads (and sockets on the port) for the network, 1 to {ServerSettings.MaxNetworkThreads}; only as many run as the load needs (default {NetworkDefaults.NetworkThreads} here: half the cores, at most 8)"),
         ("--name NAME", "the name local-network discovery shows (default: the machine name)"),
         ("--redis HOST:PORT", $"join the cluster of room servers that share this Redis (its password in {RedisClusterOptions.PasswordVariable})"),
         ("--public-address HOST:PORT", "where players on other servers of the cluster reach this one (needed with --redis)"),

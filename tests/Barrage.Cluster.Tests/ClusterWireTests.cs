@@ -5,7 +5,7 @@ namespace Barrage.Cluster.Tests;
 /// <summary>What a server reads from Redis is read with the protocol's bounds: anything cut short or made up is dropped, never thrown.</summary>
 public sealed class ClusterWireTests
 {
-    private static readonly RoomListing Listing = new("Duel", 1, 2, true, true, new Dictionary<string, object?> { ["StatusRoom"] = "Waiting", ["Seats"] = 2 });
+    private static readonly ClusterListing Listing = new("Duel", 1, 2, true, true, new Dictionary<string, object?> { ["StatusRoom"] = "Waiting", ["Seats"] = 2 });
 
     public static TheoryData<string> Messages() => ["batch", "request", "answer"];
 
@@ -52,7 +52,7 @@ public sealed class ClusterWireTests
             if (bytes.Length > 0)
                 bytes[0] = (byte)random.Next(0, 5);
             _ = ClusterWire.Decode(bytes);
-            _ = RoomListing.Decode(bytes);
+            _ = ClusterListing.Decode(bytes);
         }
     }
 }

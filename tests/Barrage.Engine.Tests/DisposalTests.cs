@@ -1,4 +1,3 @@
-using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Physics;
 using Barrage.Engine.Tweens;

@@ -96,7 +96,7 @@ public class PointerRoutingTests
         game.Context.Screen.Width = 960;
         game.Context.Screen.Height = 540;
         var rt = above.GetComponent<RectTransform>()!;
-        Assert.True(rt.ScreenPointToLocalPointInRectangle(new Vector2(480 + 15 + 30, 270 - 30), null, out var local));
+        Assert.True(rt.ScreenPointToLocalPointInRectangle(new Vector2(480 + 15 + 30, 270 - 30), out var local));
         Assert.Equal(40f, local.X, 2);
         Assert.Equal(40f, local.Y, 2);
     }

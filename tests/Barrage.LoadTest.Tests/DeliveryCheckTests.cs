@@ -1,4 +1,3 @@
-using Barrage.LoadTest;
 
 namespace Barrage.LoadTest.Tests;
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Barrage.LoadTest;
 
 namespace Barrage.LoadTest.Tests;
 

@@ -1,5 +1,3 @@
-using Barrage.LoadTest;
-
 namespace Barrage.LoadTest.Tests;
 
 /// <summary>How runs become a limit: the median run decides, and a load the server fell short of never counts.</summary>

@@ -1,5 +1,3 @@
-using Barrage.LoadTest;
-
 namespace Barrage.LoadTest.Tests;
 
 public class LoadOptionsTests

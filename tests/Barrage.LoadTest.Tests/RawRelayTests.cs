@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Barrage.LoadTest;
 using Barrage.Net.Transport;
 using LiteNetLib;
 

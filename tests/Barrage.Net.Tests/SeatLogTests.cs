@@ -1,5 +1,4 @@
 using Barrage.Net.Server;
-using Xunit;
 
 namespace Barrage.Net.Tests;
 

@@ -116,6 +116,25 @@ public sealed class SessionLayerTests
         Assert.Equal(challenge.Length, answer.Length);
     }
 
+    /// <summary>On a busy machine the library asks again before the first challenge is back, and the server answers both hellos.</summary>
+    [Fact]
+    public void A_hello_answered_twice_is_not_counted_as_a_garbled_datagram_by_the_game()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var player = world.Connect("player", through: relay);
+        byte[] hello = relay.FromGame[0];
+        int answered = relay.FromServer.Count;
+
+        relay.Forge(hello);
+        world.PumpUntil(() => relay.FromServer.Skip(answered).Any(d => d[0] == SessionWire.Challenge));
+        // An answer the server sends after the second challenge shows the game has read that one too.
+        player.Client.JoinOrCreateRoom("R1");
+        world.PumpUntil(() => player.Client.InRoom);
+
+        Assert.Equal(0, ((LiteNetClientTransport)player.Transport!).DroppedDatagrams);
+    }
+
     [Fact]
     public void Replayed_datagrams_of_a_player_are_dropped_and_what_they_carried_arrives_once()
     {

@@ -35,12 +35,12 @@ public sealed class UdpTests
     }
 
     /// <summary>
-    /// With the players spread over three shares of the port (a room's two often on different ones)
-    /// and the shares changing threads all the time, several rooms' calls and states still arrive
+    /// With the players spread over three shards of the port (a room's two often on different ones)
+    /// and the shards changing threads all the time, several rooms' calls and states still arrive
     /// complete and in order, and no game drops a datagram as garbled.
     /// </summary>
     [Fact]
-    public void Players_on_shares_of_the_port_that_change_threads_get_every_rooms_calls_in_order_and_nothing_garbled()
+    public void Players_on_shards_of_the_port_that_change_threads_get_every_rooms_calls_in_order_and_nothing_garbled()
     {
         const int rooms = 6;
         const int callsEach = 30;
@@ -49,7 +49,7 @@ public sealed class UdpTests
         var players = Enumerable.Range(0, 2 * rooms).Select(i => world.InRoom($"p{i}", $"R{i / 2}")).ToList();
         var tanks = players.Select(p => p.Client.Spawn("Tank", Vector3.Zero, Vector3.Zero)).ToList();
         world.PumpUntil(() => players.All(p => p.Seen.Spawned.Count == 1));
-        Assert.True(world.Transport.PeersByShare().Count(n => n > 0) > 1, "the players all came in on one share of the port");
+        Assert.True(world.Transport.PeersByShard().Count(n => n > 0) > 1, "the players all came in on one shard of the port");
 
         for (int call = 0; call < callsEach; call++)
         {
@@ -75,19 +75,19 @@ public sealed class UdpTests
         Assert.All(players, p => Assert.Equal(0, ((Barrage.Net.Transport.LiteNetClientTransport)p.Transport!).DroppedDatagrams));
         Assert.Equal(0, world.Transport.DroppedDatagrams);
         Assert.Equal(0, world.Server.InternalFaults);
-        Assert.True(world.Transport.Handovers > 10, $"the shares changed threads only {world.Transport.Handovers} times");
+        Assert.True(world.Transport.Handovers > 10, $"the shards changed threads only {world.Transport.Handovers} times");
     }
 
     [Theory]
     [InlineData(true, 0.95, 3, 0.0, "GiveAway")]
-    [InlineData(true, 0.95, 1, 0.0, "Stay")]      // nothing left to give: its own share stays
+    [InlineData(true, 0.95, 1, 0.0, "Stay")]      // nothing left to give: its own shard stays
     [InlineData(true, 0.60, 7, 0.0, "Stay")]      // one thread keeps up: another would only cost wakes
     [InlineData(false, 0.10, 1, 0.50, "GiveBack")]
     [InlineData(false, 0.40, 1, 0.50, "Stay")]    // together the first thread would split again
-    [InlineData(false, 0.00, 0, 0.00, "Stay")]    // a thread without a share has nothing to give
-    public void A_network_thread_hands_a_share_on_only_when_the_load_calls_for_it(
-        bool first, double busy, int shares, double firstBusy, string expected) =>
-        Assert.Equal(expected, WorkerBalance.Default.Decide(first, busy, shares, firstBusy).ToString());
+    [InlineData(false, 0.00, 0, 0.00, "Stay")]    // a thread without a shard has nothing to give
+    public void A_network_thread_hands_a_shard_on_only_when_the_load_calls_for_it(
+        bool first, double busy, int shards, double firstBusy, string expected) =>
+        Assert.Equal(expected, WorkerBalance.Default.Decide(first, busy, shards, firstBusy).ToString());
 
     [Fact]
     public void A_master_that_vanishes_is_removed_after_the_timeout_and_its_grace_period_and_the_other_is_told_and_becomes_master()

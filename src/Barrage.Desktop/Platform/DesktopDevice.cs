@@ -1,5 +1,4 @@
 using Barrage.Engine.Platform;
-using Barrage.Game.Services;
 using Raylib_cs;
 
 namespace Barrage.Desktop.Platform;

@@ -1,5 +1,5 @@
-using Barrage.Engine.Scenes;
 using Barrage.Engine.Physics;
+using Barrage.Engine.Scenes;
 
 namespace Barrage.Engine.Core;
 

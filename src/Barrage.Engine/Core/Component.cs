@@ -1,6 +1,6 @@
 namespace Barrage.Engine.Core;
 
-/// <summary>A part of a scene object. Added with <see cref="GameObject.AddComponent{T}"/>.</summary>
+/// <summary>A part of a scene object. Added with <see cref="GameObject.AddComponent{T}()"/>.</summary>
 public abstract class Component
 {
     private GameObject? owner;

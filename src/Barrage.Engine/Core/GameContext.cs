@@ -1,7 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Barrage.Engine.Input;
 using Barrage.Engine.Physics;
-using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.Tweens;
 using Barrage.Engine.UI;
@@ -26,7 +25,7 @@ public sealed class GameContext : IDisposable
         Scene = new SceneGraph(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry();
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Tweens = new TweenRunner();
         Input = new InputState();
         Events = new EventSystem(this);

@@ -1,5 +1,5 @@
-using Barrage.Engine.Scenes;
 using System.Numerics;
+using Barrage.Engine.Scenes;
 
 namespace Barrage.Engine.Core;
 

@@ -16,7 +16,6 @@ public sealed class PhysicsWorld
     public const float FixedStep = 1f / 120f;
     private const int MaxStepsPerFrame = 8;
 
-    private readonly GameContext context;
     private readonly World world;
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Collider2D> colliders = new();
@@ -37,9 +36,8 @@ public sealed class PhysicsWorld
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 
-    internal PhysicsWorld(GameContext context)
+    internal PhysicsWorld()
     {
-        this.context = context;
         world = new World(new AVector2(0f, -9.81f));
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;

@@ -222,7 +222,6 @@ public sealed class EventSystem
         pointer.position = position;
         pointer.pressPosition = position;
         pointer.delta = Vector2.Zero;
-        pointer.pressEventCamera = null;
         pointer.dragging = false;
         lastDragPosition = position;
         pressTarget = HandlerAtOrAbove<IPointerDownHandler>(hit);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Barrage.Engine.Core;
 
 namespace Barrage.Engine.UI;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Barrage.Engine.Core;
 using Barrage.Engine.Input;
-using Barrage.Engine.Platform;
 
 namespace Barrage.Engine.UI;
 

@@ -1,5 +1,5 @@
-using Barrage.Engine.Core;
 using System.Numerics;
+using Barrage.Engine.Core;
 using Barrage.Engine.Input;
 
 namespace Barrage.Engine.UI;
@@ -74,7 +74,7 @@ public sealed class MovementJoystick : Behaviour, IPointerDownHandler, IDragHand
     private void Follow(PointerEventData eventData)
     {
         var rt = GetComponent<RectTransform>();
-        if (rt is null || radius <= 0f || !rt.ScreenPointToLocalPointInRectangle(eventData.position, eventData.pressEventCamera, out var local)) return;
+        if (rt is null || radius <= 0f || !rt.ScreenPointToLocalPointInRectangle(eventData.position, out var local)) return;
         pointerX = Math.Clamp(local.X / radius, -1f, 1f);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Barrage.Engine.Graphics;
 
 namespace Barrage.Engine.UI;
 
@@ -16,9 +15,6 @@ public sealed class PointerEventData
 
     /// <summary>Screen pixels moved since the previous drag call (the first one counts from the press).</summary>
     public Vector2 delta { get; internal set; }
-
-    /// <summary>The camera of the pressed canvas; screen-space canvases have none.</summary>
-    public Camera? pressEventCamera { get; internal set; }
 
     public bool dragging { get; internal set; }
 }

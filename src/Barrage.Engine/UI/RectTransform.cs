@@ -112,10 +112,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>
-    /// A screen point in this rectangle's local units, relative to its pivot. The camera is the one
-    /// that pressed; screen-space canvases pass none.
+    /// A screen point in this rectangle's local units, relative to its pivot; every canvas is in
+    /// screen space, so no camera takes part.
     /// </summary>
-    public bool ScreenPointToLocalPointInRectangle(Vector2 screenPoint, Camera? pressEventCamera, out Vector2 localPoint)
+    public bool ScreenPointToLocalPointInRectangle(Vector2 screenPoint, out Vector2 localPoint)
     {
         localPoint = default;
         var canvas = Canvas;

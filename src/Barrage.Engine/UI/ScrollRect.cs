@@ -1,4 +1,3 @@
-using Barrage.Engine.Core;
 using System.Numerics;
 
 namespace Barrage.Engine.UI;

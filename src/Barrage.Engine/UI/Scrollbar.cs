@@ -1,5 +1,5 @@
-using Barrage.Engine.Core;
 using System.Numerics;
+using Barrage.Engine.Core;
 
 namespace Barrage.Engine.UI;
 
@@ -39,7 +39,7 @@ public sealed class Scrollbar : Behaviour, IPointerDownHandler, IDragHandler
     private void SetFromPointer(PointerEventData eventData)
     {
         var rt = GetComponent<RectTransform>();
-        if (rt is null || !rt.ScreenPointToLocalPointInRectangle(eventData.position, eventData.pressEventCamera, out var local)) return;
+        if (rt is null || !rt.ScreenPointToLocalPointInRectangle(eventData.position, out var local)) return;
         var r = rt.rect;
         float travel = r.height * (1f - size);
         if (travel <= 0f) return;

@@ -9,7 +9,6 @@ namespace Barrage.Game.Art;
 /// <summary>The quick-chat symbols: thumbs up, heart, boom, trophy, star and a waving hand.</summary>
 internal static class SymbolIcons
 {
-    private static readonly Color Gold = Color.FromHex("#FFC83D");
     private static readonly Color GoldDark = Color.FromHex("#D98E04");
 
     public static Picture ThumbsUp()

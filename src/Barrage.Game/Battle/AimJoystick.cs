@@ -92,7 +92,7 @@ public abstract class AimJoystick : Behaviour, IPointerDownHandler, IDragHandler
     /// <summary>Takes the touch point in the touch area's own units.</summary>
     public void Control(PointerEventData eventData)
     {
-        if (touchArea is not null && touchArea.ScreenPointToLocalPointInRectangle(eventData.position, eventData.pressEventCamera, out var local))
+        if (touchArea is not null && touchArea.ScreenPointToLocalPointInRectangle(eventData.position, out var local))
             inputPos = local;
     }
 

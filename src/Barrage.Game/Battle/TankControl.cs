@@ -4,7 +4,6 @@ using Barrage.Engine.Graphics;
 using Barrage.Engine.Physics;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
-using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Barrage.Game.Services;

@@ -4,7 +4,6 @@ using Barrage.Engine.Graphics;
 using Barrage.Engine.Physics;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.Tweens;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 
 namespace Barrage.Game.Battle;

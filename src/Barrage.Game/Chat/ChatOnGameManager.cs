@@ -7,7 +7,6 @@ using Barrage.Engine.UI;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Shared;
-using Barrage.Net;
 
 namespace Barrage.Game.Chat;
 

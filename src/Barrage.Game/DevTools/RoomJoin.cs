@@ -1,7 +1,5 @@
 using System.Text;
-using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
-using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.UI;
@@ -282,6 +283,7 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     public void ReConectSever() => Network.Client?.Reconnect();
 
     /// <summary>The service has one address and no regions: connecting to a region connects with the settings.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The region is part of the design's operation; this service has none to pick.")]
     public void OnConnectedToRegion(string region) => Network.Service?.ConnectUsingSettings();
 
     private static bool Reconnects(DisconnectCause cause) =>

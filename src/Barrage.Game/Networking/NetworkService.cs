@@ -1,5 +1,4 @@
 using Barrage.Engine.Core;
-using Barrage.Engine.Platform;
 using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Hosting;

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Reflection;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
-using Barrage.Net.Client;
 
 namespace Barrage.Game.Networking;
 

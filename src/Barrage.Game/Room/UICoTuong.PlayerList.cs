@@ -1,5 +1,4 @@
 using System.Globalization;
-using Barrage.Engine.Core;
 using Barrage.Game.Networking;
 using Barrage.Net.Client;
 

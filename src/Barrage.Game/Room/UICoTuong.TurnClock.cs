@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Barrage.Game.Networking;
 
@@ -20,9 +21,11 @@ public sealed partial class UICoTuong
     }
 
     /// <summary>A red clock's values; the screen shows no clock values.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The design's clock hands both values to the screen, which shows neither.")]
     public void SetTimerPlayerRed(float timeTurn, float timePlayer) { }
 
     /// <summary>A black clock's values; the screen shows no clock values.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The design's clock hands both values to the screen, which shows neither.")]
     public void SetTimerPlayerBlack(float timeTurn, float timePlayer) { }
 
     /// <summary>

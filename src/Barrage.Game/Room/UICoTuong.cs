@@ -2,7 +2,6 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
-using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Services;
 using Barrage.Net.Client;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Physics;

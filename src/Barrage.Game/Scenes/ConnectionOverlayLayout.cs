@@ -1,8 +1,5 @@
 using System.Numerics;
-using Barrage.Engine.Core;
-using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 
 namespace Barrage.Game.Scenes;

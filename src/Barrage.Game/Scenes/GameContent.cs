@@ -13,10 +13,10 @@ public static class GameContent
     public static void Register(GameContext context, GameConfig config)
     {
         current.Set(context, config);
-        context.Scenes.Register(LobbyScene.Name, LobbyScene.Build);
-        context.Scenes.Register(TrainingScene.Name, TrainingScene.Build);
+        context.Scenes.Register(LobbyScene.Name, _ => LobbyScene.Build());
+        context.Scenes.Register(TrainingScene.Name, _ => TrainingScene.Build());
         context.Scenes.Register(PlayGameScene.Name, c => PlayGameScene.Build(c, config));
-        context.Scenes.Register(JoinScene.Name, c => JoinScene.Build(c, config.Room ?? ""));
+        context.Scenes.Register(JoinScene.Name, _ => JoinScene.Build(config.Room ?? ""));
         Platform.AdvertHost.Install(context, config);
     }
 }

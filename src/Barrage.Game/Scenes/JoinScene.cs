@@ -16,7 +16,7 @@ public static class JoinScene
     public const string Name = SceneNames.Join;
     private static readonly Vector2 NoticeSize = new(720f, 72f);
 
-    public static void Build(GameContext context, string roomName)
+    public static void Build(string roomName)
     {
         var camera = new GameObject("Main Camera");
         camera.AddComponent(new Engine.Graphics.Camera { backgroundColor = MapArt.SkyTop });

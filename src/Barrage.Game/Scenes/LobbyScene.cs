@@ -43,7 +43,7 @@ public static class LobbyScene
     private static readonly Vector2 BackdropMin = new(-40f, -14f);
     private static readonly Vector2 BackdropSize = new(80f, 28f);
 
-    public static void Build(GameContext context)
+    public static void Build()
     {
         SharedServices.Place();
         ConnectionOverlayLayout.Build();

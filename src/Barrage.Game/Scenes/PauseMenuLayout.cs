@@ -1,6 +1,5 @@
 using System.Numerics;
 using Barrage.Engine.Core;
-using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
 using Barrage.Game.Menus;
 using Barrage.Game.Room;

@@ -4,7 +4,6 @@ using Barrage.Game.Art;
 using Barrage.Game.Audio;
 using Barrage.Game.Controls;
 using Barrage.Game.DevTools;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 
 namespace Barrage.Game.Scenes;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 using Barrage.Game.Training;
 

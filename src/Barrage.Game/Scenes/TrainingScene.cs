@@ -38,7 +38,7 @@ public static class TrainingScene
     public static readonly Vector3 CameraMax = new(95f, 30f, 0f);
     public static readonly Vector3 SharkStart = new(-60f, -20f, 0f);
 
-    public static void Build(GameContext context)
+    public static void Build()
     {
         SharedServices.Place();
         ConnectionOverlayLayout.Build();

@@ -5,7 +5,6 @@ using Barrage.Engine.Physics;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Game.Battle;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 using Barrage.Game.Shared;
 

@@ -3,7 +3,6 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.Scenes;
 using Barrage.Game.Battle;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 using Random = Barrage.Engine.Core.Random;
 

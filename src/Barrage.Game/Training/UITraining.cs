@@ -1,7 +1,6 @@
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Engine.UI;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 using Barrage.Game.Shared;
 

@@ -43,7 +43,8 @@ public sealed class ServerHost : IDisposable
     {
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
-            connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress, networkThreads: settings.NetworkThreads);
+            connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress, networkThreads: settings.NetworkThreads,
+            log: log == null ? null : line => log(LogText.Escape(line)));
         var host = new ServerHost(transport, new RoomServer(transport, settings, log, cluster: cluster));
         host.thread.Start();
         return host;

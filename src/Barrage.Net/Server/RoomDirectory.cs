@@ -167,5 +167,5 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     }
 
     /// <summary>One room-list entry: a room of this server, or the listing of another server's room.</summary>
-    public sealed record ListingEntry(ServerRoom? Room, Cluster.RoomListing? Remote, RoomListingKind Kind, IEnumerable<string>? Keys, IEnumerable<PeerSession>? CausedBy);
+    public sealed record ListingEntry(ServerRoom? Room, Cluster.ClusterListing? Remote, RoomListingKind Kind, IEnumerable<string>? Keys, IEnumerable<PeerSession>? CausedBy);
 }

@@ -33,7 +33,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private TimeSpan nextHandshakeCheck;
     private TimeSpan nextLoadReport;
     private ServerLoad load;
-    private (int Online, int Rooms, int InRooms, int InLobby) lastStatistics = (-1, -1, -1, -1);
+    private long faults;
+    private StatisticsFigures lastStatistics = StatisticsFigures.None;
 
     /// <param name="cluster">The other servers this one shares a lobby with; none (<see cref="LocalCluster"/>) by default.</param>
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null,
@@ -76,8 +77,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>
     /// Messages whose handling failed with anything but a protocol refusal: a fault of the server,
     /// never of the peer. Each is logged with its stack and costs only its sender the connection.
+    /// The faults the transport caught on its own threads are counted here too.
     /// </summary>
-    public long InternalFaults { get; private set; }
+    public long InternalFaults => faults + transport.InternalFaults;
 
     public void Poll()
     {
@@ -148,7 +150,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         catch (Exception error)
         {
-            InternalFaults++;
+            faults++;
             log($"internal fault while handling a message of {session.Address}: {error}");
             Drop(session, DisconnectCause.Kicked, "The server could not handle a message.");
         }
@@ -184,7 +186,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         catch (Exception error)
         {
-            InternalFaults++;
+            faults++;
             log($"internal fault while handling {what}: {error}");
         }
     }
@@ -318,7 +320,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         PropertyTable.Apply(session.Properties, properties);
         log($"connected: {Describe(session)}");
         outbox.Begin(MessageType.Welcome);
-        WriteAppStatistics();
+        WriteAppStatistics(CurrentFigures());
         outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds));
         outbox.Send(session);
     }
@@ -450,26 +452,27 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     private void SendStatisticsIfChanged()
     {
-        var others = clusterLink.Others;
-        var current = (PlayersOnline + others.PlayersOnline, directory.RoomCount + others.Rooms, directory.PlayersInRooms + others.PlayersInRooms,
-            directory.LobbyMembers.Count);
+        var current = CurrentFigures();
         if (current == lastStatistics)
             return;
         lastStatistics = current;
         outbox.Begin(MessageType.AppStatistics);
-        WriteAppStatistics();
+        WriteAppStatistics(current);
         outbox.SendToAll(sessions.Values.Where(s => s.IsReady));
-        outbox.Begin(MessageType.LobbyStatistics).WriteInt(current.Item4).WriteInt(current.Item2);
+        outbox.Begin(MessageType.LobbyStatistics).WriteInt(current.LobbyMembers).WriteInt(current.Rooms);
         outbox.SendToAll(directory.LobbyMembers);
     }
 
-    /// <summary>The whole cluster's counts: this server's and the other live servers'.</summary>
-    private void WriteAppStatistics()
+    /// <summary>The whole cluster's counts (this server's and the other live servers') and this server's lobby.</summary>
+    private StatisticsFigures CurrentFigures()
     {
         var others = clusterLink.Others;
-        outbox.Writer.WriteInt(PlayersOnline + others.PlayersOnline).WriteInt(directory.RoomCount + others.Rooms)
-            .WriteInt(directory.PlayersInRooms + others.PlayersInRooms);
+        return new StatisticsFigures(PlayersOnline + others.PlayersOnline, directory.RoomCount + others.Rooms,
+            directory.PlayersInRooms + others.PlayersInRooms, directory.LobbyMembers.Count);
     }
+
+    private void WriteAppStatistics(StatisticsFigures figures) =>
+        outbox.Writer.WriteInt(figures.PlayersOnline).WriteInt(figures.Rooms).WriteInt(figures.PlayersInRooms);
 
     private static string Describe(PeerSession session) =>
         session.NickName.Length > 0 ? $"{session.NickName} ({session.Address})" : session.Address;

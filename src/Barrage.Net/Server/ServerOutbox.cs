@@ -93,7 +93,7 @@ internal sealed class ServerOutbox(IServerTransport transport)
     }
 
     /// <summary>Another server's room, in the same form as one of this server's.</summary>
-    public void WriteListing(Cluster.RoomListing listing, RoomListingKind kind, IEnumerable<string>? changedKeys = null)
+    public void WriteListing(Cluster.ClusterListing listing, RoomListingKind kind, IEnumerable<string>? changedKeys = null)
     {
         Writer.WriteString(listing.Name).WriteByte((byte)kind);
         if (kind == RoomListingKind.Removed)

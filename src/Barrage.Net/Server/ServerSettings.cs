@@ -16,13 +16,11 @@ public sealed record ServerSettings
 
     public int MaxPeers { get; init; } = 4000;
 
-    public const int DefaultMaxPeersPerAddress = 64;
-
     /// <summary>
     /// Peers one IP address may hold at once; more are refused with a reason. Generous, because a
     /// local network or a household behind one router shows the server a single address.
     /// </summary>
-    public int MaxPeersPerAddress { get; init; } = DefaultMaxPeersPerAddress;
+    public int MaxPeersPerAddress { get; init; } = NetworkDefaults.MaxPeersPerAddress;
 
     /// <summary>Must match the clients'; it keeps other applications' datagrams out, it is no password.</summary>
     public string ConnectionKey { get; init; } = NetworkDefaults.ConnectionKey;
@@ -97,10 +95,7 @@ public sealed record ServerSettings
     /// server's port. Only as many run as the load needs: one serves every socket while it keeps
     /// up. A duel's embedded server needs one.
     /// </summary>
-    public int NetworkThreads { get; init; } = DefaultNetworkThreads;
+    public int NetworkThreads { get; init; } = NetworkDefaults.NetworkThreads;
 
     public const int MaxNetworkThreads = 16;
-
-    /// <summary>Half the cores, one to eight: 10,000 players kept seven threads at about 60 % each on 15 cores.</summary>
-    public static int DefaultNetworkThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 }

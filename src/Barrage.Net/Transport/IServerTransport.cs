@@ -22,4 +22,7 @@ public interface IServerTransport : IDisposable
     /// has none, and then nobody can resume a seat through it.
     /// </summary>
     byte[]? ResumeSecretOf(int peerId) => null;
+
+    /// <summary>Faults of the server or the transport that the transport caught on threads of its own, each logged there; read from the server's thread.</summary>
+    long InternalFaults => 0;
 }

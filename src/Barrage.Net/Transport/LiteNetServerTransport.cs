@@ -1,6 +1,5 @@
 using System.Net;
 using Barrage.Net.Protocol;
-using Barrage.Net.Server;
 using Barrage.Net.Transport.Sessions;
 
 namespace Barrage.Net.Transport;
@@ -10,11 +9,11 @@ namespace Barrage.Net.Transport;
 /// a peer gets a slot only after answering a challenge from its address, and every datagram after
 /// that is sealed to its session. Peers get ids of our own that are never reused, because the
 /// library reuses its peer ids. Unconnected datagrams go to <see cref="UnconnectedHandler"/>
-/// (local-network discovery). The library runs on shares of the port (<see cref="ServerShard"/>),
+/// (local-network discovery). The library runs on shards of the port (<see cref="ServerShard"/>),
 /// a socket each, served by network threads (<see cref="NetworkWorkers"/>). The calls of
 /// <see cref="IServerTransport"/> come from the thread that runs the server's poll, one thread at a
-/// time: <see cref="Poll"/> delivers what the shares posted, <see cref="Send"/> queues, and
-/// <see cref="Flush"/> sends a few peers itself and hands more to their shares' threads.
+/// time: <see cref="Poll"/> delivers what the shards posted, <see cref="Send"/> queues, and
+/// <see cref="Flush"/> sends a few peers itself and hands more to their shards' threads.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
@@ -32,6 +31,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     private readonly ServerShard[] shards;
     private readonly NetworkWorkers workers;
+    private readonly NetworkFaults faults;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
     private readonly ManualResetEventSlim traffic = new(false, spinCount: 20);
     private readonly Lock serverGate = new();
@@ -45,22 +45,27 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <param name="bindAddress">Where to listen: <see cref="IPAddress.Any"/> for the network, loopback for tests.</param>
     /// <param name="port">0 picks a free port; see <see cref="LocalPort"/>.</param>
-    /// <param name="connectionKey">Must match the clients' (<see cref="ServerSettings.ConnectionKey"/>).</param>
-    /// <param name="maxPeersPerAddress">Peers one address may hold (<see cref="ServerSettings.MaxPeersPerAddress"/>).</param>
+    /// <param name="connectionKey">Must match the clients' (the server's settings and the game's connection settings).</param>
+    /// <param name="maxPeersPerAddress">Peers one address may hold; more are refused with a reason.</param>
     /// <param name="time">The clock of the challenge's cookies; tests move it by hand.</param>
-    /// <param name="networkThreads">Network threads sharing the port (<see cref="ServerSettings.NetworkThreads"/>); null picks by the cores.</param>
+    /// <param name="networkThreads">Network threads sharing the port, at most; null picks by the cores (<see cref="NetworkDefaults.NetworkThreads"/>).</param>
+    /// <param name="log">Where the faults the network threads catch are logged (<see cref="InternalFaults"/>).</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null)
-        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, null)
+        int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null,
+        Action<string>? log = null)
+        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, log, null)
     {
     }
 
-    /// <param name="balance">When the network threads hand shares on; tests make them change hands all the time.</param>
+    /// <param name="balance">When the network threads hand shards on; tests make them change hands all the time.</param>
     internal LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
-        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, WorkerBalance? balance)
+        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, Action<string>? log, WorkerBalance? balance)
     {
-        int count = ServerShard.CanSharePorts ? networkThreads ?? ServerSettings.DefaultNetworkThreads : 1;
+        // A library whose internals moved fails here, by the members' names, not at the first datagram.
+        LiteNetInternals.Check();
+        faults = new NetworkFaults(log);
+        int count = ServerShard.CanSharePorts ? networkThreads ?? NetworkDefaults.NetworkThreads : 1;
         if (count > 1 && port != 0)
             ServerShard.ThrowIfPortTaken(bindAddress, port);
         var admission = new PeerAdmission(maxPeers, maxPeersPerAddress);
@@ -74,7 +79,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 // session is forgotten once it has been quiet for two timeouts.
                 var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
                 shards[i] = new ServerShard(i, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
-                    connectionKey, admission, sessions, Serve);
+                    connectionKey, admission, sessions, faults, Serve);
             }
         }
         catch
@@ -83,7 +88,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 shard.Dispose();
             throw;
         }
-        workers = new NetworkWorkers(shards, balance);
+        workers = new NetworkWorkers(shards, faults, balance);
         workers.Start();
     }
 
@@ -95,14 +100,17 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Of the dropped datagrams, those signed correctly but seen before.</summary>
     public long ReplayedDatagrams => shards.Sum(s => s.Sessions.ReplayedDatagrams);
 
+    /// <summary>Faults the network threads caught and went on after, each logged; none is a peer's doing.</summary>
+    public long InternalFaults => faults.Count;
+
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);
 
-    /// <summary>Times a share of the port changed threads.</summary>
+    /// <summary>Times a shard of the port changed threads.</summary>
     internal int Handovers => workers.Handovers;
 
-    /// <summary>How many of the connected peers came in on each share of the port.</summary>
-    internal int[] PeersByShare() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];
+    /// <summary>How many of the connected peers came in on each shard of the port.</summary>
+    internal int[] PeersByShard() => [.. shards.Select(shard => peers.Values.Count(p => p.Shard == shard))];
 
     /// <summary>Answers a datagram from outside any connection; returns the reply or null to stay silent.</summary>
     public Func<ReadOnlySpan<byte>, byte[]?>? UnconnectedHandler { get; set; }

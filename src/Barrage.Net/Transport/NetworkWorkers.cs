@@ -1,15 +1,14 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using LiteNetLib;
 
 namespace Barrage.Net.Transport;
 
 /// <summary>
-/// The threads that serve the server's network shares, one thread per share at most. The first
-/// thread serves every share while it keeps up: a thread woken for one datagram at a time costs
-/// more than the datagram, so a quiet server does best on one thread. Past a share of its time
-/// busy it hands a share to that share's own thread, and a thread with little to do hands its
-/// share back (<see cref="WorkerBalance"/>). A share changes hands only between two turns of its
+/// The threads that serve the server's network shards, one thread per shard at most. The first
+/// thread serves every shard while it keeps up: a thread woken for one datagram at a time costs
+/// more than the datagram, so a quiet server does best on one thread. Past a fraction of its time
+/// busy it hands a shard to that shard's own thread, and a thread with little to do hands its
+/// shard back (<see cref="WorkerBalance"/>). A shard changes hands only between two turns of its
 /// thread, so one thread at a time serves it.
 /// </summary>
 internal sealed class NetworkWorkers : IDisposable
@@ -17,18 +16,20 @@ internal sealed class NetworkWorkers : IDisposable
     private readonly ServerShard[] shards;
     private readonly Worker[] workers;
     private readonly WorkerBalance balance;
+    private readonly NetworkFaults faults;
     private volatile bool stopping;
     private int handovers;
 
-    /// <summary>The first thread's busy share over its last window, for the others to weigh.</summary>
+    /// <summary>The first thread's busy fraction over its last window, for the others to weigh.</summary>
     private double firstThreadBusy;
 
-    /// <summary>When a share was last handed back: one at a time, so the first thread's figure has caught up before the next.</summary>
+    /// <summary>When a shard was last handed back: one at a time, so the first thread's figure has caught up before the next.</summary>
     private long lastGiveBack;
 
-    public NetworkWorkers(ServerShard[] shards, WorkerBalance? balance = null)
+    public NetworkWorkers(ServerShard[] shards, NetworkFaults faults, WorkerBalance? balance = null)
     {
         this.shards = shards;
+        this.faults = faults;
         this.balance = balance ?? WorkerBalance.Default;
         workers = [.. shards.Select(shard => new Worker(this, shard.Number))];
         foreach (var shard in shards)
@@ -38,7 +39,7 @@ internal sealed class NetworkWorkers : IDisposable
         }
     }
 
-    /// <summary>Times a share changed threads.</summary>
+    /// <summary>Times a shard changed threads.</summary>
     public int Handovers => Volatile.Read(ref handovers);
 
     public void Start()
@@ -60,10 +61,10 @@ internal sealed class NetworkWorkers : IDisposable
         }
     }
 
-    /// <summary>One network thread and the shares it serves.</summary>
+    /// <summary>One network thread and the shards it serves.</summary>
     private sealed class Worker
     {
-        /// <summary>The longest a thread sleeps; a stop or a share handed to it wakes it before.</summary>
+        /// <summary>The longest a thread sleeps; a stop or a shard handed to it wakes it before.</summary>
         private static readonly TimeSpan LongestSleep = TimeSpan.FromSeconds(1);
 
         private readonly NetworkWorkers pool;
@@ -73,7 +74,7 @@ internal sealed class NetworkWorkers : IDisposable
         private readonly Func<bool> hasWork;
         private readonly BusyWindow busy;
 
-        /// <summary>Counts shares handed to or from this thread, so that a sleep does not miss one.</summary>
+        /// <summary>Counts shards handed to or from this thread, so that a sleep does not miss one.</summary>
         private int handedOver;
         private int stockTaken;
 
@@ -90,7 +91,7 @@ internal sealed class NetworkWorkers : IDisposable
 
         public ShardWake Wake { get; } = new();
 
-        /// <summary>Tells the thread its shares changed: it takes stock before it sleeps again.</summary>
+        /// <summary>Tells the thread its shards changed: it takes stock before it sleeps again.</summary>
         public void HandedOver()
         {
             Interlocked.Increment(ref handedOver);
@@ -112,12 +113,12 @@ internal sealed class NetworkWorkers : IDisposable
                     }
                     catch (Exception error) when (error is not OutOfMemoryException)
                     {
-                        NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"network thread fault: {error}");
+                        pool.faults.Caught($"serving shard {shard.Number}", error);
                     }
                 }
                 long end = Stopwatch.GetTimestamp();
-                if (busy.Add(start, end) is { } busyShare)
-                    Rebalance(busyShare);
+                if (busy.Add(start, end) is { } busyFraction)
+                    Rebalance(busyFraction);
             }
         }
 
@@ -156,14 +157,14 @@ internal sealed class NetworkWorkers : IDisposable
             return due;
         }
 
-        private void Rebalance(double busyShare)
+        private void Rebalance(double busyFraction)
         {
             if (number == 0)
-                Volatile.Write(ref pool.firstThreadBusy, busyShare);
-            var move = pool.balance.Decide(number == 0, busyShare, owned.Count, Volatile.Read(ref pool.firstThreadBusy));
+                Volatile.Write(ref pool.firstThreadBusy, busyFraction);
+            var move = pool.balance.Decide(number == 0, busyFraction, owned.Count, Volatile.Read(ref pool.firstThreadBusy));
             if (move == WorkerBalance.Move.GiveAway)
             {
-                // The last share it serves that has a thread of its own goes to that thread.
+                // The last shard it serves that has a thread of its own goes to that thread.
                 var given = owned.LastOrDefault(shard => shard.Number != number);
                 if (given == null)
                     return;
@@ -183,10 +184,10 @@ internal sealed class NetworkWorkers : IDisposable
 }
 
 /// <summary>
-/// When a network thread hands shares on: the first thread gives one away when it was busy more
+/// When a network thread hands shards on: the first thread gives one away when it was busy more
 /// than <see cref="SplitAbove"/> of the last <see cref="SplitWindow"/>, that is when it nears the
 /// end of what one thread can do (each thread more costs wakes of its own, so splitting earlier
-/// buys nothing but CPU); any other thread gives its share back when it and the first thread
+/// buys nothing but CPU); any other thread gives its shard back when it and the first thread
 /// together were busy less than <see cref="MergeBelow"/> of the last <see cref="MergeWindow"/>,
 /// so that the first thread does not split again at once.
 /// </summary>
@@ -201,31 +202,31 @@ internal sealed record WorkerBalance(double SplitAbove, double MergeBelow, TimeS
         GiveBack,
     }
 
-    /// <param name="sharesServed">Shares the thread serves now.</param>
-    /// <param name="firstThreadBusy">The first thread's busy share over its last window.</param>
-    public Move Decide(bool first, double busyShare, int sharesServed, double firstThreadBusy)
+    /// <param name="shardsServed">Shards the thread serves now.</param>
+    /// <param name="firstThreadBusy">The first thread's busy fraction over its last window.</param>
+    public Move Decide(bool first, double busyFraction, int shardsServed, double firstThreadBusy)
     {
         if (first)
-            return busyShare > SplitAbove && sharesServed > 1 ? Move.GiveAway : Move.Stay;
-        return sharesServed > 0 && busyShare + firstThreadBusy < MergeBelow ? Move.GiveBack : Move.Stay;
+            return busyFraction > SplitAbove && shardsServed > 1 ? Move.GiveAway : Move.Stay;
+        return shardsServed > 0 && busyFraction + firstThreadBusy < MergeBelow ? Move.GiveBack : Move.Stay;
     }
 }
 
-/// <summary>The share of a thread's time spent serving, over windows of a given length.</summary>
+/// <summary>The fraction of a thread's time spent serving, over windows of a given length.</summary>
 internal sealed class BusyWindow(TimeSpan length, long startedAt)
 {
     private long windowStart = startedAt;
     private long busy;
 
-    /// <summary>Counts a turn that ran from <paramref name="start"/> to <paramref name="end"/> (timestamps); at the end of a window, the share of it spent busy.</summary>
+    /// <summary>Counts a turn that ran from <paramref name="start"/> to <paramref name="end"/> (timestamps); at the end of a window, the fraction of it spent busy.</summary>
     public double? Add(long start, long end)
     {
         busy += end - start;
         var window = Stopwatch.GetElapsedTime(windowStart, end);
         if (window < length)
             return null;
-        double share = Stopwatch.GetElapsedTime(0, busy) / window;
+        double fraction = Stopwatch.GetElapsedTime(0, busy) / window;
         (windowStart, busy) = (end, 0);
-        return share;
+        return fraction;
     }
 }

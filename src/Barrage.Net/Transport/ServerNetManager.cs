@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
@@ -10,9 +9,11 @@ namespace Barrage.Net.Transport;
 /// One of the server's LiteNetLib managers, run in manual mode by its network thread
 /// (<see cref="ServerShard"/>): that thread waits on the socket until a datagram arrives, receives,
 /// and pushes out only what was queued for the peers sent to, merged into one datagram a peer where
-/// they fit. The library's timers (pings, resends, timeouts) run at its update interval.
+/// they fit. The library's timers (pings, resends, timeouts) run at its update interval. What it
+/// needs of the library beyond the public and protected surface is reached through
+/// <see cref="LiteNetInternals"/>, checked when the server starts.
 /// </summary>
-internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLayerBase layer) : LiteNetManager(listener, layer)
+internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLayerBase layer, NetworkFaults faults) : LiteNetManager(listener, layer)
 {
     /// <summary>The manager's socket once started; null before and after.</summary>
     public Socket? Socket => _udpSocketv4;
@@ -33,7 +34,6 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLay
     private const int SocketLevel = 1;
     private const int ReuseAddressOption = 2;
 
-    private const string PacketType = "LiteNetLib.NetPacket, LiteNetLib";
     private DatagramBatch? batch;
     private readonly SocketAddress senderAddress = new(AddressFamily.InterNetwork);
 
@@ -98,47 +98,26 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLay
 
     private void HandOver(DatagramBatch received, int index)
     {
-        object packet = GetPacket(this, NetConstants.MaxPacketSize);
+        object packet = LiteNetInternals.PoolGetPacket(this, NetConstants.MaxPacketSize);
         var address = senderAddress.Buffer.Span;
-        if (!received.TryGet(index, PacketData(packet), address, out int length))
+        if (!received.TryGet(index, LiteNetInternals.PacketRawData(packet), address, out int length))
         {
-            Recycle(this, packet);
+            LiteNetInternals.PoolRecycle(this, packet);
             return;
         }
-        PacketSize(packet) = length;
+        LiteNetInternals.PacketSize(packet) = length;
         senderAddress.Size = address.Length >= 16 ? 16 : address.Length;
         try
         {
             // A known peer is found by its address without an allocation; a stranger gets an end point of its own, as the library does.
-            IPEndPoint from = TryGetPeer(this, senderAddress, out var peer) ? peer : (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(senderAddress);
-            Received(this, packet, from);
+            IPEndPoint from = LiteNetInternals.TryGetPeer(this, senderAddress, out var peer) ? peer : (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(senderAddress);
+            LiteNetInternals.OnMessageReceived(this, packet, from);
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
-            NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"[NM] receive error: {error}");
+            faults.Caught("handling a datagram", error);
         }
     }
-
-    private static Span<byte> PacketData(object packet) => PacketRawData(packet);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolGetPacket")]
-    [return: UnsafeAccessorType(PacketType)]
-    private static extern object GetPacket(LiteNetManager manager, int size);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
-    private static extern void Recycle(LiteNetManager manager, [UnsafeAccessorType(PacketType)] object packet);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OnMessageReceived")]
-    private static extern void Received(LiteNetManager manager, [UnsafeAccessorType(PacketType)] object packet, IPEndPoint from);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "TryGetPeer")]
-    private static extern bool TryGetPeer(LiteNetManager manager, SocketAddress address, out LiteNetPeer peer);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "RawData")]
-    private static extern ref byte[] PacketRawData([UnsafeAccessorType(PacketType)] object packet);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Size")]
-    private static extern ref int PacketSize([UnsafeAccessorType(PacketType)] object packet);
 
     /// <summary>
     /// Sends what is queued for one peer now: its reliable channels (acknowledgements included) and
@@ -150,7 +129,7 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLay
         lock (peer.Sending)
         {
             if (peer.Peer.ConnectionState == ConnectionState.Connected)
-                UpdatePeer(peer.Peer, 0f);
+                LiteNetInternals.UpdatePeer(peer.Peer, 0f);
         }
     }
 
@@ -162,30 +141,21 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener, PacketLay
     {
         for (var peer = _headPeer; peer != null;)
         {
-            var next = NextPeer(peer);
+            var next = LiteNetInternals.NextPeer(peer);
             if (peer.ConnectionState == ConnectionState.Disconnected && peer.TimeSinceLastPacket > DisconnectTimeout)
             {
-                RemovePeer(this, peer, enableWriteLock: false);
+                LiteNetInternals.RemovePeer(this, peer, enableWriteLock: false);
             }
             else if (peer.Tag is ConnectedPeer connected)
             {
                 lock (connected.Sending)
-                    UpdatePeer(peer, elapsedMilliseconds);
+                    LiteNetInternals.UpdatePeer(peer, elapsedMilliseconds);
             }
             else
             {
-                UpdatePeer(peer, elapsedMilliseconds);
+                LiteNetInternals.UpdatePeer(peer, elapsedMilliseconds);
             }
             peer = next;
         }
     }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
-    private static extern void UpdatePeer(LiteNetPeer peer, float deltaTime);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "NextPeer")]
-    private static extern ref LiteNetPeer NextPeer(LiteNetPeer peer);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RemovePeer")]
-    private static extern void RemovePeer(LiteNetManager manager, LiteNetPeer peer, bool enableWriteLock);
 }

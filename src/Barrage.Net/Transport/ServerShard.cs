@@ -8,7 +8,7 @@ using LiteNetLib;
 namespace Barrage.Net.Transport;
 
 /// <summary>
-/// One share of the server's network: a socket (sharing the server's port with the other shares',
+/// One shard of the server's network: a socket (sharing the server's port with the other shards',
 /// so the system spreads the players over them by their addresses), a LiteNetLib manager in manual
 /// mode and the session layer under it. One network thread at a time serves it
 /// (<see cref="NetworkWorkers"/>): receives, acknowledges, posts what its peers said for the
@@ -33,6 +33,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     private readonly ServerNetManager manager;
     private readonly ServerSessionLayer sessions;
     private readonly PeerAdmission admission;
+    private readonly NetworkFaults faults;
     private readonly string connectionKey;
     private readonly Action postedToServer;
     private readonly Mailbox<ShardEvent> events = new();
@@ -43,16 +44,17 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     private TimeSpan lastSweep;
     private bool connectedInAccept;
 
-    /// <param name="sharesPort">The port is shared with the server's other shares.</param>
+    /// <param name="sharesPort">The port is shared with the server's other shards.</param>
     /// <param name="postedToServer">Called on the serving thread after it posted events, to have the server handle them.</param>
     public ServerShard(int number, IPAddress bindAddress, int port, bool sharesPort, TimeSpan disconnectTimeout,
-        string connectionKey, PeerAdmission admission, ServerSessionLayer sessions, Action postedToServer)
+        string connectionKey, PeerAdmission admission, ServerSessionLayer sessions, NetworkFaults faults, Action postedToServer)
     {
+        this.faults = faults;
         this.connectionKey = connectionKey;
         this.admission = admission;
         this.sessions = sessions;
         this.postedToServer = postedToServer;
-        manager = new ServerNetManager(this, sessions)
+        manager = new ServerNetManager(this, sessions, faults)
         {
             DisconnectTimeout = (int)disconnectTimeout.TotalMilliseconds,
             PingInterval = LiteNetDelivery.PingIntervalFor(disconnectTimeout),
@@ -79,21 +81,21 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
         Socket = manager.Socket!;
     }
 
-    /// <summary>The share's number, from 0; its home thread has the same number.</summary>
+    /// <summary>The shard's number, from 0; its home thread has the same number.</summary>
     public int Number { get; }
 
     public Socket Socket { get; }
 
-    /// <summary>The network thread that serves the share now (<see cref="NetworkWorkers"/>).</summary>
+    /// <summary>The network thread that serves the shard now (<see cref="NetworkWorkers"/>).</summary>
     public volatile int Owner;
 
-    /// <summary>Wakes the thread that serves the share; set once by <see cref="NetworkWorkers"/>.</summary>
+    /// <summary>Wakes the thread that serves the shard; set once by <see cref="NetworkWorkers"/>.</summary>
     public Action<ServerShard>? WakeOwner { get; set; }
 
     /// <summary>The server queued work here that its thread has not done yet.</summary>
     public bool HasWork => commands.HasPosted;
 
-    /// <summary>How long until the library's clocks are due to move; a share without peers has no clocks to move.</summary>
+    /// <summary>How long until the library's clocks are due to move; a shard without peers has no clocks to move.</summary>
     public TimeSpan UntilUpdate => manager.FirstPeer == null ? TimeSpan.MaxValue : lastUpdate + UpdateInterval - clock.Elapsed;
 
     public int LocalPort => manager.LocalPort;
@@ -173,7 +175,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
             WakeOwner?.Invoke(this);
     }
 
-    /// <summary>Called once no thread serves the share any more: what the server queued last (goodbyes) is carried out here.</summary>
+    /// <summary>Called once no thread serves the shard any more: what the server queued last (goodbyes) is carried out here.</summary>
     public void Dispose()
     {
         RunCommands();
@@ -243,7 +245,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
-            NetDebug.Logger?.WriteNet(NetLogLevel.Error, $"sending to peer {peer.PeerId} failed: {error}");
+            peer.Shard.faults.Caught($"sending to peer {peer.PeerId}", error);
         }
     }
 

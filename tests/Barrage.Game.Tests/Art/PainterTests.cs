@@ -1,4 +1,3 @@
-using System.Numerics;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Graphics.Painting;
 using static Barrage.Game.Tests.Art.PictureMeasures;

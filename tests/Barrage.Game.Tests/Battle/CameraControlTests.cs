@@ -1,6 +1,5 @@
 using System.Numerics;
 using Barrage.Engine.Core;
-using Barrage.Engine.Graphics;
 using Barrage.Game.Battle;
 using Barrage.Game.Tests.Support;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;

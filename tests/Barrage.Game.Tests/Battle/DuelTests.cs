@@ -1,5 +1,4 @@
 using System.Numerics;
-using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Input;
 using Barrage.Engine.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
 using Barrage.Game.Battle;
 using Barrage.Game.Tests.Support;

@@ -4,8 +4,6 @@ using Barrage.Game.Chat;
 using Barrage.Game.Scenes;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Room;
-using Barrage.Game.Tests.Support;
-using Xunit;
 using TestPlayer = Barrage.Game.Tests.Support.NetworkedGames.TestPlayer;
 
 namespace Barrage.Game.Tests.Chat;

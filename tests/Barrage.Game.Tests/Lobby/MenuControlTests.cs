@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Barrage.Engine.Platform;
 using Barrage.Game.Audio;
-using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Tests.Support;
 

@@ -1,5 +1,4 @@
 using Barrage.Game.Audio;
-using Barrage.Game.Lobby;
 using Barrage.Game.Services;
 using Barrage.Game.Tests.Support;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Barrage.Engine.Core;
 using Barrage.Engine.Input;
 using Barrage.Engine.UI;
 using Barrage.Game.Menus;

@@ -3,7 +3,6 @@ using Barrage.Engine.Input;
 using Barrage.Engine.Platform;
 using Barrage.Game.Menus;
 using Barrage.Game.Shared;
-using Barrage.Game.Tests.Support;
 using Barrage.Game.Tests.Training;
 
 namespace Barrage.Game.Tests.Menus;

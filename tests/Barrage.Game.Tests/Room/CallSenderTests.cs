@@ -6,7 +6,6 @@ using Barrage.Game.Scenes;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Battle;
 using Barrage.Net.Client;
-using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 using TestPlayer = Barrage.Game.Tests.Support.NetworkedGames.TestPlayer;
 

@@ -4,7 +4,6 @@ using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Barrage.Game.Shared;
 using Barrage.Net.Client;
-using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 
 namespace Barrage.Game.Tests.Room;

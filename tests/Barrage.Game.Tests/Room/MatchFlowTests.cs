@@ -2,7 +2,6 @@ using Barrage.Game.Battle;
 using Barrage.Game.Room;
 using Barrage.Game.Shared;
 using Barrage.Game.Tests.Support;
-using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 
 namespace Barrage.Game.Tests.Room;

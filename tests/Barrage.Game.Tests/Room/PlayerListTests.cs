@@ -1,9 +1,7 @@
 using Barrage.Engine.UI;
 using Barrage.Game.Art;
 using Barrage.Game.Chat;
-using Barrage.Game.Networking;
 using Barrage.Game.Room;
-using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 using TestPlayer = Barrage.Game.Tests.Support.NetworkedGames.TestPlayer;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Barrage.Engine.Physics;
-using Barrage.Engine.UI;
 using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
@@ -9,7 +8,6 @@ using Barrage.Game.Services;
 using Barrage.Game.Tests.Battle;
 using Barrage.Game.Tests.Lobby;
 using Barrage.Game.Tests.Support;
-using Barrage.Net;
 using Barrage.Net.Server;
 
 namespace Barrage.Game.Tests.Room;

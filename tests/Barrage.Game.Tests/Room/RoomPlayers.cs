@@ -1,7 +1,5 @@
-using Barrage.Engine.Core;
 using Barrage.Game.Battle;
 using Barrage.Game.Chat;
-using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Barrage.Game.Services;

@@ -1,7 +1,6 @@
 using Barrage.Engine.Audio;
 using Barrage.Engine.Core;
 using Barrage.Game.Battle;
-using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Scenes;
 using Barrage.Game.Services;

@@ -1,6 +1,5 @@
 using Barrage.Game.Room;
 using Barrage.Game.Shared;
-using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 
 namespace Barrage.Game.Tests.Room;

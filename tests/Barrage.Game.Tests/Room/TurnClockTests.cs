@@ -3,7 +3,6 @@ using Barrage.Game.Battle;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Barrage.Game.Scenes;
-using Xunit;
 using static Barrage.Game.Tests.Room.RoomPlayers;
 using TestPlayer = Barrage.Game.Tests.Support.NetworkedGames.TestPlayer;
 

@@ -1,10 +1,7 @@
-using Barrage.Engine.Core;
 using Barrage.Game.Art;
-using Barrage.Game.Lobby;
 using Barrage.Game.Platform;
 using Barrage.Game.Scenes;
 using Barrage.Game.Services;
-using Barrage.Game.Shared;
 
 namespace Barrage.Game.Tests.Training;
 

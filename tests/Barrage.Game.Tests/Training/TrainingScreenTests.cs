@@ -1,6 +1,4 @@
 using Barrage.Engine.Platform;
-using Barrage.Game.Scenes;
-using Barrage.Game.Tests.Support;
 using Barrage.Game.Training;
 
 namespace Barrage.Game.Tests.Training;

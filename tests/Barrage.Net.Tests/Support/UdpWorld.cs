@@ -17,10 +17,10 @@ internal sealed class UdpWorld : IDisposable
 
     /// <param name="cookieTime">The clock of the server's challenge cookies, when the test moves it.</param>
     /// <param name="rejoinGrace">How long a lost player's seat is kept; by default as long as the server keeps it.</param>
-    /// <param name="networkThreads">The server's shares of the port and most network threads; null picks by the cores as the server does.</param>
-    /// <param name="balance">When the network threads hand shares on; the server's own rule by default.</param>
+    /// <param name="networkThreads">The server's shards of the port and most network threads; null picks by the cores as the server does.</param>
+    /// <param name="balance">When the network threads hand shards on; the server's own rule by default.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
+        int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
         int? networkThreads = null, WorkerBalance? balance = null)
     {
         var settings = new ServerSettings
@@ -30,7 +30,7 @@ internal sealed class UdpWorld : IDisposable
         if (rejoinGrace is { } grace)
             settings = settings with { RejoinGrace = grace };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
-            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, balance);
+            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, log: null, balance);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 

@@ -49,7 +49,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     {
         if (!shared || (localChanged.Count == 0 && localClosed.Count == 0))
             return;
-        var changed = localChanged.Where(r => directory.TryGet(r.Name, out var held) && held == r).Select(RoomListing.Of).ToList();
+        var changed = localChanged.Where(r => directory.TryGet(r.Name, out var held) && held == r).Select(ClusterListing.Of).ToList();
         cluster.Publish(changed, [.. localClosed]);
         localChanged.Clear();
         localClosed.Clear();
@@ -185,7 +185,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             Membership!.CreateHere(session, name, options!, operation);
     }
 
-    void IClusterEvents.RemoteRoomChanged(string serverId, RoomListing listing)
+    void IClusterEvents.RemoteRoomChanged(string serverId, ClusterListing listing)
     {
         if (directory.TryGet(listing.Name, out _))
             return;
@@ -240,7 +240,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         });
     }
 
-    IReadOnlyList<RoomListing> IClusterEvents.OwnRooms() => [.. directory.Rooms.Select(RoomListing.Of)];
+    IReadOnlyList<ClusterListing> IClusterEvents.OwnRooms() => [.. directory.Rooms.Select(ClusterListing.Of)];
 
     /// <summary>The other servers' rooms for a member who just joined the lobby.</summary>
     public IEnumerable<RoomDirectory.ListingEntry> CompleteListings() =>
@@ -337,7 +337,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     }
 
     /// <summary>The listed keys whose values differ, merged with those already pending; null asks for the whole entry.</summary>
-    private static HashSet<string>? ChangedKeys(RoomListing? before, RoomListing after, HashSet<string>? pending)
+    private static HashSet<string>? ChangedKeys(ClusterListing? before, ClusterListing after, HashSet<string>? pending)
     {
         if (before == null)
             return null;
@@ -356,15 +356,15 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     }
 
     /// <summary>A snapshot after a gap lists rooms unchanged too; the lobby hears of none of those.</summary>
-    private static bool SameListing(RoomListing a, RoomListing b) =>
+    private static bool SameListing(ClusterListing a, ClusterListing b) =>
         a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
         && a.ListedProperties.Count == b.ListedProperties.Count
         && a.ListedProperties.All(p => b.ListedProperties.TryGetValue(p.Key, out var value) && Equals(p.Value, value));
 
-    private sealed class RemoteRoom(string serverId, RoomListing listing)
+    private sealed class RemoteRoom(string serverId, ClusterListing listing)
     {
         public string ServerId { get; } = serverId;
-        public RoomListing Listing { get; } = listing;
+        public ClusterListing Listing { get; } = listing;
         public bool IsListed { get; set; }
     }
 

@@ -12,7 +12,7 @@ public interface IRoomCluster : IDisposable
     void Poll(IClusterEvents events);
 
     /// <summary>This server's rooms that changed (hidden ones too, so their names stay taken) or closed since the last poll.</summary>
-    void Publish(IReadOnlyList<RoomListing> changed, IReadOnlyList<string> closed);
+    void Publish(IReadOnlyList<ClusterListing> changed, IReadOnlyList<string> closed);
 
     /// <summary>This server's figures, for placement and the cluster's counts.</summary>
     void ReportLoad(ServerLoad load);
@@ -40,7 +40,7 @@ public interface IRoomCluster : IDisposable
 public interface IClusterEvents
 {
     /// <summary>A room of another server, as it is listed now.</summary>
-    void RemoteRoomChanged(string serverId, RoomListing listing);
+    void RemoteRoomChanged(string serverId, ClusterListing listing);
 
     /// <summary>A room of another server closed, or its server left the cluster.</summary>
     void RemoteRoomClosed(string serverId, string name);
@@ -49,5 +49,5 @@ public interface IClusterEvents
     void SeatRequested(SeatRequest request);
 
     /// <summary>Every room of this server, for a cluster that must list them all again (after Redis came back).</summary>
-    IReadOnlyList<RoomListing> OwnRooms();
+    IReadOnlyList<ClusterListing> OwnRooms();
 }

@@ -12,7 +12,7 @@ public sealed class LocalCluster : IRoomCluster
     {
     }
 
-    public void Publish(IReadOnlyList<RoomListing> changed, IReadOnlyList<string> closed)
+    public void Publish(IReadOnlyList<ClusterListing> changed, IReadOnlyList<string> closed)
     {
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Security.Cryptography;
 using LiteNetLib;
@@ -88,6 +87,11 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             TakeChallenge(data.AsSpan(0, length));
             length = 0;
         }
+        else if (data[0] == SessionWire.Challenge && AnswersOwnHello(data.AsSpan(0, length)))
+        {
+            // The library asked again before the first answer came, so the server answered the hello twice.
+            length = 0;
+        }
         else if (data[0] == SessionWire.Sealed && session != null && length > SessionWire.SealedOverhead
             && SealedDatagram.SessionId(data) == session.SessionId)
         {
@@ -129,6 +133,10 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         }
         RawSend.Send(manager, this, connect, to);
     }
+
+    private bool AnswersOwnHello(ReadOnlySpan<byte> challenge) =>
+        challenge.Length == SessionWire.ChallengeSize
+        && challenge.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce);
 
     private byte[] Hello()
     {

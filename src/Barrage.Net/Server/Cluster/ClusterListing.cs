@@ -3,7 +3,7 @@ using Barrage.Net.Protocol;
 namespace Barrage.Net.Server.Cluster;
 
 /// <summary>A room as other servers' lobbies see it: its counts, flags and lobby-listed properties.</summary>
-public sealed record RoomListing(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, bool IsVisible,
+public sealed record ClusterListing(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, bool IsVisible,
     IReadOnlyDictionary<string, object?> ListedProperties)
 {
     /// <summary>The largest encoded listing: the name, the counts and flags, and the lobby-listed bound with its framing.</summary>
@@ -18,7 +18,7 @@ public sealed record RoomListing(string Name, int PlayerCount, byte MaxPlayers, 
     }
 
     /// <summary>Reads a listing another server wrote; anything malformed or over its bounds gives null.</summary>
-    public static RoomListing? Decode(ReadOnlySpan<byte> bytes)
+    public static ClusterListing? Decode(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length > MaxEncodedBytes)
             return null;
@@ -34,7 +34,7 @@ public sealed record RoomListing(string Name, int PlayerCount, byte MaxPlayers, 
             reader.ExpectEnd();
             if (name.Length == 0 || !NetValues.FitsLobbyListing(properties, [.. properties.Keys]))
                 return null;
-            return new RoomListing(name, players, maxPlayers, open, visible, properties);
+            return new ClusterListing(name, players, maxPlayers, open, visible, properties);
         }
         catch (ProtocolException)
         {
@@ -43,6 +43,6 @@ public sealed record RoomListing(string Name, int PlayerCount, byte MaxPlayers, 
     }
 
     /// <summary>The listing of a room of this server.</summary>
-    internal static RoomListing Of(ServerRoom room) => new(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible,
+    internal static ClusterListing Of(ServerRoom room) => new(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible,
         room.LobbyKeys.Where(room.Properties.ContainsKey).Distinct().ToDictionary(k => k, k => room.Properties[k]));
 }
