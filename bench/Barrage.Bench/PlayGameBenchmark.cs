@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game;
 using Barrage.Game.Battle;
+using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;

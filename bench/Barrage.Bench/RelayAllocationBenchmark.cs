@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
+using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Hosting;
 using Barrage.Net.Server;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Transport;
 

@@ -1,4 +1,4 @@
-namespace Barrage.Net.Client;
+namespace Barrage.Net;
 
 /// <summary>Where and as what the client connects: the server refuses another application or version.</summary>
 public sealed record ConnectionSettings

@@ -2,7 +2,6 @@ using Barrage.Engine.Platform;
 using Barrage.Game;
 using Barrage.Game.Networking;
 using Barrage.Net;
-using Barrage.Net.Client;
 using Barrage.Net.Hosting;
 
 namespace Barrage.Desktop.Launch;

@@ -7,6 +7,7 @@ using Barrage.Engine.Scenes;
 using Barrage.Engine.UI;
 using Barrage.Game.Networking;
 using Barrage.Game.Services;
+using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Hosting;
 

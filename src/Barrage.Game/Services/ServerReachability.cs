@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game.Networking;
-using Barrage.Net.Client;
+using Barrage.Net;
 using Barrage.Net.Hosting;
 
 namespace Barrage.Game.Services;

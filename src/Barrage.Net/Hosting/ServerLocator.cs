@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Barrage.Net.Client;
 using Barrage.Net.Server;
 
 namespace Barrage.Net.Hosting;

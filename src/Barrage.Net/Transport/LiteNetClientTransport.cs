@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using Barrage.Net.Client;
 using Barrage.Net.Protocol;
 using Barrage.Net.Transport.Sessions;
 using LiteNetLib;

@@ -5,6 +5,7 @@ using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Services;
 using Barrage.Game.Tests.Support;
+using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Hosting;
 using Barrage.Net.Server;

@@ -4,6 +4,7 @@ using Barrage.Engine.Platform;
 using Barrage.Game.Networking;
 using Barrage.Game.Scenes;
 using Barrage.Game.Tests.Support;
+using Barrage.Net;
 using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.RemoteCalls;

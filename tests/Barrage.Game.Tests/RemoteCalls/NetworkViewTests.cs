@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game.Networking;
 using Barrage.Game.Tests.Support;
+using Barrage.Net;
 using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.RemoteCalls;

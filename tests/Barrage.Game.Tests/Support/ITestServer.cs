@@ -1,3 +1,4 @@
+using Barrage.Net;
 using Barrage.Net.Client;
 
 namespace Barrage.Game.Tests.Support;

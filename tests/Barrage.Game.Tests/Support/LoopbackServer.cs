@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;

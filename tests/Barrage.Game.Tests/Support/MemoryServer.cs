@@ -1,3 +1,4 @@
+using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
