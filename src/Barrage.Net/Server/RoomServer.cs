@@ -79,6 +79,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// </summary>
     public long InternalFaults { get; private set; }
 
+    /// <summary>The session of a connected peer: where it stands, for a look from outside the server's loop.</summary>
+    internal PeerSession? SessionOf(int peerId) => sessions.GetValueOrDefault(peerId);
+
     public void Poll()
     {
         outbox.Now = Now;
