@@ -57,7 +57,10 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         cluster.Create(session, name, operation, () => CreateHere(session, name, options, operation));
     }
 
-    /// <summary>Makes the room here: the cluster placed it on this server and its name is this server's to use. A player already seated or still waiting for another answer is refused.</summary>
+    /// <summary>
+    /// Makes the room here: the cluster placed it on this server and its name is this server's to use.
+    /// A player seated meanwhile, or waiting for another answer, is refused.
+    /// </summary>
     public void CreateHere(PeerSession session, string name, RoomRequest options, JoinOperation operation = JoinOperation.Create)
     {
         if (!CanEnter(session, operation))
