@@ -26,7 +26,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             return;
         }
         directory.LobbyMembers.Add(session);
-        session.InLobby = true;
+        session.JoinedLobby();
         outbox.Begin(MessageType.JoinedLobby);
         outbox.Send(session);
         directory.SendFullList(session);
@@ -57,9 +57,14 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         cluster.Create(session, name, operation, () => CreateHere(session, name, options, operation));
     }
 
-    /// <summary>Makes the room here: the cluster placed it on this server and its name is this server's to use.</summary>
+    /// <summary>
+    /// Makes the room here: the cluster placed it on this server and its name is this server's to use.
+    /// A player seated meanwhile, or waiting for another answer, is refused.
+    /// </summary>
     public void CreateHere(PeerSession session, string name, RoomRequest options, JoinOperation operation = JoinOperation.Create)
     {
+        if (!CanEnter(session, operation))
+            return;
         if (directory.TryGet(name, out var existing))
         {
             outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{existing.Name}\" already exists.");
@@ -128,10 +133,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         int actor = session.ActorNumber;
         bool masterChanged = room.Remove(actor);
         inactive.Remove(session);
-        session.Room = null;
-        session.Seat = null;
-        session.ActorNumber = 0;
-        session.ViewIdBlocks.Clear();
+        session.LeftRoom();
         log($"{session.NickName} left room \"{room.Name}\"");
 
         if (tellLeaver)
@@ -168,7 +170,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     public void KeepSeat(PeerSession session, TimeSpan until)
     {
         var room = session.Room!;
-        session.Seat!.InactiveUntil = until;
+        session.SeatKept(until);
         inactive.Add(session);
         log($"{session.NickName} lost the connection; the seat in room \"{room.Name}\" is kept for {(until - outbox.Now).TotalSeconds:0} s");
         outbox.Begin(MessageType.PlayerInactive).WriteInt(session.ActorNumber).WriteInt(MillisecondsUntil(until));
@@ -181,7 +183,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     {
         for (int i = 0; i < inactive.Count; i++)
         {
-            if (inactive[i].Seat!.InactiveUntil > now)
+            if (inactive[i].InactiveUntil > now)
                 continue;
             var expired = inactive[i];
             log($"{expired.NickName} did not come back in time");
@@ -226,18 +228,11 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         bool wasInactive = seated.IsInactive;
         inactive.Remove(seated);
         LeaveLobbySilently(session);
-        session.Room = room;
-        session.ActorNumber = seated.ActorNumber;
         session.NickName = seated.NickName;
         session.Properties.Clear();
         foreach (var (key, value) in seated.Properties)
             session.Properties[key] = value;
-        session.ViewIdBlocks.AddRange(seated.ViewIdBlocks);
-        seat.InactiveUntil = null;
-        seat.Secret = session.ResumeSecret!;
-        session.Seat = seat;
-        seated.Seat = null;
-        seated.Room = null;
+        session.TookSeatOf(seated);
         room.Players[session.ActorNumber] = session;
         log($"{session.NickName} took back seat {session.ActorNumber} of room \"{room.Name}\" from {session.Address}");
 
@@ -259,7 +254,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     public void LeaveLobbySilently(PeerSession session)
     {
         directory.LobbyMembers.Remove(session);
-        session.InLobby = false;
+        session.LeftLobby();
     }
 
     private bool CanEnter(PeerSession session, JoinOperation operation)
@@ -289,11 +284,8 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     private void Enter(PeerSession session, ServerRoom room)
     {
         LeaveLobbySilently(session);
-        session.ActorNumber = room.Add(session);
-        session.Room = room;
         // Without a session secret nobody could prove the seat is theirs, so nothing is kept for it.
-        if (session.ResumeSecret is { } secret)
-            session.Seat = new SeatLog(secret);
+        session.Entered(room, room.Add(session), session.ResumeSecret is { } secret ? new SeatLog(secret) : null);
         directory.MarkChanged(room);
         log($"{session.NickName} joined room \"{room.Name}\" as player {session.ActorNumber}");
 
@@ -323,7 +315,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         }
         foreach (var away in room.Players.Values.Where(p => p.IsInactive))
         {
-            outbox.Begin(MessageType.PlayerInactive).WriteInt(away.ActorNumber).WriteInt(MillisecondsUntil(away.Seat!.InactiveUntil!.Value));
+            outbox.Begin(MessageType.PlayerInactive).WriteInt(away.ActorNumber).WriteInt(MillisecondsUntil(away.InactiveUntil!.Value));
             outbox.Send(session);
         }
 
@@ -338,7 +330,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     private static void WriteViewIdGrant(PeerSession session, PacketWriter writer)
     {
         if (session.Room!.TryAllocateViewIds(out int first))
-            session.ViewIdBlocks.Add((first, ProtocolLimits.ViewIdBlockSize));
+            session.GrantedViewIds(first, ProtocolLimits.ViewIdBlockSize);
         else
             first = 0;
         writer.WriteInt(first).WriteInt(first == 0 ? 0 : ProtocolLimits.ViewIdBlockSize);

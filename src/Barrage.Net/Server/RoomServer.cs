@@ -81,6 +81,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// </summary>
     public long InternalFaults => faults + transport.InternalFaults;
 
+    /// <summary>The session of a connected peer: where it stands, for a look from outside the server's loop.</summary>
+    internal PeerSession? SessionOf(int peerId) => sessions.GetValueOrDefault(peerId);
+
     public void Poll()
     {
         outbox.Now = Now;
@@ -220,7 +223,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             case MessageType.JoinOrCreateRoom:
                 string roomName = ReadRoomName(ref reader);
                 var options = RoomRequest.Read(ref reader);
-                session.RoomCommitment = ClusterLink.ReadCommitment(ref reader);
+                session.RoomRequested(ClusterLink.ReadCommitment(ref reader));
                 if (type == MessageType.CreateRoom)
                     membership.Create(session, roomName, options);
                 else
@@ -228,7 +231,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 break;
             case MessageType.JoinRoom:
                 string joinName = ReadRoomName(ref reader);
-                session.RoomCommitment = ClusterLink.ReadCommitment(ref reader);
+                session.RoomRequested(ClusterLink.ReadCommitment(ref reader));
                 membership.Join(session, joinName);
                 break;
             case MessageType.LeaveRoom:
@@ -314,7 +317,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             Drop(session, DisconnectCause.Refused, NickNameRefusal);
             return;
         }
-        session.IsReady = true;
+        session.Welcomed();
         PlayersOnline++;
         session.NickName = cleanNick;
         PropertyTable.Apply(session.Properties, properties);
@@ -337,12 +340,11 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         int received = reader.ReadInt();
         var proof = reader.ReadBytes(ResumeProof.Size, "Proof");
         reader.ExpectEnd();
-        if (session.TriedResume)
+        if (!session.FirstResumeTry())
             throw new ProtocolException("A connection takes back a seat at most once.");
-        session.TriedResume = true;
-        if (session.Room != null)
+        if (session.Room != null || session.RoomRequestPending)
         {
-            outbox.Refuse(session, ErrorCode.AlreadyInRoom, "Already in a room.");
+            outbox.Refuse(session, ErrorCode.AlreadyInRoom, session.Room != null ? "Already in a room." : "A room request is still on its way.");
             return;
         }
         if (membership.FindSeat(session, roomName, actor, proof) is not { } seated)
@@ -431,12 +433,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     {
         if (session.IsReady)
             PlayersOnline--;
-        session.IsGone = true;
         membership.LeaveLobbySilently(session);
         if (lost && session.Seat != null && settings.RejoinGrace > TimeSpan.Zero)
             membership.KeepSeat(session, Now + settings.RejoinGrace);
         else
             membership.Leave(session, tellLeaver: false);
+        session.Disconnected();
     }
 
     private void DropSilentHandshakes(TimeSpan now)

@@ -99,7 +99,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
             outbox.Refuse(session, ErrorCode.RoomObjectLimit, "No more view ids for this player in this room.");
             return;
         }
-        session.ViewIdBlocks.Add((first, ProtocolLimits.ViewIdBlockSize));
+        session.GrantedViewIds(first, ProtocolLimits.ViewIdBlockSize);
         outbox.Begin(MessageType.ViewIdBlock).WriteInt(first).WriteInt(ProtocolLimits.ViewIdBlockSize);
         outbox.Send(session);
     }

@@ -32,9 +32,6 @@ internal sealed class SeatLog(byte[] secret)
     /// <summary>Messages of the player the server has handled since the player entered the room.</summary>
     public int ReceivedCount { get; set; }
 
-    /// <summary>Set while the player is inactive: when its seat is given up.</summary>
-    public TimeSpan? InactiveUntil { get; set; }
-
     /// <summary>The number of the oldest message still kept.</summary>
     private int FirstKept => SentCount - entries.Count + 1;
 

@@ -99,10 +99,10 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             RequestSeat(session, target, name, SeatKind.Create, operation);
             return;
         }
-        session.RoomRequestPending = true;
+        session.AwaitingCluster();
         cluster.ClaimName(name, holder =>
         {
-            session.RoomRequestPending = false;
+            session.ClusterAnswered();
             if (session.IsGone || holder != null || directory.TryGet(name, out _) || IsTakenElsewhere(name))
             {
                 if (session.IsGone && holder == null && !directory.TryGet(name, out _))
@@ -282,10 +282,10 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
                 $"Room \"{name}\" is on another server, and this game cannot follow it there: please update the game.");
             return;
         }
-        session.RoomRequestPending = true;
+        session.AwaitingCluster();
         cluster.RequestSeat(serverId, new SeatRequest(++nextRequestId, "", name, kind, commitment, session.PeerId), answer =>
         {
-            session.RoomRequestPending = false;
+            session.ClusterAnswered();
             if (session.IsGone)
                 return;
             if (!answer.Granted)
