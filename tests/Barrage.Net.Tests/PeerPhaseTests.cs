@@ -3,7 +3,6 @@ using Barrage.Net.Protocol;
 using Barrage.Net.Server;
 using Barrage.Net.Server.Cluster;
 using Barrage.Net.Tests.Support;
-using Barrage.Net.Transport;
 
 namespace Barrage.Net.Tests;
 
@@ -148,7 +147,7 @@ public class PeerPhaseTests
         {
             Server = new RoomServer(Transport, new ServerSettings { RejoinGrace = Grace, StatisticsInterval = TimeSpan.FromDays(1) },
                 time: Time, cluster: Cluster);
-            Cluster.Listed.Add(new RoomListing("R3", 1, 2, true, true, new Dictionary<string, object?>()));
+            Cluster.Listed.Add(new ClusterListing("R3", 1, 2, true, true, new Dictionary<string, object?>()));
             Transport.Connect(Other);
             Send(Other, RawPeer.Hello(nick: "other"));
             Send(Other, RawPeer.JoinOrCreate("R1"));
@@ -241,7 +240,7 @@ public class PeerPhaseTests
         private readonly List<Action> due = [];
         private bool listed;
 
-        public List<RoomListing> Listed { get; } = [];
+        public List<ClusterListing> Listed { get; } = [];
 
         /// <summary>Seats server "B" asks this one for, at the next poll.</summary>
         public List<SeatRequest> Requests { get; } = [];
@@ -271,7 +270,7 @@ public class PeerPhaseTests
             now.ForEach(answer => answer());
         }
 
-        public void Publish(IReadOnlyList<RoomListing> changed, IReadOnlyList<string> closed)
+        public void Publish(IReadOnlyList<ClusterListing> changed, IReadOnlyList<string> closed)
         {
         }
 
