@@ -10,8 +10,8 @@ namespace Barrage.Game.Scenes;
 
 /// <summary>
 /// The screen of a training game: the movement joystick bottom-left, the aim joystick
-/// bottom-right, the health bar top-left, the score top-centre, the way home top-right, and the
-/// five panels the score display opens. The praise and the half-health warning are small cards
+/// bottom-right, the health bar top-left, the score top-centre, the way home top-right, the arrow
+/// to the nearest enemy out of view, and the five panels the score display opens. The praise and the half-health warning are small cards
 /// under the score, clear of both joysticks and of the battle's middle, that leave by themselves.
 /// </summary>
 public static class TrainingHud
@@ -26,6 +26,8 @@ public static class TrainingHud
     private static readonly Vector2 BriefButtonSize = new(120f, 48f);
     /// <summary>Under the score label, which ends 80 px below the top edge.</summary>
     private const float BriefTop = UiKit.Margin + 56f + 8f;
+    /// <summary>The edge arrow's centre stays below the brief cards (half a marker and a gap under them).</summary>
+    private const float PointerInsetTop = BriefTop + 104f + 56f;
 
     public sealed record Built(UITraining Display, MovementJoystick Movement, JoystickDirectionTraining Aim);
 
@@ -36,6 +38,7 @@ public static class TrainingHud
 
         var movement = BattleJoysticks.Movement(canvas);
         var aim = BattleJoysticks.Aim(canvas, new JoystickDirectionTraining());
+        EdgePointerLayout.Build(canvas, new EnemyPointer { insetTop = PointerInsetTop });
         display.imHealthTank = HealthBar(canvas);
         display.txtScore = ScoreLabel(canvas);
         UiKit.Button(canvas, "BackHomeButton", "Menu", primary: false, UiKit.TopRight,
