@@ -98,9 +98,7 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
         Network.Client?.JoinLobby();
         if (!noticeTellsLoss || notice is not { IsShown: true }) return;
         noticeTellsLoss = false;
-        string told = notice.Text.EndsWith(LobbyNotice.ReconnectingText, StringComparison.Ordinal)
-            ? notice.Text[..^LobbyNotice.ReconnectingText.Length] : notice.Text;
-        notice.Show(told + (Network.Service?.HostedHere is not null ? LobbyNotice.HostingHereText : LobbyNotice.ConnectedAgainText));
+        notice.Show(LobbyNotice.BackOnlineText + (Network.Service?.HostedHere is not null ? LobbyNotice.HostingHereText : ""));
     }
 
     // The server went away under the lobby (the window hosting it closed, say): connect again
@@ -290,6 +288,13 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     private void TellLoss(DisconnectCause cause, string message)
     {
         if (notice is null) return;
+        // The service hears of the loss first, as it registered first, and knows whether only the seat went.
+        if (Network.Service is { LostSeat: true })
+        {
+            notice.Show(LobbyNotice.RoomClosedText);
+            noticeTellsLoss = false;
+            return;
+        }
         notice.Show(LobbyNotice.Reason(cause, message) + (Reconnects(cause) ? LobbyNotice.ReconnectingText : ""), again: false);
         noticeTellsLoss = notice.IsShown;
     }
