@@ -88,6 +88,8 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     protected override void Update()
     {
         if (!FlagList.changebool) return;
+        // The new flag goes to the server at once, so the room's player list shows it too.
+        PublishStoredFlag();
         change?.SetActive(true);
         AndroidAdBridge.Instance?.ShowAd();
         FlagList.changebool = false;
