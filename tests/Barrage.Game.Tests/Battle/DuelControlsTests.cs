@@ -7,12 +7,15 @@ using Barrage.Game.Tests.Support;
 
 namespace Barrage.Game.Tests.Battle;
 
-/// <summary>A duel played with a gamepad: in battle the pad drives, aims and fires; buttons are reached only through the menu.</summary>
-public sealed class DuelGamepadTests : IDisposable
+/// <summary>
+/// The battle controls of a duel: with a gamepad the pad drives, aims and fires, and buttons are
+/// reached only through the menu; nothing the screen opens or draws covers the controls or the health bars.
+/// </summary>
+public sealed class DuelControlsTests : IDisposable
 {
     private readonly Duel duel = new();
 
-    public DuelGamepadTests() => duel.RunCountdown();
+    public DuelControlsTests() => duel.RunCountdown();
 
     public void Dispose() => duel.Dispose();
 
@@ -65,6 +68,28 @@ public sealed class DuelGamepadTests : IDisposable
         Assert.Null(Selected());
         AimAndFire();
         duel.Games.RunUntil(() => Duel.Shells(Red).Count == 1, "red's shell after the menu closed");
+    }
+
+    [Fact]
+    public void The_flight_path_dots_draw_under_the_screens_panels_so_the_health_bars_stay_readable()
+    {
+        var dots = Red.In(() => Duel.OwnTank(Red)!.arrPoint.Select(d => d.GetComponent<Engine.Graphics.SpriteRenderer>()!.sortingOrder).Distinct().ToList());
+
+        Assert.All(dots, order => Assert.True(order < Engine.Graphics.SpriteRenderer.AboveUiOrder));
+    }
+
+    [Fact]
+    public void The_open_chat_leaves_the_aim_joystick_free()
+    {
+        Red.In(() => Game.Chat.ChatOnGameManager.instance!.btShowChat!.Click());
+        Step();
+
+        var (panel, aim) = Red.In(() => (
+            Engine.Core.GameObject.Find("panelChat")!.GetComponent<RectTransform>()!.ScreenRect,
+            GameControl.Instance!.JoyStickDirection!.touchArea!.ScreenRect));
+        Assert.True(Red.In(() => Engine.Core.GameObject.Find("panelChat")!.activeInHierarchy));
+        var overlap = panel.Intersect(aim);
+        Assert.Equal(0f, overlap.width * overlap.height);
     }
 
     private void AimAndFire()
