@@ -116,6 +116,7 @@ internal sealed class DesktopApp(LaunchOptions options)
             Raylib.EndDrawing();
             garbage.EndFrame(context.Scenes.ActiveSceneName);
             memory?.EndFrame();
+            pacer.Background = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             pacer.WaitForNextFrame();
             if (!last) continue;
             ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds, intervals);
