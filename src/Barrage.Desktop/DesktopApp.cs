@@ -57,6 +57,7 @@ internal sealed class DesktopApp(LaunchOptions options)
             Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio(), TextMeasure = renderer.TextMeasure,
         };
 
+        if (GlfwMouseButtons.Start() is { } why) log.Write($"Mouse buttons are read once a frame ({why}); a click within one frame is lost");
         var input = new RaylibInput();
         try
         {

@@ -7,7 +7,8 @@ namespace Barrage.Desktop.Input;
 /// <summary>
 /// Turns the window's mouse and keyboard into the game's input events: the mouse is one finger,
 /// the wheel scrolls, the key and character queues become key and text events (<see cref="KeyQueueReader"/>),
-/// and the first gamepad's buttons and sticks become pad events.
+/// and the first gamepad's buttons and sticks become pad events. Mouse buttons come as the window
+/// system reported them (<see cref="GlfwMouseButtons"/>), so a click within one frame counts.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -47,17 +48,20 @@ internal sealed class RaylibInput
             lastMouse = mouse;
             input.Push(InputEvent.Move(mouse));
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (GlfwMouseButtons.Active) GlfwMouseButtons.Drain((button, down, at) => Button(input, button == (int)MouseButton.Left, down, at));
+        else
         {
-            buttonDown = true;
-            input.Push(InputEvent.Down(mouse));
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && buttonDown)
-        {
-            buttonDown = false;
-            input.Push(InputEvent.Up(mouse));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Button(input, true, true, mouse);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Button(input, true, false, mouse);
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.Push(InputEvent.Scroll(mouse, wheel));
+    }
+
+    private void Button(InputState input, bool left, bool down, Vector2 at)
+    {
+        if (!left || down == buttonDown) return;
+        buttonDown = down;
+        input.Push(down ? InputEvent.Down(at) : InputEvent.Up(at));
     }
 }
