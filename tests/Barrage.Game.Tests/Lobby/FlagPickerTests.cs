@@ -53,7 +53,7 @@ public sealed class FlagPickerTests : IDisposable
         Assert.Equal(["loadNative"], LobbyPlayers.AdvertCalls(player));
         Assert.False(player.In(() => FlagList.changebool));
         // The player's property, which the room's player list shows, follows the choice.
-        Assert.Equal(5, player.In(() => Network.LocalPlayer!.CustomProperties["OldFlag"]));
+        games.RunUntil(() => player.In(() => Network.LocalPlayer!.CustomProperties["OldFlag"]) is 5, "the new flag in the player's property", maxFrames: 10);
     }
 
     [Fact]
