@@ -58,6 +58,7 @@ internal sealed class DesktopApp(LaunchOptions options)
         };
 
         if (GlfwMouseButtons.Start() is { } why) log.Write($"Mouse buttons are read once a frame ({why}); a click within one frame is lost");
+        if (GlfwGamepad.Begin() is { } whyNot) log.Write($"Gamepad buttons are read once a frame ({whyNot}); a press within one frame is lost");
         var input = new RaylibInput();
         try
         {
@@ -89,7 +90,7 @@ internal sealed class DesktopApp(LaunchOptions options)
     {
         var context = game.Context;
         var clock = Stopwatch.StartNew();
-        var pacer = new FramePacer(FramesPerSecond);
+        var pacer = new FramePacer(FramesPerSecond, waitUntil: input.WaitUntil);
         var garbage = new GarbageBudget();
         var intervals = new FrameIntervals();
         double busySeconds = 0;

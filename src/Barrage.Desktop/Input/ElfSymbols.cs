@@ -3,13 +3,14 @@ using System.Text;
 
 namespace Barrage.Desktop.Input;
 
-/// <summary>Reads the values of named symbols from the symbol table (.symtab) of a 64-bit little-endian ELF file.</summary>
+/// <summary>Reads the functions' values (addresses within the file) from the symbol table (.symtab) of a 64-bit little-endian ELF file.</summary>
 internal static class ElfSymbols
 {
     private const int SymbolTable = 2;
     private const int SymbolSize = 24;
+    private const int FunctionType = 2;
 
-    public static Dictionary<string, ulong> Read(string path, params string[] names)
+    public static Dictionary<string, ulong> Read(string path)
     {
         var file = File.ReadAllBytes(path);
         var span = file.AsSpan();
@@ -18,7 +19,6 @@ internal static class ElfSymbols
         ulong sectionsAt = BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
         int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
         int sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
-        var wanted = new HashSet<string>(names);
         var found = new Dictionary<string, ulong>();
         for (int i = 0; i < sectionCount; i++)
         {
@@ -31,13 +31,14 @@ internal static class ElfSymbols
             for (int s = 0; s + SymbolSize <= symbols.Length; s += SymbolSize)
             {
                 var symbol = symbols.Slice(s, SymbolSize);
+                if ((symbol[4] & 0xF) != FunctionType) continue;
                 int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
                 if (nameAt <= 0 || nameAt >= strings.Length) continue;
                 var rest = strings[nameAt..];
                 int end = rest.IndexOf((byte)0);
                 string name = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
                 ulong value = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
-                if (wanted.Contains(name) && value != 0) found.TryAdd(name, value);
+                if (value != 0) found.TryAdd(name, value);
             }
         }
         return found;

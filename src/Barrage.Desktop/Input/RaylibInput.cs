@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Barrage.Desktop.Timing;
 using Barrage.Engine.Input;
 using Raylib_cs;
 
@@ -12,12 +14,27 @@ namespace Barrage.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
+    /// <summary>A button held for less than this long (4 ms) may still be missed; a person's quickest tap lasts several times that.</summary>
+    private const int PadSamplesASecond = 250;
+
     private readonly KeyQueueReader keys = new();
     private readonly RaylibKeySource keySource = new();
     private readonly RaylibGamepad gamepad = new();
     private Vector2 lastMouse = new(float.NaN);
     private bool hadFocus = true;
     private bool buttonDown;
+
+    /// <summary>Waits for the next frame (stopwatch ticks); with a gamepad there, looking at its buttons every few milliseconds meanwhile.</summary>
+    public void WaitUntil(long due)
+    {
+        long slice = Stopwatch.Frequency / PadSamplesASecond;
+        while (gamepad.Sampling && due - Stopwatch.GetTimestamp() > slice)
+        {
+            PreciseSleep.Until(Stopwatch.GetTimestamp() + slice);
+            gamepad.Sample();
+        }
+        PreciseSleep.Until(due);
+    }
 
     public void Poll(InputState input)
     {
