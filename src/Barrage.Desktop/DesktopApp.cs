@@ -56,6 +56,8 @@ internal sealed class DesktopApp(LaunchOptions options)
             Log = log, Prefs = prefs, Device = device, Audio = (IAudioOutput?)audio ?? new SilentAudio(), TextMeasure = renderer.TextMeasure,
         };
 
+        if (GlfwMouseButtons.Start() is { } why) log.Write($"Mouse buttons are read once a frame ({why}); a click within one frame is lost");
+        if (GlfwGamepad.Begin() is { } whyNot) log.Write($"Gamepad buttons are read once a frame ({whyNot}); a press within one frame is lost");
         var input = new RaylibInput();
         try
         {
@@ -87,7 +89,7 @@ internal sealed class DesktopApp(LaunchOptions options)
     {
         var context = game.Context;
         var clock = Stopwatch.StartNew();
-        var pacer = new FramePacer(FramesPerSecond);
+        var pacer = new FramePacer(FramesPerSecond, waitUntil: input.WaitUntil);
         var garbage = new GarbageBudget();
         var intervals = new FrameIntervals();
         double busySeconds = 0;
@@ -115,6 +117,7 @@ internal sealed class DesktopApp(LaunchOptions options)
             Raylib.EndDrawing();
             garbage.EndFrame(context.Scenes.ActiveSceneName);
             memory?.EndFrame();
+            pacer.Background = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             pacer.WaitForNextFrame();
             if (!last) continue;
             ReportFrameRate(log, frame, clock.Elapsed.TotalSeconds, busySeconds, intervals);

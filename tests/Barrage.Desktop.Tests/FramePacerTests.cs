@@ -8,7 +8,9 @@ public class FramePacerTests
 {
     private static readonly long Period = Stopwatch.Frequency / 60;
 
-    private static long[] FrameEnds(params double[] workInPeriods)
+    private static long[] FrameEnds(params double[] workInPeriods) => FrameEnds(_ => false, workInPeriods);
+
+    private static long[] FrameEnds(Func<int, bool> background, params double[] workInPeriods)
     {
         long now = 0;
         var pacer = new FramePacer(60, () => now, due => now = due);
@@ -16,6 +18,7 @@ public class FramePacerTests
         foreach (double work in workInPeriods)
         {
             now += (long)(work * Period);
+            pacer.Background = background(ends.Count);
             pacer.WaitForNextFrame();
             ends.Add(now);
         }
@@ -34,5 +37,13 @@ public class FramePacerTests
     {
         var ends = FrameEnds(0.2, 10, 0.2, 0.2);
         Assert.Equal(new double[] { 1, 11, 12, 13 }, ends.Select(e => Math.Round(e / (double)Period, 2)));
+    }
+
+    [Fact]
+    public void In_the_background_frames_come_at_fifteen_a_second_and_at_sixty_again_once_it_is_not()
+    {
+        var ends = FrameEnds(frame => frame is >= 1 and <= 2, 0.2, 0.2, 0.2, 0.2, 0.2);
+        Assert.Equal(new double[] { 1, 5, 9, 10, 11 }, ends.Select(e => Math.Round(e / (double)Period, 2)));
+        Assert.Equal(15, FramePacer.BackgroundFramesPerSecond);
     }
 }

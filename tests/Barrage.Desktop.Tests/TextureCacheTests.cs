@@ -66,7 +66,7 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void A_thousand_shells_in_training_need_no_more_textures_than_the_first_hundred()
+    public void A_thousand_shells_in_training_upload_each_picture_once()
     {
         var uploader = new FakeUploader();
         var cache = new TextureCache(uploader);
@@ -75,6 +75,7 @@ public class TextureCacheTests
         game.LoadFirstScene(TrainingScene.Name);
 
         int uploadsAfterHundred = 0, mostLive = 0;
+        var asked = new HashSet<Picture>();
         for (int shot = 1; shot <= 1000; shot++)
         {
             using (game.Context.Enter())
@@ -86,33 +87,40 @@ public class TextureCacheTests
             for (int frame = 0; frame < 6; frame++)
             {
                 game.Step(1f / 60f);
-                DrawPictures(game.Context, cache);
+                DrawPictures(game.Context, cache, asked);
                 cache.EndFrame();
                 mostLive = Math.Max(mostLive, uploader.Live.Count);
             }
             if (shot == 100) uploadsAfterHundred = uploader.Uploads;
         }
 
+        // Later shots may bring a picture first seen then (the enemy arrow turned a new way), never one again.
         Assert.InRange(uploadsAfterHundred, 5, 64);
-        Assert.Equal(uploadsAfterHundred, uploader.Uploads);
-        Assert.InRange(mostLive, 1, uploadsAfterHundred);
+        Assert.Equal(asked.Count, uploader.Uploads);
+        Assert.InRange(mostLive, 1, uploader.Uploads);
     }
 
     /// <summary>Asks the cache for every picture a frame would draw: the sprites and the UI's images.</summary>
-    private static void DrawPictures(GameContext context, TextureCache cache)
+    private static void DrawPictures(GameContext context, TextureCache cache, HashSet<Picture> asked)
     {
         using var _ = context.Enter();
-        foreach (var root in context.Scene.Roots) Visit(root.transform, cache);
+        foreach (var root in context.Scene.Roots) Visit(root.transform, cache, asked);
     }
 
-    private static void Visit(Transform t, TextureCache cache)
+    private static void Visit(Transform t, TextureCache cache, HashSet<Picture> asked)
     {
         if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return;
         foreach (var component in t.gameObject.Components)
         {
-            if (component is SpriteRenderer { enabled: true, sprite: { } sprite }) cache.Get(sprite);
-            if (component is Image { enabled: true, sprite: { } picture }) cache.Get(picture);
+            if (component is SpriteRenderer { enabled: true, sprite: { } sprite }) Get(sprite);
+            if (component is Image { enabled: true, sprite: { } picture }) Get(picture);
         }
-        foreach (var child in t.Children) Visit(child, cache);
+        foreach (var child in t.Children) Visit(child, cache, asked);
+
+        void Get(Picture picture)
+        {
+            asked.Add(picture);
+            cache.Get(picture);
+        }
     }
 }

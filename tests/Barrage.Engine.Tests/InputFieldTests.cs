@@ -156,6 +156,17 @@ public class InputFieldTests
         Assert.Equal(("8/8", Color.FromHex("#FFB020")), (s.Counter.text, s.Counter.color));
     }
 
+    [Theory]
+    [InlineData("Tank\U0001F600!", "6/16")]
+    [InlineData("Vie\u0302t", "4/16")]
+    [InlineData("\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", "8/16")]
+    public void The_counter_counts_each_character_as_the_player_sees_it_once(string text, string shown)
+    {
+        var s = Build(text, limit: 16);
+        s.Queue();
+        Assert.Equal(shown, s.Counter.text);
+    }
+
     [Fact]
     public void An_empty_field_shows_no_counter_until_it_takes_the_keys()
     {

@@ -10,6 +10,8 @@ public sealed class SilentAudio : IAudioOutput
 
     public float Volume { get; set; } = 1f;
 
+    public bool HasDevice => false;
+
     public void PlayOneShot(SoundClip clip)
     {
         if (Played.Count == Remembered) Played.RemoveAt(0);

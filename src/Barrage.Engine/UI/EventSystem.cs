@@ -30,6 +30,7 @@ public sealed class EventSystem
     private readonly HashSet<PadButton> padTaken = new();
     private bool stickLatched;
     private int stickClaimedFrame = int.MinValue;
+    private bool padModalsOnly;
 
     internal EventSystem(GameContext context) => this.context = context;
 
@@ -78,6 +79,21 @@ public sealed class EventSystem
 
     /// <summary>Selects a button for the gamepad, or none.</summary>
     public void Select(Button? button) => selected = button;
+
+    /// <summary>
+    /// While set, the d-pad, the left stick and A reach buttons only on a shown modal panel (a
+    /// menu); with none shown they go to the game, and a button selected before lets go. The
+    /// game sets it while the pad plays (drives, aims and fires) rather than points at buttons.
+    /// </summary>
+    public bool padNavigatesOnlyModals
+    {
+        get => padModalsOnly;
+        set
+        {
+            padModalsOnly = value;
+            if (value && !ModalShown()) selected = null;
+        }
+    }
 
     /// <summary>
     /// A driving control (the movement joystick) calls this every frame it reads the left stick,
@@ -315,7 +331,7 @@ public sealed class EventSystem
             PadButton.DpadDown => Navigate(new Vector2(0f, 1f)),
             PadButton.DpadLeft => Navigate(new Vector2(-1f, 0f)),
             PadButton.DpadRight => Navigate(new Vector2(1f, 0f)),
-            PadButton.A when Selected is { } chosen => Click(chosen),
+            PadButton.A when Selected is { } chosen && PadReachesButtons() => Click(chosen),
             PadButton.B or PadButton.Start => Escape(),
             _ => false,
         };
@@ -358,6 +374,7 @@ public sealed class EventSystem
     /// </summary>
     private bool Navigate(Vector2 direction)
     {
+        if (!PadReachesButtons()) return false;
         BuildDrawOrder();
         int from = TopModalIndex() + 1;
         var current = Selected;
@@ -387,6 +404,8 @@ public sealed class EventSystem
         selected = best;
         return true;
     }
+
+    private bool PadReachesButtons() => !padModalsOnly || ModalShown();
 
     private static Vector2 Centre(RectTransform rt)
     {

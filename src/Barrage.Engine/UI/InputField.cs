@@ -19,7 +19,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler
     private string value = "";
     private int caret;
     private int anchor;
-    private int shownCount = -1;
+    private string? countedText;
 
     public Text? textComponent { get; set; }
     public Text? placeholder { get; set; }
@@ -228,9 +228,14 @@ public sealed class InputField : Behaviour, IPointerDownHandler
         // Beside a placeholder (the name in use, say) "0/16" would read as if that text counted.
         bool counting = value.Length > 0 || isFocused;
         if (counter.gameObject.activeSelf != counting) counter.gameObject.SetActive(counting);
-        // Refresh runs every frame: a new string only when the count changed.
-        if (shownCount != value.Length) counter.text = value.Length + "/" + characterLimit;
-        shownCount = value.Length;
+        // The counter counts what the player sees (an emoji or a letter with its accent is one),
+        // while the limit stays in UTF-16 units, as names are bounded on the wire; the full
+        // colour says when no more fits. Refresh runs every frame: a new string only when the text changed.
+        if (!ReferenceEquals(countedText, value))
+        {
+            countedText = value;
+            counter.text = new StringInfo(value).LengthInTextElements + "/" + characterLimit;
+        }
         counter.color = isFull ? counterFullColor : counterColor;
     }
 }

@@ -1,77 +1,19 @@
-using System.Globalization;
 using System.Numerics;
-using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
 
 namespace Barrage.Game.Battle;
 
-/// <summary>
-/// The opponent is usually out of view in a duel: while it is, an arrow at the screen's edge,
-/// on the line from the screen's middle to the other tank, points at it with its distance
-/// ("42 m"; a world unit is a metre). The edges keep clear of the room screen's top row.
-/// </summary>
-public sealed class OpponentPointer : Behaviour
+/// <summary>The opponent is usually out of view in a duel: while it is, the edge arrow points at its tank.</summary>
+public sealed class OpponentPointer : EdgePointer
 {
-    public RectTransform? marker;
-    public Image? arrow;
-    public Text? txtDistance;
-    /// <summary>Arrow pictures by direction, the first pointing right, then counter-clockwise.</summary>
-    public IReadOnlyList<Picture> arrows = [];
-    /// <summary>How far the marker's centre stays from each edge, in canvas units: at the sides clear of the chat button.</summary>
-    public float insetSide = 136f;
-    public float insetTop = 160f;
-    public float insetBottom = 60f;
-    /// <summary>
-    /// The joysticks fill the bottom corners: a marker within this distance of a side edge stays
-    /// above them (at the sides' height of the joysticks plus half a marker), so its label never
-    /// runs into a joystick's ring.
-    /// </summary>
-    public float joystickColumn = 292f;
-    public float joystickClearance = 288f;
-
     private TankControl? opponent;
 
-    protected override void Update()
+    protected override (Vector3 own, Vector3 target)? Ends(Camera camera, Canvas canvas)
     {
         var own = GameControl.Instance?.Tank1;
-        var other = Opponent();
-        if (marker is null || Camera.main is not { } camera || marker.Canvas is not { } canvas ||
-            own is not { IsDestroyed: false } || other is null || !Place(canvas, camera.WorldToScreenPoint(other.transform.position)))
-        {
-            marker?.gameObject.SetActive(false);
-            return;
-        }
-        marker.gameObject.SetActive(true);
-        float metres = Vector3.Distance(own.transform.position, other.transform.position);
-        if (txtDistance is not null) txtDistance.text = MathF.Round(metres).ToString(CultureInfo.InvariantCulture) + " m";
-    }
-
-    /// <summary>Puts the marker on the edge towards a screen point; false while the point is in view.</summary>
-    public bool Place(Canvas canvas, Vector2 screenPoint)
-    {
-        var size = canvas.Size;
-        var point = canvas.ScreenToCanvas(screenPoint);
-        if (point.X >= 0f && point.X <= size.X && point.Y >= 0f && point.Y <= size.Y) return false;
-        var min = new Vector2(insetSide, insetBottom);
-        var max = new Vector2(size.X - insetSide, size.Y - insetTop);
-        var centre = (min + max) / 2f;
-        var half = (max - min) / 2f;
-        var towards = point - centre;
-        float reach = MathF.Min(
-            towards.X == 0f ? float.PositiveInfinity : half.X / MathF.Abs(towards.X),
-            towards.Y == 0f ? float.PositiveInfinity : half.Y / MathF.Abs(towards.Y));
-        var position = centre + towards * MathF.Min(1f, reach);
-        if (position.X < joystickColumn || position.X > size.X - joystickColumn)
-            position.Y = MathF.Max(position.Y, joystickClearance);
-        marker!.anchoredPosition = position;
-        if (arrow is not null && arrows.Count > 0)
-        {
-            float turns = MathF.Atan2(towards.Y, towards.X) / (2f * MathF.PI);
-            int index = (int)MathF.Round(turns * arrows.Count);
-            arrow.sprite = arrows[((index % arrows.Count) + arrows.Count) % arrows.Count];
-        }
-        return true;
+        if (own is not { IsDestroyed: false } || Opponent() is not { } other) return null;
+        return (own.transform.position, other.transform.position);
     }
 
     /// <summary>The other player's tank: the tank on this machine that this machine does not own.</summary>

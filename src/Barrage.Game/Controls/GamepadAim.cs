@@ -11,7 +11,9 @@ namespace Barrage.Game.Controls;
 /// pushing the right stick puts a finger on the joystick and drags it to the stick's deflection
 /// (the cannon turns and the flight-path dots show); letting the stick go keeps the aim; the
 /// right trigger or A, released, lifts the finger and fires. A modal panel coming up lifts the
-/// finger without firing. Scenes without an aim joystick (the lobby) leave it idle.
+/// finger without firing. While the battle's aim joystick is on the screen the pad plays rather
+/// than points: the d-pad and A reach buttons only on a shown menu or panel, so A always fires.
+/// Scenes without an aim joystick (the lobby) leave it idle.
 /// </summary>
 public sealed class GamepadAim : Behaviour
 {
@@ -36,7 +38,9 @@ public sealed class GamepadAim : Behaviour
 
     protected override void Update()
     {
-        if (joystick is not { IsAlive: true } || !joystick.isActiveAndEnabled) return;
+        bool battle = joystick is { IsAlive: true, isActiveAndEnabled: true };
+        if (Context.Events.padNavigatesOnlyModals != battle) Context.Events.padNavigatesOnlyModals = battle;
+        if (!battle) return;
         if (Context.Events.ModalShown())
         {
             if (holding) Lift(fire: false);
@@ -48,7 +52,7 @@ public sealed class GamepadAim : Behaviour
         // The finger comes down this frame and drags from the next: the joystick measures the
         // drag from where the finger came down, which it reads in its own update.
         if (!holding) Touch();
-        else joystick.OnDrag(At(aim));
+        else joystick!.OnDrag(At(aim));
     }
 
     protected override void OnDestroy()

@@ -8,13 +8,15 @@ namespace Barrage.Game.Lobby;
 /// The lobby's pop-up notice about the room service: why the server was lost or refused this
 /// game, why a room could not be made or joined, why a button cannot work now. It stays until
 /// its OK is pressed or another notice replaces it. A notice that repeats itself (a server that
-/// keeps not answering) does not come back once closed, unless the player asks again.
+/// keeps not answering) does not come back once closed, unless the player asks again. Each
+/// notice tells one state: a loss while the game tries again, or that it is back.
 /// </summary>
 public sealed class LobbyNotice : Behaviour
 {
     public const string ReconnectingText = " Connecting again...";
     public const string HostingHereText = " This window hosts the server now.";
-    public const string ConnectedAgainText = " Connected again.";
+    public const string BackOnlineText = "Back online.";
+    public const string RoomClosedText = "The room was closed while you were away.";
     public const string NotConnectedText = "Not connected to a server: ";
 
     public Text? txtNotice;

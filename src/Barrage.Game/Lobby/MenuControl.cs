@@ -90,6 +90,8 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     protected override void Update()
     {
         if (!FlagList.changebool) return;
+        // The new flag goes to the server at once, so the room's player list shows it too.
+        PublishStoredFlag();
         change?.SetActive(true);
         AndroidAdBridge.Instance?.ShowAd();
         FlagList.changebool = false;
@@ -100,9 +102,7 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
         Network.Client?.JoinLobby();
         if (!noticeTellsLoss || notice is not { IsShown: true }) return;
         noticeTellsLoss = false;
-        string told = notice.Text.EndsWith(LobbyNotice.ReconnectingText, StringComparison.Ordinal)
-            ? notice.Text[..^LobbyNotice.ReconnectingText.Length] : notice.Text;
-        notice.Show(told + (Network.Service?.HostedHere is not null ? LobbyNotice.HostingHereText : LobbyNotice.ConnectedAgainText));
+        notice.Show(LobbyNotice.BackOnlineText + (Network.Service?.HostedHere is not null ? LobbyNotice.HostingHereText : ""));
     }
 
     // The server went away under the lobby (the window hosting it closed, say): connect again
@@ -293,6 +293,13 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     private void TellLoss(DisconnectCause cause, string message)
     {
         if (notice is null) return;
+        // The service hears of the loss first, as it registered first, and knows whether only the seat went.
+        if (Network.Service is { LostSeat: true })
+        {
+            notice.Show(LobbyNotice.RoomClosedText);
+            noticeTellsLoss = false;
+            return;
+        }
         notice.Show(LobbyNotice.Reason(cause, message) + (Reconnects(cause) ? LobbyNotice.ReconnectingText : ""), again: false);
         noticeTellsLoss = notice.IsShown;
     }

@@ -17,6 +17,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
 
     private readonly GameContext context;
     private readonly Dictionary<int, NetworkView> views = new();
+    private bool awayFromRoom;
     private bool resumeAfterLoad;
     private bool disposed;
     private LocatedServer? hostedHere;
@@ -53,6 +54,12 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     /// outlives scenes, so the lobby can still tell why after a loss in a room or in training.
     /// </summary>
     public (DisconnectCause Cause, string Message)? LastLoss { get; private set; }
+
+    /// <summary>
+    /// The last connection ended while the game was away from its room and trying to take its
+    /// seat back, which the room no longer kept: what the player lost is the room, not the server.
+    /// </summary>
+    public bool LostSeat { get; private set; }
 
     /// <summary>The server this game started hosting after the one it played on went away.</summary>
     public ServerHost? HostedHere => hostedHere?.EmbeddedServer;
@@ -109,10 +116,22 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         Client.Service();
     }
 
-    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message) =>
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)
+    {
         LastLoss = cause == DisconnectCause.ClientRequest ? null : (cause, message);
+        LostSeat = awayFromRoom && LastLoss is not null;
+        awayFromRoom = false;
+    }
 
-    void INetworkCallbacks.OnConnectedToMaster() => LastLoss = null;
+    void INetworkCallbacks.OnConnectedToMaster()
+    {
+        LastLoss = null;
+        LostSeat = false;
+    }
+
+    void INetworkCallbacks.OnConnectionInterrupted() => awayFromRoom = true;
+
+    void INetworkCallbacks.OnRejoinedRoom() => awayFromRoom = false;
 
     void INetworkCallbacks.OnObjectSpawned(NetworkObjectInfo info)
     {

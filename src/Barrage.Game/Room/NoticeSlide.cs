@@ -7,7 +7,8 @@ namespace Barrage.Game.Room;
 /// <summary>
 /// Slides a notice or a panel down from above its resting place, fading it in, whenever it is
 /// shown or its label's text changes; with no drop it only fades in. The fade keeps a notice from
-/// flashing over what lies above its place.
+/// flashing over what lies above its place. It runs on real time, not game time: a paused
+/// training game stops game time, and the pause menu must still come fully into view.
 /// </summary>
 public sealed class NoticeSlide : Behaviour
 {
@@ -29,7 +30,7 @@ public sealed class NoticeSlide : Behaviour
         if (lastFrame != Time.frameCount - 1 || text != shown) elapsed = 0f;
         lastFrame = Time.frameCount;
         shown = text;
-        elapsed = MathF.Min(SlideSeconds, elapsed + Time.deltaTime);
+        elapsed = MathF.Min(SlideSeconds, elapsed + Time.unscaledDeltaTime);
         float left = 1f - elapsed / SlideSeconds;
         panel.anchoredPosition = restPosition + new Vector2(0f, dropDistance * left * left);
         if (panel.gameObject.GetComponent<Graphic>() is { } card) card.alpha = 1f - left * left;

@@ -24,8 +24,9 @@ public static class ChatLayout
     public const string QuickChatTemplate = "QuickChatButton";
     public const string MessageRowTemplate = "SmsChatRow";
 
-    /// <summary>The aim joystick's pad is this tall; the chat button sits above it.</summary>
+    /// <summary>The aim joystick's pad is this tall and wide; the chat button sits above it and the open panel beside it.</summary>
     private const float AimPadHeight = 220f;
+    private const float AimPadWidth = 220f;
     private const float ChatButtonSize = 64f;
     private const float Gap = 16f;
     private const float Inner = 16f;
@@ -107,8 +108,9 @@ public static class ChatLayout
 
     private static void Panel(GameObject root, ChatOnGameManager chat)
     {
+        // Left of the aim joystick, so a player can keep aiming and firing while reading.
         var panel = UiKit.Rect(root, "panelChat", UiKit.BottomRight, UiKit.BottomRight,
-            new Vector2(-(UiKit.Margin + ChatButtonSize + Gap), UiKit.Margin), PanelSize);
+            new Vector2(-(UiKit.Margin + AimPadWidth + Gap), UiKit.Margin), PanelSize);
         UiKit.FloatingCard(panel);
         var p = panel.gameObject;
         Label(p, "Title", UiKit.HeadingSize, UiKit.Paper, TextAnchor.MiddleLeft, new Vector2(Inner, -12f), new Vector2(-2f * Inner, 40f)).text = "Chat";

@@ -31,6 +31,8 @@ public static class PauseMenuLayout
     private static readonly Vector2 StepSize = new(48f, 48f);
     private static readonly Vector2 SettingsSize = new(560f, TitleBlock + 4f * RowHeight + 20f + 52f + UiKit.Margin);
     private static readonly Vector2 FpsChipSize = new(96f, 26f);
+    private const float HintHeight = 32f;
+    public const string NoSoundDeviceText = "No sound device was found: the game plays silently.";
 
     public static PauseMenu Build(string sceneName)
     {
@@ -66,7 +68,7 @@ public static class PauseMenuLayout
             pausesGame = pauses,
             leave = leave,
         });
-        FpsChip(canvas);
+        FpsChip(canvas, sceneName);
         return menu;
     }
 
@@ -80,7 +82,13 @@ public static class PauseMenuLayout
 
     private static SettingsPanel SettingsCard(GameObject canvas)
     {
-        var (panel, card) = UiKit.ModalPanel(canvas, "PanelSettings", "Settings", "", SettingsSize);
+        // Without a sound device the sound rows still store their choice, and a line under the rows says why nothing is heard.
+        bool silent = !GameContext.Current.Services.Audio.HasDevice;
+        var size = SettingsSize + new Vector2(0f, silent ? HintHeight : 0f);
+        var (panel, card) = UiKit.ModalPanel(canvas, "PanelSettings", "Settings", "", size);
+        if (silent)
+            UiKit.PlacedLabel(card, "txtNoSound", NoSoundDeviceText, UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
+                UiKit.TopCentre, UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -(TitleBlock + 4f * RowHeight)), new Vector2(size.X - 2f * UiKit.Margin, HintHeight));
         var settings = card.AddComponent(new SettingsPanel
         {
             panel = panel, onColor = UiKit.Amber, offColor = UiKit.Grey, onTextColor = UiKit.Ink, offTextColor = UiKit.Paper,
@@ -124,9 +132,16 @@ public static class PauseMenuLayout
     private static Button Toggle(GameObject row, string name) =>
         UiKit.Button(row, name, "Off", false, UiKit.TopRight, new Vector2(-ToggleSize.X / 2f, -RowHeight / 2f), ToggleSize, NoAction);
 
-    private static void FpsChip(GameObject canvas)
+    /// <summary>
+    /// The frames-a-second chip: at the bottom centre between the battle's joysticks; in the
+    /// lobby, whose panels fill the bottom centre, in the free corner under the tank.
+    /// </summary>
+    private static void FpsChip(GameObject canvas, string sceneName)
     {
-        var chip = UiKit.Rect(canvas, "Fps", UiKit.BottomCentre, UiKit.BottomCentre, new Vector2(0f, UiKit.Margin), FpsChipSize);
+        var (corner, position) = sceneName == SceneNames.Menu
+            ? (UiKit.BottomLeft, new Vector2(UiKit.Margin, UiKit.Margin / 2f))
+            : (UiKit.BottomCentre, new Vector2(0f, UiKit.Margin));
+        var chip = UiKit.Rect(canvas, "Fps", corner, corner, position, FpsChipSize);
         UiKit.Box(chip, UiKit.Slate, 8f);
         var label = UiKit.Label(chip.gameObject, "txtFps", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Paper);
         chip.gameObject.SetActive(false);

@@ -1,5 +1,3 @@
-using Barrage.Engine.Graphics;
-
 namespace Barrage.Game.Scenes;
 
 /// <summary>Drawing order of the battlefield, back to front.</summary>
@@ -20,7 +18,7 @@ public static class SortingOrders
     public const int TankBody = 9;
     public const int Shell = 12;
     public const int Water = 20;
-    /// <summary>Over the screen's panels too: a high shot's dots leave the top of the view, where the health panels are.</summary>
-    public const int FlightDots = SpriteRenderer.AboveUiOrder;
+    /// <summary>Over the water and the lands, under the screen's panels: a high shot's dots pass behind the health bars, which stay readable.</summary>
+    public const int FlightDots = 30;
     public const int Effects = 40;
 }

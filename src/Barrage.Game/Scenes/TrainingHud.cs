@@ -9,8 +9,9 @@ namespace Barrage.Game.Scenes;
 
 /// <summary>
 /// The screen of a training game: the movement joystick bottom-left, the aim joystick
-/// bottom-right, the health bar top-left, the score top-centre, the way home top-right, and the
-/// five panels the score display opens.
+/// bottom-right, the health bar top-left, the score top-centre, the way home top-right, the arrow
+/// to the nearest enemy out of view, and the five panels the score display opens. The praise and the half-health warning are small cards
+/// under the score, clear of both joysticks and of the battle's middle, that leave by themselves.
 /// </summary>
 public static class TrainingHud
 {
@@ -19,6 +20,13 @@ public static class TrainingHud
     /// <summary>The end panel has a line more: the final score, large, above its buttons.</summary>
     private static readonly Vector2 EndPanelSize = new(560f, 300f);
     private const float FinalScoreHeight = 56f;
+    /// <summary>A brief card: a heading and up to two lines of message beside a small button.</summary>
+    private static readonly Vector2 BriefSize = new(640f, 104f);
+    private static readonly Vector2 BriefButtonSize = new(120f, 48f);
+    /// <summary>Under the score label, which ends 80 px below the top edge.</summary>
+    private const float BriefTop = UiKit.Margin + 56f + 8f;
+    /// <summary>The edge arrow's centre stays below the brief cards (half a marker and a gap under them).</summary>
+    private const float PointerInsetTop = BriefTop + 104f + 56f;
 
     public sealed record Built(UITraining Display, MovementJoystick Movement, JoystickDirectionTraining Aim);
 
@@ -29,6 +37,7 @@ public static class TrainingHud
 
         var movement = BattleJoysticks.Movement(canvas);
         var aim = BattleJoysticks.Aim(canvas, new JoystickDirectionTraining());
+        EdgePointerLayout.Build(canvas, new EnemyPointer { insetTop = PointerInsetTop });
         display.imHealthTank = HealthBar(canvas);
         display.txtScore = ScoreLabel(canvas);
         UiKit.Button(canvas, "BackHomeButton", "Menu", primary: false, UiKit.TopRight,
@@ -39,10 +48,10 @@ public static class TrainingHud
         display.txtFinalScore = FinalScore(display.PanelEndGame);
         display.newrecord = Panel(canvas, "NewRecord", "New record!", "You beat your best training score.", PanelSize,
             ("CloseNewRecord", "Great", true, display.CloseNewRecord));
-        display.good = Panel(canvas, "Good", "Good!", "Three more enemy tanks down. Keep it up!", PanelSize,
-            ("CloseGood", "Go on", true, display.CloseGood));
-        display.notice = Panel(canvas, "Notice", "Half health!", "Your tank has taken a beating. Keep away from the water and watch the sky.", PanelSize,
-            ("CloseNotice", "Got it", true, display.CloseNotice));
+        display.good = Brief(canvas, "Good", "Good!", "Three more enemy tanks down. Keep it up!",
+            ("CloseGood", "Go on", display.CloseGood));
+        display.notice = Brief(canvas, "Notice", "Half health!", "Your tank has taken a beating. Keep away from the water and watch the sky.",
+            ("CloseNotice", "Got it", display.CloseNotice));
         display.backhome = Panel(canvas, "BackHome", "Back to the menu?", "This training game will end.", PanelSize,
             ("BackOK", "Yes", true, display.BackOK), ("BackNO", "No", false, display.BackNO));
         return new Built(display, movement, aim);
@@ -93,6 +102,25 @@ public static class TrainingHud
         var (panel, card) = UiKit.ModalPanel(canvas, name, title, message, size);
         UiKit.PanelButtons(card, [.. buttons.Select(b => (b.name, b.text, b.primary, Click(b.onClick)))]);
         return panel;
+    }
+
+    /// <summary>A card that slides in under the score with no dimmer, takes the pointer only on itself, and hides after a few seconds.</summary>
+    private static GameObject Brief(GameObject canvas, string name, string title, string message, (string name, string text, Action onClick) button)
+    {
+        var card = UiKit.Rect(canvas, name, UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -BriefTop), BriefSize);
+        UiKit.FloatingCard(card).borderColor = UiKit.Amber;
+        float textWidth = BriefSize.X - 3f * 16f - BriefButtonSize.X;
+        UiKit.PlacedLabel(card.gameObject, "Title", title, UiKit.HeadingSize, TextAnchor.MiddleLeft, UiKit.Amber,
+            UiKit.TopLeft, UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -8f), new Vector2(textWidth, 32f));
+        var body = UiKit.PlacedLabel(card.gameObject, "Message", message, UiKit.BodySize, TextAnchor.UpperLeft, UiKit.Paper,
+            UiKit.TopLeft, UiKit.TopLeft, UiKit.TopLeft, new Vector2(16f, -44f), new Vector2(textWidth, BriefSize.Y - 52f));
+        body.wrap = true;
+        UiKit.Button(card.gameObject, button.name, button.text, true, new Vector2(1f, 0.5f),
+            new Vector2(-16f - BriefButtonSize.X / 2f, 0f), BriefButtonSize, Click(button.onClick));
+        UiKit.FadesIn(card, 24f);
+        card.gameObject.AddComponent(new BriefPanel());
+        card.gameObject.SetActive(false);
+        return card.gameObject;
     }
 
     /// <summary>Every button of the screen gives the click sound before it acts.</summary>

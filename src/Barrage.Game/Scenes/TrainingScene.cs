@@ -32,9 +32,10 @@ public static class TrainingScene
     };
 
     public static readonly Vector3 PlayerStart = new(8f, 6f, 0f);
-    // The camera's centre stays east of the start, so the enemies' landing band (x 20 to 80) is in
-    // view with the player's tank on the left; the western island lies beyond the water channel.
-    public static readonly Vector3 CameraMin = new(22f, -4f, 0f);
+    // The camera follows the player's tank over both islands, from the western island's shore
+    // (x -150, in view with the camera at -132) to the eastern one's (x 112); enemies out of view
+    // are shown by the edge arrow.
+    public static readonly Vector3 CameraMin = new(-132f, -4f, 0f);
     public static readonly Vector3 CameraMax = new(95f, 30f, 0f);
     public static readonly Vector3 SharkStart = new(-60f, -20f, 0f);
 

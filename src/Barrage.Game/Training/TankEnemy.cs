@@ -89,7 +89,8 @@ public sealed class TankEnemy : Behaviour
     {
         if (Health > 0) return;
         UITraining.Instance?.ChangeScore(1);
-        UITraining.des += 1;
+        // Once the player's tank is gone a fall scores nothing, so it counts toward no praise either.
+        if (UITraining.Instance is not { IsOver: true }) UITraining.des += 1;
         Destroy(gameObject);
     }
 

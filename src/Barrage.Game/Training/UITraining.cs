@@ -12,6 +12,8 @@ namespace Barrage.Game.Training;
 /// at which an advert is asked for. Nothing here pauses the game, but the score is final once the
 /// player's tank is gone: enemies that fall to each other or to shells still in flight afterwards
 /// no longer count, so the end panel, the stored best and the lobby all read the same number.
+/// The praise and the half-health warning are brief notices shown one at a time, and neither
+/// comes once the game is over: the end panel has the last word.
 /// </summary>
 public sealed class UITraining : Behaviour
 {
@@ -54,14 +56,12 @@ public sealed class UITraining : Behaviour
     {
         if (des == KillsPerGood)
         {
-            good?.SetActive(true);
-            RequestAdvert();
+            ShowBrief(good);
             des = 0;
         }
         if (TankControlTraining.blood)
         {
-            notice?.SetActive(true);
-            RequestAdvert();
+            ShowBrief(notice);
             TankControlTraining.blood = false;
         }
     }
@@ -83,6 +83,8 @@ public sealed class UITraining : Behaviour
     public void EndGame()
     {
         IsOver = true;
+        good?.SetActive(false);
+        notice?.SetActive(false);
         if (txtFinalScore is not null) txtFinalScore.text = ScoreText + Score;
         PanelEndGame?.SetActive(true);
         RequestAdvert();
@@ -123,6 +125,16 @@ public sealed class UITraining : Behaviour
     public void CloseGood() => good?.SetActive(false);
 
     public void CloseNewRecord() => newrecord?.SetActive(false);
+
+    /// <summary>Shows the praise or the warning in place of the other; after the end, neither.</summary>
+    private void ShowBrief(GameObject? shown)
+    {
+        if (IsOver) return;
+        foreach (var brief in new[] { good, notice })
+            if (brief != shown) brief?.SetActive(false);
+        shown?.SetActive(true);
+        RequestAdvert();
+    }
 
     private static void RequestAdvert() => AndroidAdBridge.Instance?.ShowAd();
 }

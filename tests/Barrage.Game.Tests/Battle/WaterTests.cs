@@ -32,7 +32,7 @@ public class WaterTests
     }
 
     [Fact]
-    public void The_player_tank_that_drives_in_ends_the_game_four_times_after_the_warning_and_keeps_no_health()
+    public void The_player_tank_that_drives_in_ends_the_game_four_times_with_no_warning_over_the_end_and_keeps_no_health()
     {
         using var training = new TrainingTestGame();
         training.HoldSpawner();
@@ -43,8 +43,9 @@ public class WaterTests
 
         Assert.Equal(0, training.Tank.Health);
         Assert.Equal(0f, training.Screen.imHealthTank!.fillAmount);
-        Assert.True(training.Screen.notice!.activeSelf);
-        Assert.Equal(Enumerable.Repeat("loadNative", 5), training.Game.AdvertCalls);
+        // The half-health warning raised on the way down does not come over the end panel.
+        Assert.False(training.Screen.notice!.activeSelf);
+        Assert.Equal(Enumerable.Repeat("loadNative", 4), training.Game.AdvertCalls);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Barrage.Game.Networking;
 using Barrage.Engine.Platform;
 using Barrage.Game.Art;
 using Barrage.Game.Lobby;
@@ -51,6 +52,8 @@ public sealed class FlagPickerTests : IDisposable
         Assert.True(menu.change!.activeSelf);
         Assert.Equal(["loadNative"], LobbyPlayers.AdvertCalls(player));
         Assert.False(player.In(() => FlagList.changebool));
+        // The player's property, which the room's player list shows, follows the choice.
+        games.RunUntil(() => player.In(() => Network.LocalPlayer!.CustomProperties["OldFlag"]) is 5, "the new flag in the player's property", maxFrames: 10);
     }
 
     [Fact]

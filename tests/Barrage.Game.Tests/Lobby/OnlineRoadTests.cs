@@ -70,9 +70,10 @@ public sealed class OnlineRoadTests
 
         var hosts = games.Players.Where(p => p.In(() => Network.Service!.HostedHere) is not null).ToList();
         var host = Assert.Single(hosts);
-        // Each was told why it lost the server, then that it is back: on the server it hosts, or on the other's.
-        Assert.EndsWith(LobbyNotice.HostingHereText, LobbyPlayers.Menu(host).notice!.Text);
-        Assert.EndsWith(LobbyNotice.ConnectedAgainText, LobbyPlayers.Menu(games.Players.Single(p => p != host)).notice!.Text);
+        // Each was told it lost the server, then, in a notice of its own, that it is back: on the
+        // server it hosts, or on the other's.
+        Assert.Equal("Back online. This window hosts the server now.", LobbyPlayers.Menu(host).notice!.Text);
+        Assert.Equal(LobbyNotice.BackOnlineText, LobbyPlayers.Menu(games.Players.Single(p => p != host)).notice!.Text);
         Assert.Empty(LobbyPlayers.Rows(b));
         Assert.All(games.Players, p => Assert.Equal("", p.In(LanHostList.ConnectionState)));
         b.In(() => LobbyPlayers.Menu(b).CreateRoom());

@@ -55,6 +55,23 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void The_paused_menu_and_its_settings_come_fully_into_view_while_game_time_stands_still()
+    {
+        using var training = new TrainingTestGame();
+        var menu = Menu(training.Game);
+        Press(training.Game, Key.Escape);
+        training.Step(30);
+
+        Assert.Equal(0f, training.Game.In(() => Time.timeScale));
+        Assert.Equal(1f, training.Game.In(() => Opacity(menu.panel!)));
+
+        training.Game.In(() => menu.btSettings!.Click());
+        training.Step(30);
+
+        Assert.Equal(1f, training.Game.In(() => Opacity(menu.settings!.panel!)));
+    }
+
+    [Fact]
     public void Going_back_to_the_lobby_from_a_paused_training_game_leaves_game_time_running()
     {
         using var training = new TrainingTestGame();
@@ -129,6 +146,9 @@ public class PauseMenuTests
         game.Step();
         return game;
     }
+
+    /// <summary>How opaque a shown panel's dimmer is drawn after its fade.</summary>
+    private static float Opacity(GameObject panel) => panel.activeSelf ? panel.GetComponent<Graphic>()!.alpha : 0f;
 
     private static PauseMenu Menu(TestGame game) => game.In(() => game.Context.Scene.FindAll<PauseMenu>().Single());
 

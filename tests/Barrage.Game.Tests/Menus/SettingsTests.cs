@@ -30,6 +30,18 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Without_a_sound_device_the_settings_say_that_the_game_plays_silently()
+    {
+        using var training = new TrainingTestGame();
+        var panel = OpenSettings(training);
+
+        var hint = training.Game.In(() => GameObject.Find("txtNoSound")?.GetComponent<Engine.UI.Text>());
+
+        Assert.Equal(Scenes.PauseMenuLayout.NoSoundDeviceText, hint?.text);
+        Assert.True(training.Game.In(() => hint!.gameObject.activeInHierarchy));
+    }
+
+    [Fact]
     public void F11_and_F3_switch_fullscreen_and_the_frames_a_second_chip_from_anywhere_and_the_panel_shows_it()
     {
         using var training = new TrainingTestGame();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Barrage.Engine.Physics;
 using Barrage.Game.Battle;
+using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
 using Barrage.Game.Room;
 using Barrage.Game.Scenes;
@@ -137,6 +138,11 @@ public sealed class RejoinTests : IDisposable
         Games.Return(black);
         Games.RunUntil(() => black.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, "black back in the lobby");
         Assert.Contains(black.Log.Lines, l => l.Contains("Taking the seat back was refused", StringComparison.Ordinal));
+        // The server was there all along: the lobby tells what was lost, and connecting to the
+        // same server again brings no notice of its own.
+        Games.RunUntil(() => black.In(() => Network.Client!.IsConnectedAndReady), "black's lobby connected again");
+        Games.Step(2);
+        Assert.Equal(LobbyNotice.RoomClosedText, LobbyPlayers.Menu(black).notice!.Text);
         Assert.Equal(0, ((MemoryServer)Games.Server).Core.InternalFaults);
     }
 

@@ -60,8 +60,10 @@ public class TrainingScreenTests
         Assert.Equal("得分 : 2", screen.txtFinalScore!.text);
         Assert.True(screen.PanelEndGame!.activeSelf);
         Assert.Equal(2, prefs.GetInt("HighScore"));
-        // Every end still asks for an advert (the tenth hit, the hit on the wreck), and so does the half-health notice.
-        Assert.Equal(3, training.Game.AdvertCalls.Count);
+        // Every end still asks for an advert (the tenth hit, the hit on the wreck); the half-health
+        // notice raised on the way down does not come over the end panel.
+        Assert.Equal(2, training.Game.AdvertCalls.Count);
+        Assert.False(screen.notice!.activeSelf);
     }
 
     [Theory]
@@ -139,6 +141,64 @@ public class TrainingScreenTests
     }
 
     [Fact]
+    public void No_praise_comes_after_the_end_even_for_the_kill_that_would_have_been_the_third()
+    {
+        using var training = new TrainingTestGame();
+        training.HoldSpawner();
+        var enemy = training.AddEnemyAt(new System.Numerics.Vector3(60f, 10f, 0f));
+        training.Game.In(() => UITraining.des = 2);
+        training.Game.In(() => { for (int i = 0; i < 10; i++) training.Tank.OneHit(); });
+        training.Game.In(() => { enemy.Health = 10; enemy.OneHit(); });
+        training.Game.RunFor(1f);
+
+        Assert.False(training.Screen.good!.activeSelf);
+        Assert.Equal(2, training.Game.In(() => UITraining.des));
+
+        // The next game's third kill is praised as before.
+        training.Game.In(training.Screen.PlayAgain);
+        training.Step(2);
+        training.Game.In(() => UITraining.des += 1);
+        training.Step();
+        Assert.True(training.Screen.good!.activeSelf);
+    }
+
+    [Fact]
+    public void The_praise_and_the_warning_show_one_at_a_time_and_leave_by_themselves()
+    {
+        using var training = new TrainingTestGame();
+        training.HoldSpawner();
+        var screen = training.Screen;
+        training.Game.In(() => UITraining.des = 3);
+        training.Step();
+        Assert.Equal((true, false), (screen.good!.activeSelf, screen.notice!.activeSelf));
+
+        training.Game.In(() => TankControlTraining.blood = true);
+        training.Step();
+        Assert.Equal((false, true), (screen.good.activeSelf, screen.notice.activeSelf));
+
+        training.Game.RunFor(BriefPanel.ShownSeconds);
+        Assert.Equal((false, false), (screen.good.activeSelf, screen.notice.activeSelf));
+    }
+
+    [Fact]
+    public void The_praise_and_the_warning_stand_clear_of_both_joysticks_and_leave_the_battle_open_to_the_pointer()
+    {
+        using var training = new TrainingTestGame();
+        training.HoldSpawner();
+        var screen = training.Screen;
+        training.Game.In(() => { screen.good!.SetActive(true); screen.notice!.SetActive(true); });
+        training.Step();
+
+        var sticks = training.Game.In(() => new[] { "MoveJoystick", "AimJoystick" }.Select(Rect).ToList());
+        foreach (var brief in new[] { screen.good!, screen.notice! })
+        {
+            var card = training.Game.In(() => brief.GetComponent<Engine.UI.RectTransform>()!.ScreenRect);
+            Assert.All(sticks, stick => Assert.Equal(0f, card.Intersect(stick).width * card.Intersect(stick).height));
+            Assert.Null(brief.GetComponent<Engine.UI.Panel>());
+        }
+    }
+
+    [Fact]
     public void Back_home_asks_first_no_leaves_the_game_untouched_and_yes_loads_the_menu()
     {
         using var training = new TrainingTestGame();
@@ -172,6 +232,8 @@ public class TrainingScreenTests
         Assert.False(second.Game.In(() => TankControlTraining.blood));
         Assert.NotSame(first.Screen, second.Screen);
     }
+
+    private static Engine.Graphics.Rect Rect(string name) => Engine.Core.GameObject.Find(name)!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
 
     /// <summary>Clicks a button by its path of object names, as the player would with the pointer.</summary>
     private static void Click(TrainingTestGame training, string path)
