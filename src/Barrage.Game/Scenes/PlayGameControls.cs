@@ -1,7 +1,5 @@
-using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.UI;
-using Barrage.Game.Art;
 using Barrage.Game.Battle;
 
 namespace Barrage.Game.Scenes;
