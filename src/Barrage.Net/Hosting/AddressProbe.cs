@@ -38,24 +38,27 @@ public sealed class AddressProbe
         return true;
     }
 
-    /// <summary>Sends the probe to the address every quarter second until the server hears it or the time is up.</summary>
-    public async Task<bool> ReachesAsync(ServerAddress address, TimeSpan wait, CancellationToken cancel)
+    /// <summary>
+    /// Sends the probe to the address every quarter second until the server hears it or the time
+    /// is up. Returns null when it reaches this server, otherwise what is wrong.
+    /// </summary>
+    public async Task<string?> ReachesAsync(ServerAddress address, TimeSpan wait, CancellationToken cancel)
     {
         IPAddress[] resolved;
         try
         {
             resolved = await Dns.GetHostAddressesAsync(address.Host, cancel).ConfigureAwait(false);
         }
-        catch (SocketException)
+        catch (SocketException failure)
         {
-            return false;
+            return $"the public address {address} cannot be resolved: {failure.Message}";
         }
         if (resolved.Length == 0)
-            return false;
+            return $"the public address {address} cannot be resolved";
         var target = new IPEndPoint(resolved[0], address.Port);
         var manager = new LiteNetManager(new DiscoveryListener()) { UnconnectedMessagesEnabled = true, IPv6Enabled = target.AddressFamily == AddressFamily.InterNetworkV6 };
         if (!manager.Start())
-            return false;
+            return "no socket could be opened to send the probe";
         try
         {
             var deadline = DateTime.UtcNow + wait;
@@ -64,7 +67,7 @@ public sealed class AddressProbe
                 manager.SendUnconnectedMessage(datagram, target);
                 await Task.Delay(TimeSpan.FromMilliseconds(250), cancel).ConfigureAwait(false);
             }
-            return heard;
+            return heard ? null : $"the public address {address} does not reach this server: a probe sent there did not come back within {wait.TotalSeconds:0} s";
         }
         finally
         {

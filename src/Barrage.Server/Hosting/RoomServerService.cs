@@ -100,9 +100,7 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
     /// <summary>Probes the public address; the cluster joins once it reaches this server. Returns the problem, or null.</summary>
     private async Task<string?> CheckAddress(AddressProbe probe, ServerAddress address, string? before, CancellationToken stoppingToken)
     {
-        bool reaches = await probe.ReachesAsync(address, ProbeWait, stoppingToken).ConfigureAwait(false);
-        string? problem = reaches ? null
-            : $"the public address {address} does not reach this server: a probe sent there did not come back within {ProbeWait.TotalSeconds:0} s";
+        string? problem = await probe.ReachesAsync(address, ProbeWait, stoppingToken).ConfigureAwait(false);
         cluster!.SetAddressProblem(problem);
         if (problem == null)
             log.Write(LogLevel.Information, "public_address_checked", ("public_address", address.ToString()));
