@@ -25,6 +25,7 @@ internal static class ServerChild
     {
         Func<(long Received, long Relayed, long Faults)> counts;
         IDisposable server;
+        MetricsScrape? scrape = null;
         int port;
         if (kind is ServerKind.Rooms or ServerKind.Cluster)
         {
@@ -33,6 +34,8 @@ internal static class ServerChild
                 : ServerHost.Start(IPAddress.Loopback, 0, Settings);
             (server, port) = (host, host.Port);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed, host.Statistics.InternalFaults);
+            if (Environment.GetEnvironmentVariable(MetricsScrape.Variable) == "1")
+                scrape = new MetricsScrape(host);
         }
         else
         {
@@ -46,6 +49,7 @@ internal static class ServerChild
             var (received, relayed, faults) = counts();
             Console.WriteLine($"STATS {received} {relayed} {faults}");
         }
+        scrape?.Dispose();
         server.Dispose();
         return 0;
     }

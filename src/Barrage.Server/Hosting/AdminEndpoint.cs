@@ -20,23 +20,31 @@ internal sealed class AdminEndpoint(IPEndPoint endPoint, RoomServerService room,
 {
     private WebApplication? app;
 
-    public async Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>The admin port's web application for a server; <paramref name="readiness"/> gives null when the server takes players, otherwise why not.</summary>
+    public static WebApplication Build(IPEndPoint endPoint, Barrage.Net.Hosting.ServerHost host, Func<string?> readiness, ILoggerFactory? loggers)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], EnvironmentName = Environments.Production });
         builder.Logging.ClearProviders();
-        builder.Services.AddSingleton(loggers);
+        if (loggers != null)
+            builder.Services.AddSingleton(loggers);
         builder.WebHost.UseKestrel(kestrel => kestrel.Listen(endPoint));
-        builder.Services.AddSingleton(new ServerMetrics(room.Host));
+        builder.Services.AddSingleton(new ServerMetrics(host));
         builder.Services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("barrage-server"))
             .WithMetrics(metrics => metrics.AddMeter(ServerMetrics.MeterName)
             .AddPrometheusExporter(exporter => exporter.ScrapeResponseCacheDurationMilliseconds = 0));
-        app = builder.Build();
+        var app = builder.Build();
         app.Services.GetRequiredService<ServerMetrics>();
         app.MapPrometheusScrapingEndpoint("/metrics");
         app.MapGet("/healthz", () => Results.Text("ok\n"));
-        app.MapGet("/readyz", () => Readiness() is { } reason
+        app.MapGet("/readyz", () => readiness() is { } reason
             ? Results.Text($"not ready: {reason}\n", statusCode: StatusCodes.Status503ServiceUnavailable)
             : Results.Text("ready\n"));
+        return app;
+    }
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        app = Build(endPoint, room.Host, Readiness, loggers);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
