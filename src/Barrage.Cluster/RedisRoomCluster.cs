@@ -217,7 +217,8 @@ public sealed class RedisRoomCluster : IRoomCluster
                     : [ClusterKeys.Server(id), ClusterKeys.Rooms(id)];
                 var gone = Task.WhenAll(batch.SortedSetRemoveAsync(ClusterKeys.Servers, id), batch.KeyDeleteAsync(keys));
                 batch.Execute();
-                gone.Wait(TimeSpan.FromSeconds(1));
+                if (gone.Wait(TimeSpan.FromSeconds(1)) && joined)
+                    log("cluster: left the directory");
             }
         }
         catch (Exception error) when (error is RedisException or AggregateException or TimeoutException)

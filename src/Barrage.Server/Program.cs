@@ -43,8 +43,6 @@ builder.Services.Configure<JsonConsoleFormatterOptions>(json =>
     json.UseUtcTimestamp = true;
     json.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 });
-// Every line goes out as it is written, so a log read while the server runs (or after it is killed) is whole.
-builder.Services.Configure<ConsoleLoggerOptions>(console => console.QueueFullMode = ConsoleLoggerQueueFullMode.Wait);
 builder.Services.AddSingleton(commandLine);
 var exit = new ExitCodes();
 builder.Services.AddSingleton(exit);

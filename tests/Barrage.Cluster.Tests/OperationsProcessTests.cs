@@ -110,6 +110,7 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         server.Terminate();
 
         Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, server.LinesWith("info  cluster_left"));
         Assert.Equal(1, server.LinesWith("info  stopped"));
     }
 

@@ -23,6 +23,7 @@ internal sealed partial class ServerLog(ILogger logger, bool logAddresses)
         (l => l.StartsWith("cluster: lost Redis", StringComparison.Ordinal), "redis_lost", LogLevel.Warning),
         (l => l.StartsWith("cluster: Redis answers again", StringComparison.Ordinal), "redis_back", LogLevel.Information),
         (l => l.StartsWith("cluster: joined the directory", StringComparison.Ordinal), "cluster_joined", LogLevel.Information),
+        (l => l.StartsWith("cluster: left the directory", StringComparison.Ordinal), "cluster_left", LogLevel.Information),
         (l => l.StartsWith("cluster: server ", StringComparison.Ordinal) && l.Contains(" left the directory", StringComparison.Ordinal), "cluster_server_left", LogLevel.Information),
         (l => l.StartsWith("cluster: Redis at ", StringComparison.Ordinal) && l.Contains(" refuses ", StringComparison.Ordinal), "redis_refused", LogLevel.Error),
         (l => l.StartsWith("cluster: Redis at ", StringComparison.Ordinal), "redis_unreachable", LogLevel.Warning),
