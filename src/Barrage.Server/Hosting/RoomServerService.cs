@@ -17,7 +17,7 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
 {
     /// <summary>How long the check of the public address waits for its probe, and how often a failed check is tried again.</summary>
     public static readonly TimeSpan ProbeWait = TimeSpan.FromSeconds(3);
-    public static readonly TimeSpan ProbeRetry = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan ProbeRetry = TimeSpan.FromSeconds(10);
 
     private RedisRoomCluster? cluster;
     private ServerHost? host;
