@@ -114,6 +114,22 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         Assert.Equal(1, server.LinesWith("info  stopped"));
     }
 
+    [Fact]
+    public void The_json_log_is_one_object_a_line_with_a_utc_time_a_level_and_the_events_fields()
+    {
+        using var server = new ServerProcess("json", ["--log-format", "json"]);
+        using var logs = new LogsOnFailure(output, server);
+
+        var entries = server.Log.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", entries[0].GetProperty("Timestamp").GetString());
+        Assert.Equal("Information", entries[0].GetProperty("LogLevel").GetString());
+        var starting = entries[0].GetProperty("State");
+        Assert.Equal(("starting", NetworkDefaults.Version), (starting.GetProperty("event").GetString(), starting.GetProperty("protocol").GetString()));
+        var listening = Assert.Single(entries, e => e.GetProperty("State").GetProperty("event").GetString() == "listening").GetProperty("State");
+        Assert.Equal(server.Port, listening.GetProperty("udp_port").GetInt32());
+    }
+
     /// <summary>Writes the servers' logs to the test's output, so a failure shows what the servers did.</summary>
     private sealed class LogsOnFailure(ITestOutputHelper output, params ServerProcess[] servers) : IDisposable
     {
