@@ -6,48 +6,56 @@ namespace Barrage.Server.Hosting;
 /// <summary>
 /// The dedicated server's log. The room server, the cluster and the transport write one line of
 /// text per happening; here each line becomes an event with a stable name and a level (the table
-/// below), its text a field, and players' addresses are left out when the operator asks for it.
-/// The host's own events (start, the cluster's state, the admin port) have fields of their own.
+/// below). The lines about players and rooms are taken apart into fields (player, address, room,
+/// reason...); the rarer ones about the cluster keep their text as a field. Players' addresses are
+/// left out when the operator asks for it. The host's own events (start, the checks, the admin
+/// port) have fields of their own.
 /// </summary>
 internal sealed partial class ServerLog(ILogger logger, bool logAddresses)
 {
-    /// <summary>How a line of the room server starts or what it holds, the event it is and its level; the first that fits.</summary>
-    private static readonly (Func<string, bool> Fits, string Event, LogLevel Level)[] Kinds =
+    /// <summary>
+    /// A line's shape, the event it is and its level; the first that fits. The named groups of a
+    /// shape become the event's fields; a shape without groups gives the whole line as its text.
+    /// </summary>
+    private static readonly (Regex Shape, string Event, LogLevel Level)[] Kinds =
     [
-        (l => l.StartsWith("internal fault", StringComparison.Ordinal), "internal_fault", LogLevel.Error),
-        (l => l.StartsWith("refused (", StringComparison.Ordinal), "refused", LogLevel.Warning),
-        (l => l.StartsWith("refused:", StringComparison.Ordinal), "join_refused", LogLevel.Information),
-        (l => l.StartsWith("dropped:", StringComparison.Ordinal), "dropped", LogLevel.Warning),
-        (l => l.StartsWith("connected:", StringComparison.Ordinal), "connected", LogLevel.Information),
-        (l => l.StartsWith("disconnected:", StringComparison.Ordinal), "disconnected", LogLevel.Information),
-        (l => l.StartsWith("cluster: lost Redis", StringComparison.Ordinal), "redis_lost", LogLevel.Warning),
-        (l => l.StartsWith("cluster: Redis answers again", StringComparison.Ordinal), "redis_back", LogLevel.Information),
-        (l => l.StartsWith("cluster: joined the directory", StringComparison.Ordinal), "cluster_joined", LogLevel.Information),
-        (l => l.StartsWith("cluster: left the directory", StringComparison.Ordinal), "cluster_left", LogLevel.Information),
-        (l => l.StartsWith("cluster: server ", StringComparison.Ordinal) && l.Contains(" left the directory", StringComparison.Ordinal), "cluster_server_left", LogLevel.Information),
-        (l => l.StartsWith("cluster: Redis at ", StringComparison.Ordinal) && l.Contains(" refuses ", StringComparison.Ordinal), "redis_refused", LogLevel.Error),
-        (l => l.StartsWith("cluster: Redis at ", StringComparison.Ordinal), "redis_unreachable", LogLevel.Warning),
-        (l => l.StartsWith("cluster: not joining", StringComparison.Ordinal), "cluster_address_taken", LogLevel.Error),
-        (l => l.StartsWith("cluster: server ", StringComparison.Ordinal) && l.Contains("protocol version", StringComparison.Ordinal), "cluster_other_version", LogLevel.Warning),
-        (l => l.StartsWith("cluster:", StringComparison.Ordinal), "cluster", LogLevel.Information),
-        (l => l.StartsWith("transport", StringComparison.Ordinal), "transport", LogLevel.Warning),
-        (l => l.StartsWith("room \"", StringComparison.Ordinal) && l.EndsWith(" closed", StringComparison.Ordinal), "room_closed", LogLevel.Information),
-        (l => l.StartsWith("room \"", StringComparison.Ordinal), "room_created", LogLevel.Information),
-        (l => l.Contains(" joined room ", StringComparison.Ordinal), "room_joined", LogLevel.Information),
-        (l => l.Contains(" left room ", StringComparison.Ordinal), "room_left", LogLevel.Information),
-        (l => l.Contains(" sent to ", StringComparison.Ordinal), "redirected", LogLevel.Information),
-        (l => l.Contains(" took back seat ", StringComparison.Ordinal), "seat_resumed", LogLevel.Information),
-        (l => l.Contains(" lost the connection", StringComparison.Ordinal), "seat_kept", LogLevel.Information),
-        (l => l.Contains(" did not come back", StringComparison.Ordinal), "seat_expired", LogLevel.Information),
+        (Shape("^internal fault"), "internal_fault", LogLevel.Error),
+        (Shape(@"^refused \((?<reason>[a-z_]+)\): (?<peer>.*?): (?<detail>.*?)(?: \(and (?<more>\d+) more of this reason since the last line\))?$"), "refused", LogLevel.Warning),
+        (Shape(@"^refused: (?<player>.*) cannot (?<request>join|create) ""(?<room>.*)"": (?<reason>.*)$"), "join_refused", LogLevel.Information),
+        (Shape(@"^refused: (?<address>\S+) cannot take back seat (?<actor>-?\d+) of ""(?<room>.*)""$"), "seat_refused", LogLevel.Information),
+        (Shape(@"^refused: (?<player>.*) presented (?<reservation>.*) for ""(?<room>.*)""$"), "reservation_refused", LogLevel.Warning),
+        (Shape(@"^dropped: (?<peer>.*?): (?<detail>.*)$"), "dropped", LogLevel.Warning),
+        (Shape(@"^connected: (?:(?<player>.*) \((?<address>[^()]*)\)|(?<address>\S+))$"), "connected", LogLevel.Information),
+        (Shape(@"^disconnected: (?:(?<player>.*) \((?<address>[^()]*)\)|(?<address>\S+)) \((?<reason>.*)\)$"), "disconnected", LogLevel.Information),
+        (Shape("^cluster: lost Redis"), "redis_lost", LogLevel.Warning),
+        (Shape("^cluster: Redis answers again"), "redis_back", LogLevel.Information),
+        (Shape("^cluster: joined the directory"), "cluster_joined", LogLevel.Information),
+        (Shape("^cluster: left the directory"), "cluster_left", LogLevel.Information),
+        (Shape("^cluster: server .* left the directory"), "cluster_server_left", LogLevel.Information),
+        (Shape("^cluster: Redis at .* refuses "), "redis_refused", LogLevel.Error),
+        (Shape("^cluster: Redis at "), "redis_unreachable", LogLevel.Warning),
+        (Shape("^cluster: not joining"), "cluster_address_taken", LogLevel.Error),
+        (Shape("^cluster: server .* runs protocol version"), "cluster_other_version", LogLevel.Warning),
+        (Shape("^cluster:"), "cluster", LogLevel.Information),
+        (Shape("^transport"), "transport", LogLevel.Warning),
+        (Shape(@"^room ""(?<room>.*)"" closed$"), "room_closed", LogLevel.Information),
+        (Shape(@"^room ""(?<room>.*)"" created by (?<player>.*) \(capacity (?<capacity>\d+)\)$"), "room_created", LogLevel.Information),
+        (Shape(@"^(?<player>.*) joined room ""(?<room>.*)"" as player (?<actor>\d+)$"), "room_joined", LogLevel.Information),
+        (Shape(@"^(?<player>.*) left room ""(?<room>.*)""$"), "room_left", LogLevel.Information),
+        (Shape(@"^(?<player>.*) sent to (?<server>\S+) for room ""(?<room>.*)""$"), "redirected", LogLevel.Information),
+        (Shape(@"^(?<player>.*) took back seat (?<actor>\d+) of room ""(?<room>.*)"" from (?<address>\S+)$"), "seat_resumed", LogLevel.Information),
+        (Shape(@"^(?<player>.*) lost the connection; the seat in room ""(?<room>.*)"" is kept for (?<seconds>\d+) s$"), "seat_kept", LogLevel.Information),
+        (Shape(@"^(?<player>.*) did not come back in time$"), "seat_expired", LogLevel.Information),
     ];
 
     /// <summary>A line of the room server, the cluster or the transport.</summary>
     public void Line(string line)
     {
-        var (name, level) = Classify(line);
+        var (name, level, fields) = Read(line);
+        // The cluster's lines name servers and Redis, not players.
         if (!logAddresses && !name.StartsWith("cluster", StringComparison.Ordinal) && !name.StartsWith("redis", StringComparison.Ordinal))
-            line = HideAddresses(line);
-        Write(level, name, ("text", line));
+            fields = [.. fields.Select(f => (f.Key, (object?)HideAddresses((string)f.Value!)))];
+        Write(level, name, fields);
     }
 
     public void Write(LogLevel level, string name, params (string Key, object? Value)[] fields)
@@ -56,18 +64,25 @@ internal sealed partial class ServerLog(ILogger logger, bool logAddresses)
             logger.Log(level, new EventId(0, name), new LogEvent(name, [.. fields.Select(f => new KeyValuePair<string, object?>(f.Key, f.Value))]), null, LogEvent.Format);
     }
 
-    public static (string Event, LogLevel Level) Classify(string line)
+    /// <summary>The event a line is, its level and its fields: the shape's named groups, or the whole line as its text.</summary>
+    public static (string Event, LogLevel Level, (string Key, object? Value)[] Fields) Read(string line)
     {
-        foreach (var (fits, name, level) in Kinds)
+        foreach (var (shape, name, level) in Kinds)
         {
-            if (fits(line))
-                return (name, level);
+            var match = shape.Match(line);
+            if (!match.Success)
+                continue;
+            var groups = match.Groups.Values.Skip(1).Where(g => g.Success && !int.TryParse(g.Name, out _)).ToList();
+            return groups.Count == 0 ? (name, level, [("text", line)]) : (name, level, [.. groups.Select(g => (g.Name, (object?)g.Value))]);
         }
-        return ("server", LogLevel.Information);
+        return ("server", LogLevel.Information, [("text", line)]);
     }
 
-    public static string HideAddresses(string line) => Address().Replace(line, "(address hidden)");
+    public static string HideAddresses(string text) => Address().Replace(text, "(address hidden)");
 
-    [GeneratedRegex(@"\[[0-9A-Fa-f:.]+\](:\d+)?|\b\d{1,3}(\.\d{1,3}){3}(:\d+)?\b|\b([0-9A-Fa-f]{1,4}:){2,7}[0-9A-Fa-f]{1,4}\b")]
+    private static Regex Shape(string pattern) => new(pattern, RegexOptions.CultureInvariant | RegexOptions.ExplicitCapture);
+
+    // An endpoint in brackets, an IPv4 address (and port), a full IPv6 address, one with "::" (a clock's 18:59:45 is none of them).
+    [GeneratedRegex(@"\[[0-9A-Fa-f:.]+\](:\d+)?|\b\d{1,3}(\.\d{1,3}){3}(:\d+)?\b|\b([0-9A-Fa-f]{1,4}:){7}[0-9A-Fa-f]{1,4}\b|(\b[0-9A-Fa-f]{1,4}(:[0-9A-Fa-f]{1,4})*)?::([0-9A-Fa-f]{1,4}(:[0-9A-Fa-f]{1,4})*\b)?")]
     private static partial Regex Address();
 }
