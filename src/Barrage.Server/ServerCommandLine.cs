@@ -48,6 +48,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         ("redis", "HOST:PORT", $"join the cluster of room servers that share this Redis (its password in {RedisClusterOptions.PasswordVariable})"),
         ("public-address", "HOST:PORT", "where players on other servers of the cluster reach this one (needed with --redis)"),
         ("load-threshold", "PLAYERS", $"players online above which new rooms go to the least-loaded server (default {RedisClusterOptions.DefaultLoadThreshold})"),
+        ("check-public-address", "yes|no", "join the cluster only once a probe sent to --public-address reaches this server (default yes; no behind a NAT that does not loop back)"),
         ("admin", "[ADDRESS:]PORT", "serve /metrics, /healthz and /readyz over HTTP here (off by default; 127.0.0.1 unless an address is given)"),
         ("log-format", "text|json", "one line of key=value fields per event (default), or one JSON object a line"),
         ("log-addresses", "yes|no", "whether the log names players' addresses (default yes)"),
@@ -55,7 +56,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
 
     public const string Usage =
         "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--network-threads N] [--name NAME] "
-        + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS]] [--admin [ADDRESS:]PORT] [--log-format text|json] [--log-addresses yes|no] "
+        + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS] [--check-public-address yes|no]] [--admin [ADDRESS:]PORT] [--log-format text|json] [--log-addresses yes|no] "
         + "[--config FILE] [--version] [--help]";
 
     /// <summary>What --help prints: the usage line, every flag and where else a setting may come from.</summary>
@@ -203,6 +204,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         var settings = new ServerSettings();
         ServerAddress? redis = null, publicAddress = null;
         int? loadThreshold = null;
+        bool? checkAddress = null;
         IPEndPoint? admin = null;
         var logFormat = LogFormat.Text;
         bool logAddresses = true;
@@ -258,6 +260,11 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                         return false;
                     loadThreshold = threshold;
                     break;
+                case "check-public-address":
+                    if (!TryYesNo(source, value, out bool check, out error))
+                        return false;
+                    checkAddress = check;
+                    break;
                 case "admin":
                     if (!TryAdmin(source, value, out admin, out error))
                         return false;
@@ -273,12 +280,16 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
             }
         }
         var sources = given.ToDictionary(g => g.Key, g => g.Value.Source);
-        if (redis == null && (publicAddress != null || loadThreshold != null))
-            return Fail($"{sources[publicAddress != null ? "public-address" : "load-threshold"]} belongs to a cluster: give --redis HOST:PORT too.", out error);
+        if (redis == null && (publicAddress != null || loadThreshold != null || checkAddress != null))
+            return Fail($"{sources[publicAddress != null ? "public-address" : loadThreshold != null ? "load-threshold" : "check-public-address"]} belongs to a cluster: give --redis HOST:PORT too.", out error);
         if (redis != null && publicAddress == null)
             return Fail($"{sources["redis"]} needs --public-address HOST:PORT too: where players on other servers reach this one.", out error);
         var cluster = redis == null ? null
-            : new RedisClusterOptions(redis, publicAddress!) { LoadThreshold = loadThreshold ?? RedisClusterOptions.DefaultLoadThreshold };
+            : new RedisClusterOptions(redis, publicAddress!)
+            {
+                LoadThreshold = loadThreshold ?? RedisClusterOptions.DefaultLoadThreshold,
+                CheckPublicAddress = checkAddress ?? true,
+            };
         commandLine = new ServerCommandLine(port, settings, Cluster: cluster) { Admin = admin, LogFormat = logFormat, LogAddresses = logAddresses };
         return true;
     }

@@ -66,7 +66,7 @@ public sealed class SettingsSourcesTests : IDisposable
         var environment = new Dictionary<string, string>
         {
             ["BARRAGE_MAX_PEERS"] = "12", ["BARRAGE_REJOIN_GRACE"] = "0", ["BARRAGE_REDIS"] = "10.0.0.5:6379",
-            ["BARRAGE_PUBLIC_ADDRESS"] = "play.example.org:27961", ["BARRAGE_REDIS_PASSWORD"] = "secret",
+            ["BARRAGE_PUBLIC_ADDRESS"] = "play.example.org:27961", ["BARRAGE_REDIS_PASSWORD"] = "secret", ["BARRAGE_CHECK_PUBLIC_ADDRESS"] = "no",
         };
         string file = File("""{ "max-per-address": 3, "admin": "9100", "log-format": "json", "log-addresses": false, "name": "den" }""");
 
@@ -77,6 +77,7 @@ public sealed class SettingsSourcesTests : IDisposable
         Assert.Equal("127.0.0.1:9100", read.Admin!.ToString());
         Assert.Equal((LogFormat.Json, false), (read.LogFormat, read.LogAddresses));
         Assert.Null(read.Cluster.Password);
+        Assert.False(read.Cluster.CheckPublicAddress);
     }
 
     [Theory]

@@ -13,7 +13,6 @@ public enum RefusalReason
     BrokeProtocol,
     TooMuchTraffic,
     SilentHandshake,
-    SeatReservation,
 }
 
 /// <summary>
@@ -54,8 +53,7 @@ public sealed class RefusalLog
         RefusalReason.BadNickName => "bad_nick_name",
         RefusalReason.BrokeProtocol => "broke_protocol",
         RefusalReason.TooMuchTraffic => "too_much_traffic",
-        RefusalReason.SilentHandshake => "silent_handshake",
-        _ => "seat_reservation",
+        _ => "silent_handshake",
     };
 
     public long Count(RefusalReason reason) => Interlocked.Read(ref counts[(int)reason]);

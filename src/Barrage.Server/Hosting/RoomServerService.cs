@@ -33,7 +33,6 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
             {
                 Password = Environment.GetEnvironmentVariable(RedisClusterOptions.PasswordVariable),
                 Version = settings.Settings.Version,
-                CheckPublicAddress = true,
             }, log.Line);
         }
         LiteNetLib.NetDebug.Logger = new LibraryLog(log.Line);
@@ -71,7 +70,7 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
         Host.Probe = probe;
         var nextProbe = TimeSpan.Zero;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        string? addressProblem = "unchecked";
+        string? addressProblem = options.CheckPublicAddress ? "unchecked" : null;
         try
         {
             while (!stoppingToken.IsCancellationRequested)
