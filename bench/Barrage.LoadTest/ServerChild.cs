@@ -27,6 +27,7 @@ internal static class ServerChild
             EnsureFree(options.Port);
         Func<(long Received, long Relayed, long Faults)> counts;
         IDisposable server;
+        MetricsScrape? scrape = null;
         int port;
         if (options.Kind is ServerKind.Rooms or ServerKind.Cluster)
         {
@@ -35,6 +36,8 @@ internal static class ServerChild
                 : ServerHost.Start(IPAddress.Loopback, options.Port, Settings);
             (server, port) = (host, host.Port);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed, host.Statistics.InternalFaults);
+            if (Environment.GetEnvironmentVariable(MetricsScrape.Variable) == "1")
+                scrape = new MetricsScrape(host);
         }
         else
         {
@@ -48,6 +51,7 @@ internal static class ServerChild
             var (received, relayed, faults) = counts();
             Console.WriteLine($"STATS {received} {relayed} {faults}");
         }
+        scrape?.Dispose();
         server.Dispose();
         return 0;
     }

@@ -14,16 +14,25 @@ internal static class ClusterKeys
 
     public static string Inbox(string id) => "barrage:to:" + id;
 
+    /// <summary>Which live server claims a public address: two servers never share one.</summary>
+    public static string Address(string publicAddress) => "barrage:address:" + publicAddress;
+
     /// <summary>Room names are one name in any case, as on one server.</summary>
     public static string Field(string roomName) => roomName.ToUpperInvariant();
 
-    // Redis's own clock stamps every beat, so the servers' clocks need not agree. Returns whether
-    // this server's key was there before (0 after a start or a gap longer than the key's life), then
-    // id and description of every live server.
+    // Redis's own clock stamps every beat, so the servers' clocks need not agree. A public address
+    // another live server claims keeps this server out: the answer is then -1 and that server's id.
+    // Otherwise returns whether this server's key was there before (0 after a start or a gap longer
+    // than the key's life), then id and description of every live server.
     public const string Heartbeat = """
         local t = redis.call('TIME')
         local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
         local ttl = tonumber(ARGV[3])
+        local claimant = redis.call('GET', KEYS[4])
+        if claimant and claimant ~= ARGV[1] and redis.call('EXISTS', 'barrage:server:' .. claimant) == 1 then
+          return { -1, claimant }
+        end
+        redis.call('SET', KEYS[4], ARGV[1], 'PX', ttl)
         local had = redis.call('EXISTS', KEYS[2])
         redis.call('SET', KEYS[2], ARGV[2], 'PX', ttl)
         redis.call('ZADD', KEYS[1], now, ARGV[1])

@@ -24,6 +24,15 @@ public sealed record RedisClusterOptions(ServerAddress Redis, ServerAddress Publ
     /// <summary>How long a server waits for another to answer a seat request before refusing the join.</summary>
     public TimeSpan SeatAnswerTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>The protocol version the server speaks: servers list and send players only to servers of their own.</summary>
+    public string Version { get; init; } = Barrage.Net.NetworkDefaults.Version;
+
+    /// <summary>
+    /// Stays out of the directory until <see cref="RedisRoomCluster.SetAddressProblem"/> says the
+    /// public address reaches this server; off where games reach servers by other means (tests in one process).
+    /// </summary>
+    public bool CheckPublicAddress { get; init; }
+
     /// <summary>The environment variable that holds Redis's password, so it never shows in a process list or a log.</summary>
     public const string PasswordVariable = "BARRAGE_REDIS_PASSWORD";
 }

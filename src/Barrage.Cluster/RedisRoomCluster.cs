@@ -31,16 +31,27 @@ public sealed class RedisRoomCluster : IRoomCluster
     private readonly Dictionary<string, PeerServer> peers = [];
     private readonly Dictionary<long, (Action<SeatAnswer> Done, TimeSpan Deadline)> seatRequests = [];
     private readonly HashSet<string> claims = new(NameRules.RoomNameComparer);
+    private readonly Dictionary<string, string> otherVersions = [];
+    private readonly Dictionary<string, int> placedSince = [];
     private bool joined;
     private int sequence;
     private ServerLoad others;
+    private string? addressClaimant;
+    private TimeSpan? lastLostLine;
+    private int triesSinceLostLine;
 
     private readonly Lock loadGate = new();
     private ServerLoad load;
     private int beating;
     private bool subscribed;
-    private bool lostLogged;
     private volatile bool disposed;
+    private volatile ClusterStatus status = new(ClusterState.Alone, "joining the cluster's directory");
+    private volatile string? heldOut;
+    private volatile string? redisRefusal;
+    private volatile bool everJoined;
+
+    /// <summary>How often a Redis that does not answer is mentioned in the log again.</summary>
+    public static readonly TimeSpan LostLineInterval = TimeSpan.FromMinutes(1);
 
     public RedisRoomCluster(RedisClusterOptions options, Action<string>? log = null)
     {
@@ -61,13 +72,39 @@ public sealed class RedisRoomCluster : IRoomCluster
             ReconnectRetryPolicy = new LinearRetry(500),
             ClientName = "barrage-" + id,
         };
+        if (options.CheckPublicAddress)
+            heldOut = $"checking that the public address {publicAddress} reaches this server";
         redis = ConnectionMultiplexer.Connect(configuration);
+        redis.ConnectionFailed += (_, failure) =>
+        {
+            if (failure.FailureType == ConnectionFailureType.AuthenticationFailure)
+                redisRefusal = failure.Exception?.GetBaseException().Message ?? "the password was refused";
+        };
         db = redis.GetDatabase();
         heartbeat = new Timer(_ => Beat(), null, TimeSpan.Zero, options.HeartbeatInterval);
-        this.log($"cluster: this server is {id} at {publicAddress}, through Redis at {options.Redis}");
+        this.log($"cluster: this server is {id} at {publicAddress} (protocol version {options.Version}), through Redis at {options.Redis}");
     }
 
     public string ServerId => id;
+
+    public ClusterStatus Status => status;
+
+    /// <summary>Why Redis refuses this server (a wrong password, or none where one is asked for), or null.</summary>
+    public string? RedisRefusal => redisRefusal;
+
+    /// <summary>Whether the server has been in the directory since it started.</summary>
+    public bool EverJoined => everJoined;
+
+    /// <summary>
+    /// The outcome of the public address's check (<see cref="RedisClusterOptions.CheckPublicAddress"/>):
+    /// null lets the server join the directory, a reason keeps it out and is what its health says.
+    /// </summary>
+    public void SetAddressProblem(string? problem)
+    {
+        heldOut = problem;
+        if (problem != null)
+            status = new ClusterStatus(ClusterState.Alone, problem);
+    }
 
     public ServerLoad Others => others;
 
@@ -130,12 +167,23 @@ public sealed class RedisRoomCluster : IRoomCluster
             mine = load;
         if (mine.PlayersOnline < options.LoadThreshold)
             return null;
-        var least = peers.Values.Where(p => p.PublicAddress.Length > 0).MinBy(p => p.Load.PlayersOnline);
-        return least != null && least.Load.PlayersOnline < mine.PlayersOnline ? least.Id : null;
+        // Loads come with the beats; the rooms placed since count too, so a burst of creates spreads.
+        int Placed(PeerServer p) => p.Load.PlayersOnline + placedSince.GetValueOrDefault(p.Id);
+        var least = peers.Values.Where(p => p.PublicAddress.Length > 0).MinBy(Placed);
+        if (least == null || Placed(least) >= mine.PlayersOnline)
+            return null;
+        placedSince[least.Id] = placedSince.GetValueOrDefault(least.Id) + 1;
+        return least.Id;
     }
 
     public void RequestSeat(string serverId, SeatRequest request, Action<SeatAnswer> done)
     {
+        if (otherVersions.TryGetValue(serverId, out string? version))
+        {
+            done(SeatAnswer.Refused(ErrorCode.RoomNotFound,
+                $"Room \"{request.Room}\" is on a server of version {version}, and this game is version {options.Version}: the room needs a game of version {version}."));
+            return;
+        }
         if (!joined || !peers.ContainsKey(serverId))
         {
             done(SeatAnswer.Refused(ErrorCode.RoomNotFound, "The room's server cannot be reached now."));
@@ -164,10 +212,13 @@ public sealed class RedisRoomCluster : IRoomCluster
             if (redis.IsConnected)
             {
                 var batch = db.CreateBatch();
-                var gone = Task.WhenAll(batch.SortedSetRemoveAsync(ClusterKeys.Servers, id),
-                    batch.KeyDeleteAsync([ClusterKeys.Server(id), ClusterKeys.Rooms(id)]));
+                var keys = addressClaimant == null
+                    ? new RedisKey[] { ClusterKeys.Server(id), ClusterKeys.Rooms(id), ClusterKeys.Address(publicAddress) }
+                    : [ClusterKeys.Server(id), ClusterKeys.Rooms(id)];
+                var gone = Task.WhenAll(batch.SortedSetRemoveAsync(ClusterKeys.Servers, id), batch.KeyDeleteAsync(keys));
                 batch.Execute();
-                gone.Wait(TimeSpan.FromSeconds(1));
+                if (gone.Wait(TimeSpan.FromSeconds(1)) && joined)
+                    log("cluster: left the directory");
             }
         }
         catch (Exception error) when (error is RedisException or AggregateException or TimeoutException)
@@ -179,7 +230,7 @@ public sealed class RedisRoomCluster : IRoomCluster
 
     private void Beat()
     {
-        if (disposed || Interlocked.Exchange(ref beating, 1) == 1)
+        if (disposed || heldOut != null || Interlocked.Exchange(ref beating, 1) == 1)
             return;
         ServerLoad mine;
         lock (loadGate)
@@ -187,8 +238,9 @@ public sealed class RedisRoomCluster : IRoomCluster
         Task<RedisResult> beat;
         try
         {
-            beat = db.ScriptEvaluateAsync(ClusterKeys.Heartbeat, [ClusterKeys.Servers, ClusterKeys.Server(id), ClusterKeys.Rooms(id)],
-                [id, ClusterWire.Describe(publicAddress, mine), (long)options.TimeToLive.TotalMilliseconds]);
+            beat = db.ScriptEvaluateAsync(ClusterKeys.Heartbeat,
+                [ClusterKeys.Servers, ClusterKeys.Server(id), ClusterKeys.Rooms(id), ClusterKeys.Address(publicAddress)],
+                [id, ClusterWire.Describe(publicAddress, mine, options.Version), (long)options.TimeToLive.TotalMilliseconds]);
         }
         catch (Exception error) when (error is RedisException or ObjectDisposedException)
         {
@@ -204,7 +256,10 @@ public sealed class RedisRoomCluster : IRoomCluster
             }
             else
             {
-                string reason = done.Exception?.GetBaseException().Message ?? "no answer";
+                var failure = done.Exception?.GetBaseException();
+                string reason = Shorten(failure?.Message ?? "no answer");
+                if (IsRefusal(failure))
+                    redisRefusal ??= reason;
                 results.Enqueue(events => Lost(reason, events));
             }
         }, TaskScheduler.Default);
@@ -212,14 +267,28 @@ public sealed class RedisRoomCluster : IRoomCluster
 
     private void Beaten(RedisResult[] reply, IClusterEvents events)
     {
+        if (reply.Length == 2 && (long)reply[0] == -1)
+        {
+            AddressTaken((string?)reply[1] ?? "", events);
+            return;
+        }
+        if (addressClaimant != null)
+        {
+            log($"cluster: the public address {publicAddress} is free again; joining the directory");
+            addressClaimant = null;
+        }
+        redisRefusal = null;
         bool keyWasThere = reply.Length > 0 && (long)reply[0] == 1;
         bool rejoined = !joined;
         if (rejoined)
         {
             joined = true;
+            everJoined = true;
             Subscribe();
-            log(sequence == 0 ? "cluster: joined the directory" : "cluster: Redis answers again; this server is back in the directory");
+            log(sequence == 0 ? $"cluster: joined the directory as {id} at {publicAddress}" : "cluster: Redis answers again; this server is back in the directory");
+            lastLostLine = null;
         }
+        status = new ClusterStatus(ClusterState.InDirectory);
         // Changes made while Redis was away were not sent, and a key that ran out took the rooms with it.
         if (rejoined || !keyWasThere)
             PublishAll(events);
@@ -228,8 +297,13 @@ public sealed class RedisRoomCluster : IRoomCluster
         for (int i = 1; i + 1 < reply.Length; i += 2)
         {
             string peerId = (string?)reply[i] ?? "";
-            if (peerId == id || peerId.Length == 0 || !ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad))
+            if (peerId == id || peerId.Length == 0)
                 continue;
+            if (!ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad, out string version) || version != options.Version)
+            {
+                OtherVersion(peerId, version.Length > 0 ? version : "older", address, events);
+                continue;
+            }
             live.Add(peerId);
             if (!peers.TryGetValue(peerId, out var peer))
                 peers[peerId] = peer = new PeerServer(peerId);
@@ -246,22 +320,44 @@ public sealed class RedisRoomCluster : IRoomCluster
             gone.Forget(events);
         }
         others = total;
+        placedSince.Clear();
+        foreach (string gone in otherVersions.Keys.Where(v => !IsListed(reply, v)).ToList())
+            otherVersions.Remove(gone);
     }
 
-    /// <summary>Redis does not answer: go on alone, say so once, and try again with every beat.</summary>
-    private void Lost(string reason, IClusterEvents events)
+    private static bool IsListed(RedisResult[] reply, string serverId)
     {
-        if (!joined)
+        for (int i = 1; i < reply.Length; i += 2)
         {
-            if (sequence == 0 && !lostLogged)
-            {
-                lostLogged = true;
-                log($"cluster: Redis at {options.Redis} does not answer ({reason}); serving this server's rooms alone until it does");
-            }
-            return;
+            if ((string?)reply[i] == serverId)
+                return true;
         }
+        return false;
+    }
+
+    /// <summary>A live server of another protocol version: none of its rooms is listed here, and no player is sent there.</summary>
+    private void OtherVersion(string peerId, string version, string address, IClusterEvents events)
+    {
+        if (otherVersions.TryAdd(peerId, version))
+            log($"cluster: server {peerId} ({address}) runs protocol version {version}, not {options.Version}; its rooms are not listed here and no player is sent there");
+        if (peers.Remove(peerId, out var known))
+            known.Forget(events);
+    }
+
+    /// <summary>Another live server claims this server's public address: players sent there would reach it, not this one.</summary>
+    private void AddressTaken(string claimant, IClusterEvents events)
+    {
+        status = new ClusterStatus(ClusterState.Alone, $"another live server ({claimant}) claims the public address {publicAddress}");
+        if (addressClaimant != claimant)
+            log($"cluster: not joining the directory: another live server ({claimant}) claims the public address {publicAddress}; check --public-address");
+        addressClaimant = claimant;
+        if (joined)
+            Leave(events);
+    }
+
+    private void Leave(IClusterEvents events)
+    {
         joined = false;
-        log($"cluster: lost Redis at {options.Redis} ({reason}); serving this server's rooms and lobby alone until it is back");
         foreach (var peer in peers.Values)
             peer.Forget(events);
         peers.Clear();
@@ -269,6 +365,48 @@ public sealed class RedisRoomCluster : IRoomCluster
         foreach (var (_, pending) in seatRequests)
             pending.Done(SeatAnswer.Refused(ErrorCode.RoomNotFound, "The room's server cannot be reached now."));
         seatRequests.Clear();
+    }
+
+    /// <summary>Redis refuses the server rather than not answering: a wrong password, or none where one is asked for.</summary>
+    private static bool IsRefusal(Exception? failure) =>
+        failure is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure }
+        || (failure?.Message is { } message && (message.Contains("NOAUTH", StringComparison.Ordinal) || message.Contains("WRONGPASS", StringComparison.Ordinal)
+            || message.Contains("AuthenticationFailure", StringComparison.Ordinal) || message.Contains("without any password configured", StringComparison.Ordinal)));
+
+    /// <summary>The client library's messages run to hundreds of characters; the log gets their first sentence.</summary>
+    private static string Shorten(string message)
+    {
+        int end = message.IndexOfAny(['.', ';', '\n']);
+        string first = end > 0 ? message[..end] : message;
+        return first.Length <= 160 ? first : first[..160] + "...";
+    }
+
+    /// <summary>
+    /// Redis does not answer (or refuses this server): go on alone, not ready for new players, say
+    /// so once and again once a minute, and try again with every beat.
+    /// </summary>
+    private void Lost(string reason, IClusterEvents events)
+    {
+        string? refusal = redisRefusal;
+        status = new ClusterStatus(ClusterState.RedisLost, refusal != null ? $"Redis refuses this server: {refusal}" : $"Redis at {options.Redis} does not answer: {reason}");
+        if (!joined)
+        {
+            var now = clock.Elapsed;
+            triesSinceLostLine++;
+            if (lastLostLine is { } last && now - last < LostLineInterval)
+                return;
+            string tries = lastLostLine == null ? "" : $", {triesSinceLostLine} tries since the last line";
+            lastLostLine = now;
+            triesSinceLostLine = 0;
+            log(refusal != null
+                ? $"cluster: Redis at {options.Redis} refuses this server ({refusal}); check {RedisClusterOptions.PasswordVariable}{tries}"
+                : $"cluster: Redis at {options.Redis} does not answer ({reason}); not in the directory, trying again{tries}");
+            return;
+        }
+        log($"cluster: lost Redis at {options.Redis} ({reason}); serving this server's rooms and lobby alone until it is back");
+        lastLostLine = clock.Elapsed;
+        triesSinceLostLine = 0;
+        Leave(events);
     }
 
     private void PublishAll(IClusterEvents events)
@@ -373,10 +511,9 @@ public sealed class RedisRoomCluster : IRoomCluster
 
     private void Apply(ClusterWire.Batch batch, IClusterEvents events)
     {
-        if (!joined)
+        // Only servers a beat has shown live and of this version are listed; a new one's rooms come with its snapshot.
+        if (!joined || !peers.TryGetValue(batch.Server, out var peer))
             return;
-        if (!peers.TryGetValue(batch.Server, out var peer))
-            peers[batch.Server] = peer = new PeerServer(batch.Server);
         if (peer.Apply(batch, events) && !peer.SnapshotAsked)
             AskSnapshot(peer);
     }

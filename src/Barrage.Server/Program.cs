@@ -1,62 +1,79 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Runtime.InteropServices;
-using Barrage.Cluster;
-using Barrage.Net.Hosting;
+using System.Collections;
+using System.Reflection;
 using Barrage.Net.Transport;
 using Barrage.Server;
+using Barrage.Server.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 
-// Exit codes: 0 stopped cleanly (or --help), 1 the server could not start (the port could not be
-// opened, or the network library lacks what the server reaches inside it), 2 bad usage.
-if (!ServerCommandLine.TryParse(args, out var commandLine, out string error))
+// Exit codes: see ExitCodes (0 stopped, 1 a port could not be opened or the network library lacks a member the server reaches, 2 bad usage, 3 Redis refused the server).
+var environment = Environment.GetEnvironmentVariables().Cast<DictionaryEntry>()
+    .Where(e => e.Key is string name && name.StartsWith(ServerCommandLine.EnvironmentPrefix, StringComparison.Ordinal))
+    .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
+if (!ServerCommandLine.TryRead(args, environment, out var commandLine, out string error))
 {
     Console.Error.WriteLine($"Barrage.Server: {error}");
     Console.Error.WriteLine(ServerCommandLine.Usage);
-    return 2;
+    return ExitCodes.BadUsage;
 }
+string version = typeof(ServerCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 if (commandLine.ShowHelp)
 {
     Console.WriteLine(ServerCommandLine.Help);
-    return 0;
+    return ExitCodes.Stopped;
+}
+if (commandLine.ShowVersion)
+{
+    Console.WriteLine($"Barrage.Server {version} (protocol version {commandLine.Settings.Version})");
+    return ExitCodes.Stopped;
 }
 
-static void Log(string line) => Console.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}");
-LiteNetLib.NetDebug.Logger = new LibraryLog(Log);
+// The host reads no settings of its own: the server's come from its flags, its file and BARRAGE_ variables.
+var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, Args = [] });
+builder.Services.AddSystemd();
+builder.Logging.ClearProviders();
+builder.Logging.SetMinimumLevel(LogLevel.Information);
+builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+builder.Logging.AddConsole(console => console.FormatterName = commandLine.LogFormat == LogFormat.Json ? ConsoleFormatterNames.Json : ServerLogFormatter.Name);
+builder.Logging.AddConsoleFormatter<ServerLogFormatter, ConsoleFormatterOptions>();
+builder.Services.Configure<JsonConsoleFormatterOptions>(json =>
+{
+    json.UseUtcTimestamp = true;
+    json.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+});
+builder.Services.AddSingleton(commandLine);
+var exit = new ExitCodes();
+builder.Services.AddSingleton(exit);
+builder.Services.AddSingleton(services => new ServerLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Barrage.Server"), commandLine.LogAddresses));
+builder.Services.AddSingleton<RoomServerService>();
+builder.Services.AddHostedService(services => services.GetRequiredService<RoomServerService>());
+if (commandLine.Admin is { } admin)
+{
+    builder.Services.AddHostedService(services => new AdminEndpoint(admin, services.GetRequiredService<RoomServerService>(),
+        services.GetRequiredService<ILoggerFactory>(), services.GetRequiredService<ServerLog>(), services.GetRequiredService<IHostApplicationLifetime>()));
+}
+builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
-// Redis's password comes from the environment, so it shows in no process list and no log.
-var cluster = commandLine.Cluster is { } options
-    ? new RedisRoomCluster(options with { Password = Environment.GetEnvironmentVariable(RedisClusterOptions.PasswordVariable) }, Log)
-    : null;
-ServerHost host;
+using var app = builder.Build();
+var log = app.Services.GetRequiredService<ServerLog>();
+log.Write(LogLevel.Information, "starting", ("version", version), ("protocol", commandLine.Settings.Version),
+    ("pid", Environment.ProcessId));
 try
 {
-    host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings, Log, cluster);
+    await app.RunAsync().ConfigureAwait(false);
 }
-catch (SocketException failure)
+catch (System.Net.Sockets.SocketException)
 {
-    cluster?.Dispose();
-    Console.Error.WriteLine($"Barrage.Server: cannot listen on port {commandLine.Port}: {failure.Message}");
-    return 1;
+    return ExitCodes.PortUnavailable;
 }
-catch (LibraryMismatchException failure)
+catch (AdminPortException)
 {
-    cluster?.Dispose();
-    Console.Error.WriteLine($"Barrage.Server: cannot start: {failure.Message}");
-    return 1;
+    return ExitCodes.PortUnavailable;
 }
-
-using var stop = new ManualResetEventSlim();
-void RequestStop(PosixSignalContext context)
+catch (LibraryMismatchException)
 {
-    context.Cancel = true;
-    stop.Set();
+    return ExitCodes.CannotStart;
 }
-using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
-using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
-
-Log($"Barrage room server listening on UDP port {host.Port} (at most {commandLine.Settings.MaxPeers} peers, {commandLine.Settings.MaxPeersPerAddress} from one address); Ctrl+C stops it");
-stop.Wait();
-Log("stopping");
-host.Dispose();
-Log("stopped");
-return 0;
+return exit.Code;

@@ -249,6 +249,8 @@ public class PeerPhaseTests
 
         public ServerLoad Others => default;
 
+        public ClusterStatus Status => new(ClusterState.InDirectory);
+
         /// <summary>What was asked so far is answered at the next poll: names are free, seats are granted.</summary>
         public void Answer()
         {

@@ -57,4 +57,34 @@ public sealed class ServerLogTests
 
         Assert.Equal(["transport error: Invalid FragmentsTotal: 64", @"transport error: Packet\nfrom peer (and 499 more since the last)"], lines);
     }
+
+    [Fact]
+    public void Every_refusal_is_counted_and_logged_with_its_reason_and_a_flood_writes_a_count_not_a_line_each()
+    {
+        using var world = new MemoryWorld();
+        var peers = new List<RawPeer>();
+        for (int i = 0; i < 200; i++)
+        {
+            var outdated = new RawPeer(world.Network.CreateClientTransport());
+            outdated.Send(RawPeer.Hello(version: "1"));
+            peers.Add(outdated);
+        }
+        var foreign = new RawPeer(world.Network.CreateClientTransport());
+        foreign.Send(new Barrage.Net.Protocol.PacketWriter().Start(Barrage.Net.Protocol.MessageType.Hello).WriteString("Other").WriteString("1")
+            .WriteString("x").WriteShort(0).Span);
+        world.Pump();
+        world.Time.Advance(RefusalLog.Interval);
+        var late = new RawPeer(world.Network.CreateClientTransport());
+        late.Send(RawPeer.Hello(version: "1"));
+        world.Pump();
+
+        Assert.Equal(201, world.Server.Refusals.Count(RefusalReason.OtherVersion));
+        Assert.Equal(1, world.Server.Refusals.Count(RefusalReason.OtherApplication));
+        var lines = world.Log.Where(l => l.StartsWith("refused (", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.StartsWith("refused (other_version): ", lines[0], StringComparison.Ordinal);
+        Assert.Contains("This server runs version 4 and the game is version 1", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("refused (other_application): ", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith("(and 199 more of this reason since the last line)", lines[2], StringComparison.Ordinal);
+    }
 }

@@ -112,6 +112,8 @@ public sealed class ServerCommandLineTests
     [InlineData("--redis needs --public-address HOST:PORT too: where players on other servers reach this one.", "--redis", "r:6379")]
     [InlineData("--public-address belongs to a cluster: give --redis HOST:PORT too.", "--public-address", "a:1")]
     [InlineData("--load-threshold belongs to a cluster: give --redis HOST:PORT too.", "--load-threshold", "10")]
+    [InlineData("--check-public-address belongs to a cluster: give --redis HOST:PORT too.", "--check-public-address", "no")]
+    [InlineData("--check-public-address: \"off\" is not yes or no.", "--redis", "r:6379", "--public-address", "a:1", "--check-public-address", "off")]
     [InlineData("--load-threshold: \"0\" is not a whole number from 1 to 100000.", "--redis", "r:6379", "--public-address", "a:1", "--load-threshold", "0")]
     [InlineData("--redis needs a value.", "--redis")]
     [InlineData("--name: the name is empty.", "--name", "  ")]

@@ -12,11 +12,14 @@ namespace Barrage.TestSupport;
 internal sealed class RedisServer : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("barrage-redis-").FullName;
+    private readonly string? password;
     private Process? process;
 
     /// <summary>A given port must be free: a Redis that other work runs there would answer the ping and be taken for this one.</summary>
-    public RedisServer(int port = 0)
+    /// <param name="password">Redis's requirepass: clients must give it.</param>
+    public RedisServer(int port = 0, string? password = null)
     {
+        this.password = password;
         Port = port != 0 ? EnsureFree(port) : FreeTcpPort();
         Start();
     }
@@ -31,6 +34,11 @@ internal sealed class RedisServer : IDisposable
         foreach (string arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
             "--dir", folder, "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
             start.ArgumentList.Add(arg);
+        if (password != null)
+        {
+            start.ArgumentList.Add("--requirepass");
+            start.ArgumentList.Add(password);
+        }
         try
         {
             process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start.");
@@ -83,10 +91,11 @@ internal sealed class RedisServer : IDisposable
             client.Connect(IPAddress.Loopback, Port);
             using var stream = client.GetStream();
             stream.Write("PING\r\n"u8);
-            var buffer = new byte[16];
+            var buffer = new byte[64];
             stream.ReadTimeout = 1000;
             int read = stream.Read(buffer);
-            return read > 0 && buffer[0] == (byte)'+';
+            // With a password Redis answers a ping without it by asking for it, which shows it is up too.
+            return read > 0 && (buffer[0] == (byte)'+' || (password != null && buffer[0] == (byte)'-'));
         }
         catch (Exception error) when (error is SocketException or IOException)
         {

@@ -19,13 +19,14 @@ public sealed class ServerHost : IDisposable
     private static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(50);
 
     private volatile bool stopping;
-    private readonly long[] figures = new long[6];
+    private readonly long[] figures = new long[11];
 
     private ServerHost(LiteNetServerTransport transport, RoomServer server)
     {
         this.transport = transport;
         this.server = server;
         transport.UnconnectedHandler = AnswerDiscovery;
+        transport.Refusals = server.Refusals;
         transport.ServeOnNetworkThreads(PollServer);
         thread = new Thread(Run) { IsBackground = true, Name = "Barrage room server" };
     }
@@ -34,7 +35,26 @@ public sealed class ServerHost : IDisposable
 
     /// <summary>Figures of the server, refreshed each poll; safe to read from any thread.</summary>
     public ServerStatistics Statistics => new((int)Volatile.Read(ref figures[0]), (int)Volatile.Read(ref figures[1]),
-        Volatile.Read(ref figures[2]), Volatile.Read(ref figures[3]), Volatile.Read(ref figures[4]), Volatile.Read(ref figures[5]));
+        Volatile.Read(ref figures[2]), Volatile.Read(ref figures[3]), Volatile.Read(ref figures[4]), Volatile.Read(ref figures[5]),
+        (int)Volatile.Read(ref figures[6]), Volatile.Read(ref figures[7]), Volatile.Read(ref figures[8]), Volatile.Read(ref figures[9]),
+        Volatile.Read(ref figures[10]));
+
+    /// <summary>Datagrams and bytes through the port; safe to read from any thread.</summary>
+    public (long Received, long ReceivedBytes, long Sent, long SentBytes) Traffic => transport.Traffic;
+
+    /// <summary>Datagrams the session layer dropped: all of them, and of those the replays.</summary>
+    public (long Dropped, long Replayed) DroppedDatagrams => (transport.DroppedDatagrams, transport.ReplayedDatagrams);
+
+    public int NetworkThreadsBusy => transport.NetworkThreadsBusy;
+
+    /// <summary>Peers turned away, by reason.</summary>
+    public RefusalLog Refusals => server.Refusals;
+
+    /// <summary>Where the server stands in its cluster; safe to read from any thread.</summary>
+    public Server.Cluster.ClusterStatus ClusterStatus => server.ClusterStatus;
+
+    /// <summary>Hears probes of the server's own address that arrive on its port (<see cref="AddressProbe"/>).</summary>
+    public AddressProbe? Probe { get; set; }
 
     /// <summary>Starts listening; throws <see cref="System.Net.Sockets.SocketException"/> when the port is taken.</summary>
     /// <param name="cluster">The servers this one shares its lobby with; none by default.</param>
@@ -79,8 +99,17 @@ public sealed class ServerHost : IDisposable
         Volatile.Write(ref figures[3], server.MessagesRelayed);
         Volatile.Write(ref figures[4], server.PeersDropped);
         Volatile.Write(ref figures[5], server.InternalFaults);
+        Volatile.Write(ref figures[6], server.RoomsPlaying);
+        Volatile.Write(ref figures[7], server.RedirectsSent);
+        Volatile.Write(ref figures[8], server.RedirectsRefused);
+        Volatile.Write(ref figures[9], server.SeatResumes);
+        Volatile.Write(ref figures[10], server.SeatResumesRefused);
     }
 
-    private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request) =>
-        DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, server.PlayersOnline, server.RoomCount);
+    private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request)
+    {
+        if (Probe?.Hear(request) == true)
+            return null;
+        return DiscoveryMessages.AnswerTo(request, server.Settings.ServerName, Port, server.PlayersOnline, server.RoomCount);
+    }
 }

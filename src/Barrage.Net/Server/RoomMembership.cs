@@ -193,6 +193,11 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         }
     }
 
+    /// <summary>Seats taken back, and attempts refused (counted for the metrics).</summary>
+    public long SeatResumes { get; private set; }
+
+    public long SeatResumesRefused { get; private set; }
+
     /// <summary>
     /// The seated player a resume names, when the proof holds for it: it was made with the secret
     /// of the seat's last session over this session's secret. Refused the same way whatever is wrong.
@@ -203,6 +208,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             && room.Players.TryGetValue(actor, out var seated) && seated.Seat is { } seat
             && session.ResumeSecret is { } newSecret && ResumeProof.Holds(seat.Secret, newSecret, actor, proof))
             return seated;
+        SeatResumesRefused++;
         log($"refused: {session.Address} cannot take back seat {actor} of \"{roomName}\"");
         outbox.Begin(MessageType.ResumeRefused).WriteShort(ErrorCode.RoomNotFound).WriteString(NoSeatRefusal);
         outbox.SendOutsideSeat(session);
@@ -234,6 +240,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             session.Properties[key] = value;
         session.TookSeatOf(seated);
         room.Players[session.ActorNumber] = session;
+        SeatResumes++;
         log($"{session.NickName} took back seat {session.ActorNumber} of room \"{room.Name}\" from {session.Address}");
 
         outbox.Begin(MessageType.SeatResumed).WriteInt(seat.ReceivedCount).WriteInt(room.MasterActor);

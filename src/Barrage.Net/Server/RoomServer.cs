@@ -45,6 +45,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         var sink = log ?? (_ => { });
         this.log = line => sink(LogText.Escape(line));
         this.time = time ?? TimeProvider.System;
+        Refusals = new RefusalLog(this.log, this.time);
         startTimestamp = this.time.GetTimestamp();
         outbox = new ServerOutbox(transport);
         directory = new RoomDirectory(outbox)
@@ -60,6 +61,25 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     }
 
     public ServerSettings Settings => settings;
+
+    /// <summary>Peers turned away, by reason; the transport's refusals are recorded here too.</summary>
+    public RefusalLog Refusals { get; }
+
+    /// <summary>Rooms with two players or more, counted a few times a second.</summary>
+    public int RoomsPlaying { get; private set; }
+
+    /// <summary>Where this server stands in its cluster.</summary>
+    public ClusterStatus ClusterStatus => cluster.Status;
+
+    /// <summary>Joins sent on to another server, and those the other server refused.</summary>
+    public long RedirectsSent => clusterLink.RedirectsSent;
+
+    public long RedirectsRefused => clusterLink.RedirectsRefused;
+
+    /// <summary>Seats taken back after a lost connection, and attempts refused.</summary>
+    public long SeatResumes => membership.SeatResumes;
+
+    public long SeatResumesRefused => membership.SeatResumesRefused;
 
     /// <summary>Peers that have introduced themselves.</summary>
     public int PlayersOnline { get; private set; }
@@ -95,6 +115,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         {
             nextLoadReport = now + LoadReportInterval;
             load = new ServerLoad(PlayersOnline, directory.RoomCount, directory.PlayersInRooms);
+            RoomsPlaying = directory.Rooms.Count(r => r.Players.Count >= 2);
         }
         Guarded(static (server, now) => server.clusterLink.Poll(now, server.load), now, "the cluster's answers");
         // Polls come as often as datagrams do, so the look over every session is made a few times a second.
@@ -136,12 +157,11 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         {
             if (message.Length > ProtocolLimits.MaxMessageBytes)
                 throw new ProtocolException($"A message of {message.Length} bytes is over the bound of {ProtocolLimits.MaxMessageBytes}.");
-            if (!session.Bucket.TryTake(Now))
-                throw new ProtocolException("Too many messages.");
-            if (!session.ByteBucket.TryTake(Now, message.Length))
-                throw new ProtocolException($"Too much data: more than {settings.BytesPerSecond:0} bytes a second.");
-            if (!session.SentBucket.Charge(Now, session.BytesCaused))
-                throw new ProtocolException($"Too much data asked for: the server sent more than {settings.OutBytesPerSecond:0} bytes a second because of this peer's requests.");
+            if (TrafficProblem(session, message.Length) is { } problem)
+            {
+                Drop(session, DisconnectCause.Kicked, problem, RefusalReason.TooMuchTraffic);
+                return;
+            }
             session.BytesCaused = 0;
             CountForSeat(session, message);
             var reader = new PacketReader(message);
@@ -149,13 +169,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         catch (ProtocolException error)
         {
-            Drop(session, DisconnectCause.Kicked, error.Message);
+            Drop(session, DisconnectCause.Kicked, error.Message, RefusalReason.BrokeProtocol);
         }
         catch (Exception error)
         {
             faults++;
             log($"internal fault while handling a message of {session.Address}: {error}");
-            Drop(session, DisconnectCause.Kicked, "The server could not handle a message.");
+            Drop(session, DisconnectCause.Kicked, "The server could not handle a message.", refusal: null);
         }
     }
 
@@ -300,13 +320,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         reader.ExpectEnd();
         if (appId != settings.AppId)
         {
-            Drop(session, DisconnectCause.Refused, $"This server hosts \"{settings.AppId}\", not \"{appId}\".");
+            Drop(session, DisconnectCause.Refused, $"This server hosts \"{settings.AppId}\", not \"{appId}\".", RefusalReason.OtherApplication);
             return;
         }
         if (version != settings.Version)
         {
             Drop(session, DisconnectCause.Refused,
-                $"This server runs version {settings.Version} and the game is version {version}: please update to the same version.");
+                $"This server runs version {settings.Version} and the game is version {version}: please update to the same version.", RefusalReason.OtherVersion);
             return;
         }
         if (!NetValues.FitsPropertyBounds(properties))
@@ -314,7 +334,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         string cleanNick = NameRules.CleanNickName(nick);
         if (cleanNick.Length == 0 && nick.Length > 0)
         {
-            Drop(session, DisconnectCause.Refused, NickNameRefusal);
+            Drop(session, DisconnectCause.Refused, NickNameRefusal, RefusalReason.BadNickName);
             return;
         }
         session.Welcomed();
@@ -415,12 +435,28 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private static string ReadRoomName(ref PacketReader reader) =>
         reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
 
-    private void Drop(PeerSession session, DisconnectCause cause, string reason)
+    /// <summary>The rate a peer sends at, and what its requests make the server send, within their bounds; otherwise what is wrong.</summary>
+    private string? TrafficProblem(PeerSession session, int length)
+    {
+        if (!session.Bucket.TryTake(Now))
+            return "Too many messages.";
+        if (!session.ByteBucket.TryTake(Now, length))
+            return $"Too much data: more than {settings.BytesPerSecond:0} bytes a second.";
+        if (!session.SentBucket.Charge(Now, session.BytesCaused))
+            return $"Too much data asked for: the server sent more than {settings.OutBytesPerSecond:0} bytes a second because of this peer's requests.";
+        return null;
+    }
+
+    /// <param name="refusal">Why, for the count and the log; null for a peer dropped for a fault of the server's own.</param>
+    private void Drop(PeerSession session, DisconnectCause cause, string reason, RefusalReason? refusal)
     {
         if (!sessions.Remove(session.PeerId))
             return;
         PeersDropped++;
-        log($"refused: {Describe(session)}: {reason}");
+        if (refusal is { } counted)
+            Refusals.Record(counted, Describe(session), reason);
+        else
+            log($"dropped: {Describe(session)}: {reason}");
         transport.Disconnect(session.PeerId, cause, reason);
         Forget(session, lost: false);
     }
@@ -449,7 +485,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             if (!session.IsReady && now - session.ConnectedAt > settings.HandshakeTimeout)
                 (silent ??= []).Add(session);
         }
-        silent?.ForEach(s => Drop(s, DisconnectCause.Kicked, "The client did not introduce itself in time."));
+        silent?.ForEach(s => Drop(s, DisconnectCause.Kicked, "The client did not introduce itself in time.", RefusalReason.SilentHandshake));
     }
 
     private void SendStatisticsIfChanged()

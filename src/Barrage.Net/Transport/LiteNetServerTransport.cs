@@ -30,6 +30,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     private const int MostTurnsInARow = 4;
 
     private readonly ServerShard[] shards;
+    private readonly PeerAdmission admission;
     private readonly NetworkWorkers workers;
     private readonly NetworkFaults faults;
     private readonly Dictionary<int, ConnectedPeer> peers = [];
@@ -68,7 +69,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         int count = ServerShard.CanSharePorts ? networkThreads ?? NetworkDefaults.NetworkThreads : 1;
         if (count > 1 && port != 0)
             ServerShard.ThrowIfPortTaken(bindAddress, port);
-        var admission = new PeerAdmission(maxPeers, maxPeersPerAddress);
+        admission = new PeerAdmission(maxPeers, maxPeersPerAddress);
         shards = new ServerShard[count];
         try
         {
@@ -102,6 +103,48 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <summary>Faults the network threads caught and went on after, each logged; none is a peer's doing.</summary>
     public long InternalFaults => faults.Count;
+
+    /// <summary>Datagrams and bytes through every shard of the port.</summary>
+    public (long Received, long ReceivedBytes, long Sent, long SentBytes) Traffic
+    {
+        get
+        {
+            long received = 0, receivedBytes = 0, sent = 0, sentBytes = 0;
+            foreach (var shard in shards)
+            {
+                var counts = shard.Sessions.Traffic;
+                (received, receivedBytes, sent, sentBytes) =
+                    (received + counts.Received, receivedBytes + counts.ReceivedBytes, sent + counts.Sent, sentBytes + counts.SentBytes);
+            }
+            return (received, receivedBytes, sent, sentBytes);
+        }
+    }
+
+    /// <summary>Network threads serving a shard of the port now.</summary>
+    public int NetworkThreadsBusy
+    {
+        get
+        {
+            int owners = 0;
+            for (int i = 0; i < shards.Length; i++)
+            {
+                int owner = shards[i].Owner;
+                bool seen = false;
+                for (int j = 0; j < i && !seen; j++)
+                    seen = shards[j].Owner == owner;
+                if (!seen)
+                    owners++;
+            }
+            return owners;
+        }
+    }
+
+    /// <summary>Where peers refused at the door (full, too many from one address) are counted and logged.</summary>
+    public RefusalLog? Refusals
+    {
+        get => admission.Refusals;
+        set => admission.Refusals = value;
+    }
 
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);

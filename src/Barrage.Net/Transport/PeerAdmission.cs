@@ -14,16 +14,20 @@ internal sealed class PeerAdmission(int maxPeers, int maxPeersPerAddress)
     private int peers;
     private int lastPeerId;
 
+    /// <summary>Where refusals are counted and logged (the server's <see cref="RefusalLog"/>); set before the first peer comes.</summary>
+    public RefusalLog? Refusals { get; set; }
+
     /// <summary>Takes a place for a peer from the address, or says why there is none.</summary>
-    public string? TryTake(IPAddress address)
+    public string? TryTake(IPEndPoint from)
     {
+        var address = from.Address;
         lock (gate)
         {
             if (peers >= maxPeers)
-                return "The server is full.";
+                return Refuse(RefusalReason.ServerFull, from, "The server is full.");
             int fromAddress = perAddress.GetValueOrDefault(address);
             if (fromAddress >= maxPeersPerAddress)
-                return $"This server takes at most {maxPeersPerAddress} games from one address.";
+                return Refuse(RefusalReason.AddressLimit, from, $"This server takes at most {maxPeersPerAddress} games from one address.");
             perAddress[address] = fromAddress + 1;
             peers++;
             return null;
@@ -40,6 +44,12 @@ internal sealed class PeerAdmission(int maxPeers, int maxPeersPerAddress)
             else
                 perAddress[address]--;
         }
+    }
+
+    private string Refuse(RefusalReason reason, IPEndPoint from, string refusal)
+    {
+        Refusals?.Record(reason, from.ToString(), refusal);
+        return refusal;
     }
 
     public int NextPeerId() => Interlocked.Increment(ref lastPeerId);

@@ -261,7 +261,7 @@ internal sealed class ServerShard : LiteNetEventListener, IDisposable
     public override void OnConnectionRequest(LiteConnectionRequest request)
     {
         var address = request.RemoteEndPoint.Address;
-        string? refusal = admission.TryTake(address);
+        string? refusal = admission.TryTake(request.RemoteEndPoint);
         if (refusal != null)
         {
             request.Reject(DisconnectReason.Encode(DisconnectCause.Refused, refusal));

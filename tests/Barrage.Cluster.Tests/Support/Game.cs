@@ -17,10 +17,11 @@ internal sealed class Game(string nick, Func<ConnectionSettings, IClientTranspor
     /// <summary>Connects made; one that fails before the first welcome is tried again, as the game's lobby does.</summary>
     public int ConnectAttempts { get; private set; }
 
-    public Game Connect(ServerAddress server)
+    /// <param name="version">The protocol version the game speaks; this build's by default.</param>
+    public Game Connect(ServerAddress server, string version = NetworkDefaults.Version)
     {
         Client.AddCallbackTarget(Seen);
-        settings = new ConnectionSettings { Host = server.Host, Port = server.Port };
+        settings = new ConnectionSettings { Host = server.Host, Port = server.Port, Version = version };
         Client.Connect(settings);
         ConnectAttempts = 1;
         return this;

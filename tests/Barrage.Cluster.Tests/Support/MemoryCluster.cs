@@ -16,16 +16,30 @@ internal sealed class MemoryCluster : IDisposable
     private readonly List<RawPeer> peers = [];
     private readonly Dictionary<string, (int Server, InMemoryClientTransport Line)> lines = [];
 
-    public MemoryCluster(RedisServer redis, int count, int loadThreshold = RedisClusterOptions.DefaultLoadThreshold)
+    /// <param name="version">The protocol version of a server (by number); all of this build's by default.</param>
+    /// <param name="joining">How many servers are to join the directory before the cluster is ready; all of them by default.</param>
+    public MemoryCluster(RedisServer redis, int count, int loadThreshold = RedisClusterOptions.DefaultLoadThreshold,
+        Func<int, string>? version = null, Func<int, ServerAddress>? publicAddress = null, int? joining = null)
     {
         for (int i = 1; i <= count; i++)
         {
             var network = new InMemoryNetwork();
-            var cluster = new RedisRoomCluster(new RedisClusterOptions(redis.Address, new ServerAddress($"server-{i}", i)) { LoadThreshold = loadThreshold }, Log.Add);
-            servers.Add((network, new RoomServer(network.Server, new ServerSettings(), Log.Add, cluster: cluster)));
+            string speaks = version?.Invoke(i) ?? NetworkDefaults.Version;
+            var cluster = new RedisRoomCluster(new RedisClusterOptions(redis.Address, publicAddress?.Invoke(i) ?? Address(i))
+            {
+                LoadThreshold = loadThreshold,
+                Version = speaks,
+            }, Log.Add);
+            Clusters.Add(cluster);
+            servers.Add((network, new RoomServer(network.Server, new ServerSettings { Version = speaks }, Log.Add, cluster: cluster)));
+            // One at a time, so that which of two servers of one address joins first is known.
+            if (joining == null)
+                Eventually.Until(() => cluster.Status.State == Barrage.Net.Server.Cluster.ClusterState.InDirectory, Pump, $"server {i} in the directory");
         }
-        Eventually.Until(() => Log.Count(l => l.Contains("joined the directory", StringComparison.Ordinal)) == count, Pump, "the servers in the directory");
+        Eventually.Until(() => Log.Count(l => l.Contains("joined the directory", StringComparison.Ordinal)) == (joining ?? count), Pump, "the servers in the directory");
     }
+
+    public List<RedisRoomCluster> Clusters { get; } = [];
 
     public List<string> Log { get; } = [];
 
@@ -36,10 +50,10 @@ internal sealed class MemoryCluster : IDisposable
 
     public static ServerAddress Address(int number) => new($"server-{number}", number);
 
-    public Game Connect(string nick, int server)
+    public Game Connect(string nick, int server, string version = NetworkDefaults.Version)
     {
         var game = new Game(nick, s => Unreachable.Contains(s.Port) ? new UnreachableTransport() : LineTo(nick, s.Port))
-            .Connect(Address(server));
+            .Connect(Address(server), version);
         games.Add(game);
         Until(() => game.Client.IsConnectedAndReady, $"{nick} connected");
         return game;
@@ -70,6 +84,14 @@ internal sealed class MemoryCluster : IDisposable
     }
 
     public void Pump() => PumpAllBut(null);
+
+    /// <summary>Steps one server and the given games only: the other servers hear nothing meanwhile.</summary>
+    public void PumpOnly(int server, params Game[] only)
+    {
+        servers[server - 1].Server.Poll();
+        foreach (var game in only)
+            game.Service();
+    }
 
     /// <summary>Steps everything but one game, which hears nothing meanwhile, as a game that is slow to poll.</summary>
     public void PumpAllBut(Game? held)

@@ -18,20 +18,32 @@ internal sealed class ServerProcess : IDisposable
     /// took between the probe and the server's bind (three suites at once open many sockets) is
     /// given up for another one.
     /// </summary>
-    public ServerProcess(RedisServer redis, string name)
+    public ServerProcess(RedisServer redis, string name) : this(name, ["--redis", redis.Address.ToString(), "--public-address", "127.0.0.1:{port}"])
+    {
+    }
+
+    /// <param name="args">The server's flags besides --port and --name; "{port}" stands for its own port, "{admin}" for a free TCP port on loopback (<see cref="AdminPort"/>).</param>
+    /// <param name="environment">Variables set for the server's process.</param>
+    /// <param name="waitForListening">Whether to wait until the server listens; otherwise the test watches it start (or end).</param>
+    public ServerProcess(string name, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null, bool waitForListening = true)
     {
         Name = name;
+        this.args = args;
+        this.environment = environment ?? new Dictionary<string, string>();
         for (int attempt = 1; ; attempt++)
         {
             Port = FreeUdpPort();
-            process = Start(redis);
+            AdminPort = FreeTcpPort();
+            process = Start();
+            if (!waitForListening)
+                return;
             var waited = Stopwatch.StartNew();
             while (LinesWith("listening on UDP port") == 0 && !process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
                 Thread.Sleep(10);
             if (LinesWith("listening on UDP port") > 0)
                 return;
             Kill();
-            if (attempt == 5 || LinesWith("cannot listen on port") == 0)
+            if (attempt == 5 || (LinesWith("cannot listen on port") == 0 && LinesWith("cannot serve the admin port") == 0))
                 throw new InvalidOperationException($"Barrage.Server {name} did not start: {string.Join(" | ", Log)}");
             lock (log)
             {
@@ -41,7 +53,27 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
+    private readonly IReadOnlyList<string> args;
+    private readonly IReadOnlyDictionary<string, string> environment;
+
     public int Port { get; private set; }
+
+    /// <summary>The TCP port that "{admin}" in the flags stands for.</summary>
+    public int AdminPort { get; private set; }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits for the process to end by itself and gives its exit code.</summary>
+    public int WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
+            throw new TimeoutException($"Barrage.Server {Name} did not end within {limit.TotalSeconds:0} s.");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Asks the server to stop as a service manager does.</summary>
+    public void Terminate() => Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
     public string Name { get; }
     public ServerAddress Address => new("127.0.0.1", Port);
 
@@ -70,13 +102,15 @@ internal sealed class ServerProcess : IDisposable
         process.Dispose();
     }
 
-    private Process Start(RedisServer redis)
+    private Process Start()
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(BuiltProgram.PathOf("Barrage.Server", "Barrage.Server.dll"));
-        foreach (string arg in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--name", Name,
-            "--redis", redis.Address.ToString(), "--public-address", Address.ToString() })
-            start.ArgumentList.Add(arg);
+        foreach (string arg in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--name", Name }.Concat(args))
+            start.ArgumentList.Add(arg.Replace("{port}", Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{admin}", AdminPort.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        foreach (var (variable, value) in environment)
+            start.Environment[variable] = value;
         var started = Process.Start(start) ?? throw new InvalidOperationException("Barrage.Server did not start.");
         int mine = generation;
         started.OutputDataReceived += (_, line) => Keep(line.Data, mine);
@@ -96,7 +130,14 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
-    private static int FreeUdpPort()
+    private static int FreeTcpPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+        private static int FreeUdpPort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;

@@ -26,6 +26,13 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     private readonly Dictionary<string, HashSet<string>?> remoteChanges = new(NameRules.RoomNameComparer);
     private readonly List<RemoteRoom> removedListed = [];
     private readonly Dictionary<string, Reservation> reservations = new(StringComparer.Ordinal);
+
+    /// <summary>Names this server is claiming for a room of its own, and joins from other servers waiting for such a room.</summary>
+    private readonly HashSet<string> creating = new(NameRules.RoomNameComparer);
+    private readonly List<(SeatRequest Request, TimeSpan Until)> waitingForRoom = [];
+
+    /// <summary>How long a join from another server waits for a room this server is making.</summary>
+    private static readonly TimeSpan RoomWait = TimeSpan.FromSeconds(2);
     private TimeSpan now;
     private long nextRequestId;
 
@@ -33,6 +40,11 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     public RoomMembership? Membership { get; set; }
 
     public ServerLoad Others => cluster.Others;
+
+    /// <summary>Players sent on to another server's room, and requests for a seat there that were refused.</summary>
+    public long RedirectsSent { get; private set; }
+
+    public long RedirectsRefused { get; private set; }
 
     public void Poll(TimeSpan time, ServerLoad load)
     {
@@ -42,7 +54,28 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         cluster.ReportLoad(load);
         cluster.Poll(this);
         ExpireReservations();
+        AnswerWaitingJoins();
     }
+
+    /// <summary>A join that came while its room was being made here is answered once the room is there, or its making failed.</summary>
+    private void AnswerWaitingJoins()
+    {
+        for (int i = waitingForRoom.Count - 1; i >= 0; i--)
+        {
+            var (request, until) = waitingForRoom[i];
+            string name = NameRules.CleanRoomName(request.Room);
+            bool waiting = !directory.TryGet(name, out _) && IsBeingMade(name);
+            if (waiting && now < until)
+                continue;
+            waitingForRoom.RemoveAt(i);
+            if (waiting)
+                cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomNotFound, $"There is no room named \"{name}\"."));
+            else
+                ((IClusterEvents)this).SeatRequested(request);
+        }
+    }
+
+    private bool IsBeingMade(string name) => creating.Contains(name) || FindReservation(name, SeatKind.Create) != null;
 
     /// <summary>Tells the cluster what changed among this server's rooms in this poll.</summary>
     public void Publish()
@@ -100,9 +133,20 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             return;
         }
         session.AwaitingCluster();
+        creating.Add(name);
         cluster.ClaimName(name, holder =>
         {
             session.ClusterAnswered();
+            creating.Remove(name);
+            if (operation == JoinOperation.JoinOrCreate && !session.IsGone && (holder != null || directory.TryGet(name, out _) || IsElsewhere(name)))
+            {
+                // Another server holds the name or is making the room this moment: the player joins it there.
+                if (holder != null && !IsElsewhere(name) && !directory.TryGet(name, out _))
+                    RequestSeat(session, holder, name, SeatKind.Join, operation);
+                else
+                    Membership!.Join(session, name, operation);
+                return;
+            }
             if (session.IsGone || holder != null || directory.TryGet(name, out _) || IsTakenElsewhere(name))
             {
                 if (session.IsGone && holder == null && !directory.TryGet(name, out _))
@@ -213,7 +257,9 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         string name = NameRules.CleanRoomName(request.Room);
         if (request.Kind == SeatKind.Join)
         {
-            if (!directory.TryGet(name, out var room))
+            if (!directory.TryGet(name, out var room) && IsBeingMade(name))
+                waitingForRoom.Add((request, now + RoomWait));
+            else if (room == null)
                 cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomNotFound, $"There is no room named \"{name}\"."));
             else if (!room.IsOpen)
                 cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.RoomClosed, $"Room \"{room.Name}\" is closed."));
@@ -290,12 +336,14 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
                 return;
             if (!answer.Granted)
             {
+                RedirectsRefused++;
                 outbox.JoinFailed(session, operation, answer.Code, answer.Message);
                 return;
             }
             outbox.Begin(MessageType.RoomElsewhere).WriteByte((byte)operation).WriteString(name)
                 .WriteString(answer.Host).WriteInt(answer.Port).WriteBytes(answer.Token);
             outbox.Send(session);
+            RedirectsSent++;
             log($"{session.NickName} sent to {answer.Host}:{answer.Port} for room \"{name}\"");
         });
     }

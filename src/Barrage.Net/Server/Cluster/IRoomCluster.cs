@@ -17,6 +17,9 @@ public interface IRoomCluster : IDisposable
     /// <summary>This server's figures, for placement and the cluster's counts.</summary>
     void ReportLoad(ServerLoad load);
 
+    /// <summary>Where this server stands in the cluster; safe to read from any thread.</summary>
+    ClusterStatus Status { get; }
+
     /// <summary>The other live servers together.</summary>
     ServerLoad Others { get; }
 

@@ -8,6 +8,8 @@ public sealed class LocalCluster : IRoomCluster
 {
     public ServerLoad Others => default;
 
+    public ClusterStatus Status => ClusterStatus.Alone;
+
     public void Poll(IClusterEvents events)
     {
     }

@@ -59,6 +59,9 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     /// <summary>Of those, datagrams signed correctly but seen before.</summary>
     public long ReplayedDatagrams => Interlocked.Read(ref replayed);
 
+    /// <summary>Datagrams and bytes through the port's share, as they cross the wire.</summary>
+    public DatagramCounts Traffic { get; } = new();
+
     public int SessionCount
     {
         get
@@ -104,6 +107,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        Traffic.CountReceived(length);
         var datagram = data.AsSpan(0, length);
         if (length == 0)
             return;
@@ -136,6 +140,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
             SealedDatagram.Seal(session.Mac, ref data, ref offset, ref length);
         else
             length = 0;
+        Traffic.CountSent(length);
     }
 
     private void AnswerHello(IPEndPoint from, ReadOnlySpan<byte> hello)
