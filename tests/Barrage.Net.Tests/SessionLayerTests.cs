@@ -141,6 +141,82 @@ public sealed class SessionLayerTests
     }
 
     [Fact]
+    public void A_whole_recorded_session_sent_again_after_it_ended_makes_no_session_and_nothing_it_carried_happens_again()
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(cookieTime: cookieTime);
+        var relay = world.Relay();
+        var victim = world.InRoom("victim", "R1", through: relay);
+        victim.Client.Disconnect();
+        world.PumpUntil(() => world.Server.PlayersOnline == 0 && world.Server.RoomCount == 0);
+        cookieTime.Advance(TimeSpan.FromSeconds(5));
+        world.PumpUntil(() => world.Transport.SessionCount == 0);
+        var recorded = relay.FromGame.Where(d => d[0] is SessionWire.Connect or SessionWire.Sealed).ToList();
+        long droppedBefore = world.Transport.DroppedDatagrams;
+        long replayedBefore = world.Transport.ReplayedDatagrams;
+
+        // The session is forgotten but its cookie still holds, so only its having been spent stops the connect.
+        relay.FromGame.ForEach(d => relay.Forge(d));
+        world.PumpUntil(() => world.Transport.DroppedDatagrams - droppedBefore >= recorded.Count);
+
+        Assert.Equal(recorded.Count, world.Transport.DroppedDatagrams - droppedBefore);
+        Assert.True(world.Transport.ReplayedDatagrams - replayedBefore >= recorded.Count(d => d[0] == SessionWire.Connect));
+        Assert.Single(world.Log, line => line.Contains("victim joined room"));
+        Assert.Equal((0, 0), (world.Server.PlayersOnline, world.Server.RoomCount));
+    }
+
+    [Fact]
+    public void Each_session_from_one_address_gets_a_fresh_nonce_of_the_server_for_its_keys()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var first = world.Connect("first", through: relay);
+        first.Client.Disconnect();
+        world.PumpUntil(() => world.Server.PlayersOnline == 0);
+        var second = world.Connect("second", through: relay);
+
+        var accepts = relay.FromServer.Where(d => d[0] == SessionWire.Accept).Select(d => Convert.ToHexString(d.AsSpan(SessionWire.SealedHeaderSize, SessionWire.ServerNonceSize))).Distinct().ToList();
+        Assert.Equal(2, accepts.Count);
+        Assert.True(second.Client.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void Connects_with_good_cookies_and_bad_tags_cost_one_key_agreement_a_cookie_and_no_more_than_the_address_budget()
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(maxPeersPerAddress: 2, cookieTime: cookieTime, networkThreads: 1);
+        using var attacker = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        attacker.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var server = new IPEndPoint(IPAddress.Loopback, world.Port);
+        var keys = Enumerable.Range(0, 10).Select(_ => SessionKeys.PublicKey(SessionKeys.NewKey())).ToList();
+        var challenges = new List<byte[]>();
+        keys.ForEach(key => attacker.SendTo(Hello(key), server));
+        world.PumpUntil(() =>
+        {
+            var buffer = new byte[2048];
+            while (attacker.Available > 0)
+                challenges.Add(buffer[..attacker.Receive(buffer)]);
+            return challenges.Count == keys.Count;
+        });
+        var before = world.Transport.KeyAgreements;
+        long droppedBefore = world.Transport.DroppedDatagrams;
+
+        // Each connect twice: a cookie seen before costs no second agreement.
+        var connects = challenges.Select(c => ConnectWithBadTag(c, keys[challenges.IndexOf(c)])).ToList();
+        connects.Concat(connects).ToList().ForEach(c => attacker.SendTo(c, server));
+        world.PumpUntil(() => world.Transport.DroppedDatagrams - droppedBefore == 2 * connects.Count);
+        var spent = world.Transport.KeyAgreements;
+        // The address's budget fills again over time, and a game from it gets in.
+        cookieTime.Advance(ServerSessionLayer.AgreementRefill);
+        var player = world.Connect("player");
+
+        // The layer holds twice the transport's per-address bound, so it makes four agreements at once.
+        Assert.Equal(4, spent.Made - before.Made);
+        Assert.Equal(2 * (connects.Count - 4), spent.OverBudget - before.OverBudget);
+        Assert.True(player.Client.IsConnectedAndReady);
+    }
+
+    [Fact]
     public void A_game_restarted_on_the_same_address_answers_a_new_challenge_and_gets_in_again()
     {
         using var world = new UdpWorld(rejoinGrace: TimeSpan.Zero);
@@ -328,6 +404,27 @@ public sealed class SessionLayerTests
             request[18 + i] = address[i];
         key.AsReadOnlySpan().CopyTo(request.AsSpan(18 + address.Size));
         return request;
+    }
+
+    private static byte[] Hello(byte[] publicKey)
+    {
+        var hello = new byte[SessionWire.HelloSize];
+        (hello[0], hello[1]) = (SessionWire.Hello, SessionWire.LayerVersion);
+        publicKey.CopyTo(hello, SessionWire.HelloPublicKeyAt);
+        return hello;
+    }
+
+    /// <summary>The connect that answers a challenge with its cookie, under a tag nobody made.</summary>
+    private static byte[] ConnectWithBadTag(byte[] challenge, byte[] publicKey)
+    {
+        byte[] request = BareConnectRequest(1);
+        var connect = new byte[SessionWire.ConnectHeaderSize + request.Length + SessionWire.TagSize];
+        connect[0] = SessionWire.Connect;
+        challenge.AsSpan(SessionWire.ChallengeBucketAt, SessionWire.BucketSize).CopyTo(connect.AsSpan(SessionWire.ConnectBucketAt));
+        challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize).CopyTo(connect.AsSpan(SessionWire.ConnectCookieAt));
+        publicKey.CopyTo(connect, SessionWire.ConnectPublicKeyAt);
+        request.CopyTo(connect, SessionWire.ConnectHeaderSize);
+        return connect;
     }
 
     /// <summary>A connect of the session layer whose cookie was made up instead of answered.</summary>

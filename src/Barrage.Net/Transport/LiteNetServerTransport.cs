@@ -95,6 +95,9 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Of the dropped datagrams, those signed correctly but seen before.</summary>
     public long ReplayedDatagrams => shards.Sum(s => s.Sessions.ReplayedDatagrams);
 
+    /// <summary>Key agreements the session layers made, and connects turned away for their address's budget of them.</summary>
+    internal (long Made, long OverBudget) KeyAgreements => (shards.Sum(s => s.Sessions.KeyAgreements), shards.Sum(s => s.Sessions.AgreementsOverBudget));
+
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);
 

@@ -9,9 +9,9 @@ namespace Barrage.Net.Transport.Sessions;
 /// <summary>
 /// The game's session layer under LiteNetLib. The library's connect request goes out as a hello
 /// first; the server's challenge gives the cookie and the server's key, and the connect request then
-/// goes at once, with the cookie and the session's MAC, instead of waiting for the library's next
-/// try. From then on every packet carries the MAC, and only datagrams the server signed for this
-/// session are let in.
+/// goes at once, with the cookie and the handshake's MAC, instead of waiting for the library's next
+/// try. The server's accept gives the nonce of the session's keys; from then on every packet
+/// carries the session's MAC, and only datagrams the server signed for this session are let in.
 /// </summary>
 internal sealed class ClientSessionLayer : PacketLayerBase
 {
@@ -23,6 +23,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     private IPEndPoint? server;
     private byte[]? connectRequest;
     private byte[]? connectHeader;
+    private Handshake? handshake;
     private SessionMac? mac;
     private long dropped;
 
@@ -59,7 +60,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             {
                 server ??= new IPEndPoint(endPoint.Address, endPoint.Port);
                 connectRequest = packet.ToArray();
-                (data, offset) = (mac == null ? Hello() : Connect(), 0);
+                (data, offset) = (handshake == null ? Hello() : Connect(), 0);
                 length = data.Length;
             }
             else if (mac != null)
@@ -77,15 +78,21 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     {
         bool fromServer;
         SessionMac? session;
+        Handshake? agreed;
         lock (gate)
-            (fromServer, session) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac);
+            (fromServer, session, agreed) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac, handshake);
         if (!fromServer || length == 0)
         {
             Drop(ref length);
         }
-        else if (data[0] == SessionWire.Challenge && session == null)
+        else if (data[0] == SessionWire.Challenge && agreed == null)
         {
             TakeChallenge(data.AsSpan(0, length));
+            length = 0;
+        }
+        else if (data[0] == SessionWire.Accept && agreed != null)
+        {
+            TakeAccept(agreed, data, length);
             length = 0;
         }
         else if (data[0] == SessionWire.Sealed && session != null && length > SessionWire.SealedOverhead
@@ -106,7 +113,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         IPEndPoint to;
         lock (gate)
         {
-            if (mac != null || challenge.Length != SessionWire.ChallengeSize
+            if (handshake != null || challenge.Length != SessionWire.ChallengeSize
                 || !challenge.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
             {
                 Interlocked.Increment(ref dropped);
@@ -114,8 +121,8 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             }
             var cookie = challenge.Slice(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
             var serverPublic = challenge.Slice(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
-            mac = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic, isServer: false);
-            if (mac == null || connectRequest == null || server == null)
+            handshake = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic, isServer: false);
+            if (handshake == null || connectRequest == null || server == null)
             {
                 Interlocked.Increment(ref dropped);
                 return;
@@ -128,6 +135,20 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             (connect, to) = (Connect(), server);
         }
         RawSend.Send(manager, this, connect, to);
+    }
+
+    /// <summary>The server's accept: the nonce that makes the session's keys. Every repeated connect gets one; the first that holds counts.</summary>
+    private void TakeAccept(Handshake agreed, byte[] data, int length)
+    {
+        if (length != SessionWire.AcceptSize || SealedDatagram.SessionId(data) != agreed.Mac.SessionId
+            || SealedDatagram.Open(agreed.Mac, data, ref length) != SessionMac.Opened.Fine)
+        {
+            Interlocked.Increment(ref dropped);
+            return;
+        }
+        var session = agreed.Session(data.AsSpan(0, length));
+        lock (gate)
+            mac ??= session;
     }
 
     private byte[] Hello()
@@ -146,7 +167,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         var connect = new byte[SessionWire.ConnectHeaderSize + connectRequest!.Length + SessionWire.TagSize];
         connectHeader!.CopyTo(connect, 0);
         connectRequest.CopyTo(connect, SessionWire.ConnectHeaderSize);
-        mac!.Seal(connect, SessionWire.ConnectCounterAt);
+        handshake!.Mac.Seal(connect, SessionWire.ConnectCounterAt);
         return connect;
     }
 

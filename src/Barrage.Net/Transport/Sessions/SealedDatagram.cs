@@ -5,7 +5,7 @@ namespace Barrage.Net.Transport.Sessions;
 /// <summary>Turns a LiteNetLib packet into a sealed datagram of its session and back, in the library's buffer.</summary>
 internal static class SealedDatagram
 {
-    public static void Seal(SessionMac mac, ref byte[] data, ref int offset, ref int length)
+    public static void Seal(SessionMac mac, ref byte[] data, ref int offset, ref int length, byte kind = SessionWire.Sealed)
     {
         int sealedLength = SessionWire.SealedOverhead + length;
         if (data.Length - offset < sealedLength)
@@ -19,10 +19,19 @@ internal static class SealedDatagram
             Buffer.BlockCopy(data, offset, data, offset + SessionWire.SealedHeaderSize, length);
         }
         var datagram = data.AsSpan(offset, sealedLength);
-        datagram[0] = SessionWire.Sealed;
+        datagram[0] = kind;
         BinaryPrimitives.WriteUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..], mac.SessionId);
         mac.Seal(datagram, SessionWire.SealedCounterAt);
         length = sealedLength;
+    }
+
+    /// <summary>A datagram of its own: the payload sealed as the kind.</summary>
+    public static byte[] Make(SessionMac mac, byte kind, ReadOnlySpan<byte> payload)
+    {
+        byte[] data = payload.ToArray();
+        (int offset, int length) = (0, data.Length);
+        Seal(mac, ref data, ref offset, ref length, kind);
+        return data;
     }
 
     public static uint SessionId(ReadOnlySpan<byte> datagram) =>

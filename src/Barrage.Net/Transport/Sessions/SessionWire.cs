@@ -8,8 +8,12 @@ namespace Barrage.Net.Transport.Sessions;
 /// Hello     [0x1F][layer version][client nonce 8][client public key 65][zeros up to HelloSize]
 /// Challenge [0x3F][client nonce 8][time bucket 4][server public key 65][cookie 16]
 /// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][LiteNetLib connect request][tag 8]
+/// Accept    [0x9F][handshake id 4][counter 8][server nonce 16][tag 8]
 /// Sealed    [0x7F][session id 4][counter 8][LiteNetLib packet][tag 8]
 /// </code>
+/// The connect and the accept are signed with the handshake's keys; the accept gives the nonce
+/// the server drew for the session, which goes into the session's keys, and it comes again with
+/// every repeated connect of the session. A cookie makes one session only.
 /// Numbers are little-endian. The tag is a MAC (<see cref="SipHash"/>) under the key of the
 /// datagram's direction over all the bytes before it, the counter included; the packet itself is
 /// not encrypted, as the game's traffic never was.
@@ -20,9 +24,10 @@ internal static class SessionWire
     public const byte Challenge = 0x3F;
     public const byte Connect = 0x5F;
     public const byte Sealed = 0x7F;
+    public const byte Accept = 0x9F;
 
     /// <summary>Raised when the handshake or the sealing changes; a hello of another version gets no answer.</summary>
-    public const byte LayerVersion = 1;
+    public const byte LayerVersion = 2;
 
     public const int NonceSize = 8;
     public const int BucketSize = 4;
@@ -31,6 +36,7 @@ internal static class SessionWire
     public const int CounterSize = 8;
     public const int SessionIdSize = 4;
     public const int TagSize = 8;
+    public const int ServerNonceSize = 16;
 
     public const int ChallengeSize = 1 + NonceSize + BucketSize + PublicKeySize + CookieSize;
 
@@ -57,6 +63,8 @@ internal static class SessionWire
 
     /// <summary>What the session adds to each LiteNetLib packet; the library takes it off its MTU.</summary>
     public const int SealedOverhead = SealedHeaderSize + TagSize;
+
+    public const int AcceptSize = SealedOverhead + ServerNonceSize;
 
     // LiteNetLib's packet types (the low five bits of its first byte) that the layer looks at.
     private const int LibraryPropertyMask = 0x1F;
