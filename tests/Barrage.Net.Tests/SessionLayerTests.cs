@@ -253,6 +253,44 @@ public sealed class SessionLayerTests
     }
 
     [Theory]
+    [InlineData(1, SessionWire.HelloSize)]
+    [InlineData(3, SessionWire.HelloSize + 40)]
+    [InlineData(250, 40)]
+    public void A_game_of_another_layer_version_is_refused_with_a_reason_it_shows_in_no_more_bytes_than_its_hello(byte version, int helloSize)
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        relay.Rewrite = d => d[0] == SessionWire.Hello ? [d[0], version, .. d[2..Math.Min(d.Length, helloSize)], .. new byte[Math.Max(0, helloSize - d.Length)]] : d;
+
+        var game = world.StartConnecting("game", through: relay);
+        world.PumpUntil(() => game.Seen.Disconnect != null);
+
+        Assert.Equal((DisconnectCause.Refused, $"Update the game to version {NetworkDefaults.Version}."), game.Seen.Disconnect);
+        Assert.NotEmpty(relay.FromServer);
+        Assert.All(relay.FromServer, refusal => Assert.True(refusal[0] == SessionWire.Refusal && refusal.Length <= helloSize));
+        Assert.Equal(0, world.Server.PlayersOnline);
+    }
+
+    [Fact]
+    public void A_refusal_that_does_not_echo_the_hello_is_dropped_and_the_game_connects()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        // The forgery comes from the server's address and reaches the game before its hello reaches the server.
+        relay.Rewrite = d =>
+        {
+            if (d[0] == SessionWire.Hello)
+                relay.ForgeToGame(SessionWire.VersionRefusal([.. d[..2], .. new byte[SessionWire.NonceSize], .. d[10..]], [1, (byte)'x'])!);
+            return d;
+        };
+
+        var game = world.Connect("game", through: relay);
+
+        Assert.Null(game.Seen.Disconnect);
+        Assert.True(((LiteNetClientTransport)game.Transport!).DroppedDatagrams >= 1);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("den")]
     [InlineData("ééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééé")]

@@ -29,6 +29,9 @@ internal sealed class UdpRelay : IDisposable
     public IPEndPoint Address => (IPEndPoint)serverSide.LocalEndPoint!;
 
     public List<byte[]> FromGame { get; } = [];
+
+    /// <summary>Changes what the game sends on its way, as something on the path could; what was changed is kept.</summary>
+    public Func<byte[], byte[]>? Rewrite { get; set; }
     public List<byte[]> FromServer { get; } = [];
 
     /// <summary>Passes on everything waiting on either side.</summary>
@@ -39,8 +42,9 @@ internal sealed class UdpRelay : IDisposable
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int length = gameSide.ReceiveFrom(buffer, ref from);
             game = from;
-            FromGame.Add(buffer[..length]);
-            serverSide.SendTo(buffer.AsSpan(0, length), server);
+            var datagram = Rewrite?.Invoke(buffer[..length]) ?? buffer[..length];
+            FromGame.Add(datagram);
+            serverSide.SendTo(datagram, server);
         }
         while (serverSide.Available > 0)
         {
@@ -54,6 +58,13 @@ internal sealed class UdpRelay : IDisposable
 
     /// <summary>Sends a datagram to the server from the game's address.</summary>
     public void Forge(ReadOnlySpan<byte> datagram) => serverSide.SendTo(datagram, server);
+
+    /// <summary>Sends a datagram to the game from the server's address, as the game sees it.</summary>
+    public void ForgeToGame(ReadOnlySpan<byte> datagram)
+    {
+        if (game != null)
+            gameSide.SendTo(datagram, game);
+    }
 
     public void Dispose()
     {

@@ -90,6 +90,10 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             TakeChallenge(data.AsSpan(0, length));
             length = 0;
         }
+        else if (data[0] == SessionWire.Refusal && agreed == null)
+        {
+            TakeRefusal(data, ref length);
+        }
         else if (data[0] == SessionWire.Accept && agreed != null)
         {
             TakeAccept(agreed, data, length);
@@ -135,6 +139,26 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             (connect, to) = (Connect(), server);
         }
         RawSend.Send(manager, this, connect, to);
+    }
+
+    /// <summary>
+    /// A server of another version refused the hello: the library gets the refusal of its connect
+    /// request as a server without the layer would send it, so the game shows the reason.
+    /// </summary>
+    private void TakeRefusal(byte[] data, ref int length)
+    {
+        byte[]? request;
+        lock (gate)
+            request = connectRequest;
+        if (request == null || length < SessionWire.RefusalReasonAt
+            || !data.AsSpan(SessionWire.RefusalNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
+        {
+            Drop(ref length);
+            return;
+        }
+        var refusal = SessionWire.LibraryRefusal(request, data.AsSpan(SessionWire.RefusalReasonAt, length - SessionWire.RefusalReasonAt));
+        refusal.CopyTo(data, 0);
+        length = refusal.Length;
     }
 
     /// <summary>The server's accept: the nonce that makes the session's keys. Every repeated connect gets one; the first that holds counts.</summary>

@@ -28,7 +28,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     private readonly int maxSessions;
     private readonly TimeSpan idleLimit;
     private readonly TimeSpan closingLinger;
-    private readonly byte[] bareRefusal;
+    private readonly byte[] refusalReason;
     private LiteNetManager? manager;
     private int openSessions;
     private long dropped;
@@ -56,12 +56,12 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         this.maxSessions = maxSessions;
         this.idleLimit = idleLimit;
         cookies = new CookieJar(this.time, Math.Max(4 * maxSessions, 4096));
-        bareRefusal = DisconnectReason.Encode(DisconnectCause.Refused, OldGameRefusal);
+        refusalReason = DisconnectReason.Encode(DisconnectCause.Refused, OldGameRefusal);
     }
 
     /// <summary>
-    /// What a game without the session layer (version 2 and older) is told. It must fit in a reply
-    /// no larger than that game's connect request, so it is short.
+    /// What a game without the session layer (version 2 and older) or with another version of it is
+    /// told. It must fit in a reply no larger than that game's connect request or hello, so it is short.
     /// </summary>
     public static string OldGameRefusal => $"Update the game to version {NetworkDefaults.Version}.";
 
@@ -145,7 +145,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         if (SessionWire.IsLibraryUnconnected(datagram))
             return;
         if (SessionWire.IsBareConnectRequest(datagram) && Find(endPoint) == null
-            && SessionWire.BareRefusal(datagram, bareRefusal) is { } refusal)
+            && SessionWire.BareRefusal(datagram, refusalReason) is { } refusal)
             RawSend.Send(manager, this, refusal, endPoint);
         Drop(ref length);
     }
@@ -162,6 +162,12 @@ internal sealed class ServerSessionLayer : PacketLayerBase
 
     private void AnswerHello(IPEndPoint from, ReadOnlySpan<byte> hello)
     {
+        if (hello.Length >= 2 && hello[1] != SessionWire.LayerVersion
+            && SessionWire.VersionRefusal(hello, refusalReason) is { } refusal)
+        {
+            RawSend.Send(manager, this, refusal, from);
+            return;
+        }
         if (hello.Length < SessionWire.HelloSize || hello[1] != SessionWire.LayerVersion)
         {
             Interlocked.Increment(ref dropped);

@@ -10,7 +10,10 @@ namespace Barrage.Net.Transport.Sessions;
 /// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][LiteNetLib connect request][tag 8]
 /// Accept    [0x9F][handshake id 4][counter 8][server nonce 16][tag 8]
 /// Sealed    [0x7F][session id 4][counter 8][LiteNetLib packet][tag 8]
+/// Refusal   [0xBF][client nonce 8][cause 1][reason, UTF-8]
 /// </code>
+/// A hello of every version starts with its kind, its version and its nonce, so a server can
+/// refuse a game of another version with a reason it shows; the refusal is never larger than the hello.
 /// The connect and the accept are signed with the handshake's keys; the accept gives the nonce
 /// the server drew for the session, which goes into the session's keys, and it comes again with
 /// every repeated connect of the session. A cookie makes one session only.
@@ -25,8 +28,9 @@ internal static class SessionWire
     public const byte Connect = 0x5F;
     public const byte Sealed = 0x7F;
     public const byte Accept = 0x9F;
+    public const byte Refusal = 0xBF;
 
-    /// <summary>Raised when the handshake or the sealing changes; a hello of another version gets no answer.</summary>
+    /// <summary>Raised when the handshake or the sealing changes; a hello of another version gets a <see cref="Refusal"/>.</summary>
     public const byte LayerVersion = 2;
 
     public const int NonceSize = 8;
@@ -45,6 +49,9 @@ internal static class SessionWire
 
     public const int HelloNonceAt = 2;
     public const int HelloPublicKeyAt = HelloNonceAt + NonceSize;
+
+    public const int RefusalNonceAt = 1;
+    public const int RefusalReasonAt = RefusalNonceAt + NonceSize;
 
     public const int ChallengeNonceAt = 1;
     public const int ChallengeBucketAt = ChallengeNonceAt + NonceSize;
@@ -96,15 +103,28 @@ internal static class SessionWire
     /// packet naming the request's connection time and number, then the reason), or null when the
     /// reason would make it larger than the request.
     /// </summary>
-    public static byte[]? BareRefusal(ReadOnlySpan<byte> request, ReadOnlySpan<byte> reason)
+    public static byte[]? BareRefusal(ReadOnlySpan<byte> request, ReadOnlySpan<byte> reason) =>
+        LibraryDisconnectHeader + reason.Length > request.Length ? null : LibraryRefusal(request, reason);
+
+    /// <summary>LiteNetLib's refusal of the connect request, of any size: what the game's own layer hands its library.</summary>
+    public static byte[] LibraryRefusal(ReadOnlySpan<byte> request, ReadOnlySpan<byte> reason)
     {
-        int size = LibraryDisconnectHeader + reason.Length;
-        if (size > request.Length)
-            return null;
-        var refusal = new byte[size];
+        var refusal = new byte[LibraryDisconnectHeader + reason.Length];
         refusal[0] = (byte)((request[0] & 0x60) | LibraryDisconnect);
         request.Slice(LibraryConnectionTimeAt, 8).CopyTo(refusal.AsSpan(1));
         reason.CopyTo(refusal.AsSpan(LibraryDisconnectHeader));
+        return refusal;
+    }
+
+    /// <summary>The refusal of a hello of another version, or null when it would be larger than the hello.</summary>
+    public static byte[]? VersionRefusal(ReadOnlySpan<byte> hello, ReadOnlySpan<byte> reason)
+    {
+        if (hello.Length < HelloNonceAt + NonceSize || RefusalReasonAt + reason.Length > hello.Length)
+            return null;
+        var refusal = new byte[RefusalReasonAt + reason.Length];
+        refusal[0] = Refusal;
+        hello.Slice(HelloNonceAt, NonceSize).CopyTo(refusal.AsSpan(RefusalNonceAt));
+        reason.CopyTo(refusal.AsSpan(RefusalReasonAt));
         return refusal;
     }
 }
