@@ -447,7 +447,7 @@ public sealed class NetworkClient : IDisposable
             NotifyJoinFailed(failed.Operation, ErrorCode.RoomNotFound, SeatRedirect.UnreachableMessage);
             return true;
         }
-        redirect.WriteClaim(writer);
+        redirect.WriteClaim(writer, transport?.ResumeSecret ?? []);
         Send(writer);
         // As after any room request, the seat counts what is sent after the claim.
         seat.StartSending();

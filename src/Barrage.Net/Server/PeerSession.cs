@@ -21,8 +21,11 @@ internal sealed class PeerSession(int peerId, string address, TokenBucket bucket
 
     public ServerRoom? Room { get; set; }
 
-    /// <summary>The SHA-256 of the secret the client chose for the room request being handled, when it sent one.</summary>
+    /// <summary>The commitment to the seat key the client made for the room request being handled, when it sent one.</summary>
     public byte[]? RoomCommitment { get; set; }
+
+    /// <summary>Until when a seat another server reserved for this peer's redirect is held: one at a time.</summary>
+    public TimeSpan RedirectHeldUntil { get; set; }
 
     /// <summary>A room request waits for the cluster's answer; another one is refused until it comes.</summary>
     public bool RoomRequestPending { get; set; }

@@ -15,6 +15,7 @@ internal sealed class MemoryCluster : IDisposable
     private readonly List<Game> games = [];
     private readonly List<RawPeer> peers = [];
     private readonly Dictionary<string, (int Server, InMemoryClientTransport Line)> lines = [];
+    private readonly ShiftedTime time = new();
 
     public MemoryCluster(RedisServer redis, int count, int loadThreshold = RedisClusterOptions.DefaultLoadThreshold)
     {
@@ -22,7 +23,7 @@ internal sealed class MemoryCluster : IDisposable
         {
             var network = new InMemoryNetwork();
             var cluster = new RedisRoomCluster(new RedisClusterOptions(redis.Address, new ServerAddress($"server-{i}", i)) { LoadThreshold = loadThreshold }, Log.Add);
-            servers.Add((network, new RoomServer(network.Server, new ServerSettings(), Log.Add, cluster: cluster)));
+            servers.Add((network, new RoomServer(network.Server, new ServerSettings(), Log.Add, time, cluster: cluster)));
         }
         Eventually.Until(() => Log.Count(l => l.Contains("joined the directory", StringComparison.Ordinal)) == count, Pump, "the servers in the directory");
     }
@@ -31,6 +32,9 @@ internal sealed class MemoryCluster : IDisposable
 
     /// <summary>Servers that games cannot reach (by number), though the servers reach each other.</summary>
     public HashSet<int> Unreachable { get; } = [];
+
+    /// <summary>Moves the servers' clock on at once, as if that much time had passed.</summary>
+    public void Advance(TimeSpan by) => time.Shift(by);
 
     public RoomServer Server(int number) => servers[number - 1].Server;
 
@@ -94,4 +98,14 @@ internal sealed class MemoryCluster : IDisposable
         foreach (var (_, server) in servers)
             server.Dispose();
     }
+}
+
+/// <summary>The system's clock, moved on by hand when a test skips ahead.</summary>
+internal sealed class ShiftedTime : TimeProvider
+{
+    private long shift;
+
+    public override long GetTimestamp() => System.GetTimestamp() + Interlocked.Read(ref shift);
+
+    public void Shift(TimeSpan by) => Interlocked.Add(ref shift, (long)(by.TotalSeconds * TimestampFrequency));
 }
