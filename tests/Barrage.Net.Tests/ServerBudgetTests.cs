@@ -413,4 +413,33 @@ public sealed class ServerBudgetTests
         Assert.True(third.Client.InRoom);
         Assert.All(browser.Seen.RoomList, r => Assert.False(r.RemovedFromList));
     }
+
+    [Fact]
+    public void Lobby_listed_room_properties_change_only_from_the_master_or_a_player_it_seated()
+    {
+        using var world = new MemoryWorld();
+        var master = world.InRoom("master", "R1", new RoomOptions
+        {
+            MaxPlayers = 3, CustomRoomProperties = new() { ["Status"] = "waiting" }, CustomRoomPropertiesForLobby = ["Status"],
+        });
+        var seated = world.InRoom("seated", "R1");
+        var third = world.InRoom("third", "R1");
+        var browser = world.InLobby("browser");
+
+        third.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "forged by a guest" });
+        seated.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "forged before the seat" });
+        third.Client.CurrentRoom!.SetSeatedPlayers(third.Actor);
+        third.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Unlisted"] = 1 });
+        master.Client.CurrentRoom!.SetSeatedPlayers(seated.Actor);
+        world.Pump();
+        seated.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "ready" });
+        third.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "forged again" });
+        world.Pump();
+
+        Assert.Equal(3, third.Seen.Events.Count(e => e == $"refused {ErrorCode.NotOwner}"));
+        Assert.Single(seated.Seen.Events, e => e == $"refused {ErrorCode.NotOwner}");
+        Assert.Equal(("ready", 1), ((string?)master.Client.CurrentRoom!.CustomProperties["Status"], (int?)master.Client.CurrentRoom.CustomProperties["Unlisted"]));
+        Assert.DoesNotContain(browser.Seen.RoomList, r => r.CustomProperties.GetValueOrDefault("Status") is string s && s.StartsWith("forged", StringComparison.Ordinal));
+        Assert.Contains(browser.Seen.RoomList, r => r.CustomProperties.GetValueOrDefault("Status") as string == "ready");
+    }
 }
