@@ -442,4 +442,37 @@ public sealed class ServerBudgetTests
         Assert.DoesNotContain(browser.Seen.RoomList, r => r.CustomProperties.GetValueOrDefault("Status") is string s && s.StartsWith("forged", StringComparison.Ordinal));
         Assert.Contains(browser.Seen.RoomList, r => r.CustomProperties.GetValueOrDefault("Status") as string == "ready");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_property_table_takes_64_keys_and_a_65th_is_refused_by_the_game_and_by_the_server(bool room)
+    {
+        var type = room ? MessageType.SetRoomProperties : MessageType.SetPlayerProperties;
+        using var world = new MemoryWorld();
+        var watcher = world.InRoom("watcher", "R1", new RoomOptions { MaxPlayers = 3 });
+        var player = world.InRoom("player", "R1");
+        var raw = new RawPeer(world.Network.CreateClientTransport());
+        raw.Send(RawPeer.Hello(nick: "raw"));
+        raw.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString("R1")));
+        world.Pump();
+        var full = Enumerable.Range(0, 64).ToDictionary(i => $"k{i}", i => (object?)i);
+        bool Set(Dictionary<string, object?> changes) =>
+            room ? player.Client.CurrentRoom!.SetCustomProperties(changes) : player.Client.LocalPlayer.SetCustomProperties(changes);
+
+        Assert.True(Set(full));
+        world.Pump();
+        Assert.False(Set(new() { ["k64"] = 64 }));
+        if (!room)
+            raw.Send(RawPeer.Request(type, w => w.WriteProperties([.. full])));
+        raw.Send(RawPeer.Request(type, w => w.WriteProperties([new("k64", 64)])));
+        world.Pump();
+        raw.Poll();
+
+        var seen = watcher.Client.CurrentRoom!;
+        var table = room ? seen.CustomProperties : seen.Players.Single(p => p.NickName == "raw").CustomProperties;
+        Assert.Equal(64, table.Count);
+        Assert.DoesNotContain("k64", table.Keys);
+        Assert.Contains(raw.Messages, m => m[0] == (byte)MessageType.Refused);
+    }
 }

@@ -216,6 +216,84 @@ public sealed class SessionLayerTests
         Assert.True(player.Client.IsConnectedAndReady);
     }
 
+    public enum ConnectCase { InTime, FromAnotherPort, AfterItsWindow }
+
+    [Theory]
+    [InlineData(ConnectCase.InTime, 1)]
+    [InlineData(ConnectCase.FromAnotherPort, 0)]
+    [InlineData(ConnectCase.AfterItsWindow, 0)]
+    public void A_signed_connect_makes_a_session_only_from_the_port_its_challenge_went_to_and_within_the_cookies_window(ConnectCase connectCase, int sessions)
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(cookieTime: cookieTime, networkThreads: 1);
+        using var asker = new CraftedGame(world);
+        using var elsewhere = new CraftedGame(world);
+        byte[] challenge = asker.AskForChallenge();
+        if (connectCase == ConnectCase.AfterItsWindow)
+            cookieTime.Advance(2 * CookieJar.BucketLength + TimeSpan.FromSeconds(1));
+        long droppedBefore = world.Transport.DroppedDatagrams;
+
+        (connectCase == ConnectCase.FromAnotherPort ? elsewhere : asker).Send(asker.SignedConnect(challenge));
+        world.PumpUntil(() => world.Transport.SessionCount == 1 || world.Transport.DroppedDatagrams > droppedBefore);
+
+        Assert.Equal(sessions, world.Transport.SessionCount);
+    }
+
+    [Theory]
+    [InlineData(2, 3, "in all")]
+    [InlineData(100, 2, "from one address")]
+    public void Sessions_the_library_never_took_stay_within_the_layers_bounds(int maxPeers, int maxPerAddress, string bound)
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(maxPeers: maxPeers, maxPeersPerAddress: maxPerAddress, cookieTime: cookieTime, networkThreads: 1);
+        int held = 4; // the layer holds twice the transport's bounds
+        var games = Enumerable.Range(0, held + 2).Select(_ => new CraftedGame(world)).ToList();
+        var connects = games.Select(g => g.SignedConnect(g.AskForChallenge())).ToList();
+
+        for (int i = 0; i < held; i++)
+            games[i].Send(connects[i]);
+        world.PumpUntil(() => world.Transport.SessionCount == held);
+        // The address's budget of key agreements fills again, so only the bound on sessions is left to hold.
+        cookieTime.Advance(ServerSessionLayer.AgreementRefill);
+        long droppedBefore = world.Transport.DroppedDatagrams;
+        for (int i = held; i < games.Count; i++)
+            games[i].Send(connects[i]);
+        world.PumpUntil(() => world.Transport.DroppedDatagrams - droppedBefore >= games.Count - held);
+        games.ForEach(g => g.Dispose());
+
+        Assert.True(held == world.Transport.SessionCount, $"sessions {bound}: {world.Transport.SessionCount}");
+    }
+
+    [Fact]
+    public void A_session_gone_quiet_is_forgotten_after_its_idle_limit()
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(cookieTime: cookieTime, networkThreads: 1);
+        using var game = new CraftedGame(world);
+        game.Send(game.SignedConnect(game.AskForChallenge()));
+        world.PumpUntil(() => world.Transport.SessionCount == 1);
+
+        // Twice the disconnect timeout of 8 s.
+        cookieTime.Advance(TimeSpan.FromSeconds(17));
+        world.PumpUntil(() => world.Transport.SessionCount == 0);
+    }
+
+    [Theory]
+    [InlineData(2000, false)]
+    [InlineData(2001, true)]
+    [InlineData(1999, true)]
+    [InlineData(977, true)]
+    [InlineData(976, false)]
+    [InlineData(975, false)]
+    [InlineData(0, false)]
+    public void The_replay_window_refuses_counters_seen_or_older_than_the_window_and_takes_the_rest(ulong counter, bool fresh)
+    {
+        var window = new ReplayWindow();
+        window.Accept(2000);
+
+        Assert.Equal(fresh, window.IsFresh(counter));
+    }
+
     [Fact]
     public void A_game_restarted_on_the_same_address_answers_a_new_challenge_and_gets_in_again()
     {
@@ -344,6 +422,7 @@ public sealed class SessionLayerTests
         Assert.DoesNotContain(duel.Other.Seen.Calls, c => c.Method == "OneHit");
         Assert.Equal(forgeries.Count, world.Transport.DroppedDatagrams - droppedBefore);
         Assert.True(duel.Victim.Client.InRoom && duel.Other.Client.InRoom);
+        world.AssertNoSilentReturn();
     }
 
     private static void ForgedConnectsLeaveThePlayer(bool relayed)
@@ -370,7 +449,7 @@ public sealed class SessionLayerTests
         Assert.True(duel.Victim.Client.InRoom && duel.Other.Client.InRoom);
         Assert.Equal(2, world.Server.PlayersOnline);
         Assert.Null(duel.Victim.Seen.Disconnect);
-        Assert.DoesNotContain(world.Log, line => line.Contains("Reconnect"));
+        world.AssertNoSilentReturn();
     }
 
     /// <summary>
@@ -463,6 +542,61 @@ public sealed class SessionLayerTests
         publicKey.CopyTo(connect, SessionWire.ConnectPublicKeyAt);
         request.CopyTo(connect, SessionWire.ConnectHeaderSize);
         return connect;
+    }
+
+    /// <summary>
+    /// A game the test plays by hand on a socket of its own: a hello with a key of its own, and a
+    /// connect answering the challenge, signed as the layer signs it. The connect carries a
+    /// connect request of another library protocol, which the library ignores, so the session stays
+    /// in the layer without a peer.
+    /// </summary>
+    private sealed class CraftedGame : IDisposable
+    {
+        private readonly UdpWorld world;
+        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        private readonly System.Security.Cryptography.ECDiffieHellman key = SessionKeys.NewKey();
+        private readonly byte[] publicKey;
+        private readonly IPEndPoint server;
+
+        public CraftedGame(UdpWorld world)
+        {
+            this.world = world;
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            publicKey = SessionKeys.PublicKey(key);
+            server = new IPEndPoint(IPAddress.Loopback, world.Port);
+        }
+
+        public byte[] AskForChallenge()
+        {
+            socket.SendTo(Hello(publicKey), server);
+            byte[]? challenge = null;
+            world.PumpUntil(() =>
+            {
+                var buffer = new byte[2048];
+                if (socket.Available > 0)
+                    challenge = buffer[..socket.Receive(buffer)];
+                return challenge != null;
+            });
+            return challenge!;
+        }
+
+        public byte[] SignedConnect(byte[] challenge)
+        {
+            byte[] connect = ConnectWithBadTag(challenge, publicKey);
+            BitConverter.TryWriteBytes(connect.AsSpan(SessionWire.ConnectHeaderSize + 1), 99);
+            var serverPublic = challenge.AsSpan(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
+            var cookie = challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
+            SessionKeys.Agree(key, serverPublic, cookie, publicKey, serverPublic, isServer: false)!.Mac.Seal(connect, SessionWire.ConnectCounterAt);
+            return connect;
+        }
+
+        public void Send(byte[] datagram) => socket.SendTo(datagram, server);
+
+        public void Dispose()
+        {
+            socket.Dispose();
+            key.Dispose();
+        }
     }
 
     /// <summary>A connect of the session layer whose cookie was made up instead of answered.</summary>

@@ -27,6 +27,7 @@ public sealed class UdpTests
         Assert.Equal([1, 2, 3], black.Seen.States[0].State);
         Assert.Single(red.Client.CurrentRoom!.Players);
         Assert.True(black.Client.IsConnectedAndReady);
+        world.AssertNoSilentReturn();
 
         red.Client.Dispose();
         world.PumpUntil(() => world.Server.RoomCount == 0);
@@ -75,6 +76,7 @@ public sealed class UdpTests
         Assert.Equal(0, world.Transport.DroppedDatagrams);
         Assert.Equal(0, world.Server.InternalFaults);
         Assert.True(world.Transport.Handovers > 10, $"the shares changed threads only {world.Transport.Handovers} times");
+        world.AssertNoSilentReturn();
     }
 
     [Theory]

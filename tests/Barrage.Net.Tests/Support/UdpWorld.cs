@@ -98,6 +98,18 @@ internal sealed class UdpWorld : IDisposable
             player.Client.Service();
     }
 
+    /// <summary>
+    /// Every game kept the one connection it made: no seat kept for a lost line, none taken back,
+    /// no second connect behind the game's back, and no game told of an interruption.
+    /// </summary>
+    public void AssertNoSilentReturn()
+    {
+        Assert.DoesNotContain(Log, l => l.Contains("lost the connection", StringComparison.Ordinal)
+            || l.Contains("took back seat", StringComparison.Ordinal) || l.Contains("came back on another connection", StringComparison.Ordinal));
+        Assert.Equal(players.Count, Log.Count(l => l.StartsWith("connected: ", StringComparison.Ordinal)));
+        Assert.All(players, p => Assert.DoesNotContain(p.Seen.Events, e => e is "reconnecting" or "rejoined"));
+    }
+
     public void Dispose()
     {
         foreach (var player in players)
