@@ -385,17 +385,20 @@ public sealed class SessionLayerTests
         Assert.Null(DiscoveryMessages.AnswerTo(oldQuestion, name, 27960, 0, 0));
     }
 
-    [Theory]
-    [InlineData(0, 0x726fdb47dd0e0e31UL)]
-    [InlineData(15, 0xa129ca6149be45e5UL)]
-    public void The_session_mac_gives_the_reference_values_of_siphash(int length, ulong expected)
+    [Fact]
+    public void A_listener_on_the_path_reads_neither_names_nor_calls_nor_the_room()
     {
-        byte[] key = [.. Enumerable.Range(0, 16).Select(i => (byte)i)];
-        byte[] message = [.. Enumerable.Range(0, length).Select(i => (byte)i)];
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var player = world.InRoom("nick-on-the-wire", "room-on-the-wire", through: relay);
+        var other = world.InRoom("other", "room-on-the-wire");
+        player.Client.SendCall(1, "Chat", "chat-line-on-the-wire");
+        world.PumpUntil(() => other.Seen.Calls.Any(c => c.Method == "Chat"));
 
-        ulong mac = SipHash.Mac(BitConverter.ToUInt64(key, 0), BitConverter.ToUInt64(key, 8), message);
-
-        Assert.Equal(expected, mac);
+        var wire = relay.FromGame.Concat(relay.FromServer).ToList();
+        foreach (string text in new[] { "nick-on-the-wire", "room-on-the-wire", "chat-line-on-the-wire" })
+            Assert.DoesNotContain(wire, d => d.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0);
+        Assert.Contains(other.Seen.Calls, c => c.Method == "Chat" && (string?)c.Arguments[0] == "chat-line-on-the-wire");
     }
 
     private static void ForgedCallsAreDropped(bool relayed)
@@ -586,7 +589,7 @@ public sealed class SessionLayerTests
             BitConverter.TryWriteBytes(connect.AsSpan(SessionWire.ConnectHeaderSize + 1), 99);
             var serverPublic = challenge.AsSpan(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
             var cookie = challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
-            SessionKeys.Agree(key, serverPublic, cookie, publicKey, serverPublic, isServer: false)!.Mac.Seal(connect, SessionWire.ConnectCounterAt);
+            SessionKeys.Agree(key, serverPublic, cookie, publicKey, serverPublic, isServer: false)!.Cipher.Seal(connect, SessionWire.ConnectCounterAt, SessionWire.ConnectHeaderSize);
             return connect;
         }
 

@@ -213,7 +213,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         connected.Shard.Release();
     }
 
-    public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Mac.ResumeSecret;
+    public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Cipher.ResumeSecret;
 
     /// <summary>
     /// Sends what was queued since the last flush, one datagram a peer where the messages fit in

@@ -24,7 +24,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     private byte[]? connectRequest;
     private byte[]? connectHeader;
     private Handshake? handshake;
-    private SessionMac? mac;
+    private SessionCipher? mac;
     private long dropped;
 
     public ClientSessionLayer()
@@ -77,7 +77,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         bool fromServer;
-        SessionMac? session;
+        SessionCipher? session;
         Handshake? agreed;
         lock (gate)
             (fromServer, session, agreed) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac, handshake);
@@ -102,7 +102,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         else if (data[0] == SessionWire.Sealed && session != null && length > SessionWire.SealedOverhead
             && SealedDatagram.SessionId(data) == session.SessionId)
         {
-            if (SealedDatagram.Open(session, data, ref length) != SessionMac.Opened.Fine)
+            if (SealedDatagram.Open(session, data, ref length) != SessionCipher.Opened.Fine)
                 Drop(ref length);
         }
         else
@@ -164,8 +164,8 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     /// <summary>The server's accept: the nonce that makes the session's keys. Every repeated connect gets one; the first that holds counts.</summary>
     private void TakeAccept(Handshake agreed, byte[] data, int length)
     {
-        if (length != SessionWire.AcceptSize || SealedDatagram.SessionId(data) != agreed.Mac.SessionId
-            || SealedDatagram.Open(agreed.Mac, data, ref length) != SessionMac.Opened.Fine)
+        if (length != SessionWire.AcceptSize || SealedDatagram.SessionId(data) != agreed.Cipher.SessionId
+            || SealedDatagram.Open(agreed.Cipher, data, ref length) != SessionCipher.Opened.Fine)
         {
             Interlocked.Increment(ref dropped);
             return;
@@ -191,7 +191,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         var connect = new byte[SessionWire.ConnectHeaderSize + connectRequest!.Length + SessionWire.TagSize];
         connectHeader!.CopyTo(connect, 0);
         connectRequest.CopyTo(connect, SessionWire.ConnectHeaderSize);
-        handshake!.Mac.Seal(connect, SessionWire.ConnectCounterAt);
+        handshake!.Cipher.Seal(connect, SessionWire.ConnectCounterAt, SessionWire.ConnectHeaderSize);
         return connect;
     }
 

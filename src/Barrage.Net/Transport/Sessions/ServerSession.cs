@@ -13,12 +13,12 @@ internal sealed class ServerSession(IPEndPoint address, UInt128 cookie, Handshak
     public UInt128 Cookie { get; } = cookie;
 
     /// <summary>Checks the game's repeated connects and signs the accept that answers each.</summary>
-    public SessionMac HandshakeMac { get; } = handshake.Mac;
+    public SessionCipher HandshakeCipher { get; } = handshake.Cipher;
 
-    public SessionMac Mac { get; } = handshake.Session(serverNonce);
+    public SessionCipher Cipher { get; } = handshake.Session(serverNonce);
 
     /// <summary>The server's accept of the session, with the nonce of its keys, sealed anew each time.</summary>
-    public byte[] Accept() => SealedDatagram.Make(HandshakeMac, SessionWire.Accept, serverNonce);
+    public byte[] Accept() => SealedDatagram.Make(HandshakeCipher, SessionWire.Accept, serverNonce);
 
     public long HeardAt => Volatile.Read(ref heardAt);
 

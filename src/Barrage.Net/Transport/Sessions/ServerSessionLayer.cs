@@ -155,7 +155,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         if (RawSend.TakePending(this, ref data, ref offset, ref length) || SessionWire.IsLibraryUnconnected(data.AsSpan(offset, length)))
             return;
         if (Find(endPoint) is { } session)
-            SealedDatagram.Seal(session.Mac, ref data, ref offset, ref length);
+            SealedDatagram.Seal(session.Cipher, ref data, ref offset, ref length);
         else
             length = 0;
     }
@@ -209,8 +209,8 @@ internal sealed class ServerSessionLayer : PacketLayerBase
             return;
         }
         var handshake = isNew ? HandshakeFor(from, bucket, cookie, clientPublic) : null;
-        var mac = isNew ? handshake?.Mac : session!.HandshakeMac;
-        if (mac == null)
+        var cipher = isNew ? handshake?.Cipher : session!.HandshakeCipher;
+        if (cipher == null)
         {
             Drop(ref length);
             return;
@@ -218,8 +218,8 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(datagram[SessionWire.ConnectCounterAt..]);
         int packetLength = length - SessionWire.ConnectHeaderSize - SessionWire.TagSize;
         var packet = datagram.Slice(SessionWire.ConnectHeaderSize, packetLength);
-        var opened = mac.Open(datagram, counter);
-        if (opened != SessionMac.Opened.Fine || !SessionWire.IsLibraryConnectRequest(packet))
+        var opened = cipher.Open(datagram, counter, SessionWire.ConnectHeaderSize);
+        if (opened != SessionCipher.Opened.Fine || !SessionWire.IsLibraryConnectRequest(packet))
         {
             Refuse(opened, ref length);
             return;
@@ -306,13 +306,13 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     private void OpenSealed(IPEndPoint from, byte[] data, ref int length)
     {
         if (length <= SessionWire.SealedOverhead || Find(from) is not { } session
-            || SealedDatagram.SessionId(data) != session.Mac.SessionId)
+            || SealedDatagram.SessionId(data) != session.Cipher.SessionId)
         {
             Drop(ref length);
             return;
         }
-        var opened = SealedDatagram.Open(session.Mac, data, ref length);
-        if (opened == SessionMac.Opened.Fine)
+        var opened = SealedDatagram.Open(session.Cipher, data, ref length);
+        if (opened == SessionCipher.Opened.Fine)
             session.Heard(time.GetTimestamp());
         else
             Refuse(opened, ref length);
@@ -346,9 +346,9 @@ internal sealed class ServerSessionLayer : PacketLayerBase
             sessionsPerAddress[address]--;
     }
 
-    private void Refuse(SessionMac.Opened opened, ref int length)
+    private void Refuse(SessionCipher.Opened opened, ref int length)
     {
-        if (opened == SessionMac.Opened.Replayed)
+        if (opened == SessionCipher.Opened.Replayed)
             Interlocked.Increment(ref replayed);
         Drop(ref length);
     }

@@ -63,7 +63,7 @@ internal static class SessionKeys
 /// </summary>
 internal sealed class Handshake
 {
-    private const int KeySize = SessionMac.KeySize;
+    private const int KeySize = SessionCipher.KeySize;
     private static readonly byte[] HandshakeLabel = Encoding.ASCII.GetBytes("Barrage handshake 2");
     private static readonly byte[] SessionLabel = Encoding.ASCII.GetBytes("Barrage session 2");
     private static readonly byte[] ResumeLabel = Encoding.ASCII.GetBytes("Barrage resume 2");
@@ -76,14 +76,14 @@ internal sealed class Handshake
         this.pseudoRandomKey = pseudoRandomKey;
         this.publicKeys = publicKeys;
         this.isServer = isServer;
-        Mac = Derive(HandshakeLabel, []);
+        Cipher = Derive(HandshakeLabel, []);
     }
 
     /// <summary>Signs the connect (client to server) and the accept (server to client).</summary>
-    public SessionMac Mac { get; }
+    public SessionCipher Cipher { get; }
 
     /// <summary>The session's keys under the server's nonce, with its resume secret.</summary>
-    public SessionMac Session(ReadOnlySpan<byte> serverNonce)
+    public SessionCipher Session(ReadOnlySpan<byte> serverNonce)
     {
         var mac = Derive(SessionLabel, serverNonce);
         // A separate label, so the resume secret tells nothing about the session's keys and the other way round.
@@ -93,14 +93,14 @@ internal sealed class Handshake
         return mac;
     }
 
-    private SessionMac Derive(byte[] label, ReadOnlySpan<byte> serverNonce)
+    private SessionCipher Derive(byte[] label, ReadOnlySpan<byte> serverNonce)
     {
         Span<byte> keys = stackalloc byte[2 * KeySize + SessionWire.SessionIdSize];
         HKDF.Expand(HashAlgorithmName.SHA256, pseudoRandomKey, keys, [.. label, .. publicKeys, .. serverNonce]);
         var toServer = keys[..KeySize];
         var toClient = keys[KeySize..(2 * KeySize)];
         uint sessionId = BinaryPrimitives.ReadUInt32LittleEndian(keys[(2 * KeySize)..]);
-        var mac = isServer ? new SessionMac(sessionId, toClient, toServer) : new SessionMac(sessionId, toServer, toClient);
+        var mac = isServer ? new SessionCipher(sessionId, toClient, toServer) : new SessionCipher(sessionId, toServer, toClient);
         CryptographicOperations.ZeroMemory(keys);
         return mac;
     }

@@ -7,9 +7,9 @@ namespace Barrage.Net.Transport.Sessions;
 /// <code>
 /// Hello     [0x1F][layer version][client nonce 8][client public key 65][zeros up to HelloSize]
 /// Challenge [0x3F][client nonce 8][time bucket 4][server public key 65][cookie 16]
-/// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][LiteNetLib connect request][tag 8]
-/// Accept    [0x9F][handshake id 4][counter 8][server nonce 16][tag 8]
-/// Sealed    [0x7F][session id 4][counter 8][LiteNetLib packet][tag 8]
+/// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][LiteNetLib connect request][tag 16]
+/// Accept    [0x9F][handshake id 4][counter 8][server nonce 16][tag 16]
+/// Sealed    [0x7F][session id 4][counter 8][LiteNetLib packet][tag 16]
 /// Refusal   [0xBF][client nonce 8][cause 1][reason, UTF-8]
 /// </code>
 /// A hello of every version starts with its kind, its version and its nonce, so a server can
@@ -17,9 +17,9 @@ namespace Barrage.Net.Transport.Sessions;
 /// The connect and the accept are signed with the handshake's keys; the accept gives the nonce
 /// the server drew for the session, which goes into the session's keys, and it comes again with
 /// every repeated connect of the session. A cookie makes one session only.
-/// Numbers are little-endian. The tag is a MAC (<see cref="SipHash"/>) under the key of the
-/// datagram's direction over all the bytes before it, the counter included; the packet itself is
-/// not encrypted, as the game's traffic never was.
+/// Numbers are little-endian. What follows the counter is encrypted with AES-GCM under the key of
+/// the datagram's direction (<see cref="SessionCipher"/>), the counter being the nonce; the tag
+/// covers the header before it too.
 /// </summary>
 internal static class SessionWire
 {
@@ -39,7 +39,7 @@ internal static class SessionWire
     public const int PublicKeySize = 65;
     public const int CounterSize = 8;
     public const int SessionIdSize = 4;
-    public const int TagSize = 8;
+    public const int TagSize = 16;
     public const int ServerNonceSize = 16;
 
     public const int ChallengeSize = 1 + NonceSize + BucketSize + PublicKeySize + CookieSize;
