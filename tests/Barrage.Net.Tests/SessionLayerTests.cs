@@ -295,6 +295,48 @@ public sealed class SessionLayerTests
     }
 
     [Fact]
+    public void A_game_learns_the_servers_key_at_the_first_meeting_connects_with_it_pinned_and_is_refused_by_a_server_with_another()
+    {
+        var identity = ServerIdentity.Ephemeral();
+        using var world = new UdpWorld(identity: identity);
+        var firstPin = new ServerKeyPin();
+        var pinnedPin = new ServerKeyPin(identity.Fingerprint.ToUpperInvariant());
+        var otherPin = new ServerKeyPin(ServerIdentity.Ephemeral().Fingerprint);
+
+        var first = world.Connect("first", pin: firstPin);
+        var pinned = world.Connect("pinned", pin: pinnedPin);
+        var fooled = world.StartConnecting("fooled", pin: otherPin);
+        world.PumpUntil(() => fooled.Seen.Disconnect != null);
+
+        Assert.Equal(identity.Fingerprint, firstPin.Seen);
+        Assert.True(first.Client.IsConnectedAndReady && pinned.Client.IsConnectedAndReady);
+        Assert.Equal((DisconnectCause.ServerKeyChanged, ClientSessionLayer.KeyChangedText(otherPin)), fooled.Seen.Disconnect);
+        Assert.True(otherPin.Changed);
+        Assert.Equal(2, world.Server.PlayersOnline);
+    }
+
+    [Fact]
+    public void A_challenge_whose_signature_does_not_hold_is_dropped_and_the_next_one_is_taken()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        bool flipped = false;
+        relay.RewriteToGame = d =>
+        {
+            if (d[0] != SessionWire.Challenge || flipped)
+                return d;
+            flipped = true;
+            d[SessionWire.ChallengeSignatureAt] ^= 1;
+            return d;
+        };
+
+        var game = world.Connect("game", through: relay);
+
+        Assert.True(flipped && game.Client.IsConnectedAndReady);
+        Assert.True(((LiteNetClientTransport)game.Transport!).DroppedDatagrams >= 1);
+    }
+
+    [Fact]
     public void A_game_restarted_on_the_same_address_answers_a_new_challenge_and_gets_in_again()
     {
         using var world = new UdpWorld(rejoinGrace: TimeSpan.Zero);
@@ -589,7 +631,8 @@ public sealed class SessionLayerTests
             BitConverter.TryWriteBytes(connect.AsSpan(SessionWire.ConnectHeaderSize + 1), 99);
             var serverPublic = challenge.AsSpan(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
             var cookie = challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
-            SessionKeys.Agree(key, serverPublic, cookie, publicKey, serverPublic, isServer: false)!.Cipher.Seal(connect, SessionWire.ConnectCounterAt, SessionWire.ConnectHeaderSize);
+            var identity = challenge.AsSpan(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize);
+            SessionKeys.Agree(key, serverPublic, cookie, publicKey, serverPublic, identity, isServer: false)!.Cipher.Seal(connect, SessionWire.ConnectCounterAt, SessionWire.ConnectHeaderSize);
             return connect;
         }
 

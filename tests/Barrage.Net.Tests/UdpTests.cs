@@ -1,5 +1,6 @@
 using System.Net;
 using System.Numerics;
+using Barrage.Net.Hosting;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;
 
@@ -184,7 +185,7 @@ public sealed class UdpTests
     {
         var hostile = new BareEnd();
         // The hostile server speaks the session layer, or the game would not get past its hello.
-        var layer = new Barrage.Net.Transport.Sessions.ServerSessionLayer(4, 4, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(2));
+        var layer = new Barrage.Net.Transport.Sessions.ServerSessionLayer(4, 4, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(2), ServerIdentity.Ephemeral());
         var server = new LiteNetLib.LiteNetManager(hostile, layer);
         layer.Attach(server);
         server.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);

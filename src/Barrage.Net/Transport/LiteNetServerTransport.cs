@@ -51,15 +51,19 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <param name="networkThreads">Network threads sharing the port (<see cref="ServerSettings.NetworkThreads"/>); null picks by the cores.</param>
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
-        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null)
-        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, null)
+        int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null,
+        Hosting.ServerIdentity? identity = null)
+        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, null, identity)
     {
     }
 
     /// <param name="balance">When the network threads hand shares on; tests make them change hands all the time.</param>
     internal LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
-        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, WorkerBalance? balance)
+        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, WorkerBalance? balance,
+        Hosting.ServerIdentity? identity = null)
     {
+        identity ??= Hosting.ServerIdentity.Ephemeral();
+        Identity = identity;
         int count = ServerShard.CanSharePorts ? networkThreads ?? ServerSettings.DefaultNetworkThreads : 1;
         if (count > 1 && port != 0)
             ServerShard.ThrowIfPortTaken(bindAddress, port);
@@ -72,7 +76,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 // Each layer allows twice the peers, so that a game past a limit reaches the library and
                 // is told why it is refused, while what the layer holds stays bounded; a refused game's
                 // session is forgotten once it has been quiet for two timeouts.
-                var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
+                var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, identity, time);
                 shards[i] = new ServerShard(i, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
                     connectionKey, admission, sessions, Serve);
             }
@@ -88,6 +92,9 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     public int LocalPort => shards[0].LocalPort;
+
+    /// <summary>The identity key the server's handshakes are signed with.</summary>
+    public Hosting.ServerIdentity Identity { get; }
 
     /// <summary>Datagrams the session layer dropped: forged, replayed, outside any session or malformed.</summary>
     public long DroppedDatagrams => shards.Sum(s => s.Sessions.DroppedDatagrams);

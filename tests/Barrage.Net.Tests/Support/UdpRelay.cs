@@ -32,6 +32,9 @@ internal sealed class UdpRelay : IDisposable
 
     /// <summary>Changes what the game sends on its way, as something on the path could; what was changed is kept.</summary>
     public Func<byte[], byte[]>? Rewrite { get; set; }
+
+    /// <summary>Changes what the server sends on its way to the game.</summary>
+    public Func<byte[], byte[]>? RewriteToGame { get; set; }
     public List<byte[]> FromServer { get; } = [];
 
     /// <summary>Passes on everything waiting on either side.</summary>
@@ -50,9 +53,10 @@ internal sealed class UdpRelay : IDisposable
         {
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int length = serverSide.ReceiveFrom(buffer, ref from);
-            FromServer.Add(buffer[..length]);
+            var datagram = RewriteToGame?.Invoke(buffer[..length]) ?? buffer[..length];
+            FromServer.Add(datagram);
             if (game != null)
-                gameSide.SendTo(buffer.AsSpan(0, length), game);
+                gameSide.SendTo(datagram, game);
         }
     }
 

@@ -20,7 +20,7 @@ internal sealed class UdpWorld : IDisposable
     /// <param name="balance">When the network threads hand shares on; the server's own rule by default.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
         int maxPeersPerAddress = ServerSettings.DefaultMaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
-        int? networkThreads = null, WorkerBalance? balance = null)
+        int? networkThreads = null, WorkerBalance? balance = null, Hosting.ServerIdentity? identity = null)
     {
         var settings = new ServerSettings
         {
@@ -29,7 +29,7 @@ internal sealed class UdpWorld : IDisposable
         if (rejoinGrace is { } grace)
             settings = settings with { RejoinGrace = grace };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
-            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, balance);
+            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, balance, identity);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 
@@ -38,22 +38,23 @@ internal sealed class UdpWorld : IDisposable
     public List<string> Log { get; } = [];
     public int Port => Transport.LocalPort;
 
-    public TestPlayer Connect(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null)
+    public TestPlayer Connect(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null, ServerKeyPin? pin = null)
     {
-        var player = StartConnecting(nick, manualMode, timeout, through);
+        var player = StartConnecting(nick, manualMode, timeout, through, pin);
         PumpUntil(() => player.Client.IsConnectedAndReady);
         return player;
     }
 
     /// <summary>A game that asks to connect, directly or through a relay; the test pumps until what it expects has happened.</summary>
-    public TestPlayer StartConnecting(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null)
+    public TestPlayer StartConnecting(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null,
+        ServerKeyPin? pin = null)
     {
         LiteNetClientTransport? transport = null;
         var client = new NetworkClient(s => transport = new LiteNetClientTransport(s, manualMode));
         var seen = new RecordingCallbacks();
         client.AddCallbackTarget(seen);
         client.NickName = nick;
-        client.Connect(new ConnectionSettings { Port = through?.Port ?? Port, DisconnectTimeout = timeout ?? TimeSpan.FromSeconds(8) });
+        client.Connect(new ConnectionSettings { Port = through?.Port ?? Port, DisconnectTimeout = timeout ?? TimeSpan.FromSeconds(8), ServerKey = pin });
         var player = new TestPlayer(client, seen, () => transport);
         players.Add(player);
         return player;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Security.Cryptography;
+using Barrage.Net.Hosting;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
@@ -19,6 +20,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     private readonly byte[] helloNonce = RandomNumberGenerator.GetBytes(SessionWire.NonceSize);
     private readonly ECDiffieHellman key = SessionKeys.NewKey();
     private readonly byte[] ownPublic;
+    private readonly ServerKeyPin? pin;
     private LiteNetManager? manager;
     private IPEndPoint? server;
     private byte[]? connectRequest;
@@ -27,9 +29,11 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     private SessionCipher? mac;
     private long dropped;
 
-    public ClientSessionLayer()
+    /// <param name="pin">The identity key the game expects of the server, and where the key met is noted; null trusts any.</param>
+    public ClientSessionLayer(ServerKeyPin? pin = null)
         : base(SessionWire.SealedOverhead)
     {
+        this.pin = pin;
         ownPublic = SessionKeys.PublicKey(key);
     }
 
@@ -87,8 +91,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         }
         else if (data[0] == SessionWire.Challenge && agreed == null)
         {
-            TakeChallenge(data.AsSpan(0, length));
-            length = 0;
+            TakeChallenge(data, ref length);
         }
         else if (data[0] == SessionWire.Refusal && agreed == null)
         {
@@ -111,21 +114,53 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         }
     }
 
-    private void TakeChallenge(ReadOnlySpan<byte> challenge)
+    /// <summary>
+    /// The server's challenge, signed by its identity key: answered with the connect when the key is
+    /// the one the game trusts (or the first it meets); a key that changed hands the library a
+    /// refusal, so the game is told and connects nowhere.
+    /// </summary>
+    private void TakeChallenge(byte[] data, ref int length)
+    {
+        var datagram = data.AsSpan(0, length);
+        if (length != SessionWire.ChallengeSize || !datagram.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce)
+            || !ServerIdentity.Verify(datagram.Slice(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize),
+                SessionWire.BucketStatement(BinaryPrimitives.ReadUInt32LittleEndian(datagram[SessionWire.ChallengeBucketAt..]),
+                    datagram.Slice(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize)),
+                datagram.Slice(SessionWire.ChallengeSignatureAt, ServerIdentity.SignatureSize)))
+        {
+            Drop(ref length);
+            return;
+        }
+        var identity = datagram.Slice(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize);
+        if (pin != null)
+        {
+            pin.Seen = ServerIdentity.FingerprintOf(identity);
+            if (pin.Changed)
+            {
+                RefuseForTheLibrary(data, ref length, DisconnectReason.Encode(DisconnectCause.ServerKeyChanged, KeyChangedText(pin)));
+                return;
+            }
+        }
+        Answer(datagram);
+        length = 0;
+    }
+
+    public static string KeyChangedText(ServerKeyPin pin) =>
+        $"The server's identity key has changed (it shows {pin.Seen![..16]}..., this game trusts {pin.Expected![..16]}...). "
+        + "Someone may be between this game and the server; trust the new key only if its operator changed it.";
+
+    private void Answer(ReadOnlySpan<byte> challenge)
     {
         byte[] connect;
         IPEndPoint to;
         lock (gate)
         {
-            if (handshake != null || challenge.Length != SessionWire.ChallengeSize
-                || !challenge.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
-            {
-                Interlocked.Increment(ref dropped);
+            if (handshake != null)
                 return;
-            }
             var cookie = challenge.Slice(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
             var serverPublic = challenge.Slice(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
-            handshake = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic, isServer: false);
+            handshake = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic,
+                challenge.Slice(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize), isServer: false);
             if (handshake == null || connectRequest == null || server == null)
             {
                 Interlocked.Increment(ref dropped);
@@ -147,16 +182,32 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     /// </summary>
     private void TakeRefusal(byte[] data, ref int length)
     {
-        byte[]? request;
-        lock (gate)
-            request = connectRequest;
-        if (request == null || length < SessionWire.RefusalReasonAt
+        if (length < SessionWire.RefusalReasonAt
             || !data.AsSpan(SessionWire.RefusalNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
         {
             Drop(ref length);
             return;
         }
-        var refusal = SessionWire.LibraryRefusal(request, data.AsSpan(SessionWire.RefusalReasonAt, length - SessionWire.RefusalReasonAt));
+        RefuseForTheLibrary(data, ref length, data.AsSpan(SessionWire.RefusalReasonAt, length - SessionWire.RefusalReasonAt).ToArray());
+    }
+
+    /// <summary>Puts in the datagram's place the refusal of the library's connect request, as a server without the layer sends it.</summary>
+    private void RefuseForTheLibrary(byte[] data, ref int length, byte[] reason)
+    {
+        byte[]? request;
+        lock (gate)
+            request = connectRequest;
+        if (request == null)
+        {
+            Drop(ref length);
+            return;
+        }
+        var refusal = SessionWire.LibraryRefusal(request, reason);
+        if (refusal.Length > data.Length)
+        {
+            Drop(ref length);
+            return;
+        }
         refusal.CopyTo(data, 0);
         length = refusal.Length;
     }

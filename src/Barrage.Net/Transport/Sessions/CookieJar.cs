@@ -16,6 +16,9 @@ internal sealed class CookieJar
 {
     public static readonly TimeSpan BucketLength = TimeSpan.FromSeconds(30);
 
+    /// <summary>The identity key that signs the buckets' keys.</summary>
+    public Hosting.ServerIdentity Identity => identity;
+
     private readonly byte[] secret = RandomNumberGenerator.GetBytes(32);
     private readonly TimeProvider time;
     private readonly long start;
@@ -26,15 +29,18 @@ internal sealed class CookieJar
     private readonly int maxUsesPerBucket;
 
     /// <param name="maxUsesPerBucket">Cookies a bucket remembers; past it, connects with new cookies are dropped until the next bucket.</param>
-    public CookieJar(TimeProvider time, int maxUsesPerBucket)
+    private readonly Hosting.ServerIdentity identity;
+
+    public CookieJar(TimeProvider time, int maxUsesPerBucket, Hosting.ServerIdentity identity)
     {
         this.time = time;
+        this.identity = identity;
         this.maxUsesPerBucket = maxUsesPerBucket;
         start = time.GetTimestamp();
     }
 
-    /// <summary>The server's key pair of one time bucket, and what its cookies were used for.</summary>
-    public sealed record BucketKey(uint Bucket, ECDiffieHellman Key, byte[] PublicKey)
+    /// <summary>The server's key pair of one time bucket, signed by its identity, and what its cookies were used for.</summary>
+    public sealed record BucketKey(uint Bucket, ECDiffieHellman Key, byte[] PublicKey, byte[] Signature)
     {
         public Dictionary<UInt128, CookieUse> Uses { get; } = [];
     }
@@ -50,7 +56,8 @@ internal sealed class CookieJar
                 // Keys left behind are not disposed: another thread of the library may still be using one.
                 previous = current?.Bucket == bucket - 1 ? current : null;
                 var key = SessionKeys.NewKey();
-                current = new BucketKey(bucket, key, SessionKeys.PublicKey(key));
+                var publicKey = SessionKeys.PublicKey(key);
+                current = new BucketKey(bucket, key, publicKey, identity.Sign(SessionWire.BucketStatement(bucket, publicKey)));
             }
             return current;
         }

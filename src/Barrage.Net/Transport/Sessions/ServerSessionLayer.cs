@@ -47,7 +47,9 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     /// <param name="maxSessions">Sessions in all, bounding what the layer holds.</param>
     /// <param name="idleLimit">A session not heard from for this long is forgotten.</param>
     /// <param name="closingLinger">How long a closed session still signs the library's goodbye to its peer.</param>
-    public ServerSessionLayer(int maxPerAddress, int maxSessions, TimeSpan idleLimit, TimeSpan closingLinger, TimeProvider? time = null)
+    /// <param name="identity">The server's identity key, which signs the handshake's keys.</param>
+    public ServerSessionLayer(int maxPerAddress, int maxSessions, TimeSpan idleLimit, TimeSpan closingLinger, Hosting.ServerIdentity identity,
+        TimeProvider? time = null)
         : base(SessionWire.SealedOverhead)
     {
         this.closingLinger = closingLinger;
@@ -55,7 +57,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         this.maxPerAddress = maxPerAddress;
         this.maxSessions = maxSessions;
         this.idleLimit = idleLimit;
-        cookies = new CookieJar(this.time, Math.Max(4 * maxSessions, 4096));
+        cookies = new CookieJar(this.time, Math.Max(4 * maxSessions, 4096), identity);
         refusalReason = DisconnectReason.Encode(DisconnectCause.Refused, OldGameRefusal);
     }
 
@@ -181,6 +183,8 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         key.PublicKey.CopyTo(challenge, SessionWire.ChallengePublicKeyAt);
         cookies.Write(key.Bucket, from, hello.Slice(SessionWire.HelloPublicKeyAt, SessionWire.PublicKeySize),
             challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize));
+        cookies.Identity.PublicKey.CopyTo(challenge, SessionWire.ChallengeIdentityAt);
+        key.Signature.CopyTo(challenge, SessionWire.ChallengeSignatureAt);
         RawSend.Send(manager, this, challenge, from);
     }
 
@@ -258,7 +262,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         if (!TakeAgreement(from.Address) || cookies.KeyFor(bucket) is not { } key)
             return null;
         Interlocked.Increment(ref agreementsMade);
-        var agreed = SessionKeys.Agree(key.Key, clientPublic, cookie, clientPublic, key.PublicKey, isServer: true);
+        var agreed = SessionKeys.Agree(key.Key, clientPublic, cookie, clientPublic, key.PublicKey, cookies.Identity.PublicKey, isServer: true);
         return cookies.Remember(bucket, cookie, agreed)?.Handshake;
     }
 

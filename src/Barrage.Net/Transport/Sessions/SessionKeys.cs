@@ -31,7 +31,7 @@ internal static class SessionKeys
 
     /// <summary>The handshake of one end, or null when the other's public key is no point on the curve.</summary>
     public static Handshake? Agree(ECDiffieHellman own, ReadOnlySpan<byte> otherPublic, ReadOnlySpan<byte> cookie,
-        ReadOnlySpan<byte> clientPublic, ReadOnlySpan<byte> serverPublic, bool isServer)
+        ReadOnlySpan<byte> clientPublic, ReadOnlySpan<byte> serverPublic, ReadOnlySpan<byte> identityPublic, bool isServer)
     {
         if (otherPublic.Length != SessionWire.PublicKeySize || otherPublic[0] != 0x04)
             return null;
@@ -52,7 +52,8 @@ internal static class SessionKeys
         }
         var pseudoRandomKey = HKDF.Extract(HashAlgorithmName.SHA256, secret, cookie.ToArray());
         CryptographicOperations.ZeroMemory(secret);
-        return new Handshake(pseudoRandomKey, [.. clientPublic, .. serverPublic], isServer);
+        // Both ends bind the keys to the identity key that signed the server's key.
+        return new Handshake(pseudoRandomKey, [.. clientPublic, .. serverPublic, .. identityPublic], isServer);
     }
 }
 

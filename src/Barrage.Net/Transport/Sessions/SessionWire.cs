@@ -6,12 +6,14 @@ namespace Barrage.Net.Transport.Sessions;
 /// datagrams and the library's bare ones cannot be taken for each other.
 /// <code>
 /// Hello     [0x1F][layer version][client nonce 8][client public key 65][zeros up to HelloSize]
-/// Challenge [0x3F][client nonce 8][time bucket 4][server public key 65][cookie 16]
+/// Challenge [0x3F][client nonce 8][time bucket 4][server public key 65][cookie 16][identity key 65][signature 64]
 /// Connect   [0x5F][time bucket 4][cookie 16][client public key 65][counter 8][LiteNetLib connect request][tag 16]
 /// Accept    [0x9F][handshake id 4][counter 8][server nonce 16][tag 16]
 /// Sealed    [0x7F][session id 4][counter 8][LiteNetLib packet][tag 16]
 /// Refusal   [0xBF][client nonce 8][cause 1][reason, UTF-8]
 /// </code>
+/// The challenge's signature is the server identity key's over the bucket and its public key
+/// (<see cref="BucketStatement"/>), made once a bucket.
 /// A hello of every version starts with its kind, its version and its nonce, so a server can
 /// refuse a game of another version with a reason it shows; the refusal is never larger than the hello.
 /// The connect and the accept are signed with the handshake's keys; the accept gives the nonce
@@ -42,7 +44,8 @@ internal static class SessionWire
     public const int TagSize = 16;
     public const int ServerNonceSize = 16;
 
-    public const int ChallengeSize = 1 + NonceSize + BucketSize + PublicKeySize + CookieSize;
+    public const int ChallengeSize = 1 + NonceSize + BucketSize + PublicKeySize + CookieSize
+        + Hosting.ServerIdentity.PublicKeySize + Hosting.ServerIdentity.SignatureSize;
 
     /// <summary>A hello is padded to the size of its answer, so the challenge never makes the server an amplifier.</summary>
     public const int HelloSize = ChallengeSize;
@@ -57,6 +60,8 @@ internal static class SessionWire
     public const int ChallengeBucketAt = ChallengeNonceAt + NonceSize;
     public const int ChallengePublicKeyAt = ChallengeBucketAt + BucketSize;
     public const int ChallengeCookieAt = ChallengePublicKeyAt + PublicKeySize;
+    public const int ChallengeIdentityAt = ChallengeCookieAt + CookieSize;
+    public const int ChallengeSignatureAt = ChallengeIdentityAt + Hosting.ServerIdentity.PublicKeySize;
 
     public const int ConnectBucketAt = 1;
     public const int ConnectCookieAt = ConnectBucketAt + BucketSize;
@@ -72,6 +77,18 @@ internal static class SessionWire
     public const int SealedOverhead = SealedHeaderSize + TagSize;
 
     public const int AcceptSize = SealedOverhead + ServerNonceSize;
+
+    private static readonly byte[] BucketLabel = System.Text.Encoding.ASCII.GetBytes("Barrage bucket 1");
+
+    /// <summary>What the identity key signs for a bucket: that this key pair is the server's for it.</summary>
+    public static byte[] BucketStatement(uint bucket, ReadOnlySpan<byte> bucketPublicKey)
+    {
+        var statement = new byte[BucketLabel.Length + BucketSize + bucketPublicKey.Length];
+        BucketLabel.CopyTo(statement, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(statement.AsSpan(BucketLabel.Length), bucket);
+        bucketPublicKey.CopyTo(statement.AsSpan(BucketLabel.Length + BucketSize));
+        return statement;
+    }
 
     // LiteNetLib's packet types (the low five bits of its first byte) that the layer looks at.
     private const int LibraryPropertyMask = 0x1F;
