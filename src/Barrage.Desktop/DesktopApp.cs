@@ -12,6 +12,7 @@ using Barrage.Engine.Platform;
 using Barrage.Game;
 using Barrage.Game.Menus;
 using Barrage.Game.Services;
+using Barrage.Net.Hosting;
 using Raylib_cs;
 
 namespace Barrage.Desktop;
@@ -30,7 +31,9 @@ internal sealed class DesktopApp(LaunchOptions options)
     public int Run()
     {
         IGameLog log = options.Log ? new ConsoleLog() : new SilentLog();
-        var prefs = PreferenceStore.Open(PreferenceStore.DefaultPath(options.Profile), log);
+        string prefsPath = PreferenceStore.DefaultPath(options.Profile);
+        var prefs = PreferenceStore.Open(prefsPath, log);
+        ServerLocator.HostIdentity = ServerChoice.HostIdentity(prefsPath, log);
         var fonts = FontChain.Load(FontLocator.FindChain());
         if (fonts.Faces.Count == 0) Console.Error.WriteLine("Barrage: no usable font found (install fonts-dejavu-core); text will be boxes.");
 

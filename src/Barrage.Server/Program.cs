@@ -25,10 +25,23 @@ LiteNetLib.NetDebug.Logger = new LibraryLog(Log);
 var cluster = commandLine.Cluster is { } options
     ? new RedisRoomCluster(options with { Password = Environment.GetEnvironmentVariable(RedisClusterOptions.PasswordVariable) }, Log)
     : null;
+ServerIdentity identity;
+string identityPath = commandLine.IdentityKeyPath ?? ServerCommandLine.DefaultIdentityKeyPath;
+try
+{
+    identity = ServerIdentity.LoadOrCreate(identityPath);
+}
+catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    cluster?.Dispose();
+    Console.Error.WriteLine($"Barrage.Server: --identity-key: {failure.Message}");
+    return 2;
+}
+Log($"identity key {identity.Fingerprint} ({identityPath}); players may pin it with --server HOST:{commandLine.Port}#{identity.Fingerprint}");
 ServerHost host;
 try
 {
-    host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings, Log, cluster);
+    host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings with { Identity = identity }, Log, cluster);
 }
 catch (SocketException failure)
 {

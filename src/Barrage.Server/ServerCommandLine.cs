@@ -11,10 +11,23 @@ namespace Barrage.Server;
 /// The dedicated server's flags: --port, --max-peers, --max-per-address, --disconnect-timeout,
 /// --rejoin-grace, --network-threads, --name, and for a cluster --redis, --public-address and --load-threshold; --help.
 /// </summary>
-internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false, RedisClusterOptions? Cluster = null)
+internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false, RedisClusterOptions? Cluster = null,
+    string? IdentityKeyPath = null)
 {
+    /// <summary>Where the server keeps its identity key unless --identity-key names a file: its data folder.</summary>
+    public static string DefaultIdentityKeyPath
+    {
+        get
+        {
+            string root = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(root, "barrage-server", "identity-key.pem");
+        }
+    }
+
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--network-threads N] [--name NAME] "
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--network-threads N] [--name NAME] [--identity-key FILE] "
         + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS]] [--help]";
 
     /// <summary>What --help prints: the usage line and every flag.</summary>
@@ -27,6 +40,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         ("--rejoin-grace SECONDS", "how long a player whose connection was lost keeps its seat; 0 makes it a leave (default 30)"),
         ("--network-threads N", $"most threads (and sockets on the port) for the network, 1 to {ServerSettings.MaxNetworkThreads}; only as many run as the load needs (default {ServerSettings.DefaultNetworkThreads} here: half the cores, at most 8)"),
         ("--name NAME", "the name local-network discovery shows (default: the machine name)"),
+        ("--identity-key FILE", "the server's identity key (PEM), made there at first start; the servers of a cluster share one (default: identity-key.pem in the data folder)"),
         ("--redis HOST:PORT", $"join the cluster of room servers that share this Redis (its password in {RedisClusterOptions.PasswordVariable})"),
         ("--public-address HOST:PORT", "where players on other servers of the cluster reach this one (needed with --redis)"),
         ("--load-threshold PLAYERS", $"players online above which new rooms go to the least-loaded server (default {RedisClusterOptions.DefaultLoadThreshold})"),
@@ -48,6 +62,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         int port = NetworkDefaults.Port;
         var settings = new ServerSettings();
         ServerAddress? redis = null, publicAddress = null;
+        string? identityKey = null;
         int? loadThreshold = null;
         if (args.Any(a => a is "--help" or "-h"))
         {
@@ -57,7 +72,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--rejoin-grace" or "--name"
+            if (flag is not ("--port" or "--max-peers" or "--max-per-address" or "--disconnect-timeout" or "--rejoin-grace" or "--name" or "--identity-key"
                 or "--network-threads" or "--redis" or "--public-address" or "--load-threshold"))
                 return Fail($"unknown flag \"{flag}\".", out error);
             if (i + 1 >= args.Count)
@@ -100,6 +115,11 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                         return Fail($"--name: {problem}.", out error);
                     settings = settings with { ServerName = value.Trim() };
                     break;
+                case "--identity-key":
+                    if (value.Trim().Length == 0)
+                        return Fail("--identity-key needs a file name.", out error);
+                    identityKey = value.Trim();
+                    break;
                 case "--redis":
                     if (!TryAddress(flag, value, out redis, out error))
                         return false;
@@ -121,7 +141,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
             return Fail("--redis needs --public-address HOST:PORT too: where players on other servers reach this one.", out error);
         var cluster = redis == null ? null
             : new RedisClusterOptions(redis, publicAddress!) { LoadThreshold = loadThreshold ?? RedisClusterOptions.DefaultLoadThreshold };
-        commandLine = new ServerCommandLine(port, settings, Cluster: cluster);
+        commandLine = new ServerCommandLine(port, settings, Cluster: cluster, IdentityKeyPath: identityKey);
         return true;
     }
 

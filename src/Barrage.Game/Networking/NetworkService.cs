@@ -61,11 +61,32 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     public bool IsMasterClient => Client.LocalPlayer.IsMasterClient;
     public int StateSendRate => Client.StateSendRate;
 
-    /// <summary>Connects with the configured settings.</summary>
+    /// <summary>Connects with the configured settings, expecting the server identity key the game trusts for the address.</summary>
     public bool ConnectUsingSettings()
     {
         if (HostsWhenAlone && Client.State == ClientState.Disconnected) HostIfNobodyAnswers();
+        Settings = Settings with { ServerKey = ServerKeyStore.PinFor(Settings) };
         return Client.Connect(Settings);
+    }
+
+    /// <summary>The fingerprint of a server key that differs from the trusted one, until the player trusts it.</summary>
+    public string? UntrustedServerKey => Settings.ServerKey is { Changed: true, Seen: { } seen } ? seen : null;
+
+    /// <summary>The player trusts the key the server showed: it is kept, and the game connects expecting it.</summary>
+    public bool TrustServerKey()
+    {
+        if (UntrustedServerKey is not { } seen) return false;
+        ServerKeyStore.Keep(Settings, seen);
+        Settings = Settings with { ServerKey = new ServerKeyPin(seen) };
+        return Client.Connect(Settings);
+    }
+
+    // The key of a server met for the first time is kept once its signature held.
+    private void KeepLearnedKey()
+    {
+        if (Settings.ServerKey is not { Expected: null, Seen: { } seen }) return;
+        ServerKeyStore.Keep(Settings, seen);
+        Settings = Settings with { ServerKey = new ServerKeyPin(seen) };
     }
 
     public bool SendCall(int viewId, string method, object?[] arguments) => Client.SendCall(viewId, method, arguments);
@@ -107,6 +128,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
             Client.DeliveryPaused = false;
         }
         Client.Service();
+        KeepLearnedKey();
     }
 
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message) =>

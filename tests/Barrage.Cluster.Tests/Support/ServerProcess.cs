@@ -10,6 +10,8 @@ namespace Barrage.Cluster.Tests.Support;
 internal sealed class ServerProcess : IDisposable
 {
     private readonly List<string> log = [];
+    // The server makes its identity key here at its first start, never in the user's data folder.
+    private readonly DirectoryInfo keyFolder = Directory.CreateTempSubdirectory("barrage-server-key");
     private Process process;
     private int generation;
 
@@ -68,6 +70,7 @@ internal sealed class ServerProcess : IDisposable
     {
         Kill();
         process.Dispose();
+        keyFolder.Delete(recursive: true);
     }
 
     private Process Start(RedisServer redis)
@@ -75,7 +78,8 @@ internal sealed class ServerProcess : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(BuiltProgram.PathOf("Barrage.Server", "Barrage.Server.dll"));
         foreach (string arg in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--name", Name,
-            "--redis", redis.Address.ToString(), "--public-address", Address.ToString() })
+            "--redis", redis.Address.ToString(), "--public-address", Address.ToString(),
+            "--identity-key", Path.Combine(keyFolder.FullName, "identity-key.pem") })
             start.ArgumentList.Add(arg);
         var started = Process.Start(start) ?? throw new InvalidOperationException("Barrage.Server did not start.");
         int mine = generation;
