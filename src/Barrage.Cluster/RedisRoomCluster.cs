@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Barrage.Net.Protocol;
+using Barrage.Net.Server;
 using Barrage.Net.Server.Cluster;
 using StackExchange.Redis;
 
@@ -26,6 +27,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     private readonly Timer heartbeat;
     private readonly ConcurrentQueue<Action<IClusterEvents>> results = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly ClusterJunk junk;
 
     // What follows belongs to the room server's thread.
     private readonly Dictionary<string, PeerServer> peers = [];
@@ -40,12 +42,14 @@ public sealed class RedisRoomCluster : IRoomCluster
     private int beating;
     private bool subscribed;
     private bool lostLogged;
+    private bool hashDisagreed;
     private volatile bool disposed;
 
     public RedisRoomCluster(RedisClusterOptions options, Action<string>? log = null)
     {
         this.options = options;
         this.log = log ?? (_ => { });
+        junk = new ClusterJunk(this.log, () => clock.Elapsed);
         publicAddress = options.PublicAddress.ToString();
         var configuration = new ConfigurationOptions
         {
@@ -70,6 +74,9 @@ public sealed class RedisRoomCluster : IRoomCluster
     public string ServerId => id;
 
     public ServerLoad Others => others;
+
+    /// <summary>Malformed messages, listings and directory entries dropped since the start.</summary>
+    public long MalformedDropped => junk.Total;
 
     public void Poll(IClusterEvents events)
     {
@@ -212,7 +219,8 @@ public sealed class RedisRoomCluster : IRoomCluster
 
     private void Beaten(RedisResult[] reply, IClusterEvents events)
     {
-        bool keyWasThere = reply.Length > 0 && (long)reply[0] == 1;
+        bool keyWasThere = reply.Length > 1 && (long)reply[0] == 1;
+        long rowsHeld = reply.Length > 1 ? (long)reply[1] : 0;
         bool rejoined = !joined;
         if (rejoined)
         {
@@ -221,15 +229,20 @@ public sealed class RedisRoomCluster : IRoomCluster
             log(sequence == 0 ? "cluster: joined the directory" : "cluster: Redis answers again; this server is back in the directory");
         }
         // Changes made while Redis was away were not sent, and a key that ran out took the rooms with it.
-        if (rejoined || !keyWasThere)
+        if (rejoined || !keyWasThere || HashDisagrees(rowsHeld, events))
             PublishAll(events);
         var live = new HashSet<string>();
         var total = default(ServerLoad);
-        for (int i = 1; i + 1 < reply.Length; i += 2)
+        for (int i = 2; i + 1 < reply.Length; i += 2)
         {
             string peerId = (string?)reply[i] ?? "";
-            if (peerId == id || peerId.Length == 0 || !ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad))
+            if (peerId == id)
                 continue;
+            if (peerId.Length == 0 || !ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad))
+            {
+                junk.Count(ClusterJunk.Description, $"server \"{LogText.Escape(peerId)}\"");
+                continue;
+            }
             live.Add(peerId);
             if (!peers.TryGetValue(peerId, out var peer))
                 peers[peerId] = peer = new PeerServer(peerId);
@@ -246,6 +259,19 @@ public sealed class RedisRoomCluster : IRoomCluster
             gone.Forget(events);
         }
         others = total;
+    }
+
+    /// <summary>
+    /// The rows of this server's hash (rooms, claims and the sequence number) against what it
+    /// holds: rows written or removed by anyone else twice running make it publish its whole list
+    /// again, which replaces the hash.
+    /// </summary>
+    private bool HashDisagrees(long rowsHeld, IClusterEvents events)
+    {
+        bool disagrees = sequence > 0 && rowsHeld != events.OwnRooms().Count + claims.Count + 1;
+        bool twice = disagrees && hashDisagreed;
+        hashDisagreed = disagrees && !twice;
+        return twice;
     }
 
     /// <summary>Redis does not answer: go on alone, say so once, and try again with every beat.</summary>
@@ -324,11 +350,18 @@ public sealed class RedisRoomCluster : IRoomCluster
         foreach (var entry in entries)
         {
             if ((string?)entry.Name == ClusterKeys.SequenceField)
-                _ = int.TryParse((string?)entry.Value, System.Globalization.CultureInfo.InvariantCulture, out snapshotSequence);
-            else if ((string?)entry.Value != ClusterKeys.ClaimValue && RoomListing.Decode((byte[])entry.Value!) is { } listing)
+            {
+                if (!int.TryParse((string?)entry.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out snapshotSequence))
+                    junk.Count(ClusterJunk.Sequence, $"the rooms of server {peer.Id} say \"{LogText.Escape((string?)entry.Value ?? "")}\"");
+            }
+            else if ((string?)entry.Value == ClusterKeys.ClaimValue)
+                continue;
+            else if (RoomListing.Decode((byte[])entry.Value!) is { } listing && ClusterKeys.Field(listing.Name) == (string?)entry.Name)
                 listings.Add(listing);
+            else
+                junk.Count(ClusterJunk.Listing, $"row \"{LogText.Escape((string?)entry.Name ?? "")}\" of server {peer.Id}");
         }
-        if (snapshotSequence >= peer.AppliedSequence && snapshotSequence > 0)
+        if (peer.Takes(snapshotSequence))
             peer.Replace(snapshotSequence, listings, events);
     }
 
@@ -368,6 +401,10 @@ public sealed class RedisRoomCluster : IRoomCluster
                         pending.Done(answer);
                 });
                 break;
+            case null:
+                int length = ((byte[])message!).Length;
+                results.Enqueue(_ => junk.Count(ClusterJunk.Message, $"{length} bytes that do not decode"));
+                break;
         }
     }
 
@@ -375,9 +412,18 @@ public sealed class RedisRoomCluster : IRoomCluster
     {
         if (!joined)
             return;
+        // A server is known from the directory only; its first batches wait for its first beat there.
         if (!peers.TryGetValue(batch.Server, out var peer))
-            peers[batch.Server] = peer = new PeerServer(batch.Server);
-        if (peer.Apply(batch, events) && !peer.SnapshotAsked)
+        {
+            junk.Count(ClusterJunk.UnknownServer, $"server \"{LogText.Escape(batch.Server)}\"");
+            return;
+        }
+        if (batch.Malformed > 0)
+            junk.Count(ClusterJunk.Listing, $"{batch.Malformed} listings in a batch of server {peer.Id}");
+        var outcome = peer.Apply(batch, events);
+        if (outcome == PeerServer.Outcome.Junk)
+            junk.Count(ClusterJunk.Sequence, $"batch {batch.Sequence} of server {peer.Id}, which is at {peer.AppliedSequence}");
+        if (outcome is PeerServer.Outcome.AskSnapshot or PeerServer.Outcome.Junk && !peer.SnapshotAsked)
             AskSnapshot(peer);
     }
 

@@ -12,6 +12,7 @@ namespace Barrage.Cluster.Tests.Support;
 internal sealed class MemoryCluster : IDisposable
 {
     private readonly List<(InMemoryNetwork Network, RoomServer Server)> servers = [];
+    private readonly List<RedisRoomCluster> clusters = [];
     private readonly List<Game> games = [];
     private readonly List<RawPeer> peers = [];
     private readonly Dictionary<string, (int Server, InMemoryClientTransport Line)> lines = [];
@@ -23,6 +24,7 @@ internal sealed class MemoryCluster : IDisposable
         {
             var network = new InMemoryNetwork();
             var cluster = new RedisRoomCluster(new RedisClusterOptions(redis.Address, new ServerAddress($"server-{i}", i)) { LoadThreshold = loadThreshold }, Log.Add);
+            clusters.Add(cluster);
             servers.Add((network, new RoomServer(network.Server, new ServerSettings(), Log.Add, time, cluster: cluster)));
         }
         Eventually.Until(() => Log.Count(l => l.Contains("joined the directory", StringComparison.Ordinal)) == count, Pump, "the servers in the directory");
@@ -37,6 +39,9 @@ internal sealed class MemoryCluster : IDisposable
     public void Advance(TimeSpan by) => time.Shift(by);
 
     public RoomServer Server(int number) => servers[number - 1].Server;
+
+    /// <summary>The cluster side of a server (by number).</summary>
+    public RedisRoomCluster Cluster(int number) => clusters[number - 1];
 
     public static ServerAddress Address(int number) => new($"server-{number}", number);
 
