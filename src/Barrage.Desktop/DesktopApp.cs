@@ -33,7 +33,9 @@ internal sealed class DesktopApp(LaunchOptions options)
         IGameLog log = options.Log ? new ConsoleLog() : new SilentLog();
         string prefsPath = PreferenceStore.DefaultPath(options.Profile);
         var prefs = PreferenceStore.Open(prefsPath, log);
-        ServerLocator.HostIdentity = ServerChoice.HostIdentity(prefsPath, log);
+        // The key file is made only when this window first hosts a server.
+        var hostKey = new Lazy<ServerIdentity>(() => ServerChoice.HostIdentity(prefsPath, log));
+        ServerLocator.HostIdentity = () => hostKey.Value;
         var fonts = FontChain.Load(FontLocator.FindChain());
         if (fonts.Faces.Count == 0) Console.Error.WriteLine("Barrage: no usable font found (install fonts-dejavu-core); text will be boxes.");
 
