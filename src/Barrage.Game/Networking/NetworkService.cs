@@ -65,7 +65,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     public bool ConnectUsingSettings()
     {
         if (HostsWhenAlone && Client.State == ClientState.Disconnected) HostIfNobodyAnswers();
-        Settings = Settings with { ServerKey = ServerKeyStore.PinFor(Settings) };
+        Settings = Settings with { ServerKey = ServerKeyStore.PinFor(Settings, HostsWhenAlone) };
         return Client.Connect(Settings);
     }
 

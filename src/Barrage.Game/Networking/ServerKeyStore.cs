@@ -1,4 +1,3 @@
-using System.Net;
 using Barrage.Engine.Platform;
 using Barrage.Net;
 
@@ -7,17 +6,19 @@ namespace Barrage.Game.Networking;
 /// <summary>
 /// The server identity keys the game trusts, by server address, kept with the preferences:
 /// learned the first time the game meets a server, pinned in advance with
-/// <c>--server HOST:PORT#KEY</c>, or replaced when the player trusts a changed key. A server on
-/// this machine is not pinned: whichever window hosts it, it is this machine.
+/// <c>--server HOST:PORT#KEY</c>, or replaced when the player trusts a changed key. The server a
+/// game finds or hosts on this machine by itself is not pinned: whichever window hosts it, with
+/// its own key, it is this machine.
 /// </summary>
 public static class ServerKeyStore
 {
     public static string PreferenceKey(string host, int port) => $"ServerKey {host}:{port}";
 
     /// <summary>The pin for a connect: the key given on the command line, else the one kept, else none yet.</summary>
-    public static ServerKeyPin? PinFor(ConnectionSettings settings)
+    /// <param name="serverOfThisMachine">The game plays on whichever server this machine holds (neither --server nor --host).</param>
+    public static ServerKeyPin? PinFor(ConnectionSettings settings, bool serverOfThisMachine)
     {
-        if (IsThisMachine(settings.Host))
+        if (serverOfThisMachine)
             return null;
         string kept = Prefs.GetString(PreferenceKey(settings.Host, settings.Port));
         return new ServerKeyPin(settings.ServerKey?.Expected ?? (kept.Length > 0 ? kept : null));
@@ -28,7 +29,4 @@ public static class ServerKeyStore
         Prefs.SetString(PreferenceKey(settings.Host, settings.Port), fingerprint);
         Prefs.Save();
     }
-
-    private static bool IsThisMachine(string host) =>
-        host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
 }
