@@ -20,6 +20,8 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     private bool resumeAfterLoad;
     private bool disposed;
     private LocatedServer? hostedHere;
+    // The address the key expected in the settings is for; a move to another server leaves it behind.
+    private string pinnedAt;
     private NetworkObjectInfo? pendingSpawn;
 
     public NetworkService(GameContext context, NetworkClient client, ConnectionSettings settings)
@@ -27,6 +29,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         this.context = context;
         Client = client;
         Settings = settings;
+        pinnedAt = AddressOf(settings);
         client.AddCallbackTarget(this);
         client.DebugLog += WriteToLog;
         context.FrameStartHooks.Add(Poll);
@@ -65,7 +68,9 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     public bool ConnectUsingSettings()
     {
         if (HostsWhenAlone && Client.State == ClientState.Disconnected) HostIfNobodyAnswers();
-        Settings = Settings with { ServerKey = ServerKeyStore.PinFor(Settings, HostsWhenAlone) };
+        var carried = AddressOf(Settings) == pinnedAt ? Settings.ServerKey : null;
+        Settings = Settings with { ServerKey = ServerKeyStore.PinFor(Settings with { ServerKey = carried }, HostsWhenAlone) };
+        pinnedAt = AddressOf(Settings);
         return Client.Connect(Settings);
     }
 
@@ -80,6 +85,8 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         Settings = Settings with { ServerKey = new ServerKeyPin(seen) };
         return Client.Connect(Settings);
     }
+
+    private static string AddressOf(ConnectionSettings settings) => $"{settings.Host}:{settings.Port}";
 
     // The key of a server met for the first time is kept once its signature held.
     private void KeepLearnedKey()
