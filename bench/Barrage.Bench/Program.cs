@@ -10,6 +10,10 @@ if (args.Length > 0 && args[0] == "--relay-alloc")
     return RelayAllocationBenchmark.Run(rooms, seconds);
 }
 
+// --crypto: what a call of the runtime's ciphers and HMAC costs, instead of the frame figures.
+if (args.Length > 0 && args[0] == "--crypto")
+    return CryptoCostBenchmark.Run();
+
 // --soak [MINUTES]: memory over minutes of training instead of the frame figures.
 if (args.Length > 0 && args[0] == "--soak")
 {

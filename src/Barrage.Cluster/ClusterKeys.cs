@@ -23,7 +23,7 @@ internal static class ClusterKeys
     // Redis's own clock stamps every beat, so the servers' clocks need not agree. A public address
     // another live server claims keeps this server out: the answer is then -1 and that server's id.
     // Otherwise returns whether this server's key was there before (0 after a start or a gap longer
-    // than the key's life), then id and description of every live server.
+    // than the key's life), the rows of its room hash, then id and description of every live server.
     public const string Heartbeat = """
         local t = redis.call('TIME')
         local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
@@ -38,7 +38,7 @@ internal static class ClusterKeys
         redis.call('ZADD', KEYS[1], now, ARGV[1])
         redis.call('PEXPIRE', KEYS[3], ttl)
         redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now - 20 * ttl)
-        local out = { had }
+        local out = { had, redis.call('HLEN', KEYS[3]) }
         for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], now - ttl, '+inf')) do
           local info = redis.call('GET', 'barrage:server:' .. id)
           if info then

@@ -16,8 +16,12 @@ internal static class ClusterWire
     private const int MaxIdLength = 64;
     private const int MaxBatchEntries = short.MaxValue;
 
-    /// <summary>One server's room changes of one poll; a full batch lists every room, and the others' copies are replaced by it.</summary>
-    public sealed record Batch(string Server, int Sequence, bool Full, IReadOnlyList<ClusterListing> Changed, IReadOnlyList<string> Closed);
+    /// <summary>
+    /// One server's room changes of one poll; a full batch lists every room, and the others' copies
+    /// are replaced by it. <paramref name="Malformed"/> counts listings in it that did not decode.
+    /// </summary>
+    public sealed record Batch(string Server, int Sequence, bool Full, IReadOnlyList<ClusterListing> Changed, IReadOnlyList<string> Closed,
+        int Malformed = 0);
 
     public static byte[] Encode(Batch batch)
     {
@@ -74,8 +78,10 @@ internal static class ClusterWire
         publicAddress = parts.Length == 5 ? parts[4] : "";
         version = parts.Length == 5 ? parts[3] : "";
         load = default;
-        if (parts.Length != 5 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int players)
-            || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int rooms) || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out int inRooms))
+        if (parts.Length != 5 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int players)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int rooms)
+            || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int inRooms)
+            || !Net.ServerAddress.TryParse(publicAddress, out _, out _))
             return false;
         load = new ServerLoad(players, rooms, inRooms);
         return true;
@@ -87,14 +93,19 @@ internal static class ClusterWire
         int sequence = reader.ReadInt();
         bool full = reader.ReadBool();
         int count = reader.ReadCount(MaxBatchEntries, "Rooms");
+        if (sequence <= 0)
+            throw new ProtocolException($"Sequence number {sequence}.");
         var changed = new List<ClusterListing>(count);
+        int malformed = 0;
         for (int i = 0; i < count; i++)
         {
             if (ClusterListing.Decode(reader.ReadBytes(ClusterListing.MaxEncodedBytes, "Listing")) is { } listing)
                 changed.Add(listing);
+            else
+                malformed++;
         }
         var closed = reader.ReadStrings(MaxBatchEntries, ProtocolLimits.MaxRoomNameLength, "Closed room");
-        return new Batch(server, sequence, full, changed, closed);
+        return new Batch(server, sequence, full, changed, closed, malformed);
     }
 
     private static long ReadLong(ref PacketReader reader) => ((long)reader.ReadInt() << 32) | (uint)reader.ReadInt();

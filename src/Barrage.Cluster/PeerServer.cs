@@ -18,17 +18,25 @@ internal sealed class PeerServer(string id)
     public bool SnapshotAsked { get; set; }
     public HashSet<string> Rooms { get; } = new(NameRules.RoomNameComparer);
 
-    /// <summary>Applies a batch in order; a batch after a gap (or before the first snapshot) asks for a snapshot.</summary>
-    public bool Apply(ClusterWire.Batch batch, IClusterEvents events)
+    /// <summary>Largest step between the number applied and a batch's that is taken as batches missed rather than junk.</summary>
+    public const int MaxSequenceJump = 100_000;
+
+    public enum Outcome { Applied, Ignored, AskSnapshot, Junk }
+
+    /// <summary>
+    /// Applies the batch that follows the last one applied. Anything else is not taken from the
+    /// channel: a batch after a gap, a full one or one before the first snapshot asks for a
+    /// snapshot of the server's hash, which is what counts; a late one is ignored; a number no
+    /// server would send is junk, and a snapshot puts the server right again.
+    /// </summary>
+    public Outcome Apply(ClusterWire.Batch batch, IClusterEvents events)
     {
-        if (batch.Full)
-        {
-            Replace(batch.Sequence, batch.Changed, events);
-            return false;
-        }
+        if (AppliedSequence > 0 && Math.Abs((long)batch.Sequence - AppliedSequence) > MaxSequenceJump)
+            return Outcome.Junk;
+        if (batch.Full || AppliedSequence == 0 || batch.Sequence > AppliedSequence + 1)
+            return Outcome.AskSnapshot;
         if (batch.Sequence <= AppliedSequence)
-            return false;
-        bool gap = AppliedSequence == 0 || batch.Sequence != AppliedSequence + 1;
+            return Outcome.Ignored;
         AppliedSequence = batch.Sequence;
         foreach (string name in batch.Closed)
         {
@@ -40,8 +48,12 @@ internal sealed class PeerServer(string id)
             Rooms.Add(listing.Name);
             events.RemoteRoomChanged(Id, listing);
         }
-        return gap;
+        return Outcome.Applied;
     }
+
+    /// <summary>A snapshot is newer than what was applied, or what was applied came from junk far ahead of it.</summary>
+    public bool Takes(int snapshotSequence) =>
+        snapshotSequence > 0 && (snapshotSequence >= AppliedSequence || AppliedSequence - snapshotSequence > MaxSequenceJump);
 
     /// <summary>The server's rooms as a snapshot or a full batch holds them: what is missing has closed.</summary>
     public void Replace(int sequence, IReadOnlyList<ClusterListing> listings, IClusterEvents events)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Barrage.Net.Protocol;
+using Barrage.Net.Server;
 using Barrage.Net.Server.Cluster;
 using StackExchange.Redis;
 
@@ -26,6 +27,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     private readonly Timer heartbeat;
     private readonly ConcurrentQueue<Action<IClusterEvents>> results = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly ClusterJunk junk;
 
     // What follows belongs to the room server's thread.
     private readonly Dictionary<string, PeerServer> peers = [];
@@ -44,6 +46,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     private ServerLoad load;
     private int beating;
     private bool subscribed;
+    private bool hashDisagreed;
     private volatile bool disposed;
     private volatile ClusterStatus status = new(ClusterState.Alone, "joining the cluster's directory");
     private volatile string? heldOut;
@@ -57,6 +60,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     {
         this.options = options;
         this.log = log ?? (_ => { });
+        junk = new ClusterJunk(this.log, () => clock.Elapsed);
         publicAddress = options.PublicAddress.ToString();
         var configuration = new ConfigurationOptions
         {
@@ -107,6 +111,9 @@ public sealed class RedisRoomCluster : IRoomCluster
     }
 
     public ServerLoad Others => others;
+
+    /// <summary>Malformed messages, listings and directory entries dropped since the start.</summary>
+    public long MalformedDropped => junk.Total;
 
     public void Poll(IClusterEvents events)
     {
@@ -278,7 +285,8 @@ public sealed class RedisRoomCluster : IRoomCluster
             addressClaimant = null;
         }
         redisRefusal = null;
-        bool keyWasThere = reply.Length > 0 && (long)reply[0] == 1;
+        bool keyWasThere = reply.Length > 1 && (long)reply[0] == 1;
+        long rowsHeld = reply.Length > 1 ? (long)reply[1] : 0;
         bool rejoined = !joined;
         if (rejoined)
         {
@@ -290,18 +298,28 @@ public sealed class RedisRoomCluster : IRoomCluster
         }
         status = new ClusterStatus(ClusterState.InDirectory);
         // Changes made while Redis was away were not sent, and a key that ran out took the rooms with it.
-        if (rejoined || !keyWasThere)
+        if (rejoined || !keyWasThere || HashDisagrees(rowsHeld, events))
             PublishAll(events);
         var live = new HashSet<string>();
         var total = default(ServerLoad);
-        for (int i = 1; i + 1 < reply.Length; i += 2)
+        for (int i = 2; i + 1 < reply.Length; i += 2)
         {
             string peerId = (string?)reply[i] ?? "";
-            if (peerId == id || peerId.Length == 0)
+            if (peerId == id)
                 continue;
-            if (!ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad, out string version) || version != options.Version)
+            string description = (string?)reply[i + 1] ?? "";
+            if (peerId.Length == 0 || !ClusterWire.TryRead(description, out string address, out var peerLoad, out string version))
             {
-                OtherVersion(peerId, version.Length > 0 ? version : "older", address, events);
+                // A server of an older build describes itself in four fields; anything else is junk.
+                if (peerId.Length > 0 && description.Split(' ').Length == 4)
+                    OtherVersion(peerId, "older", description[(description.LastIndexOf(' ') + 1)..], events);
+                else
+                    junk.Count(ClusterJunk.Description, $"server \"{LogText.Escape(peerId)}\"");
+                continue;
+            }
+            if (version != options.Version)
+            {
+                OtherVersion(peerId, version, address, events);
                 continue;
             }
             live.Add(peerId);
@@ -325,9 +343,22 @@ public sealed class RedisRoomCluster : IRoomCluster
             otherVersions.Remove(gone);
     }
 
+    /// <summary>
+    /// The rows of this server's hash (rooms, claims and the sequence number) against what it
+    /// holds: rows written or removed by anyone else twice running make it publish its whole list
+    /// again, which replaces the hash.
+    /// </summary>
+    private bool HashDisagrees(long rowsHeld, IClusterEvents events)
+    {
+        bool disagrees = sequence > 0 && rowsHeld != events.OwnRooms().Count + claims.Count + 1;
+        bool twice = disagrees && hashDisagreed;
+        hashDisagreed = disagrees && !twice;
+        return twice;
+    }
+
     private static bool IsListed(RedisResult[] reply, string serverId)
     {
-        for (int i = 1; i < reply.Length; i += 2)
+        for (int i = 2; i < reply.Length; i += 2)
         {
             if ((string?)reply[i] == serverId)
                 return true;
@@ -462,11 +493,18 @@ public sealed class RedisRoomCluster : IRoomCluster
         foreach (var entry in entries)
         {
             if ((string?)entry.Name == ClusterKeys.SequenceField)
-                _ = int.TryParse((string?)entry.Value, System.Globalization.CultureInfo.InvariantCulture, out snapshotSequence);
-            else if ((string?)entry.Value != ClusterKeys.ClaimValue && ClusterListing.Decode((byte[])entry.Value!) is { } listing)
+            {
+                if (!int.TryParse((string?)entry.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out snapshotSequence))
+                    junk.Count(ClusterJunk.Sequence, $"the rooms of server {peer.Id} say \"{LogText.Escape((string?)entry.Value ?? "")}\"");
+            }
+            else if ((string?)entry.Value == ClusterKeys.ClaimValue)
+                continue;
+            else if (ClusterListing.Decode((byte[])entry.Value!) is { } listing && ClusterKeys.Field(listing.Name) == (string?)entry.Name)
                 listings.Add(listing);
+            else
+                junk.Count(ClusterJunk.Listing, $"row \"{LogText.Escape((string?)entry.Name ?? "")}\" of server {peer.Id}");
         }
-        if (snapshotSequence >= peer.AppliedSequence && snapshotSequence > 0)
+        if (peer.Takes(snapshotSequence))
             peer.Replace(snapshotSequence, listings, events);
     }
 
@@ -506,15 +544,29 @@ public sealed class RedisRoomCluster : IRoomCluster
                         pending.Done(answer);
                 });
                 break;
+            case null:
+                int length = ((byte[])message!).Length;
+                results.Enqueue(_ => junk.Count(ClusterJunk.Message, $"{length} bytes that do not decode"));
+                break;
         }
     }
 
     private void Apply(ClusterWire.Batch batch, IClusterEvents events)
     {
         // Only servers a beat has shown live and of this version are listed; a new one's rooms come with its snapshot.
-        if (!joined || !peers.TryGetValue(batch.Server, out var peer))
+        if (!joined || otherVersions.ContainsKey(batch.Server))
             return;
-        if (peer.Apply(batch, events) && !peer.SnapshotAsked)
+        if (!peers.TryGetValue(batch.Server, out var peer))
+        {
+            junk.Count(ClusterJunk.UnknownServer, $"server \"{LogText.Escape(batch.Server)}\"");
+            return;
+        }
+        if (batch.Malformed > 0)
+            junk.Count(ClusterJunk.Listing, $"{batch.Malformed} listings in a batch of server {peer.Id}");
+        var outcome = peer.Apply(batch, events);
+        if (outcome == PeerServer.Outcome.Junk)
+            junk.Count(ClusterJunk.Sequence, $"batch {batch.Sequence} of server {peer.Id}, which is at {peer.AppliedSequence}");
+        if (outcome is PeerServer.Outcome.AskSnapshot or PeerServer.Outcome.Junk && !peer.SnapshotAsked)
             AskSnapshot(peer);
     }
 

@@ -11,6 +11,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Platform;
 using Barrage.Game;
 using Barrage.Game.Menus;
+using Barrage.Net.Hosting;
 using Raylib_cs;
 
 namespace Barrage.Desktop;
@@ -29,7 +30,11 @@ internal sealed class DesktopApp(LaunchOptions options)
     public int Run()
     {
         IGameLog log = options.Log ? new ConsoleLog() : new SilentLog();
-        var prefs = PreferenceStore.Open(PreferenceStore.DefaultPath(options.Profile), log);
+        string prefsPath = PreferenceStore.DefaultPath(options.Profile);
+        var prefs = PreferenceStore.Open(prefsPath, log);
+        // The key file is made only when this window first hosts a server.
+        var hostKey = new Lazy<ServerIdentity>(() => ServerChoice.HostIdentity(prefsPath, log));
+        ServerLocator.HostIdentity = () => hostKey.Value;
         var fonts = FontChain.Load(FontLocator.FindChain());
         if (fonts.Faces.Count == 0) Console.Error.WriteLine("Barrage: no usable font found (install fonts-dejavu-core); text will be boxes.");
 

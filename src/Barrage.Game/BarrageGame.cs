@@ -37,13 +37,16 @@ public static class BarrageGame
     }
 
     /// <summary>
-    /// Connection settings from the command line: the server of "HOST:PORT", or this machine on the
+    /// Connection settings from the command line: the server of "HOST:PORT" (with the key it must show, when given), or this machine on the
     /// default port. The desktop command line refuses a malformed address before it gets here.
     /// </summary>
     public static ConnectionSettings SettingsFor(GameConfig config)
     {
         if (config.Server is { } server && ServerAddress.TryParse(server, out var address, out _))
-            return new ConnectionSettings { Host = address.Host, Port = address.Port };
+            return new ConnectionSettings
+            {
+                Host = address.Host, Port = address.Port, ServerKey = config.ServerKey is { } key ? new ServerKeyPin(key) : null,
+            };
         return new ConnectionSettings { Host = "127.0.0.1", Port = config.HostPort ?? NetworkDefaults.Port };
     }
 }

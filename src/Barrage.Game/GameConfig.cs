@@ -14,6 +14,9 @@ public sealed record GameConfig
     /// <summary>"HOST:PORT" of a room server to join; none means the local default.</summary>
     public string? Server { get; init; }
 
+    /// <summary>The fingerprint of the identity key the server of <see cref="Server"/> must show (HOST:PORT#KEY).</summary>
+    public string? ServerKey { get; init; }
+
     /// <summary>A port to host a room server on for the local network.</summary>
     public int? HostPort { get; init; }
 

@@ -14,6 +14,9 @@ public sealed record ConnectionSettings
     /// <summary>How long a silent server is waited for before the connection counts as lost.</summary>
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(8);
 
+    /// <summary>The server identity key the game expects and the one it met; null trusts any key.</summary>
+    public ServerKeyPin? ServerKey { get; init; }
+
     /// <summary>How long to keep trying when nobody answers at the address.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
 }

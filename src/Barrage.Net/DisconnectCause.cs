@@ -16,4 +16,6 @@ public enum DisconnectCause
     Kicked,
     /// <summary>The server closed the connection, for example when it shut down.</summary>
     ServerClosed,
+    /// <summary>The server showed another identity key than the one the game trusts (<see cref="ServerKeyPin"/>).</summary>
+    ServerKeyChanged,
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Barrage.Net.Hosting;
 using Barrage.Net.Transport;
 using Barrage.Server;
 using Barrage.Server.Hosting;
@@ -43,7 +44,6 @@ builder.Services.Configure<JsonConsoleFormatterOptions>(json =>
     json.UseUtcTimestamp = true;
     json.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 });
-builder.Services.AddSingleton(commandLine);
 var exit = new ExitCodes();
 builder.Services.AddSingleton(exit);
 builder.Services.AddSingleton(services => new ServerLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Barrage.Server"), commandLine.LogAddresses));
@@ -56,10 +56,27 @@ if (commandLine.Admin is { } admin)
 }
 builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
+// The server's identity key: made at first start and kept, so players who pinned it meet the same server.
+string identityPath = commandLine.IdentityKeyPath ?? ServerCommandLine.DefaultIdentityKeyPath;
+ServerIdentity identity;
+try
+{
+    identity = ServerIdentity.LoadOrCreate(identityPath);
+}
+catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Barrage.Server: --identity-key: {failure.Message}");
+    return ExitCodes.BadUsage;
+}
+commandLine = commandLine with { Settings = commandLine.Settings with { Identity = identity } };
+builder.Services.AddSingleton(commandLine);
+
 using var app = builder.Build();
 var log = app.Services.GetRequiredService<ServerLog>();
 log.Write(LogLevel.Information, "starting", ("version", version), ("protocol", commandLine.Settings.Version),
     ("pid", Environment.ProcessId));
+log.Write(LogLevel.Information, "identity_key", ("fingerprint", identity.Fingerprint), ("file", identityPath),
+    ("text", $"players may pin this server with --server HOST:{commandLine.Port}#{identity.Fingerprint}"));
 try
 {
     await app.RunAsync().ConfigureAwait(false);

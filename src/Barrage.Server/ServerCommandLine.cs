@@ -21,7 +21,8 @@ internal enum LogFormat
 /// <c>BARRAGE_</c> environment variables: a flag wins over the file, the file over the environment.
 /// A bad value in any of them is refused with the place it came from.
 /// </summary>
-internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false, RedisClusterOptions? Cluster = null)
+internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool ShowHelp = false, RedisClusterOptions? Cluster = null,
+    string? IdentityKeyPath = null)
 {
     public const string EnvironmentPrefix = "BARRAGE_";
 
@@ -45,6 +46,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         ("rejoin-grace", "SECONDS", "how long a player whose connection was lost keeps its seat; 0 makes it a leave (default 30)"),
         ("network-threads", "N", $"most threads (and sockets on the port) for the network, 1 to {ServerSettings.MaxNetworkThreads}; only as many run as the load needs (default {NetworkDefaults.NetworkThreads} here: half the cores, at most 8)"),
         ("name", "NAME", "the name local-network discovery shows (default: the machine name)"),
+        ("identity-key", "FILE", "the server's identity key (PEM), made there at first start; the servers of a cluster share one (default: identity-key.pem in the data folder)"),
         ("redis", "HOST:PORT", $"join the cluster of room servers that share this Redis (its password in {RedisClusterOptions.PasswordVariable})"),
         ("public-address", "HOST:PORT", "where players on other servers of the cluster reach this one (needed with --redis)"),
         ("load-threshold", "PLAYERS", $"players online above which new rooms go to the least-loaded server (default {RedisClusterOptions.DefaultLoadThreshold})"),
@@ -55,7 +57,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
     ];
 
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--network-threads N] [--name NAME] "
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--network-threads N] [--name NAME] [--identity-key FILE] "
         + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS] [--check-public-address yes|no]] [--admin [ADDRESS:]PORT] [--log-format text|json] [--log-addresses yes|no] "
         + "[--config FILE] [--version] [--help]";
 
@@ -68,6 +70,18 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         ]).Select(f => "  " + f.Item1.PadRight(30) + f.Item2))
         + $"\nEvery setting can also come from the environment as {EnvironmentPrefix} and its name in capitals with '_' for '-' (BARRAGE_PORT, BARRAGE_MAX_PEERS, ...)."
         + "\nA flag wins over the file, the file over the environment.";
+
+    /// <summary>Where the server keeps its identity key unless --identity-key names a file: its data folder.</summary>
+    public static string DefaultIdentityKeyPath
+    {
+        get
+        {
+            string root = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(root, "barrage-server", "identity-key.pem");
+        }
+    }
 
     public const int MaxPeersLimit = 100_000;
     public const int MaxDisconnectTimeoutSeconds = 600;
@@ -203,6 +217,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         int port = NetworkDefaults.Port;
         var settings = new ServerSettings();
         ServerAddress? redis = null, publicAddress = null;
+        string? identityKey = null;
         int? loadThreshold = null;
         bool? checkAddress = null;
         IPEndPoint? admin = null;
@@ -247,6 +262,11 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                         return Fail($"{source}: {problem}.", out error);
                     settings = settings with { ServerName = value.Trim() };
                     break;
+                case "identity-key":
+                    if (value.Trim().Length == 0)
+                        return Fail($"{source}: needs a file name.", out error);
+                    identityKey = value.Trim();
+                    break;
                 case "redis":
                     if (!TryAddress(source, value, out redis, out error))
                         return false;
@@ -290,7 +310,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                 LoadThreshold = loadThreshold ?? RedisClusterOptions.DefaultLoadThreshold,
                 CheckPublicAddress = checkAddress ?? true,
             };
-        commandLine = new ServerCommandLine(port, settings, Cluster: cluster) { Admin = admin, LogFormat = logFormat, LogAddresses = logAddresses };
+        commandLine = new ServerCommandLine(port, settings, Cluster: cluster, IdentityKeyPath: identityKey) { Admin = admin, LogFormat = logFormat, LogAddresses = logAddresses };
         return true;
     }
 

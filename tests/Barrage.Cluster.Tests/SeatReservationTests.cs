@@ -2,14 +2,15 @@ using System.Security.Cryptography;
 using Barrage.Cluster.Tests.Support;
 using Barrage.Net.Client;
 using Barrage.Net.Protocol;
+using Barrage.Net.Server.Cluster;
 using Barrage.Net.Tests.Support;
 using Barrage.TestSupport;
 
 namespace Barrage.Cluster.Tests;
 
 /// <summary>
-/// The one-time seat reservation a redirect carries, attacked as a peer would: it travels signed
-/// but readable, so it must be worth nothing without the secret only its player knows, and
+/// The one-time seat reservation a redirect carries, attacked as a peer would: it must be worth
+/// nothing without the secret only its player knows, and
 /// nothing twice, nor for another room. Two room servers in this process, one real Redis.
 /// </summary>
 public sealed class SeatReservationTests : IDisposable
@@ -34,24 +35,27 @@ public sealed class SeatReservationTests : IDisposable
         var host = TwoRoomsOnServerTwo();
         var thief = cluster.Raw("thief", server: 1);
 
-        byte[] secret = RandomNumberGenerator.GetBytes(32);
-        var token = Redirect(thief, "Duel", secret);
+        var (secret, commitment) = SeatClaim.NewSecret();
+        var token = Redirect(thief, "Duel", commitment);
 
         var forger = cluster.Raw("forger", server: 2);
         var eavesdropper = cluster.Raw("eavesdropper", server: 2);
+        var player = cluster.Raw("player", server: 2);
         var late = cluster.Connect("late", server: 2);
-        var cases = new (RawPeer Peer, byte[] Token, byte[] Secret, string Room, string Refusal)[]
+        var cases = new (RawPeer Peer, byte[] Claim, string Refusal)[]
         {
-            (forger, RandomNumberGenerator.GetBytes(16), RandomNumberGenerator.GetBytes(32), "Duel", "unknown, used or out of date"),
-            (eavesdropper, token, RandomNumberGenerator.GetBytes(32), "Duel", "belongs to another player"),
-            (eavesdropper, token, secret, "Other", "for another room"),
-            (thief, token, secret, "Duel", "unknown, used or out of date"), // on the server that sent it, not the room's
+            (forger, Claim(RandomNumberGenerator.GetBytes(16), SeatClaim.NewSecret().Secret, "Duel", forger), "unknown, used or out of date"),
+            (eavesdropper, Claim(token, SeatClaim.NewSecret().Secret, "Duel", eavesdropper), "belongs to another player"),
+            (eavesdropper, Claim(token, secret, "Other", eavesdropper), "for another room"),
+            // The player's own claim, read on the way and sent from another connection.
+            (eavesdropper, Claim(token, secret, "Duel", player), "belongs to another player"),
+            (thief, Claim(token, secret, "Duel", thief), "unknown, used or out of date"), // on the server that sent it, not the room's
         };
-        foreach (var (peer, tokenSent, secretSent, room, refusal) in cases)
+        foreach (var (peer, claim, refusal) in cases)
         {
             int failures = peer.Count(MessageType.JoinFailed);
-            peer.Send(Claim(tokenSent, secretSent, room));
-            cluster.Until(() => peer.Count(MessageType.JoinFailed) == failures + 1, $"the refusal of a claim for {room}");
+            peer.Send(claim);
+            cluster.Until(() => peer.Count(MessageType.JoinFailed) == failures + 1, $"the refusal of a claim ({refusal})");
             var (code, message) = LastFailure(peer);
             Assert.Equal(ErrorCode.ReservationRefused, code);
             Assert.Contains(refusal, message, StringComparison.Ordinal);
@@ -60,11 +64,10 @@ public sealed class SeatReservationTests : IDisposable
         cluster.Until(() => late.Seen.Failures.Count == 1, "a join of the room whose last seat is held");
         Assert.Equal(ErrorCode.RoomFull, late.Seen.Failures[0].Code);
 
-        var player = cluster.Raw("player", server: 2);
-        player.Send(Claim(token, secret, "Duel"));
+        player.Send(Claim(token, secret, "Duel", player));
         cluster.Until(() => player.Count(MessageType.JoinedRoom) == 1 && host.Seen.Saw("entered 2"), "the player seated by its reservation");
-        eavesdropper.Send(Claim(token, secret, "Duel"));
-        cluster.Until(() => eavesdropper.Count(MessageType.JoinFailed) == 3, "the refusal of a replayed reservation");
+        eavesdropper.Send(Claim(token, secret, "Duel", eavesdropper));
+        cluster.Until(() => eavesdropper.Count(MessageType.JoinFailed) == 4, "the refusal of a replayed reservation");
         Assert.Contains("unknown, used or out of date", LastFailure(eavesdropper).Message, StringComparison.Ordinal);
 
         Assert.All(new[] { forger, eavesdropper, thief, player }, p => Assert.True(p.IsConnected));
@@ -121,22 +124,30 @@ public sealed class SeatReservationTests : IDisposable
     }
 
     [Fact]
-    public void A_player_holds_one_reservation_at_a_time_so_asking_again_lets_the_last_seat_go()
+    public void A_connection_holds_one_redirect_at_a_time_so_asking_again_neither_renews_it_nor_holds_a_second_seat()
     {
         TwoRoomsOnServerTwo();
         var hoarder = cluster.Raw("hoarder", server: 1);
 
-        byte[] secret = RandomNumberGenerator.GetBytes(32);
-        var first = Redirect(hoarder, "Duel", secret);
-        Redirect(hoarder, "Other", secret);
+        var (secret, commitment) = SeatClaim.NewSecret();
+        var first = Redirect(hoarder, "Duel", commitment);
+        foreach (string room in new[] { "Duel", "Other" })
+        {
+            int failures = hoarder.Count(MessageType.JoinFailed);
+            hoarder.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString(room).WriteBytes(commitment)));
+            cluster.Until(() => hoarder.Count(MessageType.JoinFailed) == failures + 1, $"the refusal of a second redirect to {room}");
+            Assert.Contains("already held", LastFailure(hoarder).Message, StringComparison.Ordinal);
+        }
+        cluster.Advance(ClusterLink.ReservationLifetime + TimeSpan.FromSeconds(1));
         var late = cluster.Connect("late", server: 2);
         late.Client.JoinRoom("Duel");
-        cluster.Until(() => late.Client.InRoom, "a join of the seat the hoarder let go");
+        cluster.Until(() => late.Client.InRoom, "a join of the seat whose reservation ran out");
 
         var player = cluster.Raw("player", server: 2);
-        player.Send(Claim(first, secret, "Duel"));
-        cluster.Until(() => player.Count(MessageType.JoinFailed) == 1, "the refusal of the reservation let go");
+        player.Send(Claim(first, secret, "Duel", player));
+        cluster.Until(() => player.Count(MessageType.JoinFailed) == 1, "the refusal of the reservation that ran out");
         Assert.Contains("unknown, used or out of date", LastFailure(player).Message, StringComparison.Ordinal);
+        Assert.Equal(1, hoarder.Count(MessageType.RoomElsewhere));
     }
 
     [Fact]
@@ -183,11 +194,11 @@ public sealed class SeatReservationTests : IDisposable
         return host;
     }
 
-    /// <summary>Asks for a room held by the other server with the hash of the secret, and reads the redirect's reservation.</summary>
-    private byte[] Redirect(RawPeer peer, string room, byte[] secret)
+    /// <summary>Asks for a room held by the other server with the commitment to a seat key, and reads the redirect's reservation.</summary>
+    private byte[] Redirect(RawPeer peer, string room, byte[] commitment)
     {
         int redirects = peer.Count(MessageType.RoomElsewhere);
-        peer.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString(room).WriteBytes(SHA256.HashData(secret))));
+        peer.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString(room).WriteBytes(commitment)));
         cluster.Until(() => peer.Count(MessageType.RoomElsewhere) == redirects + 1, "the redirect");
         var reader = new PacketReader(peer.Messages.Last(m => m[0] == (byte)MessageType.RoomElsewhere));
         reader.ReadByte();
@@ -197,8 +208,13 @@ public sealed class SeatReservationTests : IDisposable
         return reader.ReadBytes(64, "token").ToArray();
     }
 
-    private static byte[] Claim(byte[] token, byte[] secret, string room) =>
-        RawPeer.Request(MessageType.ClaimSeat, w => w.WriteBytes(token).WriteBytes(secret).WriteByte((byte)JoinOperation.Join).WriteString(room));
+    /// <summary>A claim of the reservation under the seat key's secret, proved for the session of <paramref name="provedFor"/>.</summary>
+    private static byte[] Claim(byte[] token, byte[] secret, string room, RawPeer provedFor)
+    {
+        var (publicKey, signature) = SeatClaim.Prove(secret, token, provedFor.ResumeSecret);
+        return RawPeer.Request(MessageType.ClaimSeat, w => w.WriteBytes(token).WriteBytes(publicKey).WriteBytes(signature)
+            .WriteByte((byte)JoinOperation.Join).WriteString(room));
+    }
 
     private static (short Code, string Message) LastFailure(RawPeer peer)
     {

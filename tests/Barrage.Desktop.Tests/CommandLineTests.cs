@@ -68,6 +68,9 @@ public class CommandLineTests
     [InlineData("--server needs HOST:PORT", "--server", "bad host:7777")]
     [InlineData("--server needs HOST:PORT, not \"::1:7777\": an IPv6 address goes in brackets", "--server", "::1:7777")]
     [InlineData("--server needs HOST:PORT, not \"localhost:0\": port 0 is out of range", "--server", "localhost:0")]
+    [InlineData("--server needs HOST:PORT#KEY with the server's key as its 64 hex digits, not \"abc\"", "--server", "host:7777#abc")]
+    [InlineData("--server needs HOST:PORT#KEY with the server's key as its 64 hex digits, not \"\"", "--server", "host:7777#")]
+    [InlineData("--server needs HOST:PORT, not \"host#", "--server", "host#0123")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("--screenshot needs --frames N", "--screenshot", "shot.png")]
@@ -75,6 +78,15 @@ public class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(args, out _, out string error));
         Assert.StartsWith(reason, error);
+    }
+
+    [Fact]
+    public void A_server_key_after_the_address_pins_it_in_lowercase()
+    {
+        string key = new('A', 64);
+        Assert.True(CommandLine.TryParse(["--server", $"game.example:7777#{key}"], out var options, out string error), error);
+        Assert.Equal(("game.example:7777", new string('a', 64)), (options.Game.Server, options.Game.ServerKey));
+        Assert.Equal(new string('a', 64), Barrage.Game.BarrageGame.SettingsFor(options.Game).ServerKey!.Expected);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Barrage.Net.Protocol;
 using Barrage.Net.Server;
 using Barrage.Net.Server.Cluster;
@@ -114,8 +113,8 @@ public class PeerPhaseTests
     public void A_player_whose_room_request_waits_cannot_claim_a_seat_reserved_here_meanwhile()
     {
         using var script = new Script();
-        byte[] secret = new byte[ClusterLink.SecretBytes];
-        script.Cluster.Requests.Add(new SeatRequest(1, "B", "R5", SeatKind.Create, SHA256.HashData(secret), 7));
+        var (secret, commitment) = SeatClaim.NewSecret();
+        script.Cluster.Requests.Add(new SeatRequest(1, "B", "R5", SeatKind.Create, commitment, 7));
         script.Server.Poll();
         script.Cluster.Answer();
         script.Server.Poll();
@@ -123,7 +122,8 @@ public class PeerPhaseTests
         foreach (var step in Paths["AskingForRoom"])
             script.Do(step);
 
-        script.Send(script.Player, RawPeer.Request(MessageType.ClaimSeat, w => w.WriteBytes(token).WriteBytes(secret)
+        var (publicKey, signature) = SeatClaim.Prove(secret, token, script.Transport.ResumeSecretOf(script.Player));
+        script.Send(script.Player, RawPeer.Request(MessageType.ClaimSeat, w => w.WriteBytes(token).WriteBytes(publicKey).WriteBytes(signature)
             .WriteByte((byte)JoinOperation.Create).WriteString("R5").WriteByte(2).WriteBool(true).WriteBool(true)
             .WriteProperties([]).WriteStrings([])));
         script.Do("answer");

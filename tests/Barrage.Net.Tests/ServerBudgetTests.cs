@@ -414,4 +414,66 @@ public sealed class ServerBudgetTests
         Assert.True(third.Client.InRoom);
         Assert.All(browser.Seen.RoomList, r => Assert.False(r.RemovedFromList));
     }
+
+    [Fact]
+    public void Lobby_listed_room_properties_change_only_from_the_master_or_a_player_it_seated()
+    {
+        using var world = new MemoryWorld();
+        var master = world.InRoom("master", "R1", new RoomOptions
+        {
+            MaxPlayers = 3, CustomRoomProperties = new() { ["Status"] = "waiting" }, CustomRoomPropertiesForLobby = ["Status"],
+        });
+        var seated = world.InRoom("seated", "R1");
+        var third = world.InRoom("third", "R1");
+        var browser = world.InLobby("browser");
+
+        third.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "forged by a guest" });
+        seated.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "forged before the seat" });
+        third.Client.CurrentRoom!.SetSeatedPlayers(third.Actor);
+        third.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Unlisted"] = 1 });
+        master.Client.CurrentRoom!.SetSeatedPlayers(seated.Actor);
+        world.Pump();
+        seated.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "ready" });
+        third.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["Status"] = "forged again" });
+        world.Pump();
+
+        Assert.Equal(3, third.Seen.Events.Count(e => e == $"refused {ErrorCode.NotOwner}"));
+        Assert.Single(seated.Seen.Events, e => e == $"refused {ErrorCode.NotOwner}");
+        Assert.Equal(("ready", 1), ((string?)master.Client.CurrentRoom!.CustomProperties["Status"], (int?)master.Client.CurrentRoom.CustomProperties["Unlisted"]));
+        Assert.DoesNotContain(browser.Seen.RoomList, r => r.CustomProperties.GetValueOrDefault("Status") is string s && s.StartsWith("forged", StringComparison.Ordinal));
+        Assert.Contains(browser.Seen.RoomList, r => r.CustomProperties.GetValueOrDefault("Status") as string == "ready");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_property_table_takes_64_keys_and_a_65th_is_refused_by_the_game_and_by_the_server(bool room)
+    {
+        var type = room ? MessageType.SetRoomProperties : MessageType.SetPlayerProperties;
+        using var world = new MemoryWorld();
+        var watcher = world.InRoom("watcher", "R1", new RoomOptions { MaxPlayers = 3 });
+        var player = world.InRoom("player", "R1");
+        var raw = new RawPeer(world.Network.CreateClientTransport());
+        raw.Send(RawPeer.Hello(nick: "raw"));
+        raw.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString("R1")));
+        world.Pump();
+        var full = Enumerable.Range(0, 64).ToDictionary(i => $"k{i}", i => (object?)i);
+        bool Set(Dictionary<string, object?> changes) =>
+            room ? player.Client.CurrentRoom!.SetCustomProperties(changes) : player.Client.LocalPlayer.SetCustomProperties(changes);
+
+        Assert.True(Set(full));
+        world.Pump();
+        Assert.False(Set(new() { ["k64"] = 64 }));
+        if (!room)
+            raw.Send(RawPeer.Request(type, w => w.WriteProperties([.. full])));
+        raw.Send(RawPeer.Request(type, w => w.WriteProperties([new("k64", 64)])));
+        world.Pump();
+        raw.Poll();
+
+        var seen = watcher.Client.CurrentRoom!;
+        var table = room ? seen.CustomProperties : seen.Players.Single(p => p.NickName == "raw").CustomProperties;
+        Assert.Equal(64, table.Count);
+        Assert.DoesNotContain("k64", table.Keys);
+        Assert.Contains(raw.Messages, m => m[0] == (byte)MessageType.Refused);
+    }
 }

@@ -160,6 +160,202 @@ public sealed class SessionLayerTests
     }
 
     [Fact]
+    public void A_whole_recorded_session_sent_again_after_it_ended_makes_no_session_and_nothing_it_carried_happens_again()
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(cookieTime: cookieTime);
+        var relay = world.Relay();
+        var victim = world.InRoom("victim", "R1", through: relay);
+        victim.Client.Disconnect();
+        world.PumpUntil(() => world.Server.PlayersOnline == 0 && world.Server.RoomCount == 0);
+        cookieTime.Advance(TimeSpan.FromSeconds(5));
+        world.PumpUntil(() => world.Transport.SessionCount == 0);
+        var recorded = relay.FromGame.Where(d => d[0] is SessionWire.Connect or SessionWire.Sealed).ToList();
+        long droppedBefore = world.Transport.DroppedDatagrams;
+        long replayedBefore = world.Transport.ReplayedDatagrams;
+
+        // The session is forgotten but its cookie still holds, so only its having been spent stops the connect.
+        relay.FromGame.ForEach(d => relay.Forge(d));
+        world.PumpUntil(() => world.Transport.DroppedDatagrams - droppedBefore >= recorded.Count);
+
+        Assert.Equal(recorded.Count, world.Transport.DroppedDatagrams - droppedBefore);
+        Assert.True(world.Transport.ReplayedDatagrams - replayedBefore >= recorded.Count(d => d[0] == SessionWire.Connect));
+        Assert.Single(world.Log, line => line.Contains("victim joined room"));
+        Assert.Equal((0, 0), (world.Server.PlayersOnline, world.Server.RoomCount));
+    }
+
+    [Fact]
+    public void Each_session_from_one_address_gets_a_fresh_nonce_of_the_server_for_its_keys()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var first = world.Connect("first", through: relay);
+        first.Client.Disconnect();
+        world.PumpUntil(() => world.Server.PlayersOnline == 0);
+        var second = world.Connect("second", through: relay);
+
+        var accepts = relay.FromServer.Where(d => d[0] == SessionWire.Accept).Select(d => Convert.ToHexString(d.AsSpan(SessionWire.SealedHeaderSize, SessionWire.ServerNonceSize))).Distinct().ToList();
+        Assert.Equal(2, accepts.Count);
+        Assert.True(second.Client.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void Connects_with_good_cookies_and_bad_tags_cost_one_key_agreement_a_cookie_and_no_more_than_the_address_budget()
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(maxPeersPerAddress: 2, cookieTime: cookieTime, networkThreads: 1);
+        using var attacker = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        attacker.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var server = new IPEndPoint(IPAddress.Loopback, world.Port);
+        var keys = Enumerable.Range(0, 10).Select(_ => SessionKeys.PublicKey(SessionKeys.NewKey())).ToList();
+        var challenges = new List<byte[]>();
+        keys.ForEach(key => attacker.SendTo(Hello(key), server));
+        world.PumpUntil(() =>
+        {
+            var buffer = new byte[2048];
+            while (attacker.Available > 0)
+                challenges.Add(buffer[..attacker.Receive(buffer)]);
+            return challenges.Count == keys.Count;
+        });
+        var before = world.Transport.KeyAgreements;
+        long droppedBefore = world.Transport.DroppedDatagrams;
+
+        // Each connect twice: a cookie seen before costs no second agreement.
+        var connects = challenges.Select(c => ConnectWithBadTag(c, keys[challenges.IndexOf(c)])).ToList();
+        connects.Concat(connects).ToList().ForEach(c => attacker.SendTo(c, server));
+        world.PumpUntil(() => world.Transport.DroppedDatagrams - droppedBefore == 2 * connects.Count);
+        var spent = world.Transport.KeyAgreements;
+        // The address's budget fills again over time, and a game from it gets in.
+        cookieTime.Advance(ServerSessionLayer.AgreementRefill);
+        var player = world.Connect("player");
+
+        // The layer holds twice the transport's per-address bound, so it makes four agreements at once.
+        Assert.Equal(4, spent.Made - before.Made);
+        Assert.Equal(2 * (connects.Count - 4), spent.OverBudget - before.OverBudget);
+        Assert.True(player.Client.IsConnectedAndReady);
+    }
+
+    public enum ConnectCase { InTime, FromAnotherPort, AfterItsWindow }
+
+    [Theory]
+    [InlineData(ConnectCase.InTime, 1)]
+    [InlineData(ConnectCase.FromAnotherPort, 0)]
+    [InlineData(ConnectCase.AfterItsWindow, 0)]
+    public void A_signed_connect_makes_a_session_only_from_the_port_its_challenge_went_to_and_within_the_cookies_window(ConnectCase connectCase, int sessions)
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(cookieTime: cookieTime, networkThreads: 1);
+        using var asker = new CraftedGame(world);
+        using var elsewhere = new CraftedGame(world);
+        byte[] challenge = asker.AskForChallenge();
+        if (connectCase == ConnectCase.AfterItsWindow)
+            cookieTime.Advance(2 * CookieJar.BucketLength + TimeSpan.FromSeconds(1));
+        long droppedBefore = world.Transport.DroppedDatagrams;
+
+        (connectCase == ConnectCase.FromAnotherPort ? elsewhere : asker).Send(asker.SignedConnect(challenge));
+        world.PumpUntil(() => world.Transport.SessionCount == 1 || world.Transport.DroppedDatagrams > droppedBefore);
+
+        Assert.Equal(sessions, world.Transport.SessionCount);
+    }
+
+    [Theory]
+    [InlineData(2, 3, "in all")]
+    [InlineData(100, 2, "from one address")]
+    public void Sessions_the_library_never_took_stay_within_the_layers_bounds(int maxPeers, int maxPerAddress, string bound)
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(maxPeers: maxPeers, maxPeersPerAddress: maxPerAddress, cookieTime: cookieTime, networkThreads: 1);
+        int held = 4; // the layer holds twice the transport's bounds
+        var games = Enumerable.Range(0, held + 2).Select(_ => new CraftedGame(world)).ToList();
+        var connects = games.Select(g => g.SignedConnect(g.AskForChallenge())).ToList();
+
+        for (int i = 0; i < held; i++)
+            games[i].Send(connects[i]);
+        world.PumpUntil(() => world.Transport.SessionCount == held);
+        // The address's budget of key agreements fills again, so only the bound on sessions is left to hold.
+        cookieTime.Advance(ServerSessionLayer.AgreementRefill);
+        long droppedBefore = world.Transport.DroppedDatagrams;
+        for (int i = held; i < games.Count; i++)
+            games[i].Send(connects[i]);
+        world.PumpUntil(() => world.Transport.DroppedDatagrams - droppedBefore >= games.Count - held);
+        games.ForEach(g => g.Dispose());
+
+        Assert.True(held == world.Transport.SessionCount, $"sessions {bound}: {world.Transport.SessionCount}");
+    }
+
+    [Fact]
+    public void A_session_gone_quiet_is_forgotten_after_its_idle_limit()
+    {
+        var cookieTime = new ManualTime();
+        using var world = new UdpWorld(cookieTime: cookieTime, networkThreads: 1);
+        using var game = new CraftedGame(world);
+        game.Send(game.SignedConnect(game.AskForChallenge()));
+        world.PumpUntil(() => world.Transport.SessionCount == 1);
+
+        // Twice the disconnect timeout of 8 s.
+        cookieTime.Advance(TimeSpan.FromSeconds(17));
+        world.PumpUntil(() => world.Transport.SessionCount == 0);
+    }
+
+    [Theory]
+    [InlineData(2000, false)]
+    [InlineData(2001, true)]
+    [InlineData(1999, true)]
+    [InlineData(977, true)]
+    [InlineData(976, false)]
+    [InlineData(975, false)]
+    [InlineData(0, false)]
+    public void The_replay_window_refuses_counters_seen_or_older_than_the_window_and_takes_the_rest(ulong counter, bool fresh)
+    {
+        var window = new ReplayWindow();
+        window.Accept(2000);
+
+        Assert.Equal(fresh, window.IsFresh(counter));
+    }
+
+    [Fact]
+    public void A_game_learns_the_servers_key_at_the_first_meeting_connects_with_it_pinned_and_is_refused_by_a_server_with_another()
+    {
+        var identity = ServerIdentity.Ephemeral();
+        using var world = new UdpWorld(identity: identity);
+        var firstPin = new ServerKeyPin();
+        var pinnedPin = new ServerKeyPin(identity.Fingerprint.ToUpperInvariant());
+        var otherPin = new ServerKeyPin(ServerIdentity.Ephemeral().Fingerprint);
+
+        var first = world.Connect("first", pin: firstPin);
+        var pinned = world.Connect("pinned", pin: pinnedPin);
+        var fooled = world.StartConnecting("fooled", pin: otherPin);
+        world.PumpUntil(() => fooled.Seen.Disconnect != null);
+
+        Assert.Equal(identity.Fingerprint, firstPin.Seen);
+        Assert.True(first.Client.IsConnectedAndReady && pinned.Client.IsConnectedAndReady);
+        Assert.Equal((DisconnectCause.ServerKeyChanged, ClientSessionLayer.KeyChangedText(otherPin)), fooled.Seen.Disconnect);
+        Assert.True(otherPin.Changed);
+        Assert.Equal(2, world.Server.PlayersOnline);
+    }
+
+    [Fact]
+    public void A_challenge_whose_signature_does_not_hold_is_dropped_and_the_next_one_is_taken()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        bool flipped = false;
+        relay.RewriteToGame = d =>
+        {
+            if (d[0] != SessionWire.Challenge || flipped)
+                return d;
+            flipped = true;
+            d[SessionWire.ChallengeSignatureAt] ^= 1;
+            return d;
+        };
+
+        var game = world.Connect("game", through: relay);
+
+        Assert.True(flipped && game.Client.IsConnectedAndReady);
+        Assert.True(((LiteNetClientTransport)game.Transport!).DroppedDatagrams >= 1);
+    }
+
+    [Fact]
     public void A_game_restarted_on_the_same_address_answers_a_new_challenge_and_gets_in_again()
     {
         using var world = new UdpWorld(rejoinGrace: TimeSpan.Zero);
@@ -196,6 +392,44 @@ public sealed class SessionLayerTests
     }
 
     [Theory]
+    [InlineData(1, SessionWire.HelloSize)]
+    [InlineData(3, SessionWire.HelloSize + 40)]
+    [InlineData(250, 40)]
+    public void A_game_of_another_layer_version_is_refused_with_a_reason_it_shows_in_no_more_bytes_than_its_hello(byte version, int helloSize)
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        relay.Rewrite = d => d[0] == SessionWire.Hello ? [d[0], version, .. d[2..Math.Min(d.Length, helloSize)], .. new byte[Math.Max(0, helloSize - d.Length)]] : d;
+
+        var game = world.StartConnecting("game", through: relay);
+        world.PumpUntil(() => game.Seen.Disconnect != null);
+
+        Assert.Equal((DisconnectCause.Refused, $"Update the game to version {NetworkDefaults.Version}."), game.Seen.Disconnect);
+        Assert.NotEmpty(relay.FromServer);
+        Assert.All(relay.FromServer, refusal => Assert.True(refusal[0] == SessionWire.Refusal && refusal.Length <= helloSize));
+        Assert.Equal(0, world.Server.PlayersOnline);
+    }
+
+    [Fact]
+    public void A_refusal_that_does_not_echo_the_hello_is_dropped_and_the_game_connects()
+    {
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        // The forgery comes from the server's address and reaches the game before its hello reaches the server.
+        relay.Rewrite = d =>
+        {
+            if (d[0] == SessionWire.Hello)
+                relay.ForgeToGame(SessionWire.VersionRefusal([.. d[..2], .. new byte[SessionWire.NonceSize], .. d[10..]], [1, (byte)'x'])!);
+            return d;
+        };
+
+        var game = world.Connect("game", through: relay);
+
+        Assert.Null(game.Seen.Disconnect);
+        Assert.True(((LiteNetClientTransport)game.Transport!).DroppedDatagrams >= 1);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("den")]
     [InlineData("ééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééééé")]
@@ -212,17 +446,20 @@ public sealed class SessionLayerTests
         Assert.Null(DiscoveryMessages.AnswerTo(oldQuestion, name, 27960, 0, 0));
     }
 
-    [Theory]
-    [InlineData(0, 0x726fdb47dd0e0e31UL)]
-    [InlineData(15, 0xa129ca6149be45e5UL)]
-    public void The_session_mac_gives_the_reference_values_of_siphash(int length, ulong expected)
+    [Fact]
+    public void A_listener_on_the_path_reads_neither_names_nor_calls_nor_the_room()
     {
-        byte[] key = [.. Enumerable.Range(0, 16).Select(i => (byte)i)];
-        byte[] message = [.. Enumerable.Range(0, length).Select(i => (byte)i)];
+        using var world = new UdpWorld();
+        var relay = world.Relay();
+        var player = world.InRoom("nick-on-the-wire", "room-on-the-wire", through: relay);
+        var other = world.InRoom("other", "room-on-the-wire");
+        player.Client.SendCall(1, "Chat", "chat-line-on-the-wire");
+        world.PumpUntil(() => other.Seen.Calls.Any(c => c.Method == "Chat"));
 
-        ulong mac = SipHash.Mac(BitConverter.ToUInt64(key, 0), BitConverter.ToUInt64(key, 8), message);
-
-        Assert.Equal(expected, mac);
+        var wire = relay.FromGame.Concat(relay.FromServer).ToList();
+        foreach (string text in new[] { "nick-on-the-wire", "room-on-the-wire", "chat-line-on-the-wire" })
+            Assert.DoesNotContain(wire, d => d.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0);
+        Assert.Contains(other.Seen.Calls, c => c.Method == "Chat" && (string?)c.Arguments[0] == "chat-line-on-the-wire");
     }
 
     private static void ForgedCallsAreDropped(bool relayed)
@@ -249,6 +486,7 @@ public sealed class SessionLayerTests
         Assert.DoesNotContain(duel.Other.Seen.Calls, c => c.Method == "OneHit");
         Assert.Equal(forgeries.Count, world.Transport.DroppedDatagrams - droppedBefore);
         Assert.True(duel.Victim.Client.InRoom && duel.Other.Client.InRoom);
+        world.AssertNoSilentReturn();
     }
 
     private static void ForgedConnectsLeaveThePlayer(bool relayed)
@@ -275,7 +513,7 @@ public sealed class SessionLayerTests
         Assert.True(duel.Victim.Client.InRoom && duel.Other.Client.InRoom);
         Assert.Equal(2, world.Server.PlayersOnline);
         Assert.Null(duel.Victim.Seen.Disconnect);
-        Assert.DoesNotContain(world.Log, line => line.Contains("Reconnect"));
+        world.AssertNoSilentReturn();
     }
 
     /// <summary>
@@ -347,6 +585,83 @@ public sealed class SessionLayerTests
             request[18 + i] = address[i];
         key.AsReadOnlySpan().CopyTo(request.AsSpan(18 + address.Size));
         return request;
+    }
+
+    private static byte[] Hello(byte[] publicKey)
+    {
+        var hello = new byte[SessionWire.HelloSize];
+        (hello[0], hello[1]) = (SessionWire.Hello, SessionWire.LayerVersion);
+        publicKey.CopyTo(hello, SessionWire.HelloPublicKeyAt);
+        return hello;
+    }
+
+    /// <summary>The connect that answers a challenge with its cookie, under a tag nobody made.</summary>
+    private static byte[] ConnectWithBadTag(byte[] challenge, byte[] publicKey)
+    {
+        byte[] request = BareConnectRequest(1);
+        var connect = new byte[SessionWire.ConnectHeaderSize + request.Length + SessionWire.TagSize];
+        connect[0] = SessionWire.Connect;
+        challenge.AsSpan(SessionWire.ChallengeBucketAt, SessionWire.BucketSize).CopyTo(connect.AsSpan(SessionWire.ConnectBucketAt));
+        challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize).CopyTo(connect.AsSpan(SessionWire.ConnectCookieAt));
+        publicKey.CopyTo(connect, SessionWire.ConnectPublicKeyAt);
+        request.CopyTo(connect, SessionWire.ConnectHeaderSize);
+        return connect;
+    }
+
+    /// <summary>
+    /// A game the test plays by hand on a socket of its own: a hello with a key of its own, and a
+    /// connect answering the challenge, signed as the layer signs it. The connect carries a
+    /// connect request of another library protocol, which the library ignores, so the session stays
+    /// in the layer without a peer.
+    /// </summary>
+    private sealed class CraftedGame : IDisposable
+    {
+        private readonly UdpWorld world;
+        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        private readonly System.Security.Cryptography.ECDiffieHellman key = SessionKeys.NewKey();
+        private readonly byte[] publicKey;
+        private readonly IPEndPoint server;
+
+        public CraftedGame(UdpWorld world)
+        {
+            this.world = world;
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            publicKey = SessionKeys.PublicKey(key);
+            server = new IPEndPoint(IPAddress.Loopback, world.Port);
+        }
+
+        public byte[] AskForChallenge()
+        {
+            socket.SendTo(Hello(publicKey), server);
+            byte[]? challenge = null;
+            world.PumpUntil(() =>
+            {
+                var buffer = new byte[2048];
+                if (socket.Available > 0)
+                    challenge = buffer[..socket.Receive(buffer)];
+                return challenge != null;
+            });
+            return challenge!;
+        }
+
+        public byte[] SignedConnect(byte[] challenge)
+        {
+            byte[] connect = ConnectWithBadTag(challenge, publicKey);
+            BitConverter.TryWriteBytes(connect.AsSpan(SessionWire.ConnectHeaderSize + 1), 99);
+            var serverPublic = challenge.AsSpan(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
+            var cookie = challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
+            var identity = challenge.AsSpan(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize);
+            SessionKeys.Agree(key, serverPublic, cookie, publicKey, serverPublic, identity, isServer: false)!.Cipher.Seal(connect, SessionWire.ConnectCounterAt, SessionWire.ConnectHeaderSize);
+            return connect;
+        }
+
+        public void Send(byte[] datagram) => socket.SendTo(datagram, server);
+
+        public void Dispose()
+        {
+            socket.Dispose();
+            key.Dispose();
+        }
     }
 
     /// <summary>A connect of the session layer whose cookie was made up instead of answered.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Barrage.Net.Client;
+using Barrage.Net.Hosting;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;
 
@@ -28,6 +29,7 @@ public sealed class UdpTests
         Assert.Equal([1, 2, 3], black.Seen.States[0].State);
         Assert.Single(red.Client.CurrentRoom!.Players);
         Assert.True(black.Client.IsConnectedAndReady);
+        world.AssertNoSilentReturn();
 
         red.Client.Dispose();
         world.PumpUntil(() => world.Server.RoomCount == 0);
@@ -76,6 +78,7 @@ public sealed class UdpTests
         Assert.Equal(0, world.Transport.DroppedDatagrams);
         Assert.Equal(0, world.Server.InternalFaults);
         Assert.True(world.Transport.Handovers > 10, $"the shards changed threads only {world.Transport.Handovers} times");
+        world.AssertNoSilentReturn();
     }
 
     [Theory]
@@ -183,7 +186,7 @@ public sealed class UdpTests
     {
         var hostile = new BareEnd();
         // The hostile server speaks the session layer, or the game would not get past its hello.
-        var layer = new Barrage.Net.Transport.Sessions.ServerSessionLayer(4, 4, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(2));
+        var layer = new Barrage.Net.Transport.Sessions.ServerSessionLayer(4, 4, TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(2), ServerIdentity.Ephemeral());
         var server = new LiteNetLib.LiteNetManager(hostile, layer);
         layer.Attach(server);
         server.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);

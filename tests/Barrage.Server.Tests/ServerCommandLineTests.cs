@@ -158,4 +158,24 @@ public sealed class ServerCommandLineTests
         foreach (string flag in new[] { "--port", "--max-peers", "--max-per-address", "--disconnect-timeout", "--name", "--redis", "--public-address", "--load-threshold", "--help" })
             Assert.Contains("\n  " + flag, stdout);
     }
+
+    [Fact]
+    public void A_damaged_identity_key_file_ends_the_program_with_exit_code_2_and_the_reason()
+    {
+        var folder = Directory.CreateTempSubdirectory("barrage-server-key");
+        try
+        {
+            string path = Path.Combine(folder.FullName, "identity-key.pem");
+            File.WriteAllText(path, "not a key");
+
+            var (exitCode, _, stderr) = ServerProgram.Run("--identity-key", path);
+
+            Assert.Equal(2, exitCode);
+            Assert.StartsWith($"Barrage.Server: --identity-key: {path} holds no server identity key", stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
 }

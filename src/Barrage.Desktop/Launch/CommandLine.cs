@@ -1,5 +1,6 @@
 using System.Globalization;
 using Barrage.Net;
+using Barrage.Net.Hosting;
 
 namespace Barrage.Desktop.Launch;
 
@@ -8,7 +9,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Barrage [--profile NAME] [--log] [--scene NAME] [--size WIDTHxHEIGHT] [--frames N --screenshot PATH] " +
-        "[--server HOST:PORT] [--host PORT] [--room NAME] [--record FOLDER] [--offline] [--no-host]";
+        "[--server HOST:PORT[#KEY]] [--host PORT] [--room NAME] [--record FOLDER] [--offline] [--no-host]";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
@@ -77,12 +78,19 @@ public static class CommandLine
                     game = game with { HostPort = port };
                     break;
                 case "--server":
-                    if (!ServerAddress.TryParse(value, out var address, out string reason))
+                    int hash = value.IndexOf('#');
+                    string? key = hash < 0 ? null : value[(hash + 1)..].Trim();
+                    if (!ServerAddress.TryParse(hash < 0 ? value : value[..hash], out var address, out string reason))
                     {
                         error = $"--server needs HOST:PORT, not \"{value}\": {reason}";
                         return false;
                     }
-                    game = game with { Server = address.ToString() };
+                    if (key is not null && !ServerIdentity.IsFingerprint(key))
+                    {
+                        error = $"--server needs HOST:PORT#KEY with the server's key as its 64 hex digits, not \"{key}\"";
+                        return false;
+                    }
+                    game = game with { Server = address.ToString(), ServerKey = key?.ToLowerInvariant() };
                     break;
             }
         }

@@ -13,7 +13,26 @@ namespace Barrage.Desktop.Launch;
 internal static class ServerChoice
 {
     public static LocatedServer Locate(GameConfig config, IGameLog log) =>
-        ServerLocator.Locate(OptionsFor(config), new ConnectionSettings(), line => log.Write("Server: " + line));
+        ServerLocator.Locate(OptionsFor(config), new ConnectionSettings { ServerKey = BarrageGame.SettingsFor(config).ServerKey },
+            line => log.Write("Server: " + line));
+
+    /// <summary>
+    /// The identity key of the servers this window hosts, kept beside its preferences so that the
+    /// players who learned it meet the same key next time; a damaged file gives a key for this run only.
+    /// </summary>
+    public static ServerIdentity HostIdentity(string preferencesPath, IGameLog log)
+    {
+        string path = Path.Combine(Path.GetDirectoryName(preferencesPath) ?? ".", Path.GetFileNameWithoutExtension(preferencesPath) + "-host-key.pem");
+        try
+        {
+            return ServerIdentity.LoadOrCreate(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Server: the host key {path} cannot be used ({e.Message}); hosting with a key for this run only.");
+            return ServerIdentity.Ephemeral();
+        }
+    }
 
     /// <summary>What the locator is asked for: --server joins, --host hosts, neither looks on this machine first.</summary>
     public static ServerOptions OptionsFor(GameConfig config)

@@ -19,7 +19,12 @@ public sealed class LobbyNotice : Behaviour
     public const string RoomClosedText = "The room was closed while you were away.";
     public const string NotConnectedText = "Not connected to a server: ";
 
+    public const string TrustKeyText = "Trust";
+
     public Text? txtNotice;
+
+    /// <summary>Shown only while the notice tells of a server whose identity key changed: trusts the new key.</summary>
+    public GameObject? btTrustKey;
 
     private string closed = "";
 
@@ -34,6 +39,7 @@ public sealed class LobbyNotice : Behaviour
         DisconnectCause.Timeout or DisconnectCause.ServerClosed => "Lost the server: " + message,
         DisconnectCause.Refused => "The server refused this game: " + message,
         DisconnectCause.Kicked => "The server dropped this game: " + message,
+        DisconnectCause.ServerKeyChanged => "Not connected: " + message,
         _ => message,
     };
 
@@ -42,7 +48,15 @@ public sealed class LobbyNotice : Behaviour
     {
         if (!again && !IsShown && text == closed) return;
         if (txtNotice is not null) txtNotice.text = text;
+        btTrustKey?.SetActive(Networking.Network.Service?.UntrustedServerKey is not null);
         gameObject.SetActive(true);
+    }
+
+    /// <summary>The player trusts the server's new identity key: the game connects expecting it.</summary>
+    public void TrustKey()
+    {
+        Close();
+        Networking.Network.Service?.TrustServerKey();
     }
 
     public void Close()

@@ -21,6 +21,8 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     private bool resumeAfterLoad;
     private bool disposed;
     private LocatedServer? hostedHere;
+    // The address the key expected in the settings is for; a move to another server leaves it behind.
+    private string pinnedAt;
     private NetworkObjectInfo? pendingSpawn;
 
     public NetworkService(GameContext context, NetworkClient client, ConnectionSettings settings)
@@ -28,6 +30,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
         this.context = context;
         Client = client;
         Settings = settings;
+        pinnedAt = AddressOf(settings);
         client.AddCallbackTarget(this);
         client.DebugLog += WriteToLog;
         context.FrameStartHooks.Add(Poll);
@@ -68,11 +71,36 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     public bool IsMasterClient => Client.LocalPlayer.IsMasterClient;
     public int StateSendRate => Client.StateSendRate;
 
-    /// <summary>Connects with the configured settings.</summary>
+    /// <summary>Connects with the configured settings, expecting the server identity key the game trusts for the address.</summary>
     public bool ConnectUsingSettings()
     {
         if (HostsWhenAlone && Client.State == ClientState.Disconnected) HostIfNobodyAnswers();
+        var carried = AddressOf(Settings) == pinnedAt ? Settings.ServerKey : null;
+        Settings = Settings with { ServerKey = ServerKeyStore.PinFor(Settings with { ServerKey = carried }, HostsWhenAlone) };
+        pinnedAt = AddressOf(Settings);
         return Client.Connect(Settings);
+    }
+
+    /// <summary>The fingerprint of a server key that differs from the trusted one, until the player trusts it.</summary>
+    public string? UntrustedServerKey => Settings.ServerKey is { Changed: true, Seen: { } seen } ? seen : null;
+
+    /// <summary>The player trusts the key the server showed: it is kept, and the game connects expecting it.</summary>
+    public bool TrustServerKey()
+    {
+        if (UntrustedServerKey is not { } seen) return false;
+        ServerKeyStore.Keep(Settings, seen);
+        Settings = Settings with { ServerKey = new ServerKeyPin(seen) };
+        return Client.Connect(Settings);
+    }
+
+    private static string AddressOf(ConnectionSettings settings) => $"{settings.Host}:{settings.Port}";
+
+    // The key of a server met for the first time is kept once its signature held.
+    private void KeepLearnedKey()
+    {
+        if (Settings.ServerKey is not { Expected: null, Seen: { } seen }) return;
+        ServerKeyStore.Keep(Settings, seen);
+        Settings = Settings with { ServerKey = new ServerKeyPin(seen) };
     }
 
     public bool SendCall(int viewId, string method, object?[] arguments) => Client.SendCall(viewId, method, arguments);
@@ -114,6 +142,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
             Client.DeliveryPaused = false;
         }
         Client.Service();
+        KeepLearnedKey();
     }
 
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)

@@ -21,17 +21,18 @@ public sealed partial class UICoTuong
         return text.Length == 0 ? null : InforCreateRoom.FromJson(text);
     }
 
-    /// <summary>The second player takes the black seat when it is free.</summary>
+    /// <summary>
+    /// The second player takes the black seat when it is free. The master writes the seat into the
+    /// room's record and names the player seated, since the server takes what the lobby lists only
+    /// from the master and the seated players.
+    /// </summary>
     public void SitDownRoom()
     {
         PlayClick();
         var local = Network.LocalPlayer;
-        string seat = new InforPlayer(Network.NickName, OldFlagOf(local)).ToJson();
         var record = RecordOrDefault();
         if (record._nameP2 != "") return;
         Debug.Log("Ngoi Xuong Thanh Cong ....");
-        record._nameP2 = seat;
-        WriteRecord(record);
         SetTypePlayer(typePlayer.PlayerBlack);
         networkView?.RPC(nameof(PunSetValuesClient), local?.ActorNumber ?? 0);
     }
@@ -47,6 +48,12 @@ public sealed partial class UICoTuong
         if (!CallFrom(sender => MaySitDown(sender, actorNumber), "the player taking the free black seat for itself")) return;
         if (idClient != actorNumber) blackStarted = false;
         idClient = actorNumber;
+        if (Network.LocalPlayer is not { IsMasterClient: true } || Network.CurrentRoom is not { } room) return;
+        room.SetSeatedPlayers(actorNumber);
+        var record = RecordOrDefault();
+        if (record._nameP2 != "" || room.GetPlayer(actorNumber) is not { } sitter) return;
+        record._nameP2 = new InforPlayer(sitter.NickName, OldFlagOf(sitter)).ToJson();
+        WriteRecord(record);
     }
 
     /// <summary>The black player gives up the seat, unless a match is being played.</summary>
@@ -68,6 +75,7 @@ public sealed partial class UICoTuong
         if (GameControl.Instance is { _typePlayer: typePlayer.PlayerBlack }) SetTypePlayer(typePlayer.Guest);
         idClient = NoPlayer;
         blackStarted = false;
+        if (Network.LocalPlayer is { IsMasterClient: true }) Network.CurrentRoom?.SetSeatedPlayers();
         CloseAllPanel();
     }
 

@@ -229,8 +229,11 @@ public static class LobbyScene
             new Vector2(RightWidth - 3f * UiKit.Margin - 88f, ConnectionNoticeHeight - 20f));
         text.wrap = true;
         var notice = card.gameObject.AddComponent(new LobbyNotice { txtNotice = text });
-        UiKit.Button(card.gameObject, "btCloseNotice", "OK", primary: true, UiKit.TopRight, new Vector2(-UiKit.Margin - 44f, -ConnectionNoticeHeight / 2f),
+        UiKit.Button(card.gameObject, "btCloseNotice", "OK", primary: true, UiKit.TopRight, new Vector2(-UiKit.Margin - 44f, -ConnectionNoticeHeight / 2f + 26f),
             new Vector2(88f, 44f), notice.Close);
+        notice.btTrustKey = UiKit.Button(card.gameObject, "btTrustKey", LobbyNotice.TrustKeyText, primary: false, UiKit.TopRight,
+            new Vector2(-UiKit.Margin - 44f, -ConnectionNoticeHeight / 2f - 26f), new Vector2(88f, 44f), notice.TrustKey).gameObject;
+        notice.btTrustKey.SetActive(false);
         card.gameObject.AddComponent(new Room.NoticeSlide { panel = card, label = text, restPosition = rest });
         card.gameObject.SetActive(false);
         menu.notice = notice;

@@ -159,7 +159,7 @@ internal sealed class ClientConnection(
                 notices.Now(t => t.OnConnectedToMaster());
                 break;
             case (Redirecting { Introduced: true } r, Accepted):
-                r.Redirect.WriteClaim(writer);
+                r.Redirect.WriteClaim(writer, transport?.ResumeSecret ?? []);
                 SendOutsideSeat(writer);
                 MoveTo(new Claiming(r.Link, r.Redirect, new SeatTrail()));
                 break;

@@ -243,6 +243,16 @@ public sealed class NetworkClient : IDisposable
         return connection.Send(writer.Start(MessageType.SetRoomProperties).WriteProperties([.. changes]));
     }
 
+    internal void SendSeats(IReadOnlyList<int> actors)
+    {
+        if (!HoldsSeat || actors.Count > byte.MaxValue)
+            return;
+        writer.Start(MessageType.SetSeats).WriteByte((byte)actors.Count);
+        foreach (int actor in actors)
+            writer.WriteInt(actor);
+        connection.Send(writer);
+    }
+
     internal void SendRoomFlags(bool? open, bool? visible)
     {
         if (!HoldsSeat)

@@ -75,6 +75,12 @@ public sealed class Room
     /// </summary>
     public bool SetCustomProperties(IReadOnlyDictionary<string, object?> changes) => client.SetRoomProperties(changes);
 
+    /// <summary>
+    /// The master names the players in the room's seats (none clears them): only they and the master
+    /// may change the properties listed in the lobby. Others are refused.
+    /// </summary>
+    public void SetSeatedPlayers(params int[] actorNumbers) => client.SendSeats(actorNumbers);
+
     internal void AddPlayer(Player player)
     {
         players[player.ActorNumber] = player;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Barrage.Net.Protocol;
 
 namespace Barrage.Net.Client;
@@ -16,16 +15,15 @@ internal sealed class SeatRedirect(JoinOperation operation, string room, RoomOpt
     public string Room { get; } = room;
     public bool WasInLobby { get; } = wasInLobby;
 
-    /// <summary>A fresh secret for a room request, and the hash that goes with the request.</summary>
-    public static (byte[] Secret, byte[] Commitment) NewSecret()
-    {
-        byte[] secret = RandomNumberGenerator.GetBytes(32);
-        return (secret, SHA256.HashData(secret));
-    }
+    /// <summary>A fresh secret for a room request, and the commitment that goes with the request.</summary>
+    public static (byte[] Secret, byte[] Commitment) NewSecret() => SeatClaim.NewSecret();
 
-    public void WriteClaim(PacketWriter writer)
+    /// <summary>The claim on the room's server, proved for the session the game has there.</summary>
+    public void WriteClaim(PacketWriter writer, ReadOnlySpan<byte> sessionSecret)
     {
-        writer.Start(MessageType.ClaimSeat).WriteBytes(token).WriteBytes(secret).WriteByte((byte)Operation).WriteString(Room);
+        var (publicKey, signature) = SeatClaim.Prove(secret, token, sessionSecret);
+        writer.Start(MessageType.ClaimSeat).WriteBytes(token).WriteBytes(publicKey).WriteBytes(signature)
+            .WriteByte((byte)Operation).WriteString(Room);
         if (Operation != JoinOperation.Join)
         {
             var o = options ?? new RoomOptions();

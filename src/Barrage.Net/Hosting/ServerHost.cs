@@ -33,6 +33,9 @@ public sealed class ServerHost : IDisposable
 
     public int Port => transport.LocalPort;
 
+    /// <summary>The fingerprint players pin this server by (<c>--server HOST:PORT#KEY</c>).</summary>
+    public string KeyFingerprint => transport.Identity.Fingerprint;
+
     /// <summary>Figures of the server, refreshed each poll; safe to read from any thread.</summary>
     public ServerStatistics Statistics => new((int)Volatile.Read(ref figures[0]), (int)Volatile.Read(ref figures[1]),
         Volatile.Read(ref figures[2]), Volatile.Read(ref figures[3]), Volatile.Read(ref figures[4]), Volatile.Read(ref figures[5]),
@@ -64,7 +67,7 @@ public sealed class ServerHost : IDisposable
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
             connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress, networkThreads: settings.NetworkThreads,
-            log: log == null ? null : line => log(LogText.Escape(line)));
+            log: log == null ? null : line => log(LogText.Escape(line)), identity: settings.Identity);
         var host = new ServerHost(transport, new RoomServer(transport, settings, log, cluster: cluster));
         host.thread.Start();
         return host;

@@ -13,6 +13,9 @@ public static class ServerLocator
 {
     private static readonly TimeSpan ProbeTime = TimeSpan.FromSeconds(1);
 
+    /// <summary>Gives the identity key of the servers this process hosts, asked only when one starts; set once by the program, or a key per server.</summary>
+    public static Func<ServerIdentity>? HostIdentity { get; set; }
+
     /// <param name="probeTime">How long to wait for a server on this machine; a second unless given.</param>
     public static LocatedServer Locate(ServerOptions options, ConnectionSettings? settings = null, Action<string>? log = null, TimeSpan? probeTime = null)
     {
@@ -51,7 +54,7 @@ public static class ServerLocator
         try
         {
             // A game's own server holds a few players: one network thread is plenty.
-            var host = ServerHost.Start(bindAddress, local.Port, new ServerSettings { NetworkThreads = 1 }, log);
+            var host = ServerHost.Start(bindAddress, local.Port, new ServerSettings { NetworkThreads = 1, Identity = HostIdentity?.Invoke() }, log);
             log($"hosting a server in this process on {bindAddress}:{local.Port}");
             return new LocatedServer(local, host);
         }

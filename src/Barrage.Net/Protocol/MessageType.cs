@@ -19,6 +19,8 @@ internal enum MessageType : byte
     Call = 14,
     State = 15,
     RequestViewIds = 16,
+    /// <summary>The master names the players in the room's seats: they, and the master, may change what the lobby lists.</summary>
+    SetSeats = 17,
 
     /// <summary>A player whose connection was lost takes its seat back from a new session: room, number, messages received, proof.</summary>
     ResumeSeat = 40,

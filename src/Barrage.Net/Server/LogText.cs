@@ -9,7 +9,7 @@ namespace Barrage.Net.Server;
 /// line breaks, tabs and other control characters are written as escapes, and the backslash too,
 /// so that an escape in the log always comes from this class.
 /// </summary>
-internal static class LogText
+public static class LogText
 {
     private const char LineSeparator = '\u2028';
     private const char ParagraphSeparator = '\u2029';

@@ -20,6 +20,9 @@ internal sealed class PeerSession(int peerId, string address, TokenBucket bucket
     public string NickName { get; set; } = "";
     public Dictionary<string, object?> Properties { get; } = [];
 
+    /// <summary>Until when a seat another server reserved for this peer's redirect is held: one at a time.</summary>
+    public TimeSpan RedirectHeldUntil { get; set; }
+
     /// <summary>The session secret the transport holds for the peer; null over a transport without one.</summary>
     public byte[]? ResumeSecret { get; init; }
 

@@ -267,6 +267,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             case MessageType.SetRoomFlags:
                 HandleRoomFlags(session, ref reader);
                 break;
+            case MessageType.SetSeats:
+                var seated = new int[reader.ReadByte()];
+                for (int i = 0; i < seated.Length; i++)
+                    seated[i] = reader.ReadInt();
+                reader.ExpectEnd();
+                traffic.SetSeats(session, seated);
+                break;
             case MessageType.SetPlayerProperties:
                 var playerChanges = reader.ReadProperties();
                 reader.ExpectEnd();

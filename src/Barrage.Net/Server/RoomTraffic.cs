@@ -24,6 +24,12 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
         var effective = Effective(room.Properties, changes);
         if (effective.Count == 0)
             return;
+        if (session.ActorNumber != room.MasterActor && !room.SeatedActors.Contains(session.ActorNumber)
+            && effective.Keys.Any(room.LobbyKeys.Contains))
+        {
+            outbox.Refuse(session, ErrorCode.NotOwner, "Only the room's master or a seated player may change what the lobby lists.");
+            return;
+        }
         if (!TryApply(room.Properties, effective, room.LobbyKeys))
         {
             outbox.Refuse(session, ErrorCode.InvalidArgument,
@@ -81,6 +87,20 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
         outbox.Begin(MessageType.RoomFlagsChanged).WriteBool(room.IsOpen).WriteBool(room.IsVisible);
         Relay(room);
         directory.MarkChanged(room);
+    }
+
+    /// <summary>The master names the seated players; names of players not in the room are left out.</summary>
+    public void SetSeats(PeerSession session, IReadOnlyList<int> actors)
+    {
+        if (RoomOf(session) is not { } room)
+            return;
+        if (session.ActorNumber != room.MasterActor)
+        {
+            outbox.Refuse(session, ErrorCode.NotOwner, "Only the room's master may name the seated players.");
+            return;
+        }
+        room.SeatedActors.Clear();
+        room.SeatedActors.UnionWith(actors.Where(room.Players.ContainsKey));
     }
 
     /// <summary>A player who still holds as many unused ids as it may gets no more until it has used some.</summary>

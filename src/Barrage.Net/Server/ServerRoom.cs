@@ -40,6 +40,9 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     /// <summary>Seats held for players another server of the cluster sends here; they count as taken.</summary>
     public int ReservedSeats { get; set; }
 
+    /// <summary>The players the master named as seated; with the master, the only writers of lobby-listed properties.</summary>
+    public HashSet<int> SeatedActors { get; } = [];
+
     public bool IsFull => Players.Count + ReservedSeats >= MaxPlayers;
 
     public bool TryGetObject(int viewId, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out NetObjectRecord record) =>
@@ -61,6 +64,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
     public bool Remove(int actor)
     {
         Players.Remove(actor);
+        SeatedActors.Remove(actor);
         if (actor != MasterActor)
             return false;
         MasterActor = Players.Count > 0 ? Players.Keys[0] : 0;

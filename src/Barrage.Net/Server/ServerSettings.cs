@@ -5,6 +5,9 @@ namespace Barrage.Net.Server;
 /// <summary>What a room server accepts and how it treats its peers.</summary>
 public sealed record ServerSettings
 {
+    /// <summary>The server's identity key; null makes one that lasts as long as the process.</summary>
+    public Hosting.ServerIdentity? Identity { get; init; }
+
     /// <summary>The application identity that clients must present; other applications are refused.</summary>
     public string AppId { get; init; } = NetworkDefaults.AppId;
 

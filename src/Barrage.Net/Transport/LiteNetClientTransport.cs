@@ -16,7 +16,7 @@ namespace Barrage.Net.Transport;
 public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransport
 {
     private readonly LiteNetManager manager;
-    private readonly ClientSessionLayer session = new();
+    private readonly ClientSessionLayer session;
     private readonly bool manualMode;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private TimeSpan lastUpdate;
@@ -31,6 +31,7 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
     {
         this.manualMode = manualMode;
         connectionKey = settings.ConnectionKey;
+        session = new ClientSessionLayer(settings.ServerKey);
         manager = new LiteNetManager(this, session)
         {
             DisconnectTimeout = (int)settings.DisconnectTimeout.TotalMilliseconds,

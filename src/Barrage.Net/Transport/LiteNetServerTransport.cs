@@ -54,18 +54,21 @@ public sealed class LiteNetServerTransport : IServerTransport
     public LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
         string connectionKey = NetworkDefaults.ConnectionKey,
         int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null,
-        Action<string>? log = null)
-        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, log, null)
+        Action<string>? log = null, Hosting.ServerIdentity? identity = null)
+        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, log, null, identity)
     {
     }
 
     /// <param name="balance">When the network threads hand shards on; tests make them change hands all the time.</param>
     internal LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
-        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, Action<string>? log, WorkerBalance? balance)
+        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, Action<string>? log, WorkerBalance? balance,
+        Hosting.ServerIdentity? identity = null)
     {
         // A library whose internals moved fails here, by the members' names, not at the first datagram.
         LiteNetInternals.Check();
         faults = new NetworkFaults(log);
+        identity ??= Hosting.ServerIdentity.Ephemeral();
+        Identity = identity;
         int count = ServerShard.CanSharePorts ? networkThreads ?? NetworkDefaults.NetworkThreads : 1;
         if (count > 1 && port != 0)
             ServerShard.ThrowIfPortTaken(bindAddress, port);
@@ -78,7 +81,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 // Each layer allows twice the peers, so that a game past a limit reaches the library and
                 // is told why it is refused, while what the layer holds stays bounded; a refused game's
                 // session is forgotten once it has been quiet for two timeouts.
-                var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, time);
+                var sessions = new ServerSessionLayer(2 * maxPeersPerAddress, 2 * maxPeers, 2 * disconnectTimeout, ClosingLinger, identity, time);
                 shards[i] = new ServerShard(i, bindAddress, i == 0 ? port : shards[0].LocalPort, count > 1, disconnectTimeout,
                     connectionKey, admission, sessions, faults, Serve);
             }
@@ -94,6 +97,9 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     public int LocalPort => shards[0].LocalPort;
+
+    /// <summary>The identity key the server's handshakes are signed with.</summary>
+    public Hosting.ServerIdentity Identity { get; }
 
     /// <summary>Datagrams the session layer dropped: forged, replayed, outside any session or malformed.</summary>
     public long DroppedDatagrams => shards.Sum(s => s.Sessions.DroppedDatagrams);
@@ -145,6 +151,9 @@ public sealed class LiteNetServerTransport : IServerTransport
         get => admission.Refusals;
         set => admission.Refusals = value;
     }
+
+    /// <summary>Key agreements the session layers made, and connects turned away for their address's budget of them.</summary>
+    internal (long Made, long OverBudget) KeyAgreements => (shards.Sum(s => s.Sessions.KeyAgreements), shards.Sum(s => s.Sessions.AgreementsOverBudget));
 
     /// <summary>Sessions the layers hold, open or closing.</summary>
     internal int SessionCount => shards.Sum(s => s.Sessions.SessionCount);
@@ -261,7 +270,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         connected.Shard.Release();
     }
 
-    public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Mac.ResumeSecret;
+    public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Cipher.ResumeSecret;
 
     /// <summary>
     /// Sends what was queued since the last flush, one datagram a peer where the messages fit in

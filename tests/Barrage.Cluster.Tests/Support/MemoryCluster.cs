@@ -15,6 +15,7 @@ internal sealed class MemoryCluster : IDisposable
     private readonly List<Game> games = [];
     private readonly List<RawPeer> peers = [];
     private readonly Dictionary<string, (int Server, InMemoryClientTransport Line)> lines = [];
+    private readonly ShiftedTime time = new();
 
     /// <param name="version">The protocol version of a server (by number); all of this build's by default.</param>
     /// <param name="joining">How many servers are to join the directory before the cluster is ready; all of them by default.</param>
@@ -31,7 +32,7 @@ internal sealed class MemoryCluster : IDisposable
                 Version = speaks,
             }, Log.Add);
             Clusters.Add(cluster);
-            servers.Add((network, new RoomServer(network.Server, new ServerSettings { Version = speaks }, Log.Add, cluster: cluster)));
+            servers.Add((network, new RoomServer(network.Server, new ServerSettings { Version = speaks }, Log.Add, time, cluster: cluster)));
             // One at a time, so that which of two servers of one address joins first is known.
             if (joining == null)
                 Eventually.Until(() => cluster.Status.State == Barrage.Net.Server.Cluster.ClusterState.InDirectory, Pump, $"server {i} in the directory");
@@ -46,7 +47,13 @@ internal sealed class MemoryCluster : IDisposable
     /// <summary>Servers that games cannot reach (by number), though the servers reach each other.</summary>
     public HashSet<int> Unreachable { get; } = [];
 
+    /// <summary>Moves the servers' clock on at once, as if that much time had passed.</summary>
+    public void Advance(TimeSpan by) => time.Shift(by);
+
     public RoomServer Server(int number) => servers[number - 1].Server;
+
+    /// <summary>The cluster side of a server (by number).</summary>
+    public RedisRoomCluster Cluster(int number) => Clusters[number - 1];
 
     public static ServerAddress Address(int number) => new($"server-{number}", number);
 
@@ -116,4 +123,14 @@ internal sealed class MemoryCluster : IDisposable
         foreach (var (_, server) in servers)
             server.Dispose();
     }
+}
+
+/// <summary>The system's clock, moved on by hand when a test skips ahead.</summary>
+internal sealed class ShiftedTime : TimeProvider
+{
+    private long shift;
+
+    public override long GetTimestamp() => System.GetTimestamp() + Interlocked.Read(ref shift);
+
+    public void Shift(TimeSpan by) => Interlocked.Add(ref shift, (long)(by.TotalSeconds * TimestampFrequency));
 }

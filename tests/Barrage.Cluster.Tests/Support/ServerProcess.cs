@@ -10,6 +10,8 @@ namespace Barrage.Cluster.Tests.Support;
 internal sealed class ServerProcess : IDisposable
 {
     private readonly List<string> log = [];
+    // The server makes its identity key here at its first start, never in the user's data folder.
+    private readonly DirectoryInfo keyFolder = Directory.CreateTempSubdirectory("barrage-server-key");
     private Process process;
     private int generation;
 
@@ -100,13 +102,15 @@ internal sealed class ServerProcess : IDisposable
     {
         Kill();
         process.Dispose();
+        keyFolder.Delete(recursive: true);
     }
 
     private Process Start()
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(BuiltProgram.PathOf("Barrage.Server", "Barrage.Server.dll"));
-        foreach (string arg in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--name", Name }.Concat(args))
+        foreach (string arg in new[] { "--port", Port.ToString(CultureInfo.InvariantCulture), "--name", Name,
+            "--identity-key", Path.Combine(keyFolder.FullName, "identity-key.pem") }.Concat(args))
             start.ArgumentList.Add(arg.Replace("{port}", Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{admin}", AdminPort.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         foreach (var (variable, value) in environment)

@@ -51,6 +51,7 @@ public sealed class OnlineRoadTests
         games.Sentinel(a, b);
         Assert.DoesNotContain(room, LobbyPlayers.RowNames(b));
         Assert.Equal("PlayGame", LobbyPlayers.Scene(a));
+        games.AssertNoSilentReturn();
     }
 
     [Fact]

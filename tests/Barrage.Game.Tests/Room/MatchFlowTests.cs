@@ -245,6 +245,7 @@ public sealed class MatchFlowTests
             "black cancels and stands up, and every machine closes its panels");
         Assert.Equal("Waiting", Record(red)!._statusRoom);
         Assert.Equal(4, RoomTestScene.Clicks(black.Audio, black.Context));
+        room.Games.AssertNoSilentReturn();
     }
 
     private static EndGameCard Card => Screen.endGameCard!;

@@ -30,6 +30,9 @@ public sealed class LoopbackServer : ITestServer
 
     public int Port => transport.LocalPort;
 
+    /// <summary>What games pin this server by.</summary>
+    public string KeyFingerprint => transport.Identity.Fingerprint;
+
     /// <summary>Written on the server's thread; a test reads a snapshot.</summary>
     public IReadOnlyCollection<string> Log => log.ToArray();
 

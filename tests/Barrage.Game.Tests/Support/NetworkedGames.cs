@@ -159,6 +159,18 @@ public sealed class NetworkedGames : IDisposable
         $"{p.Name}: {p.In(() => Networking.Network.Client?.State.ToString() ?? "no client")}; " +
         string.Join(" | ", p.Log.Lines.TakeLast(6))));
 
+    /// <summary>
+    /// Every player kept the one connection it made: no seat kept for a lost line, none taken back,
+    /// no second connect behind the game's back.
+    /// </summary>
+    public void AssertNoSilentReturn()
+    {
+        var log = Server.Log.ToList();
+        Assert.DoesNotContain(log, l => l.Contains("lost the connection", StringComparison.Ordinal)
+            || l.Contains("took back seat", StringComparison.Ordinal) || l.Contains("came back on another connection", StringComparison.Ordinal));
+        Assert.Equal(players.Count, log.Count(l => l.StartsWith("connected: ", StringComparison.Ordinal)));
+    }
+
     public void Dispose()
     {
         foreach (var p in players) p.Game.Dispose();

@@ -38,6 +38,30 @@ public class TrainingScreenTests
     }
 
     [Fact]
+    public void A_new_high_score_is_on_disk_when_the_game_ends()
+    {
+        var folder = Directory.CreateTempSubdirectory("barrage-prefs");
+        try
+        {
+            string path = Path.Combine(folder.FullName, "preferences.json");
+            using (var training = new TrainingTestGame(prefs: PreferenceStore.Open(path)))
+            {
+                training.Game.In(() =>
+                {
+                    training.Screen.ChangeScore(9);
+                    training.Screen.EndGame();
+                });
+            }
+
+            Assert.Equal(9, PreferenceStore.Open(path).GetInt("HighScore"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_score_is_final_when_the_tank_is_gone_and_the_end_panel_the_hud_and_the_best_agree()
     {
         var prefs = PreferenceStore.InMemory();

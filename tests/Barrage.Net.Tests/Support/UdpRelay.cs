@@ -29,6 +29,12 @@ internal sealed class UdpRelay : IDisposable
     public IPEndPoint Address => (IPEndPoint)serverSide.LocalEndPoint!;
 
     public List<byte[]> FromGame { get; } = [];
+
+    /// <summary>Changes what the game sends on its way, as something on the path could; what was changed is kept.</summary>
+    public Func<byte[], byte[]>? Rewrite { get; set; }
+
+    /// <summary>Changes what the server sends on its way to the game.</summary>
+    public Func<byte[], byte[]>? RewriteToGame { get; set; }
     public List<byte[]> FromServer { get; } = [];
 
     /// <summary>Passes on everything waiting on either side.</summary>
@@ -39,21 +45,30 @@ internal sealed class UdpRelay : IDisposable
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int length = gameSide.ReceiveFrom(buffer, ref from);
             game = from;
-            FromGame.Add(buffer[..length]);
-            serverSide.SendTo(buffer.AsSpan(0, length), server);
+            var datagram = Rewrite?.Invoke(buffer[..length]) ?? buffer[..length];
+            FromGame.Add(datagram);
+            serverSide.SendTo(datagram, server);
         }
         while (serverSide.Available > 0)
         {
             EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int length = serverSide.ReceiveFrom(buffer, ref from);
-            FromServer.Add(buffer[..length]);
+            var datagram = RewriteToGame?.Invoke(buffer[..length]) ?? buffer[..length];
+            FromServer.Add(datagram);
             if (game != null)
-                gameSide.SendTo(buffer.AsSpan(0, length), game);
+                gameSide.SendTo(datagram, game);
         }
     }
 
     /// <summary>Sends a datagram to the server from the game's address.</summary>
     public void Forge(ReadOnlySpan<byte> datagram) => serverSide.SendTo(datagram, server);
+
+    /// <summary>Sends a datagram to the game from the server's address, as the game sees it.</summary>
+    public void ForgeToGame(ReadOnlySpan<byte> datagram)
+    {
+        if (game != null)
+            gameSide.SendTo(datagram, game);
+    }
 
     public void Dispose()
     {

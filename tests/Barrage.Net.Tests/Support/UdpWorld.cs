@@ -21,7 +21,7 @@ internal sealed class UdpWorld : IDisposable
     /// <param name="balance">When the network threads hand shards on; the server's own rule by default.</param>
     public UdpWorld(TimeSpan? disconnectTimeout = null, int maxPeers = 4000,
         int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? cookieTime = null, TimeSpan? rejoinGrace = null,
-        int? networkThreads = null, WorkerBalance? balance = null)
+        int? networkThreads = null, WorkerBalance? balance = null, Hosting.ServerIdentity? identity = null)
     {
         var settings = new ServerSettings
         {
@@ -30,7 +30,7 @@ internal sealed class UdpWorld : IDisposable
         if (rejoinGrace is { } grace)
             settings = settings with { RejoinGrace = grace };
         Transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout,
-            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, log: null, balance);
+            settings.ConnectionKey, settings.MaxPeersPerAddress, cookieTime, networkThreads, log: null, balance, identity);
         Server = new RoomServer(Transport, settings, Log.Add);
     }
 
@@ -39,22 +39,23 @@ internal sealed class UdpWorld : IDisposable
     public List<string> Log { get; } = [];
     public int Port => Transport.LocalPort;
 
-    public TestPlayer Connect(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null)
+    public TestPlayer Connect(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null, ServerKeyPin? pin = null)
     {
-        var player = StartConnecting(nick, manualMode, timeout, through);
+        var player = StartConnecting(nick, manualMode, timeout, through, pin);
         PumpUntil(() => player.Client.IsConnectedAndReady);
         return player;
     }
 
     /// <summary>A game that asks to connect, directly or through a relay; the test pumps until what it expects has happened.</summary>
-    public TestPlayer StartConnecting(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null)
+    public TestPlayer StartConnecting(string nick, bool manualMode = false, TimeSpan? timeout = null, UdpRelay? through = null,
+        ServerKeyPin? pin = null)
     {
         LiteNetClientTransport? transport = null;
         var client = new NetworkClient(s => transport = new LiteNetClientTransport(s, manualMode));
         var seen = new RecordingCallbacks();
         client.AddCallbackTarget(seen);
         client.NickName = nick;
-        client.Connect(new ConnectionSettings { Port = through?.Port ?? Port, DisconnectTimeout = timeout ?? TimeSpan.FromSeconds(8) });
+        client.Connect(new ConnectionSettings { Port = through?.Port ?? Port, DisconnectTimeout = timeout ?? TimeSpan.FromSeconds(8), ServerKey = pin });
         var player = new TestPlayer(client, seen, () => transport);
         players.Add(player);
         return player;
@@ -97,6 +98,18 @@ internal sealed class UdpWorld : IDisposable
         Server.Poll();
         foreach (var player in players.Where(p => !frozen.Contains(p)))
             player.Client.Service();
+    }
+
+    /// <summary>
+    /// Every game kept the one connection it made: no seat kept for a lost line, none taken back,
+    /// no second connect behind the game's back, and no game told of an interruption.
+    /// </summary>
+    public void AssertNoSilentReturn()
+    {
+        Assert.DoesNotContain(Log, l => l.Contains("lost the connection", StringComparison.Ordinal)
+            || l.Contains("took back seat", StringComparison.Ordinal) || l.Contains("came back on another connection", StringComparison.Ordinal));
+        Assert.Equal(players.Count, Log.Count(l => l.StartsWith("connected: ", StringComparison.Ordinal)));
+        Assert.All(players, p => Assert.DoesNotContain(p.Seen.Events, e => e is "reconnecting" or "rejoined"));
     }
 
     public void Dispose()

@@ -11,12 +11,12 @@ namespace Barrage.Net.Server.Cluster;
 /// </summary>
 internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, Action<string> log) : IClusterEvents
 {
-    public const int SecretBytes = 32;
     public const int TokenBytes = 16;
 
     /// <summary>How long a reserved seat waits for its player: a connect and a handshake take well under a second.</summary>
     public static readonly TimeSpan ReservationLifetime = TimeSpan.FromSeconds(8);
 
+    private const string OutstandingRedirect = "A seat on another server is already held for this game: take it or let it expire.";
     private const string UnknownReservation = "This seat reservation is unknown, used or out of date.";
 
     private readonly bool shared = cluster is not LocalCluster;
@@ -176,14 +176,15 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     public void Claim(PeerSession session, ref PacketReader reader)
     {
         byte[] token = ReadExact(ref reader, TokenBytes, "Seat reservation");
-        byte[] secret = ReadExact(ref reader, SecretBytes, "Seat secret");
+        byte[] publicKey = ReadExact(ref reader, SeatClaim.PublicKeySize, "Seat key");
+        byte[] signature = ReadExact(ref reader, SeatClaim.SignatureSize, "Seat proof");
         var operation = (JoinOperation)reader.ReadByte();
         if (!Enum.IsDefined(operation))
             throw new ProtocolException($"Unknown room request {(byte)operation}.");
         string name = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
         var options = operation == JoinOperation.Join ? null : RoomRequest.Read(ref reader);
         reader.ExpectEnd();
-        Redeem(session, token, secret, operation, name, options);
+        Redeem(session, token, (publicKey, signature), operation, name, options);
     }
 
     private static byte[] ReadExact(ref PacketReader reader, int length, string field)
@@ -195,7 +196,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     }
 
     /// <summary>A player that another server sent here presents its reservation.</summary>
-    private void Redeem(PeerSession session, ReadOnlySpan<byte> token, ReadOnlySpan<byte> secret, JoinOperation operation, string name, RoomRequest? options)
+    private void Redeem(PeerSession session, byte[] token, (byte[] Key, byte[] Signature) proof, JoinOperation operation, string name, RoomRequest? options)
     {
         name = NameRules.CleanRoomName(name);
         string key = Convert.ToHexString(token);
@@ -211,7 +212,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             log($"refused: {session.NickName} presented a seat reservation of \"{reservation.Room}\" for \"{name}\"");
             return;
         }
-        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(secret), reservation.SecretHash))
+        if (session.ResumeSecret is not { } sessionSecret
+            || !SeatClaim.Holds(reservation.SecretHash, proof.Key, proof.Signature, token, sessionSecret))
         {
             outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, "This seat reservation belongs to another player.");
             log($"refused: {session.NickName} presented another player's seat reservation for \"{name}\"");
@@ -328,6 +330,11 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
                 $"Room \"{name}\" is on another server, and this game cannot follow it there: please update the game.");
             return;
         }
+        if (session.RedirectHeldUntil > now)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, OutstandingRedirect);
+            return;
+        }
         session.AwaitingCluster();
         cluster.RequestSeat(serverId, new SeatRequest(++nextRequestId, "", name, kind, commitment, session.PeerId), answer =>
         {
@@ -340,6 +347,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
                 outbox.JoinFailed(session, operation, answer.Code, answer.Message);
                 return;
             }
+            // The reservation's own lifetime, counted from the answer, so it has surely ended there when this ends.
+            session.RedirectHeldUntil = now + ReservationLifetime;
             outbox.Begin(MessageType.RoomElsewhere).WriteByte((byte)operation).WriteString(name)
                 .WriteString(answer.Host).WriteInt(answer.Port).WriteBytes(answer.Token);
             outbox.Send(session);

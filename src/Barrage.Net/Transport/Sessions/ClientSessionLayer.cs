@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Security.Cryptography;
+using Barrage.Net.Hosting;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
@@ -8,9 +10,9 @@ namespace Barrage.Net.Transport.Sessions;
 /// <summary>
 /// The game's session layer under LiteNetLib. The library's connect request goes out as a hello
 /// first; the server's challenge gives the cookie and the server's key, and the connect request then
-/// goes at once, with the cookie and the session's MAC, instead of waiting for the library's next
-/// try. From then on every packet carries the MAC, and only datagrams the server signed for this
-/// session are let in.
+/// goes at once, with the cookie and the handshake's MAC, instead of waiting for the library's next
+/// try. The server's accept gives the nonce of the session's keys; from then on every packet
+/// carries the session's MAC, and only datagrams the server signed for this session are let in.
 /// </summary>
 internal sealed class ClientSessionLayer : PacketLayerBase
 {
@@ -18,16 +20,20 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     private readonly byte[] helloNonce = RandomNumberGenerator.GetBytes(SessionWire.NonceSize);
     private readonly ECDiffieHellman key = SessionKeys.NewKey();
     private readonly byte[] ownPublic;
+    private readonly ServerKeyPin? pin;
     private LiteNetManager? manager;
     private IPEndPoint? server;
     private byte[]? connectRequest;
     private byte[]? connectHeader;
-    private SessionMac? mac;
+    private Handshake? handshake;
+    private SessionCipher? mac;
     private long dropped;
 
-    public ClientSessionLayer()
+    /// <param name="pin">The identity key the game expects of the server, and where the key met is noted; null trusts any.</param>
+    public ClientSessionLayer(ServerKeyPin? pin = null)
         : base(SessionWire.SealedOverhead)
     {
+        this.pin = pin;
         ownPublic = SessionKeys.PublicKey(key);
     }
 
@@ -58,7 +64,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
             {
                 server ??= new IPEndPoint(endPoint.Address, endPoint.Port);
                 connectRequest = packet.ToArray();
-                (data, offset) = (mac == null ? Hello() : Connect(), 0);
+                (data, offset) = (handshake == null ? Hello() : Connect(), 0);
                 length = data.Length;
             }
             else if (mac != null)
@@ -75,16 +81,25 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         bool fromServer;
-        SessionMac? session;
+        SessionCipher? session;
+        Handshake? agreed;
         lock (gate)
-            (fromServer, session) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac);
+            (fromServer, session, agreed) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac, handshake);
         if (!fromServer || length == 0)
         {
             Drop(ref length);
         }
-        else if (data[0] == SessionWire.Challenge && session == null)
+        else if (data[0] == SessionWire.Challenge && agreed == null)
         {
-            TakeChallenge(data.AsSpan(0, length));
+            TakeChallenge(data, ref length);
+        }
+        else if (data[0] == SessionWire.Refusal && agreed == null)
+        {
+            TakeRefusal(data, ref length);
+        }
+        else if (data[0] == SessionWire.Accept && agreed != null)
+        {
+            TakeAccept(agreed, data, length);
             length = 0;
         }
         else if (data[0] == SessionWire.Challenge && AnswersOwnHello(data.AsSpan(0, length)))
@@ -95,7 +110,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         else if (data[0] == SessionWire.Sealed && session != null && length > SessionWire.SealedOverhead
             && SealedDatagram.SessionId(data) == session.SessionId)
         {
-            if (SealedDatagram.Open(session, data, ref length) != SessionMac.Opened.Fine)
+            if (SealedDatagram.Open(session, data, ref length) != SessionCipher.Opened.Fine)
                 Drop(ref length);
         }
         else
@@ -104,22 +119,54 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         }
     }
 
-    private void TakeChallenge(ReadOnlySpan<byte> challenge)
+    /// <summary>
+    /// The server's challenge, signed by its identity key: answered with the connect when the key is
+    /// the one the game trusts (or the first it meets); a key that changed hands the library a
+    /// refusal, so the game is told and connects nowhere.
+    /// </summary>
+    private void TakeChallenge(byte[] data, ref int length)
+    {
+        var datagram = data.AsSpan(0, length);
+        if (length != SessionWire.ChallengeSize || !datagram.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce)
+            || !ServerIdentity.Verify(datagram.Slice(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize),
+                SessionWire.BucketStatement(BinaryPrimitives.ReadUInt32LittleEndian(datagram[SessionWire.ChallengeBucketAt..]),
+                    datagram.Slice(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize)),
+                datagram.Slice(SessionWire.ChallengeSignatureAt, ServerIdentity.SignatureSize)))
+        {
+            Drop(ref length);
+            return;
+        }
+        var identity = datagram.Slice(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize);
+        if (pin != null)
+        {
+            pin.Seen = ServerIdentity.FingerprintOf(identity);
+            if (pin.Changed)
+            {
+                RefuseForTheLibrary(data, ref length, DisconnectReason.Encode(DisconnectCause.ServerKeyChanged, KeyChangedText(pin)));
+                return;
+            }
+        }
+        Answer(datagram);
+        length = 0;
+    }
+
+    public static string KeyChangedText(ServerKeyPin pin) =>
+        $"The server's identity key has changed (it shows {pin.Seen![..16]}..., this game trusts {pin.Expected![..16]}...). "
+        + "Someone may be between this game and the server; trust the new key only if its operator changed it.";
+
+    private void Answer(ReadOnlySpan<byte> challenge)
     {
         byte[] connect;
         IPEndPoint to;
         lock (gate)
         {
-            if (mac != null || challenge.Length != SessionWire.ChallengeSize
-                || !challenge.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
-            {
-                Interlocked.Increment(ref dropped);
+            if (handshake != null)
                 return;
-            }
             var cookie = challenge.Slice(SessionWire.ChallengeCookieAt, SessionWire.CookieSize);
             var serverPublic = challenge.Slice(SessionWire.ChallengePublicKeyAt, SessionWire.PublicKeySize);
-            mac = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic, isServer: false);
-            if (mac == null || connectRequest == null || server == null)
+            handshake = SessionKeys.Agree(key, serverPublic, cookie, ownPublic, serverPublic,
+                challenge.Slice(SessionWire.ChallengeIdentityAt, ServerIdentity.PublicKeySize), isServer: false);
+            if (handshake == null || connectRequest == null || server == null)
             {
                 Interlocked.Increment(ref dropped);
                 return;
@@ -138,6 +185,56 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         challenge.Length == SessionWire.ChallengeSize
         && challenge.Slice(SessionWire.ChallengeNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce);
 
+    /// <summary>
+    /// A server of another version refused the hello: the library gets the refusal of its connect
+    /// request as a server without the layer would send it, so the game shows the reason.
+    /// </summary>
+    private void TakeRefusal(byte[] data, ref int length)
+    {
+        if (length < SessionWire.RefusalReasonAt
+            || !data.AsSpan(SessionWire.RefusalNonceAt, SessionWire.NonceSize).SequenceEqual(helloNonce))
+        {
+            Drop(ref length);
+            return;
+        }
+        RefuseForTheLibrary(data, ref length, data.AsSpan(SessionWire.RefusalReasonAt, length - SessionWire.RefusalReasonAt).ToArray());
+    }
+
+    /// <summary>Puts in the datagram's place the refusal of the library's connect request, as a server without the layer sends it.</summary>
+    private void RefuseForTheLibrary(byte[] data, ref int length, byte[] reason)
+    {
+        byte[]? request;
+        lock (gate)
+            request = connectRequest;
+        if (request == null)
+        {
+            Drop(ref length);
+            return;
+        }
+        var refusal = SessionWire.LibraryRefusal(request, reason);
+        if (refusal.Length > data.Length)
+        {
+            Drop(ref length);
+            return;
+        }
+        refusal.CopyTo(data, 0);
+        length = refusal.Length;
+    }
+
+    /// <summary>The server's accept: the nonce that makes the session's keys. Every repeated connect gets one; the first that holds counts.</summary>
+    private void TakeAccept(Handshake agreed, byte[] data, int length)
+    {
+        if (length != SessionWire.AcceptSize || SealedDatagram.SessionId(data) != agreed.Cipher.SessionId
+            || SealedDatagram.Open(agreed.Cipher, data, ref length) != SessionCipher.Opened.Fine)
+        {
+            Interlocked.Increment(ref dropped);
+            return;
+        }
+        var session = agreed.Session(data.AsSpan(0, length));
+        lock (gate)
+            mac ??= session;
+    }
+
     private byte[] Hello()
     {
         var hello = new byte[SessionWire.HelloSize];
@@ -154,7 +251,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         var connect = new byte[SessionWire.ConnectHeaderSize + connectRequest!.Length + SessionWire.TagSize];
         connectHeader!.CopyTo(connect, 0);
         connectRequest.CopyTo(connect, SessionWire.ConnectHeaderSize);
-        mac!.Seal(connect, SessionWire.ConnectCounterAt);
+        handshake!.Cipher.Seal(connect, SessionWire.ConnectCounterAt, SessionWire.ConnectHeaderSize);
         return connect;
     }
 

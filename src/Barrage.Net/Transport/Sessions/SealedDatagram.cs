@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 
 namespace Barrage.Net.Transport.Sessions;
 
-/// <summary>Turns a LiteNetLib packet into a sealed datagram of its session and back, in the library's buffer.</summary>
+/// <summary>Turns a LiteNetLib packet into a sealed (encrypted) datagram of its session and back, in the library's buffer.</summary>
 internal static class SealedDatagram
 {
-    public static void Seal(SessionMac mac, ref byte[] data, ref int offset, ref int length)
+    public static void Seal(SessionCipher cipher, ref byte[] data, ref int offset, ref int length, byte kind = SessionWire.Sealed)
     {
         int sealedLength = SessionWire.SealedOverhead + length;
         if (data.Length - offset < sealedLength)
@@ -19,23 +19,32 @@ internal static class SealedDatagram
             Buffer.BlockCopy(data, offset, data, offset + SessionWire.SealedHeaderSize, length);
         }
         var datagram = data.AsSpan(offset, sealedLength);
-        datagram[0] = SessionWire.Sealed;
-        BinaryPrimitives.WriteUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..], mac.SessionId);
-        mac.Seal(datagram, SessionWire.SealedCounterAt);
+        datagram[0] = kind;
+        BinaryPrimitives.WriteUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..], cipher.SessionId);
+        cipher.Seal(datagram, SessionWire.SealedCounterAt, SessionWire.SealedHeaderSize);
         length = sealedLength;
+    }
+
+    /// <summary>A datagram of its own: the payload sealed as the kind.</summary>
+    public static byte[] Make(SessionCipher cipher, byte kind, ReadOnlySpan<byte> payload)
+    {
+        byte[] data = payload.ToArray();
+        (int offset, int length) = (0, data.Length);
+        Seal(cipher, ref data, ref offset, ref length, kind);
+        return data;
     }
 
     public static uint SessionId(ReadOnlySpan<byte> datagram) =>
         BinaryPrimitives.ReadUInt32LittleEndian(datagram[SessionWire.SealedSessionIdAt..]);
 
     /// <summary>Opens a sealed datagram of at least <see cref="SessionWire.SealedOverhead"/> bytes; when fine, the packet is at the start of the buffer.</summary>
-    public static SessionMac.Opened Open(SessionMac mac, byte[] data, ref int length)
+    public static SessionCipher.Opened Open(SessionCipher cipher, byte[] data, ref int length)
     {
         var datagram = data.AsSpan(0, length);
         ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(datagram[SessionWire.SealedCounterAt..]);
         int packetLength = length - SessionWire.SealedOverhead;
-        var opened = mac.Open(datagram, counter);
-        if (opened == SessionMac.Opened.Fine)
+        var opened = cipher.Open(datagram, counter, SessionWire.SealedHeaderSize);
+        if (opened == SessionCipher.Opened.Fine)
         {
             Buffer.BlockCopy(data, SessionWire.SealedHeaderSize, data, 0, packetLength);
             length = packetLength;

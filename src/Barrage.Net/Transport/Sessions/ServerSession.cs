@@ -3,16 +3,22 @@ using System.Net;
 namespace Barrage.Net.Transport.Sessions;
 
 /// <summary>A client that answered the challenge from its address: its key agreement and when it was last heard.</summary>
-internal sealed class ServerSession(IPEndPoint address, byte[] clientPublic, SessionMac mac, long heardAt)
+internal sealed class ServerSession(IPEndPoint address, UInt128 cookie, Handshake handshake, byte[] serverNonce, long heardAt)
 {
     private long heardAt = heardAt;
 
     public IPEndPoint Address { get; } = address;
 
-    /// <summary>A connect with another public key from the address is a new game there, such as one restarted.</summary>
-    public byte[] ClientPublic { get; } = clientPublic;
+    /// <summary>The cookie the session was made with: a connect with it again is the same game's repeated connect.</summary>
+    public UInt128 Cookie { get; } = cookie;
 
-    public SessionMac Mac { get; } = mac;
+    /// <summary>Checks the game's repeated connects and signs the accept that answers each.</summary>
+    public SessionCipher HandshakeCipher { get; } = handshake.Cipher;
+
+    public SessionCipher Cipher { get; } = handshake.Session(serverNonce);
+
+    /// <summary>The server's accept of the session, with the nonce of its keys, sealed anew each time.</summary>
+    public byte[] Accept() => SealedDatagram.Make(HandshakeCipher, SessionWire.Accept, serverNonce);
 
     public long HeardAt => Volatile.Read(ref heardAt);
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
+using System.Security.Cryptography;
+using Barrage.Net.Server;
 using LiteNetLib;
 using LiteNetLib.Layers;
 
@@ -20,22 +22,34 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     private readonly TimeProvider time;
     private readonly Dictionary<IPEndPoint, ServerSession> sessions = new(EndPointComparer.Instance);
     private readonly Dictionary<IPAddress, int> sessionsPerAddress = [];
+    private readonly Dictionary<IPAddress, TokenBucket> agreements = [];
     private readonly Lock gate = new();
     private readonly int maxPerAddress;
     private readonly int maxSessions;
     private readonly TimeSpan idleLimit;
     private readonly TimeSpan closingLinger;
-    private readonly byte[] bareRefusal;
+    private readonly byte[] refusalReason;
     private LiteNetManager? manager;
     private int openSessions;
     private long dropped;
     private long replayed;
+    private long overBudget;
+    private long agreementsMade;
+
+    /// <summary>
+    /// An address may make as many key agreements at once as it may hold sessions, and that many
+    /// again over this time: a connect with a good cookie and a bad tag costs one, a hundred
+    /// times a bad cookie's check.
+    /// </summary>
+    public static readonly TimeSpan AgreementRefill = TimeSpan.FromSeconds(10);
 
     /// <param name="maxPerAddress">Sessions one address may hold; the transport refuses peers past its own, lower limit with a reason.</param>
     /// <param name="maxSessions">Sessions in all, bounding what the layer holds.</param>
     /// <param name="idleLimit">A session not heard from for this long is forgotten.</param>
     /// <param name="closingLinger">How long a closed session still signs the library's goodbye to its peer.</param>
-    public ServerSessionLayer(int maxPerAddress, int maxSessions, TimeSpan idleLimit, TimeSpan closingLinger, TimeProvider? time = null)
+    /// <param name="identity">The server's identity key, which signs the handshake's keys.</param>
+    public ServerSessionLayer(int maxPerAddress, int maxSessions, TimeSpan idleLimit, TimeSpan closingLinger, Hosting.ServerIdentity identity,
+        TimeProvider? time = null)
         : base(SessionWire.SealedOverhead)
     {
         this.closingLinger = closingLinger;
@@ -43,24 +57,30 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         this.maxPerAddress = maxPerAddress;
         this.maxSessions = maxSessions;
         this.idleLimit = idleLimit;
-        cookies = new CookieJar(this.time);
-        bareRefusal = DisconnectReason.Encode(DisconnectCause.Refused, OldGameRefusal);
+        cookies = new CookieJar(this.time, Math.Max(4 * maxSessions, 4096), identity);
+        refusalReason = DisconnectReason.Encode(DisconnectCause.Refused, OldGameRefusal);
     }
 
     /// <summary>
-    /// What a game without the session layer (version 2 and older) is told. It must fit in a reply
-    /// no larger than that game's connect request, so it is short.
+    /// What a game without the session layer (version 2 and older) or with another version of it is
+    /// told. It must fit in a reply no larger than that game's connect request or hello, so it is short.
     /// </summary>
     public static string OldGameRefusal => $"Update the game to version {NetworkDefaults.Version}.";
 
     /// <summary>Datagrams dropped: forged, replayed, from an address without a session, or malformed.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref dropped);
 
-    /// <summary>Of those, datagrams signed correctly but seen before.</summary>
+    /// <summary>Of those, datagrams signed correctly but seen before, and connects with a spent cookie.</summary>
     public long ReplayedDatagrams => Interlocked.Read(ref replayed);
 
     /// <summary>Datagrams and bytes through the port's share, as they cross the wire.</summary>
     public DatagramCounts Traffic { get; } = new();
+
+    /// <summary>Of those, connects turned away because their address had made its share of key agreements.</summary>
+    public long AgreementsOverBudget => Interlocked.Read(ref overBudget);
+
+    /// <summary>Key agreements the layer made for connects.</summary>
+    public long KeyAgreements => Interlocked.Read(ref agreementsMade);
 
     public int SessionCount
     {
@@ -91,7 +111,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         }
     }
 
-    /// <summary>Forgets sessions gone quiet and closed ones whose goodbye is over.</summary>
+    /// <summary>Forgets sessions gone quiet, closed ones whose goodbye is over, and full agreement budgets.</summary>
     public void ForgetIdleSessions()
     {
         long now = time.GetTimestamp();
@@ -102,6 +122,10 @@ internal sealed class ServerSessionLayer : PacketLayerBase
                 : time.GetElapsedTime(s.HeardAt, now) > idleLimit);
             foreach (var session in over.ToList())
                 Remove(session);
+            // An address whose budget has filled up again is as good as one never seen.
+            var clock = time.GetElapsedTime(0, now);
+            foreach (var address in agreements.Where(a => a.Value.Available(clock) >= maxPerAddress).Select(a => a.Key).ToList())
+                agreements.Remove(address);
         }
     }
 
@@ -127,7 +151,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         if (SessionWire.IsLibraryUnconnected(datagram))
             return;
         if (SessionWire.IsBareConnectRequest(datagram) && Find(endPoint) == null
-            && SessionWire.BareRefusal(datagram, bareRefusal) is { } refusal)
+            && SessionWire.BareRefusal(datagram, refusalReason) is { } refusal)
             RawSend.Send(manager, this, refusal, endPoint);
         Drop(ref length);
     }
@@ -137,7 +161,7 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         if (RawSend.TakePending(this, ref data, ref offset, ref length) || SessionWire.IsLibraryUnconnected(data.AsSpan(offset, length)))
             return;
         if (Find(endPoint) is { } session)
-            SealedDatagram.Seal(session.Mac, ref data, ref offset, ref length);
+            SealedDatagram.Seal(session.Cipher, ref data, ref offset, ref length);
         else
             length = 0;
         Traffic.CountSent(length);
@@ -145,6 +169,12 @@ internal sealed class ServerSessionLayer : PacketLayerBase
 
     private void AnswerHello(IPEndPoint from, ReadOnlySpan<byte> hello)
     {
+        if (hello.Length >= 2 && hello[1] != SessionWire.LayerVersion
+            && SessionWire.VersionRefusal(hello, refusalReason) is { } refusal)
+        {
+            RawSend.Send(manager, this, refusal, from);
+            return;
+        }
         if (hello.Length < SessionWire.HelloSize || hello[1] != SessionWire.LayerVersion)
         {
             Interlocked.Increment(ref dropped);
@@ -158,6 +188,8 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         key.PublicKey.CopyTo(challenge, SessionWire.ChallengePublicKeyAt);
         cookies.Write(key.Bucket, from, hello.Slice(SessionWire.HelloPublicKeyAt, SessionWire.PublicKeySize),
             challenge.AsSpan(SessionWire.ChallengeCookieAt, SessionWire.CookieSize));
+        cookies.Identity.PublicKey.CopyTo(challenge, SessionWire.ChallengeIdentityAt);
+        key.Signature.CopyTo(challenge, SessionWire.ChallengeSignatureAt);
         RawSend.Send(manager, this, challenge, from);
     }
 
@@ -178,16 +210,16 @@ internal sealed class ServerSessionLayer : PacketLayerBase
             return;
         }
         var session = Find(from);
-        bool isNew = session == null || !clientPublic.SequenceEqual(session.ClientPublic);
+        bool isNew = session == null || session.Cookie != BinaryPrimitives.ReadUInt128LittleEndian(cookie);
         // The key agreement costs the most, so an address already at its bound is turned away first.
         if (session == null && !HasRoomFor(from))
         {
             Drop(ref length);
             return;
         }
-        if (isNew)
-            session = NewSession(from, bucket, cookie, clientPublic);
-        if (session == null)
+        var handshake = isNew ? HandshakeFor(from, bucket, cookie, clientPublic) : null;
+        var cipher = isNew ? handshake?.Cipher : session!.HandshakeCipher;
+        if (cipher == null)
         {
             Drop(ref length);
             return;
@@ -195,24 +227,62 @@ internal sealed class ServerSessionLayer : PacketLayerBase
         ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(datagram[SessionWire.ConnectCounterAt..]);
         int packetLength = length - SessionWire.ConnectHeaderSize - SessionWire.TagSize;
         var packet = datagram.Slice(SessionWire.ConnectHeaderSize, packetLength);
-        var opened = session.Mac.Open(datagram, counter);
-        bool fine = opened == SessionMac.Opened.Fine && SessionWire.IsLibraryConnectRequest(packet);
-        if (!fine || (isNew && !Install(session)))
+        var opened = cipher.Open(datagram, counter, SessionWire.ConnectHeaderSize);
+        if (opened != SessionCipher.Opened.Fine || !SessionWire.IsLibraryConnectRequest(packet))
         {
             Refuse(opened, ref length);
             return;
         }
-        session.Heard(time.GetTimestamp());
+        if (isNew)
+        {
+            // Only the first connect that holds spends the cookie; a recorded one sent again finds it spent.
+            session = cookies.UseOf(bucket, cookie)?.Spend() is { } spent
+                ? new ServerSession(new IPEndPoint(from.Address, from.Port), BinaryPrimitives.ReadUInt128LittleEndian(cookie), spent,
+                    RandomNumberGenerator.GetBytes(SessionWire.ServerNonceSize), time.GetTimestamp())
+                : null;
+            if (session == null || !Install(session))
+            {
+                Drop(ref length);
+                return;
+            }
+        }
+        session!.Heard(time.GetTimestamp());
+        RawSend.Send(manager, this, session.Accept(), from);
         Buffer.BlockCopy(data, SessionWire.ConnectHeaderSize, data, 0, packetLength);
         length = packetLength;
     }
 
-    private ServerSession? NewSession(IPEndPoint from, uint bucket, ReadOnlySpan<byte> cookie, ReadOnlySpan<byte> clientPublic)
+    /// <summary>
+    /// The handshake of an unspent cookie: its key agreement made once for the cookie's window, and
+    /// only within the address's budget of agreements. Null when spent, over budget or no point.
+    /// </summary>
+    private Handshake? HandshakeFor(IPEndPoint from, uint bucket, ReadOnlySpan<byte> cookie, ReadOnlySpan<byte> clientPublic)
     {
-        if (cookies.KeyFor(bucket) is not { } key)
+        if (cookies.UseOf(bucket, cookie) is { } known)
+        {
+            if (known.IsSpent)
+                Interlocked.Increment(ref replayed);
+            return known.Handshake;
+        }
+        if (!TakeAgreement(from.Address) || cookies.KeyFor(bucket) is not { } key)
             return null;
-        var mac = SessionKeys.Agree(key.Key, clientPublic, cookie, clientPublic, key.PublicKey, isServer: true);
-        return mac == null ? null : new ServerSession(new IPEndPoint(from.Address, from.Port), clientPublic.ToArray(), mac, time.GetTimestamp());
+        Interlocked.Increment(ref agreementsMade);
+        var agreed = SessionKeys.Agree(key.Key, clientPublic, cookie, clientPublic, key.PublicKey, cookies.Identity.PublicKey, isServer: true);
+        return cookies.Remember(bucket, cookie, agreed)?.Handshake;
+    }
+
+    private bool TakeAgreement(IPAddress address)
+    {
+        var now = time.GetElapsedTime(0);
+        lock (gate)
+        {
+            if (!agreements.TryGetValue(address, out var budget))
+                agreements[address] = budget = new TokenBucket(maxPerAddress / AgreementRefill.TotalSeconds, maxPerAddress, now);
+            if (budget.TryTake(now))
+                return true;
+        }
+        Interlocked.Increment(ref overBudget);
+        return false;
     }
 
     /// <summary>Puts a new session in place of the address's last one, within the bounds.</summary>
@@ -245,13 +315,13 @@ internal sealed class ServerSessionLayer : PacketLayerBase
     private void OpenSealed(IPEndPoint from, byte[] data, ref int length)
     {
         if (length <= SessionWire.SealedOverhead || Find(from) is not { } session
-            || SealedDatagram.SessionId(data) != session.Mac.SessionId)
+            || SealedDatagram.SessionId(data) != session.Cipher.SessionId)
         {
             Drop(ref length);
             return;
         }
-        var opened = SealedDatagram.Open(session.Mac, data, ref length);
-        if (opened == SessionMac.Opened.Fine)
+        var opened = SealedDatagram.Open(session.Cipher, data, ref length);
+        if (opened == SessionCipher.Opened.Fine)
             session.Heard(time.GetTimestamp());
         else
             Refuse(opened, ref length);
@@ -285,9 +355,9 @@ internal sealed class ServerSessionLayer : PacketLayerBase
             sessionsPerAddress[address]--;
     }
 
-    private void Refuse(SessionMac.Opened opened, ref int length)
+    private void Refuse(SessionCipher.Opened opened, ref int length)
     {
-        if (opened == SessionMac.Opened.Replayed)
+        if (opened == SessionCipher.Opened.Replayed)
             Interlocked.Increment(ref replayed);
         Drop(ref length);
     }

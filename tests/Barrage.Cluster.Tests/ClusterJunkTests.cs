@@ -1,0 +1,78 @@
+using Barrage.Cluster.Tests.Support;
+using Barrage.Net.Client;
+using Barrage.Net.Server.Cluster;
+using Barrage.TestSupport;
+using StackExchange.Redis;
+
+namespace Barrage.Cluster.Tests;
+
+/// <summary>
+/// Junk written into the cluster's Redis, as anyone with its password could: made-up servers,
+/// undecodable and truncated messages, sequence numbers no server sends, rows in a live server's
+/// room hash. Two room servers in this process, one real Redis.
+/// </summary>
+public sealed class ClusterJunkTests : IDisposable
+{
+    private readonly RedisServer redis = new();
+    private readonly MemoryCluster cluster;
+
+    public ClusterJunkTests()
+    {
+        cluster = new MemoryCluster(redis, 2);
+    }
+
+    public void Dispose()
+    {
+        cluster.Dispose();
+        redis.Dispose();
+    }
+
+    [Fact]
+    public void Junk_in_the_channels_and_hashes_is_dropped_counted_and_logged_once_a_kind_and_no_ghost_room_stays()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2, CustomRoomProperties = { ["StatusRoom"] = "s0" }, CustomRoomPropertiesForLobby = ["StatusRoom"] });
+        var browser = cluster.Connect("browser", server: 1);
+        browser.Client.JoinLobby();
+        cluster.Until(() => browser.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
+        string real = cluster.Cluster(2).ServerId;
+        using var writer = ConnectionMultiplexer.Connect($"{redis.Address},allowAdmin=false");
+        var db = writer.GetDatabase();
+        var random = new Random(25);
+        var lobby = RedisChannel.Literal(ClusterKeys.LobbyChannel);
+        byte[] batch = ClusterWire.Encode(new ClusterWire.Batch(real, 7, false, [Ghost("GhostA")], []));
+
+        for (int i = 0; i < 40; i++)
+        {
+            byte[] junk = i % 2 == 0 ? batch[..random.Next(1, batch.Length)] : (byte[])batch.Clone();
+            if (i % 2 == 1)
+                junk[random.Next(junk.Length)] ^= (byte)(1 << random.Next(8));
+            db.Publish(lobby, junk);
+        }
+        for (int i = 0; i < 20; i++)
+            db.Publish(lobby, ClusterWire.Encode(new ClusterWire.Batch($"made-up-{i}", 1, false, [Ghost($"GhostB{i}")], [])));
+        db.Publish(lobby, ClusterWire.Encode(new ClusterWire.Batch(real, int.MaxValue, false, [Ghost("GhostC")], [])));
+        db.HashSet(ClusterKeys.Rooms(real), [new HashEntry("GHOSTD", Ghost("GhostD").Encode()), new HashEntry("JUNK", new byte[] { 1, 2, 3 })]);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        db.SortedSetAdd(ClusterKeys.Servers, "made-up-live", now + 60_000);
+        db.StringSet(ClusterKeys.Server("made-up-live"), "not a description");
+
+        // The real server's own changes still reach the other lobby, and its hash is put right.
+        host.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["StatusRoom"] = "s1" });
+        cluster.Until(() => browser.Lobby.TryGetValue("Duel", out var room) && room.CustomProperties["StatusRoom"] is "s1", "the real change after the junk");
+        cluster.Until(() => !db.HashExists(ClusterKeys.Rooms(real), "GHOSTD") && !db.HashExists(ClusterKeys.Rooms(real), "JUNK"), "the rows written into the server's hash gone");
+        cluster.Until(() => !browser.Lobby.Keys.Any(name => name.StartsWith("Ghost", StringComparison.Ordinal)), "no ghost room in the lobby");
+        cluster.Until(() => cluster.Cluster(1).MalformedDropped >= 61, "the junk counted");
+
+        Assert.DoesNotContain(browser.Lobby.Keys, name => name.StartsWith("Ghost", StringComparison.Ordinal));
+        Assert.DoesNotContain(cluster.Log, line => line.Contains("left the directory", StringComparison.Ordinal));
+        var told = cluster.Log.Where(line => line.Contains("dropped a malformed", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(told);
+        // Both servers share the test's log: one line a kind from each.
+        Assert.All(told.GroupBy(line => line[..line.IndexOf(" from Redis", StringComparison.Ordinal)]),
+            kind => Assert.True(kind.Count() <= 2, $"told {kind.Count()} times: {kind.Key}"));
+        Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
+    }
+
+    private static ClusterListing Ghost(string name) => new(name, 1, 2, true, true, new Dictionary<string, object?>());
+}
