@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Barrage.Cluster;
 using Barrage.Server;
 using Barrage.Net.Hosting;
+using Barrage.Rules.Refereeing;
 
 // Exit codes: 0 stopped cleanly (or --help), 1 the port could not be opened, 2 bad usage.
 if (!ServerCommandLine.TryParse(args, out var commandLine, out string error))
@@ -28,7 +29,7 @@ var cluster = commandLine.Cluster is { } options
 ServerHost host;
 try
 {
-    host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings, Log, cluster);
+    host = ServerHost.Start(IPAddress.Any, commandLine.Port, commandLine.Settings, Log, cluster, new DuelReferees());
 }
 catch (SocketException failure)
 {

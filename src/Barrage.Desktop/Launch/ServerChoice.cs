@@ -3,6 +3,7 @@ using Barrage.Game;
 using Barrage.Game.Networking;
 using Barrage.Net;
 using Barrage.Net.Hosting;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.Desktop.Launch;
 
@@ -13,7 +14,7 @@ namespace Barrage.Desktop.Launch;
 internal static class ServerChoice
 {
     public static LocatedServer Locate(GameConfig config, IGameLog log) =>
-        ServerLocator.Locate(OptionsFor(config), new ConnectionSettings(), line => log.Write("Server: " + line));
+        ServerLocator.Locate(OptionsFor(config), new ConnectionSettings(), line => log.Write("Server: " + line), referees: new DuelReferees());
 
     /// <summary>What the locator is asked for: --server joins, --host hosts, neither looks on this machine first.</summary>
     public static ServerOptions OptionsFor(GameConfig config)

@@ -22,4 +22,7 @@ public interface IServerTransport : IDisposable
     /// has none, and then nobody can resume a seat through it.
     /// </summary>
     byte[]? ResumeSecretOf(int peerId) => null;
+
+    /// <summary>The peer's round trip as its connection measures it; zero when the transport cannot tell.</summary>
+    TimeSpan RoundTripOf(int peerId) => TimeSpan.Zero;
 }

@@ -1,6 +1,7 @@
 using Barrage.Net;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.Game.Tests.Support;
 
@@ -20,7 +21,7 @@ public sealed class MemoryServer : ITestServer
     private bool shutDown;
 
     public MemoryServer(ServerSettings? settings = null) =>
-        server = new RoomServer(network.Server, settings, log.Add, clock);
+        server = new RoomServer(network.Server, settings, log.Add, clock, referees: new DuelReferees());
 
     public IReadOnlyCollection<string> Log => log;
 
