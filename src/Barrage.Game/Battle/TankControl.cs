@@ -38,6 +38,9 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     public typeTank typeTankPlayer = typeTank.Master;
     public SpriteRenderer? SpriteFlag;
 
+    /// <summary>Hits this machine's own shells and water showed on this, its own tank: what the room server's word is measured against.</summary>
+    public int HitsShownHere { get; private set; }
+
     private bool IsMine => networkView is { isMine: true };
 
     private Vector3 Muzzle => BulletPos?.transform.position ?? transform.position;
@@ -121,6 +124,7 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     /// </summary>
     public void CheckHit()
     {
+        if (IsMine) HitsShownHere++;
     }
 
     /// <summary>One hit, on the room server's word: a delivered call from anyone else changes nothing.</summary>

@@ -17,6 +17,13 @@ internal sealed class ShotInFlight
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(0.3);
 
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(DuelRules.PhysicsStep);
+
+    /// <summary>
+    /// Beside the round trip the connection measures, a game takes what arrived only at the start
+    /// of its next frame, and its states leave at frame starts: two frames of a 60 a second game,
+    /// the lag that agreed best with the victims' screens at 50 and 150 ms.
+    /// </summary>
+    public static readonly TimeSpan FrameLag = TimeSpan.FromSeconds(2.0 / 60.0);
     private static readonly int LongestSteps = (int)MathF.Ceiling(DuelRules.LongestFlightSeconds / DuelRules.PhysicsStep);
 
     private readonly Vector2 start;
@@ -39,7 +46,7 @@ internal sealed class ShotInFlight
             break;
         }
         foreach (var (tank, lead) in targets)
-            waiting.Add(new Judged(tank, lead));
+            waiting.Add(new Judged(tank, lead + FrameLag));
     }
 
     public bool Decided => waiting.Count == 0;

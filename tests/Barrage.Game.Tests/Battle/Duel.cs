@@ -77,7 +77,12 @@ public sealed class Duel : IDisposable
     /// <summary>The shooter fires the flat throw from its muzzle through the middle of the target's tank, a little high, as the shell falls below the dots.</summary>
     public static void ShootAt(NetworkedGames.TestPlayer shooter, NetworkedGames.TestPlayer target)
     {
-        var aim = AimAt(shooter, target.In(() => OwnTank(target)!.transform.position) + new Vector3(0f, 0.4f, 0f));
+        ShootAtPoint(shooter, target.In(() => OwnTank(target)!.transform.position) + new Vector3(0f, 0.4f, 0f));
+    }
+
+    public static void ShootAtPoint(NetworkedGames.TestPlayer shooter, Vector3 point)
+    {
+        var aim = AimAt(shooter, point);
         shooter.In(() => GameControl.Instance!.AddBullet(aim));
     }
 
