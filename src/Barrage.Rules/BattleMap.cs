@@ -31,6 +31,9 @@ public sealed record BattleMap
     /// <summary>How thick the sea bed is under <see cref="SeaBed"/>.</summary>
     public float SeaBedThickness { get; init; } = 6f;
 
+    /// <summary>Where the tanks of a networked battle start; a tank's first place is one of them.</summary>
+    public IReadOnlyList<Vector2> StartPoints { get; init; } = [];
+
     /// <summary>The water object's own place: its splash shows here.</summary>
     public float WaterX { get; init; }
 

@@ -5,6 +5,10 @@ namespace Barrage.Rules;
 /// <summary>The duel's map: two hills across a water channel, and where the two tanks start.</summary>
 public static class DuelMap
 {
+    /// <summary>About 90 units apart: inside the longest throw (100² ÷ 98 ≈ 102 units on flat ground).</summary>
+    public static readonly Vector3 StartPos1 = new(-50f, 6f, 0f);
+    public static readonly Vector3 StartPos2 = new(40f, 6.5f, 0f);
+
     public static readonly BattleMap Map = new()
     {
         Name = "duel",
@@ -19,9 +23,6 @@ public static class DuelMap
         WaterX = -21f,
         BackdropMin = new Vector2(-240f, -70f),
         BackdropMax = new Vector2(200f, 120f),
+        StartPoints = [new(StartPos1.X, StartPos1.Y), new(StartPos2.X, StartPos2.Y)],
     };
-
-    /// <summary>About 90 units apart: inside the longest throw (100² ÷ 98 ≈ 102 units on flat ground).</summary>
-    public static readonly Vector3 StartPos1 = new(-50f, 6f, 0f);
-    public static readonly Vector3 StartPos2 = new(40f, 6.5f, 0f);
 }

@@ -18,6 +18,9 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
 
     private readonly Dictionary<int, RefereedTank> tanks = [];
     private readonly List<ShotInFlight> shots = [];
+
+    /// <summary>Shots of tanks the server has no state of yet: they fly from the first one, as of when they came.</summary>
+    private readonly List<(RefereedTank Tank, Vector2 Direction, TimeSpan At)> early = [];
     private Action<RefereedTank>? hit;
 
     /// <summary>Hits the referee announced, one per hit (the water's eleven count eleven).</summary>
@@ -29,7 +32,11 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
             tanks[viewId] = new RefereedTank(viewId, owner, ground);
     }
 
-    public void Removed(int viewId) => tanks.Remove(viewId);
+    public void Removed(int viewId)
+    {
+        if (tanks.Remove(viewId, out var tank))
+            early.RemoveAll(shot => shot.Tank == tank);
+    }
 
     public StateVerdict State(int viewId, Span<byte> state)
     {
@@ -44,6 +51,8 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
             return StateVerdict.Clamped;
         }
         var held = tank.Accept(streamed, room.Now);
+        if (early.Count > 0)
+            FireEarlyShotsOf(tank);
         if (tank.EntersWater())
             Hit(tank, DuelRules.WaterHits);
         if (held.Position == streamed.Position)
@@ -58,8 +67,13 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
             return true;
         if (method.SequenceEqual(HitCall))
             return false;
-        if (method.SequenceEqual(ShotCall) && tank.HasState && CallArguments.TryReadSingleVector3(arguments, out var direction))
-            Fire(tank, new Vector2(direction.X, direction.Y));
+        if (method.SequenceEqual(ShotCall) && CallArguments.TryReadSingleVector3(arguments, out var direction))
+        {
+            if (tank.HasState)
+                Fire(tank, new Vector2(direction.X, direction.Y), room.Now);
+            else
+                early.Add((tank, new Vector2(direction.X, direction.Y), room.Now));
+        }
         return true;
     }
 
@@ -75,13 +89,20 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
         return shots.Count > 0;
     }
 
-    private void Fire(RefereedTank shooter, Vector2 direction)
+    private void Fire(RefereedTank shooter, Vector2 direction, TimeSpan firedAt)
     {
         var at = shooter.Latest;
         var muzzle = TankShape.Muzzle(at.Place, at.Facing, at.CanonAngle);
-        var targets = tanks.Values.Where(t => t.HasState).Select(t => (t, room.RoundTripOf(t.Owner)));
-        shots.Add(new ShotInFlight(muzzle, direction, room.Now, ground, targets));
+        var targets = tanks.Values.Select(t => (t, room.RoundTripOf(t.Owner)));
+        shots.Add(new ShotInFlight(muzzle, direction, firedAt, ground, targets));
         room.WakeMe();
+    }
+
+    private void FireEarlyShotsOf(RefereedTank tank)
+    {
+        foreach (var shot in early.Where(s => s.Tank == tank))
+            Fire(tank, shot.Direction, shot.At);
+        early.RemoveAll(shot => shot.Tank == tank);
     }
 
     private void Hit(RefereedTank tank, int times = 1)

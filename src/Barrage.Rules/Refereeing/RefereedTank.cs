@@ -23,7 +23,11 @@ internal sealed class RefereedTank(int viewId, int owner, Ground ground)
     private const float DropSlack = 1.5f;
 
     private readonly (TimeSpan At, TankState State)[] history = new (TimeSpan, TankState)[Kept];
+    /// <summary>How near a start point a tank's first place must be.</summary>
+    private const float StartReach = 3f;
+
     private int count;
+    private bool placed;
     private int newest = -1;
     private float allowance = MostAhead;
 
@@ -40,7 +44,7 @@ internal sealed class RefereedTank(int viewId, int owner, Ground ground)
     /// <summary>Takes a streamed state at its arrival and returns it held to what the tank can do.</summary>
     public TankState Accept(TankState state, TimeSpan now)
     {
-        var held = count == 0 ? Placed(state) : Moved(state, now);
+        var held = placed ? Moved(state, now) : Placed(state);
         newest = (newest + 1) % Kept;
         history[newest] = (now, held);
         count = Math.Min(count + 1, Kept);
@@ -72,12 +76,29 @@ internal sealed class RefereedTank(int viewId, int owner, Ground ground)
         return history[(newest - count + 1 + Kept) % Kept].State;
     }
 
-    // The first state puts the tank where its owner placed it, on the ground of the map.
+    /// <summary>
+    /// A tank is spawned somewhere and then put on its seat's start point: until a state shows it
+    /// there, it stands at the start point nearest to where its owner says (a map without start
+    /// points takes the first place given).
+    /// </summary>
     private TankState Placed(TankState state)
     {
         var map = ground.Map;
-        float x = Math.Clamp(state.Position.X, map.BackdropMin.X, map.BackdropMax.X);
-        float y = ground.StandingHeight(x) is { } standing ? Math.Clamp(state.Position.Y, standing - HeightSlack, standing + DropSlack) : state.Position.Y;
+        var place = state.Place;
+        if (map.StartPoints.Count > 0)
+        {
+            var start = map.StartPoints.MinBy(p => Vector2.Distance(p, place));
+            if (Vector2.Distance(start, place) > StartReach)
+                place = start;
+            else
+                placed = true;
+        }
+        else
+        {
+            placed = true;
+        }
+        float x = Math.Clamp(place.X, map.BackdropMin.X, map.BackdropMax.X);
+        float y = ground.StandingHeight(x) is { } standing ? Math.Clamp(place.Y, standing - HeightSlack, standing + DropSlack) : place.Y;
         return state with { Position = new Vector3(x, y, state.Position.Z) };
     }
 

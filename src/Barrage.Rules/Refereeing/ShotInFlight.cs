@@ -68,6 +68,9 @@ internal sealed class ShotInFlight
     private bool Judge(Judged judged, TimeSpan now, IReadOnlyCollection<RefereedTank> tanks, Action<RefereedTank> hit)
     {
         var tank = judged.Tank;
+        // A tank whose owner has streamed nothing yet is nowhere the shell can meet it.
+        if (!tank.HasState)
+            return now >= firedAt + Step * landingStep + Patience;
         while (judged.Step < landingStep)
         {
             int n = judged.Step + 1;

@@ -36,6 +36,8 @@ public sealed class OnlineRoadTests
         games.RunUntil(() => LobbyPlayers.Scene(b) == "PlayGame" && Tanks(a) == 2 && Tanks(b) == 2, "both tanks on both machines");
 
         var bTank = b.In(() => GameControl.Instance!.Tank1!.GetComponent<TankControl>()!);
+        // The tanks come down onto the ground first: the server judges a hit where the tank stands in time.
+        games.Step(60);
         for (int i = 0; i < HitsToWin; i++)
         {
             // B fires back along its own tank: the room server sees the hit and counts it.
