@@ -8,12 +8,12 @@ namespace Barrage.LoadTest;
 /// --cluster N measures N cluster servers around one Redis instead of the single server and the raw relay.
 /// </summary>
 internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Repeats, int Threads, int RoomsPerProcess, TrafficPlan Plan,
-    int ConnectsPerSecond, int ClusterServers = 0, int LobbyMembers = 0, int StatusSeconds = 20)
+    int ConnectsPerSecond, int ClusterServers = 0, int LobbyMembers = 0, int StatusSeconds = 20, bool Duel = false)
 {
     public const string Usage =
         "usage: Barrage.LoadTest [--quick] [--rooms N | --steps 100,500,1000] [--seconds 10] [--repeats 3] " +
         "[--threads 2] [--rooms-per-process 500] [--states 15] [--calls 1] [--connects-per-second 1000] " +
-        "[--cluster N] [--lobby-members M [--status-seconds 20]]";
+        "[--cluster N] [--lobby-members M [--status-seconds 20]] [--duel]";
 
     /// <summary>More room servers than this on one machine measure the machine, not the cluster.</summary>
     public const int MaxClusterServers = 12;
@@ -26,15 +26,16 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
     /// <summary>The load whose figures the summary lines give, so runs compare across versions.</summary>
     public int ReferenceRooms => Steps.Contains(1000) ? 1000 : Steps[^1];
 
-    /// <summary>The servers a run compares: ours and the raw relay, or the cluster alone.</summary>
-    public IReadOnlyList<ServerKind> Kinds => ClusterServers > 0 ? [ServerKind.Cluster] : [ServerKind.Rooms, ServerKind.Raw];
+    /// <summary>The servers a run compares: ours and the raw relay, the cluster alone, or a duel's traffic without the referee and with it.</summary>
+    public IReadOnlyList<ServerKind> Kinds =>
+        ClusterServers > 0 ? [ServerKind.Cluster] : Duel ? [ServerKind.Duel, ServerKind.Refereed] : [ServerKind.Rooms, ServerKind.Raw];
 
     /// <summary>How often each room's status changes in the lobby; 0 (no change) when no lobby member is there to hear it.</summary>
     public int RoomStatusSeconds => LobbyMembers > 0 ? StatusSeconds : 0;
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
-        bool quick = false;
+        bool quick = false, duel = false;
         int? rooms = null;
         int[]? steps = null;
         var values = new Dictionary<string, int?>
@@ -45,9 +46,10 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            if (flag == "--quick")
+            if (flag is "--quick" or "--duel")
             {
-                quick = true;
+                quick |= flag == "--quick";
+                duel |= flag == "--duel";
                 continue;
             }
             if (i + 1 >= args.Count)
@@ -68,6 +70,8 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             throw new FormatException($"\"--cluster\" runs at most {MaxClusterServers} servers on this machine.");
         if (values["--lobby-members"] > MaxLobbyMembers)
             throw new FormatException($"\"--lobby-members\" takes at most {MaxLobbyMembers}.");
+        if (duel && values["--cluster"] != null)
+            throw new FormatException("\"--duel\" measures one server with and without its referee: leave out --cluster.");
         if (values["--status-seconds"] != null && values["--lobby-members"] == null)
             throw new FormatException("\"--status-seconds\" changes the rooms lobby members hear of: give --lobby-members too.");
         int[] ladder = rooms is { } single ? [single] : steps ?? (quick ? QuickSteps : FullSteps);
@@ -77,7 +81,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             values["--repeats"] ?? (ladderSearch ? 3 : 1),
             values["--threads"]!.Value, values["--rooms-per-process"]!.Value,
             new TrafficPlan(values["--states"]!.Value, values["--calls"]!.Value), values["--connects-per-second"]!.Value,
-            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20);
+            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20, duel);
     }
 
     private static int Positive(string flag, string text) =>

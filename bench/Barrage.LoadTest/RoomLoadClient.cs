@@ -19,7 +19,8 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     private readonly NetworkClient client;
     private readonly string roomName;
-    private readonly byte[] state = new byte[Traffic.StateBytes];
+    private readonly byte[] state;
+    private readonly DuelTraffic? duel;
     private readonly int port;
     private readonly bool joinsListedRoom;
     private readonly long statusInterval;
@@ -33,9 +34,13 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     private long nextStatus;
     private int statusChanges;
 
-    public RoomLoadClient(int port, string roomName, TrafficPlan plan, long connectAt, bool joinsListedRoom = false, int statusSeconds = 0)
+    /// <param name="duel">Duel traffic: the game's tank and its shots instead of a stamped stand-in.</param>
+    public RoomLoadClient(int port, string roomName, TrafficPlan plan, long connectAt, bool joinsListedRoom = false, int statusSeconds = 0,
+        DuelTraffic? duel = null)
         : base(plan, connectAt)
     {
+        this.duel = duel;
+        state = new byte[duel == null ? Traffic.StateBytes : DuelTraffic.StateBytes];
         this.port = port;
         this.roomName = roomName;
         this.joinsListedRoom = joinsListedRoom;
@@ -59,7 +64,8 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     protected override void ReceiveArrivals(LoadRecorder recorder) => Update(recorder);
 
-    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) => recorder?.Arrived(Traffic.ReadStamp(state));
+    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) =>
+        recorder?.Arrived(duel == null ? Traffic.ReadStamp(state) : DuelTraffic.ReadStamp(state));
 
     public void OnCallReceived(RemoteCall call)
     {
@@ -81,7 +87,10 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     protected override void SendState(long stampTicks)
     {
-        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(state, stampTicks);
+        if (duel == null)
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(state, stampTicks);
+        else
+            duel.WriteState(state, stampTicks);
         client.SendState(tank, state);
     }
 
@@ -97,9 +106,11 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
             joinRequested = joinsListedRoom ? client.JoinRoom(roomName) : client.JoinOrCreateRoom(roomName, RoomOptions());
         if (tank == 0 && client.InRoom)
         {
-            tank = client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
+            tank = client.Spawn(duel == null ? "Tank" : Rules.DuelRules.TankTemplate, Vector3.Zero, Vector3.Zero);
             nextStatus = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Math.Max(1, statusInterval));
         }
+        if (IsPlaying && duel?.ShotDue(Stopwatch.GetTimestamp()) is { } aim)
+            client.SendCall(tank, Rules.DuelRules.ShotCall, aim);
         if (statusInterval > 0 && tank != 0 && !joinsListedRoom && Stopwatch.GetTimestamp() >= nextStatus && client.CurrentRoom is { } room)
         {
             nextStatus += statusInterval;

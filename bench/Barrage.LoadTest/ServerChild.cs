@@ -4,6 +4,7 @@ using Barrage.Cluster;
 using Barrage.Net;
 using Barrage.Net.Hosting;
 using Barrage.Net.Server;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.LoadTest;
 
@@ -26,11 +27,14 @@ internal static class ServerChild
         Func<(long Received, long Relayed, long Faults)> counts;
         IDisposable server;
         int port;
-        if (kind is ServerKind.Rooms or ServerKind.Cluster)
+        if (kind is not ServerKind.Raw)
         {
-            var host = kind == ServerKind.Cluster
-                ? StartInCluster(redis ?? throw new FormatException("a cluster server needs the Redis address."))
-                : ServerHost.Start(IPAddress.Loopback, 0, Settings);
+            var host = kind switch
+            {
+                ServerKind.Cluster => StartInCluster(redis ?? throw new FormatException("a cluster server needs the Redis address.")),
+                ServerKind.Refereed => ServerHost.Start(IPAddress.Loopback, 0, Settings, referees: new DuelReferees()),
+                _ => ServerHost.Start(IPAddress.Loopback, 0, Settings),
+            };
             (server, port) = (host, host.Port);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed, host.Statistics.InternalFaults);
         }
