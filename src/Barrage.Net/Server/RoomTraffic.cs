@@ -26,11 +26,20 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
     /// <summary>Calls a referee kept from the room (a game's own word where the server decides).</summary>
     public long WithheldCalls { get; private set; }
 
+    /// <summary>
+    /// How often the referees that wait for time are moved on: their decisions wait for players'
+    /// states, which come a fifteenth of a second apart, so finer than this would only cost.
+    /// </summary>
+    private static readonly TimeSpan RefereeInterval = TimeSpan.FromMilliseconds(10);
+
+    private TimeSpan nextRefereeAdvance;
+
     /// <summary>Moves on the referees that wait for time to pass; a room that is not playing is never visited.</summary>
     public void AdvanceReferees()
     {
-        if (waking.Count == 0)
+        if (waking.Count == 0 || outbox.Now < nextRefereeAdvance)
             return;
+        nextRefereeAdvance = outbox.Now + RefereeInterval;
         due.Clear();
         due.AddRange(waking);
         waking.Clear();

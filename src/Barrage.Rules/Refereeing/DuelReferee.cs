@@ -17,6 +17,9 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
     private static readonly byte[] HitCall = Encoding.UTF8.GetBytes(DuelRules.HitCall);
 
     private readonly Dictionary<int, RefereedTank> tanks = [];
+
+    /// <summary>The same tanks in a list, which the shots walk at every step without an enumerator object.</summary>
+    private readonly List<RefereedTank> inRoom = [];
     private readonly List<ShotInFlight> shots = [];
 
     /// <summary>Shots of tanks the server has no state of yet: they fly from the first one, as of when they came.</summary>
@@ -28,14 +31,20 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
 
     public void Spawned(int viewId, int owner, string template)
     {
-        if (template == DuelRules.TankTemplate)
-            tanks[viewId] = new RefereedTank(viewId, owner, ground);
+        if (template != DuelRules.TankTemplate || tanks.ContainsKey(viewId))
+            return;
+        var tank = new RefereedTank(viewId, owner, ground);
+        tanks[viewId] = tank;
+        inRoom.Add(tank);
     }
 
     public void Removed(int viewId)
     {
-        if (tanks.Remove(viewId, out var tank))
-            early.RemoveAll(shot => shot.Tank == tank);
+        if (!tanks.Remove(viewId, out var tank))
+            return;
+        tank.IsGone = true;
+        inRoom.Remove(tank);
+        early.RemoveAll(shot => shot.Tank == tank);
     }
 
     public StateVerdict State(int viewId, Span<byte> state)
@@ -82,7 +91,7 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
         var now = room.Now;
         for (int i = shots.Count - 1; i >= 0; i--)
         {
-            shots[i].Advance(now, tanks.Values, hit ??= tank => Hit(tank));
+            shots[i].Advance(now, inRoom, hit ??= tank => Hit(tank));
             if (shots[i].Decided)
                 shots.RemoveAt(i);
         }
@@ -93,7 +102,7 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
     {
         var at = shooter.Latest;
         var muzzle = TankShape.Muzzle(at.Place, at.Facing, at.CanonAngle);
-        var targets = tanks.Values.Select(t => (t, room.RoundTripOf(t.Owner)));
+        var targets = inRoom.Select(t => (t, room.RoundTripOf(t.Owner)));
         shots.Add(new ShotInFlight(muzzle, direction, firedAt, ground, targets));
         room.WakeMe();
     }

@@ -35,6 +35,9 @@ internal sealed class RefereedTank(int viewId, int owner, Ground ground)
     public int Owner { get; } = owner;
     public bool InWater { get; private set; }
 
+    /// <summary>Set when the tank leaves the room: shots in the air judge it no more.</summary>
+    public bool IsGone { get; set; }
+
     public bool HasState => count > 0;
 
     public TankState Latest => history[newest].State;

@@ -54,18 +54,18 @@ internal sealed class ShotInFlight
     public Vector2 ShellAt(int step) => Ballistics.AfterSteps(start, velocity, step, DuelRules.WorldGravity);
 
     /// <summary>Judges what the states at hand allow; each tank the shell reached is handed to <paramref name="hit"/>.</summary>
-    public void Advance(TimeSpan now, IReadOnlyCollection<RefereedTank> tanks, Action<RefereedTank> hit)
+    public void Advance(TimeSpan now, List<RefereedTank> tanks, Action<RefereedTank> hit)
     {
         for (int i = waiting.Count - 1; i >= 0; i--)
         {
             var judged = waiting[i];
-            if (!tanks.Contains(judged.Tank) || Judge(judged, now, tanks, hit))
+            if (judged.Tank.IsGone || Judge(judged, now, tanks, hit))
                 waiting.RemoveAt(i);
         }
     }
 
     /// <summary>True once the tank's question is settled.</summary>
-    private bool Judge(Judged judged, TimeSpan now, IReadOnlyCollection<RefereedTank> tanks, Action<RefereedTank> hit)
+    private bool Judge(Judged judged, TimeSpan now, List<RefereedTank> tanks, Action<RefereedTank> hit)
     {
         var tank = judged.Tank;
         // A tank whose owner has streamed nothing yet is nowhere the shell can meet it.
@@ -83,9 +83,12 @@ internal sealed class ShotInFlight
                 return true;
             }
             // On the owner's screen the other tanks are copies, as their own states had reached the server by the shell's time.
-            foreach (var other in tanks)
+            for (int i = 0; i < tanks.Count; i++)
+            {
+                var other = tanks[i];
                 if (other != tank && other.HasState && TankShape.Touches(other.At(firedAt + Step * n).Place, shell, DuelRules.ShellRadius))
                     return true;
+            }
             judged.Step = n;
         }
         return true;
