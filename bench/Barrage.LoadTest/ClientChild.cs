@@ -22,7 +22,7 @@ internal static class ClientChild
                 ILoadClient client = group.Kind == ServerKind.Raw
                     ? new RawLoadClient(port, group.Plan, connectAt)
                     : new RoomLoadClient(port, $"L{room}", group.Plan, connectAt, joinsListedRoom: seat == 1 && group.Kind == ServerKind.Cluster,
-                        statusSeconds: group.StatusSeconds, duel: group.Kind is ServerKind.Duel or ServerKind.Refereed ? new DuelTraffic(seat == 0) : null);
+                        statusSeconds: group.StatusSeconds, duel: group.Kind is ServerKind.Duel or ServerKind.Refereed ? new DuelTraffic(seat == 0, saysOwnHits: group.Kind == ServerKind.Duel) : null);
                 shares[(2 * room + seat) % shares.Length].Add(client);
             }
         }

@@ -9,9 +9,10 @@ namespace Barrage.LoadTest;
 /// A duel's traffic for the room server's referee: each tank is streamed as the game streams it
 /// (its place, facing and cannon angle, then the load tool's stamp), driving to and fro on its
 /// seat's ground at under its speed, and fires at the other tank every few seconds, a little off
-/// at random, as players do.
+/// at random, as players do. Without a referee on the server, the tank's game says when a shot hits
+/// it, as games did when they decided their own hits, so both runs carry the same hits.
 /// </summary>
-internal sealed class DuelTraffic(bool firstSeat)
+internal sealed class DuelTraffic(bool firstSeat, bool saysOwnHits)
 {
     public const int StateBytes = TankState.Size + 8;
     public const double ShotSeconds = 3.0;
@@ -28,6 +29,10 @@ internal sealed class DuelTraffic(bool firstSeat)
     private readonly Vector2 target = Start(!firstSeat);
     private readonly float phase = Random.Shared.NextSingle() * DriveSeconds;
     private long nextShot = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(ShotInterval);
+    private TankState opponent;
+    private bool hasOpponent;
+
+    public bool SaysOwnHits => saysOwnHits;
 
     private float Facing => target.X > start.X ? 1f : -1f;
 
@@ -44,6 +49,29 @@ internal sealed class DuelTraffic(bool firstSeat)
 
     public static long ReadStamp(ReadOnlySpan<byte> state) =>
         state.Length >= StateBytes ? BinaryPrimitives.ReadInt64LittleEndian(state[TankState.Size..]) : 0;
+
+    /// <summary>The other tank's newest state, where its shots start.</summary>
+    public void Opponent(ReadOnlySpan<byte> state) => hasOpponent = TankState.TryRead(state, out opponent) || hasOpponent;
+
+    /// <summary>Whether the other tank's shot meets this tank where it drives now, as a game's own shell would find.</summary>
+    public bool Hits(Vector3 direction, long nowTicks)
+    {
+        if (!hasOpponent)
+            return false;
+        var place = PlaceAt(nowTicks);
+        var muzzle = TankShape.Muzzle(opponent.Place, opponent.Facing, opponent.CanonAngle);
+        var velocity = new Vector2(direction.X, direction.Y) * DuelRules.ShellForce;
+        int steps = (int)(DuelRules.LongestFlightSeconds / DuelRules.PhysicsStep);
+        for (int n = 1; n <= steps; n++)
+        {
+            var shell = Ballistics.AfterSteps(muzzle, velocity, n, DuelRules.WorldGravity);
+            if (TankShape.Touches(place, shell, DuelRules.ShellRadius))
+                return true;
+            if (Ground.Touches(shell, DuelRules.ShellRadius))
+                return false;
+        }
+        return false;
+    }
 
     /// <summary>The aim of a shot when one is due: the flat throw at the other tank's start, a little off.</summary>
     public Vector3? ShotDue(long nowTicks)

@@ -64,11 +64,17 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     protected override void ReceiveArrivals(LoadRecorder recorder) => Update(recorder);
 
-    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state) =>
+    public void OnStateReceived(int viewId, ReadOnlySpan<byte> state)
+    {
         recorder?.Arrived(duel == null ? Traffic.ReadStamp(state) : DuelTraffic.ReadStamp(state));
+        duel?.Opponent(state);
+    }
 
     public void OnCallReceived(RemoteCall call)
     {
+        if (duel is { SaysOwnHits: true } && call.Method == Rules.DuelRules.ShotCall && call.ViewId != tank
+            && call.Arguments is [Vector3 direction] && duel.Hits(direction, Stopwatch.GetTimestamp()))
+            client.SendCall(tank, Rules.DuelRules.HitCall);
         if (call.Arguments is [string stamp] && long.TryParse(stamp, out long sent))
             recorder?.Arrived(sent);
     }

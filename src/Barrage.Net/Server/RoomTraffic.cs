@@ -30,7 +30,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
     /// How often the referees that wait for time are moved on: their decisions wait for players'
     /// states, which come a fifteenth of a second apart, so finer than this would only cost.
     /// </summary>
-    private static readonly TimeSpan RefereeInterval = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan RefereeInterval = TimeSpan.FromMilliseconds(25);
 
     private TimeSpan nextRefereeAdvance;
 

@@ -16,6 +16,9 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
     private static readonly byte[] ShotCall = Encoding.UTF8.GetBytes(DuelRules.ShotCall);
     private static readonly byte[] HitCall = Encoding.UTF8.GetBytes(DuelRules.HitCall);
 
+    /// <summary>A tank fires a shot or two before its first state at most; a game that fires on and never streams is not heard.</summary>
+    private const int MostEarlyShots = 8;
+
     private readonly Dictionary<int, RefereedTank> tanks = [];
 
     /// <summary>The same tanks in a list, which the shots walk at every step without an enumerator object.</summary>
@@ -80,7 +83,7 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
         {
             if (tank.HasState)
                 Fire(tank, new Vector2(direction.X, direction.Y), room.Now);
-            else
+            else if (early.Count < MostEarlyShots)
                 early.Add((tank, new Vector2(direction.X, direction.Y), room.Now));
         }
         return true;
