@@ -27,11 +27,10 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
     public long WithheldCalls { get; private set; }
 
     /// <summary>
-    /// How often the referees that wait for time are moved on. Their decisions wait for players'
-    /// states, and a referee moves on as those arrive; the server's own turn is for a player whose
-    /// states stopped, so it can be coarse, and all the rooms' work never comes in one burst.
+    /// How often the referees that wait for time are moved on: their decisions wait for players'
+    /// states, which come a fifteenth of a second apart, so finer than this would only cost.
     /// </summary>
-    private static readonly TimeSpan RefereeInterval = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan RefereeInterval = TimeSpan.FromMilliseconds(25);
 
     private TimeSpan nextRefereeAdvance;
 

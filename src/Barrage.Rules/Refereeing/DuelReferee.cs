@@ -67,9 +67,6 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
             FireEarlyShotsOf(tank);
         if (tank.EntersWater())
             Hit(tank, DuelRules.WaterHits);
-        // The shots in the air wait for the owners' states: each one that comes moves them on.
-        if (shots.Count > 0)
-            Advance();
         if (held.Position == streamed.Position)
             return StateVerdict.Relay;
         TankState.WritePosition(state, held.Position);
