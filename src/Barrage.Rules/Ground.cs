@@ -21,7 +21,7 @@ public sealed class Ground
     public Ground(BattleMap map)
     {
         this.map = map;
-        strips = [.. map.GroundStrips()];
+        strips = [.. map.GroundStrips().OrderBy(s => s[0].X)];
         stripSpans = [.. strips.Select(s => (s[0].X, s[1].X))];
         surfaces = [.. map.Lands.Select(map.WithShores)];
         highest = strips.Length == 0 ? map.SeaBed : strips.Max(s => MathF.Max(s[2].Y, s[3].Y));
@@ -38,12 +38,16 @@ public sealed class Ground
     {
         if (Geometry.CircleTouchesBox(centre, radius, bedCentre, bedHalf)) return true;
         if (centre.Y - radius > highest) return false;
-        for (int i = 0; i < strips.Length; i++)
+        // The strips run left to right: start at the first that reaches the circle's left side.
+        int low = 0, high = strips.Length;
+        while (low < high)
         {
-            var (left, right) = stripSpans[i];
-            if (centre.X + radius < left || centre.X - radius > right) continue;
-            if (Geometry.CircleTouchesPolygon(centre, radius, strips[i])) return true;
+            int middle = (low + high) / 2;
+            if (stripSpans[middle].Right < centre.X - radius) low = middle + 1;
+            else high = middle;
         }
+        for (int i = low; i < strips.Length && stripSpans[i].Left <= centre.X + radius; i++)
+            if (Geometry.CircleTouchesPolygon(centre, radius, strips[i])) return true;
         return false;
     }
 

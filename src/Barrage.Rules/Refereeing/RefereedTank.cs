@@ -62,6 +62,23 @@ internal sealed class RefereedTank(int viewId, int owner, Ground ground)
         return InWater && !was;
     }
 
+    /// <summary>
+    /// False when the tank cannot have been near enough to touch a shell there at that time: it
+    /// drives no faster than its speed and falls no faster than a few units a second from its
+    /// newest place. Most of a flight is far from every tank, so this spares the walk back through its states.
+    /// </summary>
+    public bool MayTouch(Vector2 shell, TimeSpan time)
+    {
+        var newestPlace = history[newest].State.Place;
+        float since = (float)Math.Abs((history[newest].At - time).TotalSeconds);
+        float reachX = TankShape.HalfSize.X + DuelRules.ShellRadius + 1f + since * DuelRules.TankSpeed * SpeedSlack;
+        float reachY = TankShape.HalfSize.Y + DuelRules.ShellRadius + 1f + since * FallingSpeed;
+        return MathF.Abs(shell.X - newestPlace.X) <= reachX && MathF.Abs(shell.Y - newestPlace.Y) <= reachY;
+    }
+
+    /// <summary>Faster than a tank falls in the few seconds a shot can look back.</summary>
+    private const float FallingSpeed = 30f;
+
     /// <summary>Where the tank was by the states that had arrived at that time, straight between two of them.</summary>
     public TankState At(TimeSpan time)
     {

@@ -77,7 +77,7 @@ internal sealed class ShotInFlight
             var shownAt = firedAt + judged.Lead + Step * n;
             if (tank.LatestAt < shownAt && now < shownAt + Patience) return false;
             var shell = ShellAt(n);
-            if (TankShape.Touches(tank.At(shownAt).Place, shell, DuelRules.ShellRadius))
+            if (tank.MayTouch(shell, shownAt) && TankShape.Touches(tank.At(shownAt).Place, shell, DuelRules.ShellRadius))
             {
                 hit(tank);
                 return true;
@@ -86,7 +86,8 @@ internal sealed class ShotInFlight
             for (int i = 0; i < tanks.Count; i++)
             {
                 var other = tanks[i];
-                if (other != tank && other.HasState && TankShape.Touches(other.At(firedAt + Step * n).Place, shell, DuelRules.ShellRadius))
+                var copyAt = firedAt + Step * n;
+                if (other != tank && other.HasState && other.MayTouch(shell, copyAt) && TankShape.Touches(other.At(copyAt).Place, shell, DuelRules.ShellRadius))
                     return true;
             }
             judged.Step = n;
