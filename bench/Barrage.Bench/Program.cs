@@ -14,6 +14,14 @@ if (args.Length > 0 && args[0] == "--relay-alloc")
 if (args.Length > 0 && args[0] == "--crypto")
     return CryptoCostBenchmark.Run();
 
+// --referee [ROOMS] [SECONDS]: the duel referee's own CPU time for that many rooms' traffic, instead of the frame figures.
+if (args.Length > 0 && args[0] == "--referee")
+{
+    int rooms = args.Length > 1 && int.TryParse(args[1], out int askedRooms) && askedRooms > 0 ? askedRooms : 1000;
+    int seconds = args.Length > 2 && int.TryParse(args[2], out int askedSeconds) && askedSeconds > 0 ? askedSeconds : 10;
+    return RefereeBenchmark.Run(rooms, seconds);
+}
+
 // --soak [MINUTES]: memory over minutes of training instead of the frame figures.
 if (args.Length > 0 && args[0] == "--soak")
 {

@@ -24,7 +24,8 @@ internal static class ClientChild
                 ILoadClient client = group.Kind == ServerKind.Raw
                     ? new RawLoadClient(port, room, seat, group.Plan, connectAt)
                     : new RoomLoadClient(port, room, seat, group.Plan, connectAt, joinsListedRoom: seat == 1 && group.Kind == ServerKind.Cluster,
-                        statusSeconds: group.StatusSeconds);
+                        statusSeconds: group.StatusSeconds,
+                        duel: group.Kind is ServerKind.Duel or ServerKind.Refereed ? new DuelTraffic(seat == 0, saysOwnHits: group.Kind == ServerKind.Duel) : null);
                 shares[Traffic.Client(room, seat) % shares.Length].Add(client);
             }
         }

@@ -10,12 +10,12 @@ namespace Barrage.LoadTest;
 /// </summary>
 internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Repeats, int Threads, int RoomsPerProcess, TrafficPlan Plan,
     int ConnectsPerSecond, int ClusterServers = 0, int LobbyMembers = 0, int StatusSeconds = 20, int PortBase = 0,
-    RelayFault RelayFault = RelayFault.None)
+    RelayFault RelayFault = RelayFault.None, bool Duel = false)
 {
     public const string Usage =
         "usage: Barrage.LoadTest [--quick] [--rooms N | --steps 100,500,1000] [--seconds 10] [--repeats 3] " +
         "[--threads 2] [--rooms-per-process 500] [--states 15] [--calls 1] [--connects-per-second 1000] " +
-        "[--cluster N] [--lobby-members M [--status-seconds 20]] [--port-base P] [--relay-fault drop|duplicate|cross] [--help]";
+        "[--cluster N] [--lobby-members M [--status-seconds 20]] [--port-base P] [--relay-fault drop|duplicate|cross] [--duel] [--help]";
 
     public const string Help = Usage + """
 
@@ -39,6 +39,8 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
                                    keeps to a range beside other work (clients still take ephemeral ports)
           --relay-fault F          the raw relay drops, duplicates or sends to another room every 33rd
                                    state: a check that the tool catches a faulty server
+          --duel                   duel traffic (tank states in the game's layout, a shot every 3 s) against
+                                   one server without and with its referee
           --help                   this text
 
         A load is kept up with when every client plays, the median run delivered 97 % of the load,
@@ -59,8 +61,9 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
     /// <summary>The load whose figures the summary lines give, so runs compare across versions.</summary>
     public int ReferenceRooms => Steps.Contains(1000) ? 1000 : Steps[^1];
 
-    /// <summary>The servers a run compares: ours and the raw relay, or the cluster alone.</summary>
-    public IReadOnlyList<ServerKind> Kinds => ClusterServers > 0 ? [ServerKind.Cluster] : [ServerKind.Rooms, ServerKind.Raw];
+    /// <summary>The servers a run compares: ours and the raw relay, the cluster alone, or a duel's traffic without the referee and with it.</summary>
+    public IReadOnlyList<ServerKind> Kinds =>
+        ClusterServers > 0 ? [ServerKind.Cluster] : Duel ? [ServerKind.Duel, ServerKind.Refereed] : [ServerKind.Rooms, ServerKind.Raw];
 
     /// <summary>How often each room's status changes in the lobby; 0 (no change) when no lobby member is there to hear it.</summary>
     public int RoomStatusSeconds => LobbyMembers > 0 ? StatusSeconds : 0;
@@ -75,7 +78,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
-        bool quick = false;
+        bool quick = false, duel = false;
         var fault = RelayFault.None;
         int? rooms = null;
         int[]? steps = null;
@@ -88,9 +91,10 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            if (flag == "--quick")
+            if (flag is "--quick" or "--duel")
             {
-                quick = true;
+                quick |= flag == "--quick";
+                duel |= flag == "--duel";
                 continue;
             }
             if (i + 1 >= args.Count)
@@ -113,6 +117,8 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             throw new FormatException($"\"--cluster\" runs at most {MaxClusterServers} servers on this machine.");
         if (values["--lobby-members"] > MaxLobbyMembers)
             throw new FormatException($"\"--lobby-members\" takes at most {MaxLobbyMembers}.");
+        if (duel && values["--cluster"] != null)
+            throw new FormatException("\"--duel\" measures one server with and without its referee: leave out --cluster.");
         if (values["--status-seconds"] != null && values["--lobby-members"] == null)
             throw new FormatException("\"--status-seconds\" changes the rooms lobby members hear of: give --lobby-members too.");
         if (values["--port-base"] is { } portBase && (portBase < 1024 || portBase + PortsUsed - 1 > 65535))
@@ -126,7 +132,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             values["--repeats"] ?? (ladderSearch ? 3 : 1),
             values["--threads"]!.Value, values["--rooms-per-process"]!.Value,
             new TrafficPlan(values["--states"]!.Value, values["--calls"]!.Value), values["--connects-per-second"]!.Value,
-            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20, values["--port-base"] ?? 0, fault);
+            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20, values["--port-base"] ?? 0, fault, duel);
     }
 
     private static RelayFault Fault(string text) => text switch

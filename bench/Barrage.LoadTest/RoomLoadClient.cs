@@ -20,7 +20,8 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     private readonly NetworkClient client;
     private readonly string roomName;
-    private readonly byte[] state = new byte[Traffic.StateBytes];
+    private readonly byte[] state;
+    private readonly DuelTraffic? duel;
     private readonly int port;
     private readonly bool joinsListedRoom;
     private readonly long statusInterval;
@@ -34,9 +35,13 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     private long nextStatus;
     private int statusChanges;
 
-    public RoomLoadClient(int port, int room, int seat, TrafficPlan plan, long connectAt, bool joinsListedRoom = false, int statusSeconds = 0)
+    /// <param name="duel">Duel traffic: the game's tank and its shots instead of a stamped stand-in.</param>
+    public RoomLoadClient(int port, int room, int seat, TrafficPlan plan, long connectAt, bool joinsListedRoom = false, int statusSeconds = 0,
+        DuelTraffic? duel = null)
         : base(Traffic.Client(room, seat), plan, connectAt)
     {
+        this.duel = duel;
+        state = new byte[duel == null ? Traffic.StateBytes : DuelTraffic.StateBytes];
         this.port = port;
         roomName = $"L{room}";
         this.joinsListedRoom = joinsListedRoom;
@@ -62,12 +67,16 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     public void OnStateReceived(int viewId, ReadOnlySpan<byte> state)
     {
-        if (recorder != null && TrafficStamp.TryRead(state, out var stamp))
+        if (recorder != null && (duel == null ? TrafficStamp.TryRead(state, out var stamp) : DuelTraffic.TryReadStamp(state, out stamp)))
             Arrived(TrafficKind.State, stamp, recorder);
+        duel?.Opponent(state);
     }
 
     public void OnCallReceived(RemoteCall call)
     {
+        if (duel is { SaysOwnHits: true } && call.Method == Rules.DuelRules.ShotCall && call.ViewId != tank
+            && call.Arguments is [Vector3 direction] && duel.Hits(direction, Stopwatch.GetTimestamp()))
+            client.SendCall(tank, Rules.DuelRules.HitCall);
         if (recorder != null && call.Arguments is [string sent, int sender, int sequence, bool measured]
             && long.TryParse(sent, NumberStyles.None, CultureInfo.InvariantCulture, out long sentTicks))
             Arrived(TrafficKind.Call, new TrafficStamp(sentTicks, sender, sequence, measured), recorder);
@@ -87,7 +96,10 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
 
     protected override void SendState(TrafficStamp stamp)
     {
-        stamp.Write(state);
+        if (duel == null)
+            stamp.Write(state);
+        else
+            duel.WriteState(state, stamp);
         client.SendState(tank, state);
     }
 
@@ -105,9 +117,11 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
             joinRequested = joinsListedRoom ? client.JoinRoom(roomName) : client.JoinOrCreateRoom(roomName, RoomOptions());
         if (tank == 0 && client.InRoom)
         {
-            tank = client.Spawn("Tank", Vector3.Zero, Vector3.Zero);
+            tank = client.Spawn(duel == null ? "Tank" : Rules.DuelRules.TankTemplate, Vector3.Zero, Vector3.Zero);
             nextStatus = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Math.Max(1, statusInterval));
         }
+        if (IsPlaying && duel?.ShotDue(Stopwatch.GetTimestamp()) is { } aim)
+            client.SendCall(tank, Rules.DuelRules.ShotCall, aim);
         if (statusInterval > 0 && tank != 0 && !joinsListedRoom && Stopwatch.GetTimestamp() >= nextStatus && client.CurrentRoom is { } room)
         {
             nextStatus += statusInterval;

@@ -4,6 +4,7 @@ using Barrage.Cluster;
 using Barrage.Net;
 using Barrage.Net.Hosting;
 using Barrage.Net.Server;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.LoadTest;
 
@@ -29,11 +30,14 @@ internal static class ServerChild
         IDisposable server;
         MetricsScrape? scrape = null;
         int port;
-        if (options.Kind is ServerKind.Rooms or ServerKind.Cluster)
+        if (options.Kind is not ServerKind.Raw)
         {
-            var host = options.Kind == ServerKind.Cluster
-                ? StartInCluster(options.Redis!, options.Port)
-                : ServerHost.Start(IPAddress.Loopback, options.Port, Settings);
+            var host = options.Kind switch
+            {
+                ServerKind.Cluster => StartInCluster(options.Redis!, options.Port),
+                ServerKind.Refereed => ServerHost.Start(IPAddress.Loopback, options.Port, Settings, referees: new DuelReferees()),
+                _ => ServerHost.Start(IPAddress.Loopback, options.Port, Settings),
+            };
             (server, port) = (host, host.Port);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed, host.Statistics.InternalFaults);
             if (Environment.GetEnvironmentVariable(MetricsScrape.Variable) == "1")

@@ -4,6 +4,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
+using Barrage.Rules.Refereeing;
 using Barrage.TestSupport;
 
 namespace Barrage.Desktop.Tests;
@@ -31,7 +32,7 @@ public sealed partial class StoppedProcessRejoinTests
         var settings = new ServerSettings { DisconnectTimeout = TimeSpan.FromSeconds(4) };
         var log = new ConcurrentQueue<string>();
         using var transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout);
-        using var server = new RoomServer(transport, settings, log.Enqueue);
+        using var server = new RoomServer(transport, settings, log.Enqueue, referees: new DuelReferees());
         bool Logged(string part) => log.Any(l => l.Contains(part, StringComparison.Ordinal));
         var games = new List<RunningGame>();
         void PumpUntil(Func<bool> condition, string what)

@@ -34,6 +34,7 @@ public class LoadOptionsTests
     [InlineData("--relay-fault none")]
     [InlineData("--cluster 2 --relay-fault drop")]
     [InlineData("--help-me 1")]
+    [InlineData("--duel --cluster 2")]
     public void A_bad_command_line_is_refused_with_a_reason(string line) =>
         Assert.Throws<FormatException>(() => LoadOptions.Parse(line.Split(' ')));
 
@@ -43,6 +44,7 @@ public class LoadOptionsTests
     [InlineData("--cluster 1 --lobby-members 5", "Cluster", 1, 5, 20)]
     [InlineData("--cluster 3 --lobby-members 5 --status-seconds 4", "Cluster", 3, 5, 4)]
     [InlineData("--lobby-members 2", "Rooms,Raw", 0, 2, 20)]
+    [InlineData("--duel --rooms 1000", "Duel,Refereed", 0, 0, 0)]
     public void A_cluster_run_measures_the_cluster_alone_and_rooms_change_only_for_lobby_members_to_hear(string line, string kinds,
         int servers, int members, int statusSeconds)
     {

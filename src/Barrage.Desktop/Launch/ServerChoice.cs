@@ -3,6 +3,7 @@ using Barrage.Game;
 using Barrage.Game.Networking;
 using Barrage.Net;
 using Barrage.Net.Hosting;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.Desktop.Launch;
 
@@ -14,7 +15,7 @@ internal static class ServerChoice
 {
     public static LocatedServer Locate(GameConfig config, IGameLog log) =>
         ServerLocator.Locate(OptionsFor(config), new ConnectionSettings { ServerKey = BarrageGame.SettingsFor(config).ServerKey },
-            line => log.Write("Server: " + line));
+            line => log.Write("Server: " + line), referees: new DuelReferees());
 
     /// <summary>
     /// The identity key of the servers this window hosts, kept beside its preferences so that the

@@ -18,12 +18,12 @@ public static class TankLayout
     public static readonly Vector2 TreadsCenter = new(0f, -0.9375f);
     public static readonly Vector2 HullCenter = new(0f, -0.1875f);
     public static readonly Vector2 TurretCenter = new(-0.25f, 0.84375f);
-    public static readonly Vector2 BarrelPivot = new(0.25f, 0.9375f);
+    public static readonly Vector2 BarrelPivot = Rules.TankShape.BarrelPivot;
     public static readonly Vector2 FlagPoleFoot = new(-1.6875f, 0.25f);
 
     /// <summary>Where the flag's centre goes for a flag of its natural size (1.5 by 1 units): from the top of the pole towards the tank's front.</summary>
     public static readonly Vector2 FlagCenter = new(-0.88f, 2.15f);
 
     /// <summary>How far the muzzle is from the barrel's pivot along the barrel.</summary>
-    public const float BarrelLength = 2.875f;
+    public const float BarrelLength = Rules.TankShape.BarrelLength;
 }

@@ -18,7 +18,7 @@ namespace Barrage.Game.Battle;
 public sealed class GameControl : NetworkBehaviour, IBattleEffects
 {
     /// <summary>Tank speed at full deflection, in units a second.</summary>
-    public const float MoveSpeed = 10f;
+    public const float MoveSpeed = Rules.DuelRules.TankSpeed;
 
     private static readonly Vector3 MasterScale = Vector3.One;
     private static readonly Vector3 ClientScale = new(-1f, 1f, 1f);

@@ -14,7 +14,7 @@ namespace Barrage.Game.Battle;
 /// <summary>
 /// A tank of the duel. Every machine holds two: its own and the copy of the opponent's. The
 /// owner shows the flight-path dots while aiming, turns the cannon and fires through a call that
-/// every machine runs; hits are decided on the owner's machine and counted on every machine.
+/// every machine runs; the room server decides the hits and tells every machine, which counts them.
 /// </summary>
 public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
 {
@@ -36,6 +36,9 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
     public int MaxHealth = TankMechanics.PlayerStartHealth;
     public typeTank typeTankPlayer = typeTank.Master;
     public SpriteRenderer? SpriteFlag;
+
+    /// <summary>Hits this machine's own shells and water showed on this, its own tank: what the room server's word is measured against.</summary>
+    public int HitsShownHere { get; private set; }
 
     private bool IsMine => networkView is { isMine: true };
 
@@ -114,15 +117,24 @@ public sealed class TankControl : NetworkBehaviour, IOnlineTankHit
         Debug.Log("Call Add BUllet!");
     }
 
-    /// <summary>A shell or the water touched this tank; only the owner's machine counts it.</summary>
+    /// <summary>
+    /// A shell or the water touched this tank on this machine. The burst shows at once; the room
+    /// server flies every shot itself and sends the hit, so no machine's own word changes health.
+    /// </summary>
     public void CheckHit()
     {
-        if (IsMine) networkView?.RPC(nameof(OneHit));
+        if (IsMine) HitsShownHere++;
     }
 
+    /// <summary>One hit, on the room server's word: a delivered call from anyone else changes nothing.</summary>
     [RemoteCall]
     public void OneHit()
     {
+        if (networkView is { isReceivingCall: true, callFromRoomServer: false })
+        {
+            Debug.Log($"A hit on view {networkView.viewID} that the room server did not send; ignored.");
+            return;
+        }
         Health -= TankMechanics.HitDamage;
         float fill = (float)Health / MaxHealth;
         if (typeTankPlayer == typeTank.Client) UICoTuong.Instance?.SetHealBarClient(fill);

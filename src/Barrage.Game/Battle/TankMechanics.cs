@@ -5,6 +5,7 @@ using Barrage.Engine.Physics;
 using Barrage.Engine.Scenes;
 using Barrage.Engine.Tweens;
 using Barrage.Game.Services;
+using Barrage.Rules;
 
 namespace Barrage.Game.Battle;
 
@@ -15,20 +16,18 @@ namespace Barrage.Game.Battle;
 /// </summary>
 public static class TankMechanics
 {
-    /// <summary>Degrees per radian, negated: the cannon angle turns atan(x / y) the other way.</summary>
     /// <summary>A player tank's launch speed, its health at the start, and what one hit takes, in the duel and in training.</summary>
-    public const float PlayerBulletForce = 100f;
-    public const int PlayerStartHealth = 100;
-    public const int HitDamage = 10;
+    public const float PlayerBulletForce = DuelRules.ShellForce;
+    public const int PlayerStartHealth = DuelRules.StartHealth;
+    public const int HitDamage = DuelRules.HitDamage;
 
+    /// <summary>Degrees per radian, negated: the cannon angle turns atan(x / y) the other way.</summary>
     public const float AngleFactor = -57.29578f;
     public const float DegreesPerRadian = 57.29578f;
     public const float CanonTurnSeconds = 0.2f;
     public const float FlatAimY = 0.01f;
     public const float DotInterval = 0.025f;
 
-    /// <summary>5, not 0.5: the dots tell the truth for shells that fall at 10 times the world gravity.</summary>
-    public const float PathGravityFactor = 5f;
 
     /// <summary>Faces the tank toward the aim (mirrored for a leftward aim) and turns its cannon.</summary>
     public static void DirectionCanon(Transform tank, Transform canon, Vector3 direction)
@@ -61,18 +60,15 @@ public static class TankMechanics
     public static void DorotateTransform(Transform target, Vector3 euler) =>
         Tween.Rotate(target, euler, CanonTurnSeconds);
 
-    /// <summary>Longer than any shell of the duel stays in the air (the longest throw lands in about 2 s).</summary>
-    public const float LongestFlightSeconds = 3f;
+    public const float LongestFlightSeconds = DuelRules.LongestFlightSeconds;
 
-    /// <summary>A shell's velocity at time t of its flight: d × force + 10 × gravity × t, as <see cref="PointPosition"/> moves.</summary>
+    /// <summary>A shell's velocity at time t of its flight, as <see cref="PointPosition"/> moves, under the physics world's gravity.</summary>
     public static Vector2 FlightVelocity(float t, Vector3 direction, float force) =>
-        new Vector2(direction.X, direction.Y) * force + 2f * PathGravityFactor * Physics2D.gravity * t;
+        Ballistics.FlightVelocity(t, new Vector2(direction.X, direction.Y), force, Physics2D.gravity);
 
-    /// <summary>Where the flight path is at time t: muzzle + d × force × t + 5 × gravity × t².</summary>
+    /// <summary>Where the flight path is at time t (the dots), under the physics world's gravity.</summary>
     public static Vector2 PointPosition(Vector3 muzzle, float t, Vector3 direction, float force) =>
-        new Vector2(muzzle.X, muzzle.Y)
-        + new Vector2(direction.X, direction.Y) * force * t
-        + PathGravityFactor * Physics2D.gravity * t * t;
+        Ballistics.PointPosition(new Vector2(muzzle.X, muzzle.Y), t, new Vector2(direction.X, direction.Y), force, Physics2D.gravity);
 
     /// <summary>Clones the flight-path dots once, at the muzzle with no rotation, under their holder.</summary>
     public static GameObject[] CreatePoints(Template? dot, int count, Vector3 muzzle, GameObject? holder)

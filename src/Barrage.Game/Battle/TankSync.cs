@@ -52,6 +52,7 @@ public sealed class TankSync : Behaviour, INetworkObserved
         if (body is not null) body.velocity = Vector2.Zero;
     }
 
+    /// <summary>Position, facing, cannon angle: the layout the room server's referee reads (<see cref="Rules.TankState"/>).</summary>
     public void OnSerializeView(StateWriter writer)
     {
         writer.Write(transform.position);

@@ -12,7 +12,7 @@ namespace Barrage.Game.Battle;
 /// </summary>
 public sealed class Water : Behaviour
 {
-    public const int OnlineTankHits = 11;
+    public const int OnlineTankHits = Rules.DuelRules.WaterHits;
     public const int TrainingTankHits = 13;
 
     protected override void OnTriggerEnter2D(Collider2D other)

@@ -2,6 +2,7 @@ using Barrage.Engine.Core;
 using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Hosting;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.Game.Networking;
 
@@ -250,7 +251,7 @@ public sealed class NetworkService : INetworkCallbacks, IDisposable
     {
         if (hostedHere?.IsHosting == true) return;
         var located = ServerLocator.Locate(new ServerOptions(ServerMode.Auto, "127.0.0.1", Settings.Port), Settings,
-            line => context.Services.Log.Write("Server: " + line), LocalProbeWait);
+            line => context.Services.Log.Write("Server: " + line), LocalProbeWait, new DuelReferees());
         if (located.IsHosting) hostedHere = located;
     }
 }

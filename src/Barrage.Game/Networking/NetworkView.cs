@@ -17,6 +17,9 @@ public sealed class NetworkView : Behaviour
 {
     public const int FirstPlayerViewId = 1000;
 
+    /// <summary>The sender number of a call the room server makes itself; players are numbered from 1.</summary>
+    public const int RoomServerSender = 0;
+
     /// <summary>
     /// Each behaviour type's marked methods by name, reflected once on the type's first call. Method
     /// names come from other machines, so a lookup only reads: an unknown name adds nothing.
@@ -50,6 +53,9 @@ public sealed class NetworkView : Behaviour
     /// itself. A handler checks <see cref="callSender"/> only for a delivered call.
     /// </summary>
     public bool isReceivingCall { get; private set; }
+
+    /// <summary>While a received call runs: true when the room server itself sent it (its decisions, such as a duel's hits).</summary>
+    public bool callFromRoomServer { get; private set; }
 
     /// <summary>
     /// While a received call runs: how long ago the room service relayed it. Zero but for a call
@@ -103,13 +109,14 @@ public sealed class NetworkView : Behaviour
 
     /// <summary>
     /// Runs a received call on the first behaviour of this object that has a marked method of that
-    /// name. The room server relays a call on a player's view only from its owner; one that says
-    /// otherwise did not come through it and runs nothing here either.
+    /// name. The room server relays a call on a player's view only from its owner, or makes one
+    /// itself (sender 0); one that says otherwise did not come through it and runs nothing here either.
     /// </summary>
     internal void ReceiveCall(string method, IReadOnlyList<object?> arguments, Net.Client.Player? sender = null, int senderActorNumber = 0,
         TimeSpan age = default)
     {
-        if (!IsSceneView && senderActorNumber != ownerActorNumber)
+        bool fromRoomServer = senderActorNumber == RoomServerSender;
+        if (!IsSceneView && !fromRoomServer && senderActorNumber != ownerActorNumber)
         {
             Debug.Log($"Remote call {method} of view {viewID} came from player {senderActorNumber}, not from its owner; ignored.");
             return;
@@ -130,6 +137,7 @@ public sealed class NetworkView : Behaviour
                 callSender = sender;
                 callAge = age;
                 isReceivingCall = true;
+                callFromRoomServer = fromRoomServer;
                 target.Invoke(behaviour, values);
             }
             catch (TargetInvocationException e)
@@ -142,6 +150,7 @@ public sealed class NetworkView : Behaviour
                 callSender = null;
                 callAge = TimeSpan.Zero;
                 isReceivingCall = false;
+                callFromRoomServer = false;
             }
             return;
         }

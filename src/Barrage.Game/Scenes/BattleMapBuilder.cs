@@ -5,6 +5,7 @@ using Barrage.Engine.Physics;
 using Barrage.Game.Art;
 using Barrage.Game.Battle;
 using Barrage.Game.Shared;
+using Barrage.Rules;
 
 namespace Barrage.Game.Scenes;
 
@@ -17,7 +18,6 @@ public static class BattleMapBuilder
 {
     public const string WaterTag = "water";
     private const float LandPixelsPerUnit = 24f;
-    private const float SeaBedThickness = 6f;
     private const float HillsHeight = 24f;
     private const float HillsSink = 2f;
     private const int HillsTileWidth = 1024;
@@ -25,10 +25,6 @@ public static class BattleMapBuilder
     private const int WaterTileWidth = 256;
     private const int WaterTileHeight = 96;
     private const float WaterPixelsPerUnit = 8f;
-    public const float ShoreWidth = 2.5f;
-    /// <summary>How far under the sea's surface a shore reaches.</summary>
-    private const float ShoreDepth = 1.5f;
-    private const int ShoreSteps = 4;
 
     /// <summary>How far below a water tile's top its wave crests run, in pixels.</summary>
     private const float WaterCrestPixels = 3f;
@@ -62,40 +58,19 @@ public static class BattleMapBuilder
     // standing as a flat wall.
     private static void Land(GameObject root, string name, Vector2[] land, BattleMap map)
     {
-        var surface = WithShores(land, map);
+        var surface = map.WithShores(land);
         var obj = new GameObject(name, root);
         float left = surface[0].X, right = surface[^1].X, bottom = map.LandBottom;
         var picture = ArtLibrary.Ground(name, x => BattleMap.SurfaceAt(surface, x), left, right, bottom, LandPixelsPerUnit);
         Sprite(obj, "Ground picture", picture, new Vector2(left, bottom), Vector2.Zero, SortingOrders.Ground);
         Sprite(obj, "Submerged earth", BattlePictures.SubmergedEarth, new Vector2(left, map.BackdropMin.Y),
             new Vector2(right - left, bottom - map.BackdropMin.Y), SortingOrders.Ground);
-        var landObject = obj;
-        for (int i = 0; i + 1 < surface.Length; i++)
+        int i = 0;
+        foreach (var quad in map.StripsUnder(surface))
         {
-            var a = surface[i];
-            var b = surface[i + 1];
-            var strip = new GameObject($"Strip {i}", landObject) { tag = Tag.Map };
-            strip.AddComponent(new PolygonCollider2D { points = [new(a.X, map.SeaBed), new(b.X, map.SeaBed), b, a] });
+            var strip = new GameObject($"Strip {i++}", obj) { tag = Tag.Map };
+            strip.AddComponent(new PolygonCollider2D { points = quad });
         }
-    }
-
-    /// <summary>
-    /// The surface with a shore added at both ends: from the end point it falls, slowly at first,
-    /// to under the sea's surface, over <see cref="ShoreWidth"/>.
-    /// </summary>
-    public static Vector2[] WithShores(Vector2[] surface, BattleMap map)
-    {
-        var points = new List<Vector2>();
-        for (int i = ShoreSteps; i >= 1; i--) points.Add(ShorePoint(surface[0], -1f, i / (float)ShoreSteps, map));
-        points.AddRange(surface);
-        for (int i = 1; i <= ShoreSteps; i++) points.Add(ShorePoint(surface[^1], 1f, i / (float)ShoreSteps, map));
-        return [.. points];
-    }
-
-    private static Vector2 ShorePoint(Vector2 end, float side, float t, BattleMap map)
-    {
-        float foot = map.SeaLevel - ShoreDepth;
-        return new Vector2(end.X + side * ShoreWidth * t, end.Y + (foot - end.Y) * t * t);
     }
 
     /// <summary>
@@ -113,8 +88,8 @@ public static class BattleMapBuilder
     private static void SeaBed(GameObject root, BattleMap map)
     {
         var bed = new GameObject("Sea bed", root) { tag = Tag.Map };
-        bed.transform.position = new Vector3(map.WaterX, map.SeaBed - SeaBedThickness / 2f, 0f);
-        bed.AddComponent(new BoxCollider2D { size = new Vector2(2f * map.SeaHalfWidth, SeaBedThickness) });
+        bed.transform.position = new Vector3(map.WaterX, map.SeaBed - map.SeaBedThickness / 2f, 0f);
+        bed.AddComponent(new BoxCollider2D { size = new Vector2(2f * map.SeaHalfWidth, map.SeaBedThickness) });
     }
 
     private static GameObject Sea(GameObject root, BattleMap map)

@@ -11,8 +11,8 @@ namespace Barrage.Game.Scenes;
 public static class BattleTemplates
 {
     public const float EffectSeconds = 0.6f;
-    public const float ShellGravityScale = 10f;
-    public const float ShellRadius = 0.25f;
+    public const float ShellGravityScale = Rules.DuelRules.ShellGravityScale;
+    public const float ShellRadius = Rules.DuelRules.ShellRadius;
 
     /// <summary>One dot of the flight-path preview: white with a dark rim, readable on sky and ground.</summary>
     public static Template FlightDot() => new("FlightDot", () =>

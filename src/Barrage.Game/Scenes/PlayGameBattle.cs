@@ -14,8 +14,8 @@ namespace Barrage.Game.Scenes;
 /// </summary>
 public static class PlayGameBattle
 {
-    public const string TankTemplateName = "PlayerTank";
-    public const string ShellTemplateName = "Bullet";
+    public const string TankTemplateName = Rules.DuelRules.TankTemplate;
+    public const string ShellTemplateName = Rules.DuelRules.ShellTemplate;
     public const int FlightDots = 24;
 
     /// <summary>Tanks start in the red seat's paint; "PundSetInforTank" repaints the second player's.</summary>

@@ -3,6 +3,7 @@ using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.Physics;
 using Barrage.Game.Art;
+using Barrage.Rules;
 
 namespace Barrage.Game.Scenes;
 
@@ -15,9 +16,9 @@ namespace Barrage.Game.Scenes;
 public static class TankParts
 {
     /// <summary>The tank's collider: treads to turret top, so shells from the muzzle start outside it.</summary>
-    public static readonly Vector2 ColliderSize = new(4.9f, 3f);
-    public static readonly Vector2 ColliderOffset = new(0f, -0.06f);
-    public const float MuzzleBeyondBarrel = 0.2f;
+    public static readonly Vector2 ColliderSize = TankShape.ColliderSize;
+    public static readonly Vector2 ColliderOffset = TankShape.ColliderOffset;
+    public const float MuzzleBeyondBarrel = TankShape.MuzzleBeyondBarrel;
     public static readonly Vector3 CameraPoint = new(0f, 3f, 0f);
 
     public sealed record Built(GameObject Canon, GameObject Muzzle, SpriteRenderer? Flag, GameObject CameraTarget);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Game.Shared;
 using Barrage.Game.Training;
+using Barrage.Rules;
 
 namespace Barrage.Game.Scenes;
 

@@ -61,14 +61,15 @@ public sealed class ServerHost : IDisposable
 
     /// <summary>Starts listening; throws <see cref="System.Net.Sockets.SocketException"/> when the port is taken.</summary>
     /// <param name="cluster">The servers this one shares its lobby with; none by default.</param>
+    /// <param name="referees">The referees of the rooms' games; none by default.</param>
     public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null,
-        Server.Cluster.IRoomCluster? cluster = null)
+        Server.Cluster.IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null)
     {
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
             connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress, networkThreads: settings.NetworkThreads,
             log: log == null ? null : line => log(LogText.Escape(line)), identity: settings.Identity);
-        var host = new ServerHost(transport, new RoomServer(transport, settings, log, cluster: cluster));
+        var host = new ServerHost(transport, new RoomServer(transport, settings, log, cluster: cluster, referees: referees));
         host.thread.Start();
         return host;
     }

@@ -17,7 +17,9 @@ public static class ServerLocator
     public static Func<ServerIdentity>? HostIdentity { get; set; }
 
     /// <param name="probeTime">How long to wait for a server on this machine; a second unless given.</param>
-    public static LocatedServer Locate(ServerOptions options, ConnectionSettings? settings = null, Action<string>? log = null, TimeSpan? probeTime = null)
+    /// <param name="referees">The referees of the rooms' games, for a server hosted here.</param>
+    public static LocatedServer Locate(ServerOptions options, ConnectionSettings? settings = null, Action<string>? log = null, TimeSpan? probeTime = null,
+        IRoomRefereeFactory? referees = null)
     {
         settings ??= new ConnectionSettings();
         log ??= _ => { };
@@ -28,9 +30,9 @@ public static class ServerLocator
                 log($"joining the server at {options.Host}:{options.Port}");
                 return new LocatedServer(settings with { Host = options.Host, Port = options.Port }, null);
             case ServerMode.Host:
-                return Host(local, IPAddress.Any, log);
+                return Host(local, IPAddress.Any, log, referees);
             default:
-                return LocateOnThisMachine(local, log, probeTime ?? ProbeTime);
+                return LocateOnThisMachine(local, log, probeTime ?? ProbeTime, referees);
         }
     }
 
@@ -38,7 +40,7 @@ public static class ServerLocator
     public static bool Answers(IPEndPoint address, TimeSpan wait) =>
         LanDiscovery.DiscoverHostsAsync(wait, address.Port, [address], broadcast: false, stopAtFirstAnswer: true).Result.Count > 0;
 
-    private static LocatedServer LocateOnThisMachine(ConnectionSettings local, Action<string> log, TimeSpan probeTime)
+    private static LocatedServer LocateOnThisMachine(ConnectionSettings local, Action<string> log, TimeSpan probeTime, IRoomRefereeFactory? referees)
     {
         if (Answers(new IPEndPoint(IPAddress.Loopback, local.Port), probeTime))
         {
@@ -46,15 +48,15 @@ public static class ServerLocator
             return new LocatedServer(local, null);
         }
         log("no server answered on this machine");
-        return Host(local, IPAddress.Loopback, log);
+        return Host(local, IPAddress.Loopback, log, referees);
     }
 
-    private static LocatedServer Host(ConnectionSettings local, IPAddress bindAddress, Action<string> log)
+    private static LocatedServer Host(ConnectionSettings local, IPAddress bindAddress, Action<string> log, IRoomRefereeFactory? referees)
     {
         try
         {
             // A game's own server holds a few players: one network thread is plenty.
-            var host = ServerHost.Start(bindAddress, local.Port, new ServerSettings { NetworkThreads = 1, Identity = HostIdentity?.Invoke() }, log);
+            var host = ServerHost.Start(bindAddress, local.Port, new ServerSettings { NetworkThreads = 1, Identity = HostIdentity?.Invoke() }, log, referees: referees);
             log($"hosting a server in this process on {bindAddress}:{local.Port}");
             return new LocatedServer(local, host);
         }

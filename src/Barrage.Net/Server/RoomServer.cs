@@ -37,8 +37,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private StatisticsFigures lastStatistics = StatisticsFigures.None;
 
     /// <param name="cluster">The other servers this one shares a lobby with; none (<see cref="LocalCluster"/>) by default.</param>
+    /// <param name="referees">Makes the referee of each room that plays a refereed game; none by default, and then the server relays what it is given.</param>
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null,
-        IRoomCluster? cluster = null)
+        IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null)
     {
         this.transport = transport;
         this.settings = settings ?? new ServerSettings();
@@ -57,7 +58,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         directory.Cluster = clusterLink;
         membership = new RoomMembership(directory, outbox, this.log, clusterLink);
         clusterLink.Membership = membership;
-        traffic = new RoomTraffic(directory, outbox, this.settings);
+        traffic = new RoomTraffic(directory, outbox, this.settings, referees);
     }
 
     public ServerSettings Settings => settings;
@@ -90,6 +91,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     /// <summary>Messages sent on to players: calls, states and every other room notification.</summary>
     public long MessagesRelayed => traffic.RelayedMessages;
+
+    /// <summary>Streamed states the referee changed to what their object can do (a tank faster than it drives, off the ground, jumping).</summary>
+    public long ClampedStates => traffic.ClampedStates;
+
+    /// <summary>Calls the referee kept from their room, such as a game's own word on a hit.</summary>
+    public long WithheldCalls => traffic.WithheldCalls;
 
     /// <summary>Peers dropped for breaking a rule: bad messages, too many messages, a silent handshake.</summary>
     public long PeersDropped { get; private set; }
@@ -125,6 +132,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             DropSilentHandshakes(now);
         }
         membership.EndGracePeriods(now);
+        Guarded(static (server, _) => server.traffic.AdvanceReferees(), now, "the rooms' referees");
         directory.FlushChanges(now);
         Guarded(static (server, _) => server.clusterLink.Publish(), now, "this server's room changes for the cluster");
         if (now >= nextStatistics)

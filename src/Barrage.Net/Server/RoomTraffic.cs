@@ -7,11 +7,49 @@ namespace Barrage.Net.Server;
 /// state streams. Each request is checked against who sent it before anything is relayed, and a
 /// request that would change nothing is answered with nothing.
 /// </summary>
-internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, ServerSettings settings)
+internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, ServerSettings settings, IRoomRefereeFactory? referees = null)
 {
     private const int MaxViewIdBlocksPerPlayer = 64;
 
+    /// <summary>Rooms whose referee waits for time to pass; only these are advanced at a poll.</summary>
+    private readonly List<RefereedRoom> waking = [];
+    private readonly List<RefereedRoom> due = [];
+
+    private ServerOutbox Outbox => outbox;
+    private readonly byte[] stateScratch = new byte[ProtocolLimits.MaxStateBytes];
+
     public long RelayedMessages { get; private set; }
+
+    /// <summary>Streamed states a referee changed to what their object can do.</summary>
+    public long ClampedStates { get; private set; }
+
+    /// <summary>Calls a referee kept from the room (a game's own word where the server decides).</summary>
+    public long WithheldCalls { get; private set; }
+
+    /// <summary>
+    /// How often the referees that wait for time are moved on: their decisions wait for players'
+    /// states, which come a fifteenth of a second apart, so finer than this would only cost.
+    /// </summary>
+    private static readonly TimeSpan RefereeInterval = TimeSpan.FromMilliseconds(25);
+
+    private TimeSpan nextRefereeAdvance;
+
+    /// <summary>Moves on the referees that wait for time to pass; a room that is not playing is never visited.</summary>
+    public void AdvanceReferees()
+    {
+        if (waking.Count == 0 || outbox.Now < nextRefereeAdvance)
+            return;
+        nextRefereeAdvance = outbox.Now + RefereeInterval;
+        due.Clear();
+        due.AddRange(waking);
+        waking.Clear();
+        foreach (var room in due)
+        {
+            room.Waking = false;
+            if (room.Room.Players.Count > 0 && room.Room.Referee is { } referee && referee.Advance())
+                room.WakeMe();
+        }
+    }
 
     public static void WriteSpawned(ServerOutbox outbox, NetObjectRecord record) =>
         outbox.Begin(MessageType.Spawned).WriteInt(record.ViewId).WriteInt(record.OwnerActor)
@@ -146,6 +184,7 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
             return;
         }
         room.AddObject(record);
+        RefereeFor(room, record.Template)?.Spawned(record.ViewId, record.OwnerActor, record.Template);
         WriteSpawned(outbox, record);
         Relay(room, except: session);
     }
@@ -192,6 +231,12 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
             return;
         if (!ServerRoom.IsSceneView(viewId) && CheckOwned(session, room, viewId) == null)
             return;
+        // The field carries its length in its first two bytes.
+        if (room.Referee is { } referee && !referee.Call(viewId, session.ActorNumber, methodField[2..], arguments))
+        {
+            WithheldCalls++;
+            return;
+        }
         outbox.Begin(MessageType.CallRelayed).WriteInt(viewId).WriteInt(session.ActorNumber)
             .WriteRaw(methodField).WriteRaw(arguments);
         Relay(room);
@@ -222,8 +267,51 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
         }
         if (!stream.TryAdvance(session.ActorNumber, sequence, out uint relayed))
             return;
+        if (room.Referee is { } referee && !ServerRoom.IsSceneView(viewId))
+        {
+            var refereed = stateScratch.AsSpan(0, state.Length);
+            state.CopyTo(refereed);
+            if (referee.State(viewId, refereed) == StateVerdict.Clamped)
+                ClampedStates++;
+            state = refereed;
+        }
         outbox.Begin(MessageType.StateRelayed).WriteInt(viewId).WriteUInt(relayed).WriteBytes(state);
         Relay(room, except: session, Delivery.Unreliable);
+    }
+
+    /// <summary>The room's referee, made when the first object that needs one comes.</summary>
+    private IRoomReferee? RefereeFor(ServerRoom room, string template)
+    {
+        if (room.Referee == null && referees != null && referees.Referees(template))
+            room.Referee = referees.Create(new RefereedRoom(room, this));
+        return room.Referee;
+    }
+
+    /// <summary>The server's side of a room's referee: its clock, its players' round trips and its voice.</summary>
+    private sealed class RefereedRoom(ServerRoom room, RoomTraffic traffic) : IRefereeRoom
+    {
+        public ServerRoom Room { get; } = room;
+
+        public bool Waking { get; set; }
+
+        public TimeSpan Now => traffic.Outbox.Now;
+
+        public TimeSpan RoundTripOf(int actor) =>
+            Room.Players.TryGetValue(actor, out var player) ? traffic.Outbox.RoundTripOf(player) : TimeSpan.Zero;
+
+        public void Announce(int viewId, string method)
+        {
+            traffic.Outbox.Begin(MessageType.CallRelayed).WriteInt(viewId).WriteInt(0).WriteString(method).WriteShort(0);
+            traffic.Relay(Room);
+        }
+
+        public void WakeMe()
+        {
+            if (Waking)
+                return;
+            Waking = true;
+            traffic.waking.Add(this);
+        }
     }
 
     private NetObjectRecord? CheckOwned(PeerSession session, ServerRoom room, int viewId)

@@ -106,6 +106,8 @@ internal sealed class ServerOutbox(IServerTransport transport)
 
     public void Flush() => transport.Flush();
 
+    public TimeSpan RoundTripOf(PeerSession session) => session.IsInactive ? TimeSpan.Zero : transport.RoundTripOf(session.PeerId);
+
     /// <summary>A seated player's reliable messages are kept for it; an inactive player gets them only when it is back.</summary>
     private void Deliver(PeerSession session, Delivery delivery)
     {

@@ -45,6 +45,9 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
 
     public bool IsFull => Players.Count + ReservedSeats >= MaxPlayers;
 
+    /// <summary>The room's referee, made with its first object that needs one; null in a room that has none.</summary>
+    public IRoomReferee? Referee { get; set; }
+
     public bool TryGetObject(int viewId, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out NetObjectRecord record) =>
         objectsById.TryGetValue(viewId, out record);
 
@@ -110,6 +113,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
         if (!objects.Remove(viewId, out var record))
             return false;
         objectsById.Remove(viewId);
+        Referee?.Removed(viewId);
         int left = ObjectCountOf(record.OwnerActor) - 1;
         if (left > 0)
             objectsByOwner[record.OwnerActor] = left;

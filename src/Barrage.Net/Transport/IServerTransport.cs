@@ -25,4 +25,7 @@ public interface IServerTransport : IDisposable
 
     /// <summary>Faults of the server or the transport that the transport caught on threads of its own, each logged there; read from the server's thread.</summary>
     long InternalFaults => 0;
+
+    /// <summary>The peer's round trip as its connection measures it; zero when the transport cannot tell.</summary>
+    TimeSpan RoundTripOf(int peerId) => TimeSpan.Zero;
 }

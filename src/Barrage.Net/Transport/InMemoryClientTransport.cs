@@ -9,6 +9,8 @@ public sealed class InMemoryClientTransport : IClientTransport
 {
     private readonly InMemoryNetwork network;
     private readonly ConcurrentQueue<InMemoryEvent> inbox = new();
+    private readonly ConcurrentQueue<(TimeSpan Due, InMemoryEvent Item)> delayedIn = new();
+    private readonly ConcurrentQueue<(TimeSpan Due, InMemoryEvent Item)> delayedOut = new();
     private int peerId;
 
     internal InMemoryClientTransport(InMemoryNetwork network)
@@ -17,6 +19,12 @@ public sealed class InMemoryClientTransport : IClientTransport
     }
 
     public bool IsAttached => peerId != 0;
+
+    /// <summary>
+    /// How long a message takes each way on this line, on the network's clock: a test's stand-in
+    /// for a player far from the server. Messages keep their order; zero delivers at the next poll.
+    /// </summary>
+    public TimeSpan Delay { get; set; }
 
     /// <summary>The id the server knows this connection by; 0 when not connected.</summary>
     public int PeerId => peerId;
@@ -33,12 +41,19 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
     {
-        if (peerId != 0)
+        if (peerId == 0)
+            return;
+        if (Delay > TimeSpan.Zero)
+            delayedOut.Enqueue((Now + Delay, InMemoryEvent.Message(peerId, message)));
+        else
             network.Server.Receive(InMemoryEvent.Message(peerId, message));
     }
 
     public void Poll(IClientTransportEvents events)
     {
+        PassDueMessages();
+        while (delayedIn.TryPeek(out var waiting) && waiting.Due <= Now && delayedIn.TryDequeue(out waiting))
+            inbox.Enqueue(waiting.Item);
         while (inbox.TryDequeue(out var item))
         {
             switch (item.Kind)
@@ -77,7 +92,22 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Dispose() => Disconnect();
 
-    internal void Receive(InMemoryEvent item) => inbox.Enqueue(item);
+    internal void Receive(InMemoryEvent item)
+    {
+        if (Delay > TimeSpan.Zero && item.Kind == InMemoryEventKind.Message)
+            delayedIn.Enqueue((Now + Delay, item));
+        else
+            inbox.Enqueue(item);
+    }
+
+    /// <summary>Hands the server what this line has carried by now.</summary>
+    internal void PassDueMessages()
+    {
+        while (delayedOut.TryPeek(out var waiting) && waiting.Due <= Now && delayedOut.TryDequeue(out waiting))
+            network.Server.Receive(waiting.Item);
+    }
+
+    private TimeSpan Now => network.Clock.GetElapsedTime(0);
 
     private void Leave(DisconnectCause cause, string reason)
     {
@@ -86,5 +116,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         network.Server.Receive(InMemoryEvent.Disconnected(peerId, cause, reason));
         peerId = 0;
         inbox.Clear();
+        delayedIn.Clear();
+        delayedOut.Clear();
     }
 }

@@ -8,10 +8,14 @@ public sealed class InMemoryNetwork
 {
     private int nextPeerId;
 
-    public InMemoryNetwork()
+    /// <param name="clock">The clock a line's delay is measured on; needed only by a test that delays lines.</param>
+    public InMemoryNetwork(TimeProvider? clock = null)
     {
+        Clock = clock ?? TimeProvider.System;
         Server = new InMemoryServerTransport();
     }
+
+    public TimeProvider Clock { get; }
 
     public InMemoryServerTransport Server { get; }
 

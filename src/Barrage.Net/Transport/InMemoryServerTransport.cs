@@ -12,6 +12,8 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     public void Poll(IServerTransportEvents events)
     {
+        foreach (var client in clients.Values)
+            client.PassDueMessages();
         while (inbox.TryDequeue(out var item))
         {
             switch (item.Kind)
@@ -53,6 +55,9 @@ public sealed class InMemoryServerTransport : IServerTransport
     }
 
     public byte[]? ResumeSecretOf(int peerId) => secrets.GetValueOrDefault(peerId);
+
+    /// <summary>Both ways of the peer's line (<see cref="InMemoryClientTransport.Delay"/>).</summary>
+    public TimeSpan RoundTripOf(int peerId) => clients.TryGetValue(peerId, out var client) ? client.Delay * 2 : TimeSpan.Zero;
 
     public void Dispose()
     {

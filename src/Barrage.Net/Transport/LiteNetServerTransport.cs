@@ -272,6 +272,9 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public byte[]? ResumeSecretOf(int peerId) => peers.GetValueOrDefault(peerId)?.Session?.Cipher.ResumeSecret;
 
+    public TimeSpan RoundTripOf(int peerId) =>
+        peers.TryGetValue(peerId, out var connected) ? TimeSpan.FromMilliseconds(connected.Peer.RoundTripTime) : TimeSpan.Zero;
+
     /// <summary>
     /// Sends what was queued since the last flush, one datagram a peer where the messages fit in
     /// one: a few peers right here, more by their network threads, which then send in parallel.

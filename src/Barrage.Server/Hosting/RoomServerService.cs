@@ -3,6 +3,7 @@ using Barrage.Cluster;
 using Barrage.Net;
 using Barrage.Net.Hosting;
 using Barrage.Net.Transport;
+using Barrage.Rules.Refereeing;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -39,7 +40,7 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
         LiteNetLib.NetDebug.Logger = new LibraryLog(log.Line);
         try
         {
-            host = ServerHost.Start(IPAddress.Any, settings.Port, settings.Settings, log.Line, cluster);
+            host = ServerHost.Start(IPAddress.Any, settings.Port, settings.Settings, log.Line, cluster, new DuelReferees());
         }
         catch (System.Net.Sockets.SocketException failure)
         {

@@ -63,6 +63,50 @@ public sealed class Duel : IDisposable
 
     public void Dispose() => Games.Dispose();
 
+    /// <summary>
+    /// The player fires back along its tank: the shell meets the tank at once, so the room server
+    /// sees a hit on it as surely as on its own screen. The quickest real hit the server decides.
+    /// </summary>
+    public static void ShootSelf(NetworkedGames.TestPlayer player) => player.In(() =>
+    {
+        float facing = MathF.Sign(OwnTank(player)!.transform.localScale.X);
+        GameControl.Instance!.AddBullet(new Vector3(-facing, 0f, 0f));
+    });
+
+    /// <summary>The shooter fires the flat throw from its muzzle through the middle of the target's tank, a little high, as the shell falls below the dots.</summary>
+    public static void ShootAt(NetworkedGames.TestPlayer shooter, NetworkedGames.TestPlayer target)
+    {
+        ShootAtPoint(shooter, target.In(() => OwnTank(target)!.transform.position) + new Vector3(0f, 0.4f, 0f));
+    }
+
+    public static void ShootAtPoint(NetworkedGames.TestPlayer shooter, Vector3 point)
+    {
+        var aim = AimAt(shooter, point);
+        shooter.In(() => GameControl.Instance!.AddBullet(aim));
+    }
+
+    public static Vector3 AimAt(NetworkedGames.TestPlayer shooter, Vector3 point)
+    {
+        var muzzle = shooter.In(() => OwnTank(shooter)!.BulletPos!.transform.position);
+        var aim = Rules.Ballistics.AimAt(new Vector2(muzzle.X, muzzle.Y), new Vector2(point.X, point.Y), Rules.DuelRules.ShellForce, Rules.DuelRules.WorldGravity)
+            ?? throw new Xunit.Sdk.XunitException("The point is out of reach.");
+        return new Vector3(aim, 0f);
+    }
+
+    /// <summary>Drives the player's tank at full speed towards x, as the movement joystick would, until it is there.</summary>
+    public void Drive(NetworkedGames.TestPlayer player, float x, int maxFrames = 900)
+    {
+        var tank = OwnTank(player)!;
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            float left = x - player.In(() => tank.transform.position.X);
+            if (MathF.Abs(left) < 0.2f) return;
+            player.In(() => GameControl.Instance!.MoveGameOB(tank.gameObject, Math.Clamp(left * 6f, -1f, 1f), GameControl.MoveSpeed));
+            Games.Step();
+        }
+        throw new Xunit.Sdk.XunitException($"{player.Name}'s tank did not reach x = {x}.");
+    }
+
     private NetworkedGames.TestPlayer Join(string name, int flag)
     {
         var prefs = PreferenceStore.InMemory();

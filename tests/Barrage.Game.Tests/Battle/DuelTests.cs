@@ -160,7 +160,7 @@ public class DuelTests
     [Theory]
     [InlineData(typeTank.Master, "P2 Win !")]
     [InlineData(typeTank.Client, "P1 Win !")]
-    public void Ten_hits_decided_by_the_owner_empty_the_bar_and_name_the_other_side_the_winner_on_both_machines(typeTank loser, string winnerText)
+    public void Ten_hits_decided_by_the_room_server_empty_the_bar_and_name_the_other_side_the_winner_on_both_machines(typeTank loser, string winnerText)
     {
         using var duel = new Duel();
         var owner = loser == typeTank.Master ? duel.Red : duel.Black!;
@@ -171,11 +171,10 @@ public class DuelTests
         duel.Games.Sentinel(other);
         Assert.Equal(0, duel.CallsOn(owner).Count("OneHit"));
 
-        var own = Duel.OwnTank(owner)!;
         var fills = new List<float>();
         for (int i = 0; i < 10; i++)
         {
-            owner.In(own.CheckHit);
+            Duel.ShootSelf(owner);
             duel.Games.RunUntil(() => duel.Games.Players.All(p => Duel.TankOf(owner, p).Health == 90 - 10 * i), $"hit {i + 1} on both machines");
             fills.Add(MathF.Round(HealthBar(other, loser).fillAmount, 3));
         }
@@ -195,8 +194,11 @@ public class DuelTests
         using var duel = new Duel();
         var (red, black) = (duel.Red, duel.Black!);
         duel.RunCountdown();
-        var wreck = Duel.OwnTank(black)!;
-        black.In(() => { for (int i = 0; i < 10; i++) wreck.CheckHit(); });
+        for (int i = 0; i < 10; i++)
+        {
+            Duel.ShootSelf(black);
+            duel.Games.RunUntil(() => duel.Games.Players.All(p => Duel.TankOf(black, p).Health == 90 - 10 * i), $"hit {i + 1} on both machines");
+        }
         duel.Games.RunUntil(() => duel.Games.Players.All(p => p.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf)), "the result on both machines");
 
         foreach (var (on, line) in new[] { (red, "You win"), (black, "You lose") })
@@ -213,7 +215,7 @@ public class DuelTests
         }
 
         black.In(() => UICoTuong.Instance!.ClosePanelEndgame());
-        black.In(wreck.CheckHit);
+        Duel.ShootSelf(black);
         duel.Games.RunUntil(() => duel.Games.Players.All(p => Duel.TankOf(black, p).Health == -10), "the hit on the wreck on both machines");
         Assert.False(black.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf));
         Assert.True(red.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf));
@@ -238,11 +240,11 @@ public class DuelTests
             Assert.Equal(towardsRight ? 1144f : 136f, x, 1f);
         }
 
-        // Black drives up beside red: in view on red's screen, the arrow goes.
-        var blackTank = Duel.OwnTank(black)!;
-        var beside = Duel.OwnTank(red)!.transform.position + new Vector3(10f, 2f, 0f);
-        black.In(() => blackTank.transform.position = beside);
-        duel.Games.RunUntil(() => Vector3.Distance(Duel.TankOf(black, red).transform.position, beside) < 0.5f, "black's copy beside red");
+        // Both drive to their shores of the channel: in view on red's screen, the arrow goes.
+        duel.Drive(red, -34f);
+        duel.Drive(black, -9f);
+        var beside = black.In(() => Duel.OwnTank(black)!.transform.position);
+        duel.Games.RunUntil(() => Vector3.Distance(Duel.TankOf(black, red).transform.position, beside) < 0.5f, "black's copy across the channel");
         duel.Games.Step(2);
         Assert.False(red.In(() => red.Context.Scene.FindAll<OpponentPointer>().Single().marker!.gameObject.activeSelf));
 
@@ -251,15 +253,14 @@ public class DuelTests
     }
 
     [Fact]
-    public void Water_deals_eleven_hits_from_the_owner_only_and_bursts_at_the_waters_place()
+    public void Water_deals_eleven_hits_from_the_room_server_and_bursts_at_the_waters_place()
     {
         using var duel = new Duel();
         var (red, black) = (duel.Red, duel.Black!);
         var water = red.In(() => red.Context.Scene.Roots.Single(r => r.name == "Map").GetComponentInChildren<Water>()!);
         var waterPlace = water.transform.position;
 
-        var own = Duel.OwnTank(red)!;
-        red.In(() => own.transform.position = waterPlace + new Vector3(0f, -3f, 0f));
+        duel.Drive(red, -21f);
         duel.Games.RunUntil(() => duel.Games.Players.All(p => Duel.TankOf(red, p).Health == -10), "eleven hits on both machines");
         duel.Games.Sentinel(red, black);
 

@@ -9,7 +9,7 @@ namespace Barrage.Game.Tests.Battle;
 public class ShellTests
 {
     /// <summary>A point three quarters of the way down the eastern land's western shore.</summary>
-    private static readonly Vector2 Shore = BattleMapBuilder.WithShores(TrainingScene.Map.Lands[1], TrainingScene.Map)[1];
+    private static readonly Vector2 Shore = TrainingScene.Map.WithShores(TrainingScene.Map.Lands[1])[1];
 
     public static TheoryData<string, Vector2, float> Landings => new()
     {

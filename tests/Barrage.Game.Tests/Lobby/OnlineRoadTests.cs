@@ -1,3 +1,4 @@
+using System.Numerics;
 using Barrage.Game.Battle;
 using Barrage.Game.Lobby;
 using Barrage.Game.Networking;
@@ -35,10 +36,13 @@ public sealed class OnlineRoadTests
         games.RunUntil(() => LobbyPlayers.Scene(b) == "PlayGame" && Tanks(a) == 2 && Tanks(b) == 2, "both tanks on both machines");
 
         var bTank = b.In(() => GameControl.Instance!.Tank1!.GetComponent<TankControl>()!);
+        // The tanks come down onto the ground first: the server judges a hit where the tank stands in time.
+        games.Step(60);
         for (int i = 0; i < HitsToWin; i++)
         {
-            b.In(bTank.CheckHit);
-            games.Step(2);
+            // B fires back along its own tank: the room server sees the hit and counts it.
+            b.In(() => GameControl.Instance!.AddBullet(new Vector3(-MathF.Sign(bTank.transform.localScale.X), 0f, 0f)));
+            games.RunUntil(() => b.In(() => bTank.Health) == 90 - 10 * i, $"hit {i + 1}");
         }
         games.RunUntil(() => games.Players.All(p => p.In(() => UICoTuong.Instance!.PanelEndGame!.activeSelf)), "the end of the duel on both machines");
         Assert.All(games.Players, p => Assert.Equal("P1 Win !", p.In(() => UICoTuong.Instance!.txtEndGame!.text)));

@@ -54,9 +54,9 @@ public sealed class RejoinTests : IDisposable
     {
         var blackTank = Duel.OwnTank(black)!;
         int blackActor = Duel.ActorOf(black);
-        var ownHit = blackTank;
-        black.In(ownHit.CheckHit);
-        black.In(ownHit.CheckHit);
+        Duel.ShootSelf(black);
+        Games.RunUntil(() => Games.Players.All(p => Duel.TankOf(black, p).Health == 90), "a hit on black on both machines");
+        Duel.ShootSelf(black);
         Games.RunUntil(() => Games.Players.All(p => Duel.TankOf(black, p).Health == 80), "two hits on black on both machines");
 
         Stop(black);
@@ -88,9 +88,9 @@ public sealed class RejoinTests : IDisposable
         Assert.Contains(Games.Server.Log, l => l.Contains("took back seat 2", StringComparison.Ordinal) && l.EndsWith("from memory:3", StringComparison.Ordinal));
 
         // The duel goes on: black fires and is hit again, counted once on both machines.
-        black.In(() => GameControl.Instance!.AddBullet(-Aim with { Y = 0.8f }));
-        black.In(ownHit.CheckHit);
-        Games.RunUntil(() => Games.Players.All(p => Duel.TankOf(black, p).Health == 70) && duel.CallsOn(red).Count("PunAddBullet", blackActor) == 1,
+        int shotsBefore = duel.CallsOn(red).Count("PunAddBullet", blackActor);
+        Duel.ShootSelf(black);
+        Games.RunUntil(() => Games.Players.All(p => Duel.TankOf(black, p).Health == 70) && duel.CallsOn(red).Count("PunAddBullet", blackActor) == shotsBefore + 1,
             "black's shot and a third hit after the return");
         Assert.Equal(0, ((MemoryServer)Games.Server).Core.InternalFaults);
     }
@@ -171,8 +171,8 @@ public sealed class RejoinTests : IDisposable
         Games.GoOffline(black);
         Games.Step();
         Assert.True(Reconnecting(black));
-        var own = Duel.OwnTank(black)!;
-        black.In(own.CheckHit);
+        // Red's shot on black lands while black is away: the room server decides it and keeps it for black.
+        Duel.ShootAt(red, black);
         Games.RunUntil(() => Duel.Shells(black).All(s => black.In(() => !s.GetComponent<NetworkView>()!.isMine)), "black's shell burst on black's machine while it reconnects");
 
         Games.GoOnline(black);

@@ -4,6 +4,7 @@ using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.Game.Tests.Support;
 
@@ -23,7 +24,7 @@ public sealed class LoopbackServer : ITestServer
     {
         settings ??= new ServerSettings();
         transport = new LiteNetServerTransport(IPAddress.Loopback, 0, settings.MaxPeers, settings.DisconnectTimeout);
-        server = new RoomServer(transport, settings, log.Enqueue);
+        server = new RoomServer(transport, settings, log.Enqueue, referees: new DuelReferees());
         thread = new Thread(Run) { IsBackground = true, Name = "test room server" };
         thread.Start();
     }

@@ -2,6 +2,7 @@ using Barrage.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
+using Barrage.Rules.Refereeing;
 
 namespace Barrage.Game.Tests.Support;
 
@@ -12,16 +13,19 @@ namespace Barrage.Game.Tests.Support;
 /// </summary>
 public sealed class MemoryServer : ITestServer
 {
-    private readonly InMemoryNetwork network = new();
     private readonly FrameClock clock = new();
+    private readonly InMemoryNetwork network;
     private readonly RoomServer server;
     private readonly List<string> log = new();
     private readonly Dictionary<NetworkClient, InMemoryClientTransport> lines = new();
     private readonly HashSet<NetworkClient> cutOff = new();
     private bool shutDown;
 
-    public MemoryServer(ServerSettings? settings = null) =>
-        server = new RoomServer(network.Server, settings, log.Add, clock);
+    public MemoryServer(ServerSettings? settings = null)
+    {
+        network = new InMemoryNetwork(clock);
+        server = new RoomServer(network.Server, settings, log.Add, clock, referees: new DuelReferees());
+    }
 
     public IReadOnlyCollection<string> Log => log;
 
@@ -49,6 +53,9 @@ public sealed class MemoryServer : ITestServer
 
     /// <summary>The client's line breaks: what either side had not taken is lost and both notice at their next poll.</summary>
     public void Drop(NetworkClient client) => lines[client].Drop();
+
+    /// <summary>Each way of the client's line takes this long on the frames' clock, from now on.</summary>
+    public void Delay(NetworkClient client, TimeSpan oneWay) => lines[client].Delay = oneWay;
 
     /// <summary>The server that runs the games, for a test that looks at what it counted.</summary>
     public RoomServer Core => server;
