@@ -64,17 +64,22 @@ internal static class ClusterWire
     }
 
     /// <summary>What a server tells the others about itself with each beat: its load, its protocol version and its public address.</summary>
-    public static string Describe(string publicAddress, ServerLoad load, string version) =>
-        string.Create(CultureInfo.InvariantCulture, $"{load.PlayersOnline} {load.Rooms} {load.PlayersInRooms} {version} {publicAddress}");
+    public static string Describe(string publicAddress, ServerLoad load, string version, bool draining = false) =>
+        string.Create(CultureInfo.InvariantCulture, $"{load.PlayersOnline} {load.Rooms} {load.PlayersInRooms} {version} {publicAddress}{(draining ? " draining" : "")}");
 
-    /// <summary>Reads another server's description; false when it is not one (a server of an older build describes itself without a version).</summary>
-    public static bool TryRead(string description, out string publicAddress, out ServerLoad load, out string version)
+    /// <summary>
+    /// Reads another server's description; false when it is not one (a server of an older build
+    /// describes itself without a version). A draining server ends its description with the word.
+    /// </summary>
+    public static bool TryRead(string description, out string publicAddress, out ServerLoad load, out string version, out bool draining)
     {
-        var parts = description.Split(' ', 5);
-        publicAddress = parts.Length == 5 ? parts[4] : "";
-        version = parts.Length == 5 ? parts[3] : "";
+        var parts = description.Split(' ');
+        draining = parts.Length == 6 && parts[5] == "draining";
+        bool shaped = parts.Length == 5 || draining;
+        publicAddress = shaped ? parts[4] : "";
+        version = shaped ? parts[3] : "";
         load = default;
-        if (parts.Length != 5 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int players)
+        if (!shaped || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int players)
             || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int rooms) || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out int inRooms))
             return false;
         load = new ServerLoad(players, rooms, inRooms);

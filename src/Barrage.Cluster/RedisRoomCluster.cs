@@ -45,6 +45,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     private int beating;
     private bool subscribed;
     private volatile bool disposed;
+    private volatile bool draining;
     private volatile ClusterStatus status = new(ClusterState.Alone, "joining the cluster's directory");
     private volatile string? heldOut;
     private volatile string? redisRefusal;
@@ -158,6 +159,13 @@ public sealed class RedisRoomCluster : IRoomCluster
             () => done(null));
     }
 
+    public void Drain()
+    {
+        draining = true;
+        // The mark goes out now rather than at the next beat, so placement elsewhere stops soon.
+        Beat();
+    }
+
     public string? PlaceCreate()
     {
         if (!joined)
@@ -165,12 +173,12 @@ public sealed class RedisRoomCluster : IRoomCluster
         ServerLoad mine;
         lock (loadGate)
             mine = load;
-        if (mine.PlayersOnline < options.LoadThreshold)
+        if (mine.PlayersOnline < options.LoadThreshold && !draining)
             return null;
         // Loads come with the beats; the rooms placed since count too, so a burst of creates spreads.
         int Placed(PeerServer p) => p.Load.PlayersOnline + placedSince.GetValueOrDefault(p.Id);
-        var least = peers.Values.Where(p => p.PublicAddress.Length > 0).MinBy(Placed);
-        if (least == null || Placed(least) >= mine.PlayersOnline)
+        var least = peers.Values.Where(p => p.PublicAddress.Length > 0 && !p.Draining).MinBy(Placed);
+        if (least == null || (Placed(least) >= mine.PlayersOnline && !draining))
             return null;
         placedSince[least.Id] = placedSince.GetValueOrDefault(least.Id) + 1;
         return least.Id;
@@ -240,7 +248,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         {
             beat = db.ScriptEvaluateAsync(ClusterKeys.Heartbeat,
                 [ClusterKeys.Servers, ClusterKeys.Server(id), ClusterKeys.Rooms(id), ClusterKeys.Address(publicAddress)],
-                [id, ClusterWire.Describe(publicAddress, mine, options.Version), (long)options.TimeToLive.TotalMilliseconds]);
+                [id, ClusterWire.Describe(publicAddress, mine, options.Version, draining), (long)options.TimeToLive.TotalMilliseconds]);
         }
         catch (Exception error) when (error is RedisException or ObjectDisposedException)
         {
@@ -299,7 +307,8 @@ public sealed class RedisRoomCluster : IRoomCluster
             string peerId = (string?)reply[i] ?? "";
             if (peerId == id || peerId.Length == 0)
                 continue;
-            if (!ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad, out string version) || version != options.Version)
+            if (!ClusterWire.TryRead((string?)reply[i + 1] ?? "", out string address, out var peerLoad, out string version, out bool peerDraining)
+                || version != options.Version)
             {
                 OtherVersion(peerId, version.Length > 0 ? version : "older", address, events);
                 continue;
@@ -309,6 +318,7 @@ public sealed class RedisRoomCluster : IRoomCluster
                 peers[peerId] = peer = new PeerServer(peerId);
             peer.PublicAddress = address;
             peer.Load = peerLoad;
+            peer.Draining = peerDraining;
             total += peerLoad;
             if (peer.AppliedSequence == 0 && !peer.SnapshotAsked)
                 AskSnapshot(peer);

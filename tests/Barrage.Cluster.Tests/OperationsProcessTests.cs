@@ -37,7 +37,7 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         Assert.Equal(0, admin.Metric("barrage_refusals_total", "reason=\"server_full\""));
         Assert.Equal(0, admin.Metric("barrage_internal_faults_total"));
         Assert.Contains(server.Log, l => l.Contains(" warn  refused ", StringComparison.Ordinal) && l.Contains("address_limit", StringComparison.Ordinal));
-        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info  starting version=\S+ protocol=4 ", server.Log[0]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info  starting version=\S+ protocol=" + NetworkDefaults.Version + " ", server.Log[0]);
     }
 
     [Theory]
@@ -128,18 +128,5 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         Assert.Equal(("starting", NetworkDefaults.Version), (starting.GetProperty("event").GetString(), starting.GetProperty("protocol").GetString()));
         var listening = Assert.Single(entries, e => e.GetProperty("State").GetProperty("event").GetString() == "listening").GetProperty("State");
         Assert.Equal(server.Port, listening.GetProperty("udp_port").GetInt32());
-    }
-
-    /// <summary>Writes the servers' logs to the test's output, so a failure shows what the servers did.</summary>
-    private sealed class LogsOnFailure(ITestOutputHelper output, params ServerProcess[] servers) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var server in servers)
-            {
-                foreach (string line in server.Log)
-                    output.WriteLine($"[{server.Name}] {line}");
-            }
-        }
     }
 }

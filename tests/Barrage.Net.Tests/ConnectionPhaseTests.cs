@@ -87,6 +87,7 @@ public class ConnectionPhaseTests
         { "Rejoining",               "up",               "Rejoining",    "connected",                             "Hello",       Home },
         { "Rejoining",               "lost",             "Interrupted",  "",                                      "",            Home },
         { "Rejoining introduced",    "welcome",          "Rejoining",    "",                                      "ResumeSeat",  Home },
+        { "Rejoining introduced",    "welcome after a restart", "Idle",  "left,disconnected Timeout",             "",            Home },
         { "Rejoining asked",         "resumed",          "InRoom",       "rejoined",                              "Call",        Home },
         { "Rejoining asked",         "seat refused",     "Idle",         "left,disconnected Timeout",             "",            Home },
         { "Rejoining asked",         "grace over",       "Idle",         "left,disconnected Timeout",             "",            Home },
@@ -125,6 +126,19 @@ public class ConnectionPhaseTests
         Assert.Equal("InRoom", script.Phase);
         Assert.Equal(RoomServer, script.Newest!.Server);
         Assert.Equal("Hello,ResumeSeat,Call", string.Join(",", script.Sent.Where(s => s.From == script.Newest).Select(s => s.Type)));
+    }
+
+    [Fact]
+    public void A_server_that_started_again_within_the_grace_period_is_asked_for_no_seat_and_the_game_is_told_the_room_is_gone()
+    {
+        using var script = new Script();
+        foreach (var step in Paths["Rejoining introduced"])
+            script.Do(step);
+
+        script.Do("welcome after a restart");
+
+        Assert.Equal((DisconnectCause.Timeout, NetworkClient.ServerRestartedMessage), script.Seen.Disconnect);
+        Assert.Equal("The server restarted and the room is gone.", NetworkClient.ServerRestartedMessage);
     }
 
     [Fact]
@@ -195,8 +209,9 @@ public class ConnectionPhaseTests
                 case "lost": Newest!.RaiseLost(DisconnectCause.Timeout); break;
                 case "closed": Newest!.RaiseLost(DisconnectCause.ServerClosed); break;
                 case "unreadable": Raise([250]); break;
-                case "welcome": Raise(Message(MessageType.Welcome, w => w.WriteInt(1).WriteInt(0).WriteInt(0).WriteInt((int)Grace.TotalMilliseconds))); break;
-                case "welcome without grace": Raise(Message(MessageType.Welcome, w => w.WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(0))); break;
+                case "welcome": Raise(Welcome(Grace, run: 1)); break;
+                case "welcome without grace": Raise(Welcome(TimeSpan.Zero, run: 1)); break;
+                case "welcome after a restart": Raise(Welcome(Grace, run: 2)); break;
                 case "joined":
                     Raise(Message(MessageType.JoinedRoom, w => w.WriteString("R1").WriteByte(2).WriteBool(true).WriteBool(true)
                         .WriteShort(0).WriteShort(0).WriteInt(2).WriteInt(1).WriteShort(2).WriteInt(1000).WriteInt(256)));
@@ -219,6 +234,10 @@ public class ConnectionPhaseTests
         public void Dispose() => client.Dispose();
 
         private void Raise(byte[] message) => Newest!.RaiseMessage(message);
+
+        /// <summary>The server's welcome, from the run of its process that <paramref name="run"/> names.</summary>
+        private static byte[] Welcome(TimeSpan grace, byte run) =>
+            Message(MessageType.Welcome, w => w.WriteInt(1).WriteInt(0).WriteInt(0).WriteInt((int)grace.TotalMilliseconds).WriteBytes([run, 0, 0, 0, 0, 0, 0, 0]));
 
         private static byte[] Message(MessageType type, Action<PacketWriter> body)
         {

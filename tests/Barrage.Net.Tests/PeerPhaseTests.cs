@@ -282,6 +282,10 @@ public class PeerPhaseTests
 
         public void ClaimName(string name, Action<string?> done) => held.Add(() => done(null));
 
+        public void Drain()
+        {
+        }
+
         public string? PlaceCreate() => null;
 
         public void RequestSeat(string serverId, SeatRequest request, Action<SeatAnswer> done) =>

@@ -22,6 +22,7 @@ internal sealed class ClientConnection(
 {
     private readonly PacketWriter writer = new();
     private IClientTransport? transport;
+    private long serverRun;
 
     public ConnectionPhase Phase { get; private set; } = new Idle(null);
 
@@ -149,8 +150,13 @@ internal sealed class ClientConnection(
                 MoveTo(new Closing(Phase, lost, AfterLosing(Phase, lost.Cause)));
                 break;
 
+            case (Rejoining { AskedSeat: false } back, Welcomed welcome) when welcome.ServerRun != back.Seat.ServerRun:
+                // The server process started again: it holds no seat of the old one, so none is asked for.
+                MoveTo(new Closing(back, new ConnectionLost(DisconnectCause.Timeout, NetworkClient.ServerRestartedMessage, CloseTransport: true), AfterLoss.Close));
+                break;
             case (_, Welcomed welcome):
                 RejoinGrace = welcome.RejoinGrace;
+                serverRun = welcome.ServerRun;
                 if (Phase is Rejoining { AskedSeat: false } rejoining)
                     AskForSeat(rejoining);
                 break;
@@ -405,7 +411,7 @@ internal sealed class ClientConnection(
     private void Enter(ServerLink link, SeatTrail trail, RoomJoined joined)
     {
         localPlayer.ActorNumber = joined.LocalActor;
-        MoveTo(new InRoom(link, new Seat(joined.Room, joined.LocalActor, trail, joined.FirstViewId, joined.ViewIdCount)));
+        MoveTo(new InRoom(link, new Seat(joined.Room, joined.LocalActor, trail, joined.FirstViewId, joined.ViewIdCount) { ServerRun = serverRun }));
     }
 
     /// <summary>Ends the connection: queued notifications of the old connection are dropped, a left room and the disconnect are reported.</summary>

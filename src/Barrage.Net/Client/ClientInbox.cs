@@ -96,7 +96,11 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
     {
         var counts = ReadCounts(ref reader);
         // Read now: a client taking its seat back asks for it at once, before anything the game sends next.
-        connection.Handle(new Welcomed(TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()))));
+        var grace = TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()));
+        var run = reader.ReadBytes(ProtocolLimits.ServerRunBytes, "Server run");
+        if (run.Length != ProtocolLimits.ServerRunBytes)
+            throw new ProtocolException($"The server's run is {run.Length} bytes, not {ProtocolLimits.ServerRunBytes}.");
+        connection.Handle(new Welcomed(grace, System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(run)));
         return () =>
         {
             ApplyCounts(counts);

@@ -13,6 +13,12 @@ namespace Barrage.Net.Client;
 /// </summary>
 public sealed class NetworkClient : IDisposable
 {
+    /// <summary>
+    /// Why a seat could not be taken back when the server answered as a new process: it started
+    /// again within the grace period, so it cannot know the seats the old one held.
+    /// </summary>
+    public const string ServerRestartedMessage = "The server restarted and the room is gone.";
+
     private readonly Notices notices = new();
     private readonly PacketWriter writer = new();
     private readonly ClientInbox inbox;

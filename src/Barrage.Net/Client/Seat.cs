@@ -22,6 +22,9 @@ internal sealed class Seat
 
     public int LocalActor { get; }
 
+    /// <summary>The run of the server process the seat was taken in; a welcome from another run means the seat is gone.</summary>
+    public long ServerRun { get; init; }
+
     public SeatTrail Trail { get; }
 
     public ViewIdPool ViewIds { get; } = new();

@@ -7,7 +7,7 @@ namespace Barrage.Net.Server;
 /// cleaned by <see cref="NameRules"/> on the way in; the directory finds a room by its cleaned name
 /// in any case, and the room keeps the cleaned name its creator gave.
 /// </summary>
-internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log, Cluster.ClusterLink cluster)
+internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log, Cluster.ClusterLink cluster, ServerDrain drain)
 {
     /// <summary>The same answer whatever is wrong, so nobody learns which seats exist by asking.</summary>
     private const string NoSeatRefusal = "There is no seat to take back.";
@@ -94,6 +94,11 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             if (cluster.TryRedirect(session, name, operation))
                 return;
             outbox.JoinFailed(session, operation, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
+            return;
+        }
+        if (drain.IsDraining)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, ServerDrain.RestartingText);
             return;
         }
         if (!room.IsOpen)

@@ -29,6 +29,10 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private readonly RoomTraffic traffic;
     private readonly IRoomCluster cluster;
     private readonly ClusterLink clusterLink;
+    private readonly ServerDrain drain = new();
+    /// <summary>Drawn at start, told in every welcome: a game coming back for its seat sees whether this is still the process that held it.</summary>
+    private readonly byte[] run = System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProtocolLimits.ServerRunBytes);
+    private volatile bool drainRequested;
     private TimeSpan nextStatistics;
     private TimeSpan nextHandshakeCheck;
     private TimeSpan nextLoadReport;
@@ -53,9 +57,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             LobbyBudget = new TokenBucket(this.settings.LobbyBytesPerSecond, this.settings.LobbyByteBurst, this.time.GetElapsedTime(startTimestamp)),
         };
         this.cluster = cluster ?? new LocalCluster();
-        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log);
+        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log, drain);
         directory.Cluster = clusterLink;
-        membership = new RoomMembership(directory, outbox, this.log, clusterLink);
+        membership = new RoomMembership(directory, outbox, this.log, clusterLink, drain);
         clusterLink.Membership = membership;
         traffic = new RoomTraffic(directory, outbox, this.settings);
     }
@@ -68,8 +72,18 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>Rooms with two players or more, counted a few times a second.</summary>
     public int RoomsPlaying { get; private set; }
 
-    /// <summary>Where this server stands in its cluster.</summary>
-    public ClusterStatus ClusterStatus => cluster.Status;
+    /// <summary>Where this server stands in its cluster; a draining server says so whatever else holds.</summary>
+    public ClusterStatus ClusterStatus => drainRequested ? ClusterStatus.Draining : cluster.Status;
+
+    /// <summary>The drain has ended: no room is left, or the bound was reached and the players were told. Safe to read from any thread.</summary>
+    public bool IsDrained => drain.IsDone;
+
+    /// <summary>
+    /// Starts draining at the next poll: no new rooms, no new players but those coming back to
+    /// their seats; done once the last room is gone or after <see cref="ServerSettings.DrainTime"/>.
+    /// Safe to call from any thread, and more than once.
+    /// </summary>
+    public void Drain() => drainRequested = true;
 
     /// <summary>Joins sent on to another server, and those the other server refused.</summary>
     public long RedirectsSent => clusterLink.RedirectsSent;
@@ -118,6 +132,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             RoomsPlaying = directory.Rooms.Count(r => r.Players.Count >= 2);
         }
         Guarded(static (server, now) => server.clusterLink.Poll(now, server.load), now, "the cluster's answers");
+        if (drainRequested)
+            KeepDraining(now);
         // Polls come as often as datagrams do, so the look over every session is made a few times a second.
         if (now >= nextHandshakeCheck)
         {
@@ -344,7 +360,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         log($"connected: {Describe(session)}");
         outbox.Begin(MessageType.Welcome);
         WriteAppStatistics(CurrentFigures());
-        outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds));
+        outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds)).WriteBytes(run);
         outbox.Send(session);
     }
 
@@ -475,6 +491,33 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         else
             membership.Leave(session, tellLeaver: false);
         session.Disconnected();
+    }
+
+    private void KeepDraining(TimeSpan now)
+    {
+        if (drain.Begin(now, settings.DrainTime))
+        {
+            cluster.Drain();
+            log($"draining: {directory.RoomCount} rooms, {PlayersOnline} players, at most {settings.DrainTime.TotalSeconds:0} s");
+        }
+        if (drain.IsDone)
+            return;
+        if (directory.RoomCount == 0)
+        {
+            drain.Finish();
+            log("drained: no room is left");
+        }
+        else if (drain.IsOverdue(now))
+        {
+            log($"drained: the bound was reached with {directory.RoomCount} rooms open; their players were told the server restarts");
+            foreach (var session in sessions.Values.ToList())
+            {
+                sessions.Remove(session.PeerId);
+                transport.Disconnect(session.PeerId, DisconnectCause.ServerClosed, ServerDrain.RestartingText);
+                Forget(session, lost: false);
+            }
+            drain.Finish();
+        }
     }
 
     private void DropSilentHandshakes(TimeSpan now)

@@ -38,6 +38,8 @@ internal sealed partial class ServerLog(ILogger logger, bool logAddresses)
         (Shape("^cluster: server .* runs protocol version"), "cluster_other_version", LogLevel.Warning),
         (Shape("^cluster:"), "cluster", LogLevel.Information),
         (Shape("^transport"), "transport", LogLevel.Warning),
+        (Shape(@"^draining: (?<rooms>\d+) rooms, (?<players>\d+) players, at most (?<seconds>\d+) s$"), "draining", LogLevel.Information),
+        (Shape(@"^drained: (?<reason>.*)$"), "drained", LogLevel.Information),
         (Shape(@"^room ""(?<room>.*)"" closed$"), "room_closed", LogLevel.Information),
         (Shape(@"^room ""(?<room>.*)"" created by (?<player>.*) \(capacity (?<capacity>\d+)\)$"), "room_created", LogLevel.Information),
         (Shape(@"^(?<player>.*) joined room ""(?<room>.*)"" as player (?<actor>\d+)$"), "room_joined", LogLevel.Information),

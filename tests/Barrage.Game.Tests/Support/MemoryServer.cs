@@ -14,14 +14,18 @@ public sealed class MemoryServer : ITestServer
 {
     private readonly InMemoryNetwork network = new();
     private readonly FrameClock clock = new();
-    private readonly RoomServer server;
+    private readonly ServerSettings? settings;
+    private RoomServer server;
     private readonly List<string> log = new();
     private readonly Dictionary<NetworkClient, InMemoryClientTransport> lines = new();
     private readonly HashSet<NetworkClient> cutOff = new();
     private bool shutDown;
 
-    public MemoryServer(ServerSettings? settings = null) =>
+    public MemoryServer(ServerSettings? settings = null)
+    {
+        this.settings = settings;
         server = new RoomServer(network.Server, settings, log.Add, clock);
+    }
 
     public IReadOnlyCollection<string> Log => log;
 
@@ -49,6 +53,18 @@ public sealed class MemoryServer : ITestServer
 
     /// <summary>The client's line breaks: what either side had not taken is lost and both notice at their next poll.</summary>
     public void Drop(NetworkClient client) => lines[client].Drop();
+
+    /// <summary>
+    /// The server process dies and starts again at once on the same address: every line breaks,
+    /// and the new process knows none of the old one's rooms and seats.
+    /// </summary>
+    public void Restart()
+    {
+        foreach (var line in lines.Values)
+            line.Drop();
+        server.Poll();
+        server = new RoomServer(network.Server, settings, log.Add, clock);
+    }
 
     /// <summary>The server that runs the games, for a test that looks at what it counted.</summary>
     public RoomServer Core => server;

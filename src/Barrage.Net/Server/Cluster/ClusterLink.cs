@@ -9,7 +9,7 @@ namespace Barrage.Net.Server.Cluster;
 /// join for a room held elsewhere on with a redirect, and keeps the seats other servers reserved here.
 /// With <see cref="LocalCluster"/> every room is here and nothing waits.
 /// </summary>
-internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, Action<string> log) : IClusterEvents
+internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, Action<string> log, ServerDrain drain) : IClusterEvents
 {
     public const int SecretBytes = 32;
     public const int TokenBytes = 16;
@@ -122,14 +122,26 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     /// </summary>
     public void Create(PeerSession session, string name, JoinOperation operation, Action createHere)
     {
-        if (!shared)
+        if (!shared && !drain.IsDraining)
         {
             createHere();
             return;
         }
         if (session.RoomCommitment != null && cluster.PlaceCreate() is { } target)
         {
-            RequestSeat(session, target, name, SeatKind.Create, operation);
+            // A target that began draining since its last beat refuses: the room is made here after all.
+            RequestSeat(session, target, name, SeatKind.Create, operation,
+                onDraining: () => ClaimHere(session, name, operation, createHere));
+            return;
+        }
+        ClaimHere(session, name, operation, createHere);
+    }
+
+    private void ClaimHere(PeerSession session, string name, JoinOperation operation, Action createHere)
+    {
+        if (drain.IsDraining)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, ServerDrain.RestartingText);
             return;
         }
         session.AwaitingCluster();
@@ -255,6 +267,11 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         if (request.SecretHash.Length != SHA256.HashSizeInBytes)
             return;
         string name = NameRules.CleanRoomName(request.Room);
+        if (drain.IsDraining)
+        {
+            cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.NotReady, "The room's server is restarting."));
+            return;
+        }
         if (request.Kind == SeatKind.Join)
         {
             if (!directory.TryGet(name, out var room) && IsBeingMade(name))
@@ -320,7 +337,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         }
     }
 
-    private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation)
+    /// <param name="onDraining">What follows when the other server refuses because it drains; by default the refusal goes to the player.</param>
+    private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation, Action? onDraining = null)
     {
         if (session.RoomCommitment is not { } commitment)
         {
@@ -334,6 +352,11 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             session.ClusterAnswered();
             if (session.IsGone)
                 return;
+            if (!answer.Granted && answer.Code == ErrorCode.NotReady && onDraining != null)
+            {
+                onDraining();
+                return;
+            }
             if (!answer.Granted)
             {
                 RedirectsRefused++;
