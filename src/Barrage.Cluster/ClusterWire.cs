@@ -28,10 +28,13 @@ internal static class ClusterWire
         return writer.WriteStrings(batch.Closed).Span.ToArray();
     }
 
+    /// <summary>The most a handed room's state may take: two seats' logs and the room, with room to spare.</summary>
+    public const int MaxHandedRoomBytes = 1024 * 1024;
+
     public static byte[] Encode(SeatRequest request) =>
         new PacketWriter().Clear().WriteByte(SeatRequestKind).WriteInt((int)(request.Id >> 32)).WriteInt((int)request.Id)
             .WriteString(request.FromServer).WriteString(request.Room).WriteByte((byte)request.Kind).WriteBytes(request.SecretHash)
-            .WriteInt(request.Player).Span.ToArray();
+            .WriteInt(request.Player).WriteRaw(request.HandedRoom ?? []).Span.ToArray();
 
     public static byte[] Encode(long requestId, SeatAnswer answer) =>
         new PacketWriter().Clear().WriteByte(SeatAnswerKind).WriteInt((int)(requestId >> 32)).WriteInt((int)requestId)
@@ -47,9 +50,7 @@ internal static class ClusterWire
             object message = reader.ReadByte() switch
             {
                 BatchKind => ReadBatch(ref reader),
-                SeatRequestKind => new SeatRequest(ReadLong(ref reader), reader.ReadString(MaxIdLength, "Server"),
-                    reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room"), ReadKind(ref reader), reader.ReadBytes(64, "Secret hash").ToArray(),
-                    reader.ReadInt()),
+                SeatRequestKind => ReadSeatRequest(ref reader),
                 SeatAnswerKind => (ReadLong(ref reader), new SeatAnswer(reader.ReadBool(), reader.ReadBytes(64, "Token").ToArray(),
                     reader.ReadString(253, "Host"), reader.ReadInt(), reader.ReadShort(), reader.ReadString(1024, "Message"))),
                 var kind => throw new ProtocolException($"Unknown cluster message {kind}."),
@@ -84,6 +85,18 @@ internal static class ClusterWire
             return false;
         load = new ServerLoad(players, rooms, inRooms);
         return true;
+    }
+
+    private static SeatRequest ReadSeatRequest(ref PacketReader reader)
+    {
+        var request = new SeatRequest(ReadLong(ref reader), reader.ReadString(MaxIdLength, "Server"),
+            reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room"), ReadKind(ref reader), reader.ReadBytes(64, "Secret hash").ToArray(),
+            reader.ReadInt());
+        if (request.Kind != SeatKind.Room)
+            return request;
+        if (reader.Remaining > MaxHandedRoomBytes)
+            throw new ProtocolException($"A handed room is over {MaxHandedRoomBytes} bytes.");
+        return request with { HandedRoom = reader.ReadRest().ToArray() };
     }
 
     private static Batch ReadBatch(ref PacketReader reader)

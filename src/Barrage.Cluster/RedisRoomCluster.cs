@@ -166,6 +166,9 @@ public sealed class RedisRoomCluster : IRoomCluster
         Beat();
     }
 
+    public string? PlaceHandOff(IReadOnlyCollection<string> tried) =>
+        joined ? peers.Values.Where(p => p.PublicAddress.Length > 0 && !p.Draining && !tried.Contains(p.Id)).MinBy(p => p.Load.PlayersOnline)?.Id : null;
+
     public string? PlaceCreate()
     {
         if (!joined)

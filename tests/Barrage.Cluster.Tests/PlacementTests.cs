@@ -50,7 +50,7 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
-    public void A_draining_server_is_marked_in_the_directory_keeps_its_rooms_listed_and_new_rooms_go_elsewhere()
+    public void A_draining_server_is_marked_in_the_directory_its_rooms_stay_listed_and_new_rooms_go_elsewhere()
     {
         using var cluster = new MemoryCluster(redis, 2, loadThreshold: 1);
         var keeper = cluster.Connect("keeper", server: 2);
@@ -72,9 +72,9 @@ public sealed class PlacementTests : IDisposable
         cluster.Until(() => browser.Client.InRoom || browser.Seen.Failures.Count > 0, "the second new room");
         Assert.Empty(browser.Seen.Failures);
 
-        Assert.Equal(2, cluster.Server(1).RoomCount);
-        Assert.Equal(1, cluster.Server(2).RoomCount);
-        Assert.True(browser.Lobby.ContainsKey("Kept"));
+        // The kept room is handed to server one too, its player with it.
+        cluster.Until(() => cluster.Server(2).RoomCount == 0 && cluster.ServerOf("keeper") == 1 && keeper.Client.InRoom, "the kept room handed on");
+        Assert.Equal(3, cluster.Server(1).RoomCount);
         Assert.Equal(1, cluster.ServerOf("late"));
     }
 }

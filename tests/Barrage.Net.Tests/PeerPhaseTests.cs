@@ -286,6 +286,8 @@ public class PeerPhaseTests
         {
         }
 
+        public string? PlaceHandOff(IReadOnlyCollection<string> tried) => null;
+
         public string? PlaceCreate() => null;
 
         public void RequestSeat(string serverId, SeatRequest request, Action<SeatAnswer> done) =>

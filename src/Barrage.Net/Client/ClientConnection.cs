@@ -123,6 +123,7 @@ internal sealed class ClientConnection(
         KeepReconnecting();
         transport?.Poll(inbox);
         EndClosing();
+        StartMoving();
         AcknowledgeReceived();
     }
 
@@ -143,6 +144,9 @@ internal sealed class ClientConnection(
             case (Rejoining { AskedSeat: false } r, TransportConnected):
                 Introduce(r, announced: true);
                 break;
+            case (Moving { Step: MoveStep.Connecting } m, TransportConnected):
+                Introduce(m with { Step = MoveStep.Introducing }, announced: false);
+                break;
 
             case (Idle or Closing, ConnectionLost):
                 break;
@@ -150,7 +154,12 @@ internal sealed class ClientConnection(
                 MoveTo(new Closing(Phase, lost, AfterLosing(Phase, lost.Cause)));
                 break;
 
-            case (Rejoining { AskedSeat: false } back, Welcomed welcome) when welcome.ServerRun != back.Seat.ServerRun:
+            case (Moving { Step: MoveStep.Introducing } m, Welcomed welcome):
+                RejoinGrace = welcome.RejoinGrace;
+                serverRun = welcome.ServerRun;
+                AskForSeat(new Rejoining(m.Link, m.Held, m.Lost, AskedSeat: false));
+                break;
+            case (Rejoining { AskedSeat: false } back, Welcomed welcome) when back.Seat.ServerRun != 0 && welcome.ServerRun != back.Seat.ServerRun:
                 // The server process started again: it holds no seat of the old one, so none is asked for.
                 MoveTo(new Closing(back, new ConnectionLost(DisconnectCause.Timeout, NetworkClient.ServerRestartedMessage, CloseTransport: true), AfterLoss.Close));
                 break;
@@ -176,6 +185,10 @@ internal sealed class ClientConnection(
 
             case (_, LobbyChanged lobby):
                 InLobby = lobby.InLobby && MayBeInLobby(Phase);
+                break;
+
+            case (InRoom r, RoomMoved moved):
+                Move(r, moved);
                 break;
 
             case (Joining j, RoomElsewhere elsewhere):
@@ -263,6 +276,8 @@ internal sealed class ClientConnection(
         {
             InRoom when broke && RejoinGrace > TimeSpan.Zero && transport?.ResumeSecret != null => AfterLoss.TakeSeatBack,
             Rejoining when broke => AfterLoss.TakeSeatBack,
+            // The server the room left may end the old connection any way it likes: the seat is elsewhere.
+            Moving => AfterLoss.TakeSeatBack,
             Redirecting or Claiming => AfterLoss.GoHome,
             _ => AfterLoss.Close,
         };
@@ -284,6 +299,9 @@ internal sealed class ClientConnection(
             case (AfterLoss.TakeSeatBack, Rejoining rejoining):
                 WaitForNextTry(rejoining.Link, rejoining.Seat, rejoining.Reconnection);
                 break;
+            case (AfterLoss.TakeSeatBack, Moving moving):
+                WaitForNextTry(moving.Link, moving.Seat, moving.Reconnection);
+                break;
             case (AfterLoss.GoHome, Redirecting redirecting):
                 GoHome(redirecting.Link, redirecting.Redirect);
                 break;
@@ -294,6 +312,36 @@ internal sealed class ClientConnection(
                 Close(closing.Loss.Cause, closing.Loss.Message);
                 break;
         }
+    }
+
+    /// <summary>How long a moved seat is tried at its new server before the room counts as lost; the new server holds it at least this long.</summary>
+    private static readonly TimeSpan MoveWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The room went to another server: the seat is asked for there with the key derived from this
+    /// session's secret, which the new server got from the old one. The connection moves after the poll.
+    /// </summary>
+    private void Move(InRoom room, RoomMoved moved)
+    {
+        if (transport?.ResumeSecret is not { } secret)
+        {
+            MoveTo(new Closing(room, new ConnectionLost(DisconnectCause.ServerClosed, "The room moved to another server, and this connection cannot prove its seat there.", CloseTransport: true), AfterLoss.Close));
+            return;
+        }
+        var seat = room.Seat;
+        log($"Room \"{seat.Room.Name}\" moved to {moved.Host}:{moved.Port}; taking the seat back there.");
+        seat.ServerRun = 0;
+        var key = ResumeProof.HandOffKey(secret, seat.Room.Name, seat.LocalActor);
+        var wait = RejoinGrace > MoveWait ? RejoinGrace : MoveWait;
+        MoveTo(new Moving(room.Link with { Server = room.Link.Home with { Host = moved.Host, Port = moved.Port } }, seat,
+            new Reconnection(key, DeadlineIn(wait), "The room's new server could not be reached."), MoveStep.Told));
+        notices.Later(t => t.OnMovingToAnotherServer());
+    }
+
+    private void StartMoving()
+    {
+        if (Phase is Moving { Step: MoveStep.Told } moving)
+            Reopen(moving with { Step = MoveStep.Connecting });
     }
 
     /// <summary>The room's server could not be reached: back to the client's own server, to report the failed join there.</summary>
@@ -370,6 +418,7 @@ internal sealed class ClientConnection(
     /// </summary>
     private void Resume(Rejoining rejoining, int serverReceived)
     {
+        rejoining.Seat.ServerRun = serverRun;
         MoveTo(new InRoom(rejoining.Link, rejoining.Seat));
         var link = transport!;
         if (!rejoining.Seat.Trail.ResendAfter(serverReceived, message => link.Send(message, Delivery.ReliableOrdered)))

@@ -40,3 +40,6 @@ internal sealed record RoomElsewhere(JoinOperation Operation, string Room, strin
 internal sealed record SeatResumed(int ServerReceived) : ConnectionEvent;
 
 internal sealed record SeatRefused(string Message) : ConnectionEvent;
+
+/// <summary>The room went to another server, read as it arrives: the client stops sending to this one at once.</summary>
+internal sealed record RoomMoved(string Host, int Port) : ConnectionEvent;

@@ -182,6 +182,13 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         outbox.SendToRoom(room, except: session);
     }
 
+    /// <summary>A seat of a room handed here from another server: held as a lost connection's seat until its player takes it back.</summary>
+    public void HoldHandedSeat(PeerSession session, TimeSpan until)
+    {
+        session.SeatKept(until);
+        inactive.Add(session);
+    }
+
     /// <summary>Seats whose grace period is over are given up: the player leaves as a vanished player always did.</summary>
     /// It runs every poll, so it walks the list by index rather than through a delegate made each time.
     public void EndGracePeriods(TimeSpan now)
@@ -256,7 +263,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
                 .WriteRaw(entry.Message);
             outbox.SendOutsideSeat(session);
         }
-        if (wasInactive)
+        if (wasInactive && !seated.WasHandedOver)
         {
             outbox.Begin(MessageType.PlayerActive).WriteInt(session.ActorNumber);
             outbox.SendToRoom(room, except: session);

@@ -33,6 +33,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>Drawn at start, told in every welcome: a game coming back for its seat sees whether this is still the process that held it.</summary>
     private readonly byte[] run = System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProtocolLimits.ServerRunBytes);
     private volatile bool drainRequested;
+    private readonly HashSet<ServerRoom> handing = [];
+    private readonly Dictionary<ServerRoom, List<string>> triedTargets = [];
+    /// <summary>Seats handed here have no connection yet: numbers below zero, which no transport gives.</summary>
+    private int handedPeerIds;
+
+    /// <summary>The least a handed seat waits for its player, whatever the grace period of lost connections.</summary>
+    private static readonly TimeSpan HandedSeatWait = TimeSpan.FromSeconds(10);
     private TimeSpan nextStatistics;
     private TimeSpan nextHandshakeCheck;
     private TimeSpan nextLoadReport;
@@ -61,6 +68,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         directory.Cluster = clusterLink;
         membership = new RoomMembership(directory, outbox, this.log, clusterLink, drain);
         clusterLink.Membership = membership;
+        clusterLink.HandedRoom = TakeHandedRoom;
         traffic = new RoomTraffic(directory, outbox, this.settings);
     }
 
@@ -168,6 +176,15 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (!sessions.TryGetValue(peerId, out var session))
             return;
         MessagesReceived++;
+        if (session.Phase is HandingOff handing)
+        {
+            // The room is on its way to another server: this waits for the answer, uncounted.
+            handing.Waiting.Add(message.ToArray());
+            return;
+        }
+        // Its room went to another server; the game sends this again there.
+        if (session.Phase is Gone)
+            return;
         outbox.Payer = session;
         try
         {
@@ -502,6 +519,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         if (drain.IsDone)
             return;
+        if (clusterLink.IsShared)
+            HandOffRooms();
         if (directory.RoomCount == 0)
         {
             drain.Finish();
@@ -518,6 +537,97 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             }
             drain.Finish();
         }
+    }
+
+    /// <summary>
+    /// Each room whose players are all here goes to another ready server of this version: its
+    /// state is sent, its players hold still until the answer, and then each is told where the
+    /// room went. A room that server cannot take is offered to the next; with none left it waits
+    /// for the drain's end here.
+    /// </summary>
+    private void HandOffRooms()
+    {
+        foreach (var room in directory.Rooms.ToList())
+        {
+            if (handing.Contains(room) || room.Players.Values.Any(p => p.Phase is not InRoom { Seat: not null }))
+                continue;
+            var tried = triedTargets.TryGetValue(room, out var list) ? list : triedTargets[room] = [];
+            if (clusterLink.PlaceHandOff(tried) is not { } target)
+                continue;
+            tried.Add(target);
+            handing.Add(room);
+            byte[] state = RoomHandoff.Encode(room, Now);
+            var players = room.Players.Values.ToList();
+            players.ForEach(p => p.HandingOff());
+            clusterLink.HandOff(room, target, state, answer => HandedOff(room, players, target, answer));
+        }
+    }
+
+    private void HandedOff(ServerRoom room, List<PeerSession> players, string target, SeatAnswer answer)
+    {
+        handing.Remove(room);
+        if (!answer.Granted)
+        {
+            log($"hand-off: server {target} did not take room \"{room.Name}\": {answer.Message}");
+            foreach (var player in players)
+            {
+                foreach (byte[] waiting in player.HandOffRefused())
+                    ((IServerTransportEvents)this).OnPeerMessage(player.PeerId, waiting);
+            }
+            return;
+        }
+        triedTargets.Remove(room);
+        directory.Remove(room);
+        foreach (var player in players)
+        {
+            player.HandedOff();
+            if (!sessions.ContainsKey(player.PeerId))
+                continue;
+            outbox.Begin(MessageType.RoomMoved).WriteString(answer.Host).WriteInt(answer.Port);
+            outbox.SendOutsideSeat(player);
+        }
+        log($"hand-off: room \"{room.Name}\" went to {answer.Host}:{answer.Port} with its {players.Count} players");
+    }
+
+    /// <summary>
+    /// A room a draining server hands here: made with every seat held for its player, who takes
+    /// it back with a proof under the seat's key. Refused when this server drains, has a room of
+    /// that name or lacks room for the players.
+    /// </summary>
+    private SeatAnswer TakeHandedRoom(SeatRequest request)
+    {
+        (ServerRoom Room, List<RoomHandoff.Seat> Seats) handed;
+        try
+        {
+            handed = RoomHandoff.Decode(request.HandedRoom, Now);
+        }
+        catch (ProtocolException error)
+        {
+            log($"hand-off: a room from server {request.FromServer} could not be read: {error.Message}");
+            return SeatAnswer.Refused(ErrorCode.InvalidArgument, "The room's state could not be read.");
+        }
+        var room = handed.Room;
+        if (directory.TryGet(room.Name, out _))
+            return SeatAnswer.Refused(ErrorCode.RoomNameTaken, $"A room named \"{room.Name}\" already exists here.");
+        if (PlayersOnline + directory.PlayersInRooms + handed.Seats.Count > settings.MaxPeers)
+            return SeatAnswer.Refused(ErrorCode.RoomFull, "This server is full.");
+        var now = Now;
+        var until = now + (settings.RejoinGrace > HandedSeatWait ? settings.RejoinGrace : HandedSeatWait);
+        foreach (var seat in handed.Seats)
+        {
+            var session = new PeerSession(--handedPeerIds, $"handed from {request.FromServer}",
+                new TokenBucket(1, 1, now), new TokenBucket(1, 1, now), new TokenBucket(1, 1, now), now)
+            { NickName = seat.NickName, WasHandedOver = true };
+            PropertyTable.Apply(session.Properties, seat.Properties);
+            room.AddAs(seat.Actor, session);
+            session.Entered(room, seat.Actor, seat.Log);
+            seat.ViewIdBlocks.ForEach(b => session.GrantedViewIds(b.First, b.Count));
+            membership.HoldHandedSeat(session, until);
+        }
+        clusterLink.Adopt(room.Name);
+        directory.Add(room);
+        log($"hand-off: took room \"{room.Name}\" from server {request.FromServer} with {handed.Seats.Count} seats held");
+        return new SeatAnswer(true, [], "", 0, ErrorCode.Ok, "");
     }
 
     private void DropSilentHandshakes(TimeSpan now)

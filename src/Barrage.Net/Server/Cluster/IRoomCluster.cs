@@ -35,6 +35,9 @@ public interface IRoomCluster : IDisposable
     /// </summary>
     void Drain();
 
+    /// <summary>The ready server of this version, not draining and not yet tried, that a room of this draining server should go to; null when there is none.</summary>
+    string? PlaceHandOff(IReadOnlyCollection<string> tried);
+
     /// <summary>The server a new room should be made on instead of this one, or null for this one.</summary>
     string? PlaceCreate();
 

@@ -28,6 +28,8 @@ public sealed class LocalCluster : IRoomCluster
     {
     }
 
+    public string? PlaceHandOff(IReadOnlyCollection<string> tried) => null;
+
     public string? PlaceCreate() => null;
 
     public void RequestSeat(string serverId, SeatRequest request, Action<SeatAnswer> done) =>
