@@ -63,4 +63,60 @@ public sealed class HandOffTests : IDisposable
         Assert.Contains("hand-off: room \"Duel\" went to server-2:2 with its 2 players", cluster.Log);
         Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
     }
+
+    [Fact]
+    public void A_room_the_first_target_cannot_take_goes_to_the_next_ready_server()
+    {
+        // Server two has the fewest players but room for none more; server three takes the duel.
+        using var cluster = new MemoryCluster(redis, 3, settings: (i, s) => i == 2 ? s with { MaxPeers = 1 } : s);
+        var (red, black, _, _) = Duel(cluster);
+        cluster.Connect("busy", server: 3);
+
+        cluster.Server(1).Drain();
+        cluster.Until(() => cluster.ServerOf("red") == 3 && cluster.ServerOf("black") == 3 && red.Seen.Saw("rejoined") && black.Seen.Saw("rejoined"),
+            "the duel at server three");
+
+        Assert.Contains(cluster.Log, l => l.StartsWith("hand-off: server ", StringComparison.Ordinal) && l.EndsWith("did not take room \"Duel\": This server is full.", StringComparison.Ordinal));
+        Assert.Equal((0, 0, 1), (cluster.Server(1).RoomCount, cluster.Server(2).RoomCount, cluster.Server(3).RoomCount));
+    }
+
+    [Fact]
+    public void A_server_of_another_version_never_takes_a_room_and_the_duel_waits_out_the_drain_where_it_is()
+    {
+        using var cluster = new MemoryCluster(redis, 2, version: i => i == 2 ? "3" : Barrage.Net.NetworkDefaults.Version);
+        var (red, black, redTank, _) = Duel(cluster);
+
+        cluster.Server(1).Drain();
+        red.Client.SendCall(redTank, "Fire", 2f);
+        cluster.Until(() => black.CallLines.Count(c => c == "1:Fire") == 2, "the duel going on at server one");
+        red.Client.LeaveRoom();
+        black.Client.LeaveRoom();
+        cluster.Until(() => cluster.Server(1).IsDrained, "the drain ended with the duel");
+
+        Assert.DoesNotContain(cluster.Log, l => l.StartsWith("hand-off:", StringComparison.Ordinal));
+        Assert.Equal((1, 1), (cluster.ServerOf("red"), cluster.ServerOf("black")));
+    }
+
+    [Fact]
+    public void A_held_seat_opens_for_no_forged_proof_nor_one_for_another_room_and_then_for_its_player()
+    {
+        using var cluster = new MemoryCluster(redis, 2);
+        var (red, black, _, _) = Duel(cluster);
+        cluster.Server(1).Drain();
+        cluster.Until(() => cluster.ServerOf("red") == 2 && red.Seen.Saw("rejoined"), "red at server two while black is slow", held: black);
+
+        foreach (var (room, proofFrom) in new[] { ("Duel", "forged"), ("Other", "forged"), ("Duel", "its own secret") })
+        {
+            var thief = cluster.Raw("thief", server: 2);
+            byte[] key = proofFrom == "forged" ? new byte[32] : thief.ResumeSecret!;
+            thief.Send(Barrage.Net.Tests.Support.RawPeer.Request(Barrage.Net.Protocol.MessageType.ResumeSeat, w => w.WriteString(room).WriteInt(2).WriteInt(0)
+                .WriteBytes(Barrage.Net.Protocol.ResumeProof.Compute(key, thief.ResumeSecret!, 2))));
+            cluster.Until(() => thief.Count(Barrage.Net.Protocol.MessageType.ResumeRefused) == 1, $"a {proofFrom} proof for {room} refused", held: black);
+        }
+        cluster.Until(() => black.Seen.Saw("rejoined") && cluster.ServerOf("black") == 2, "black taking its own seat");
+
+        Assert.Equal(2, black.Client.LocalPlayer.ActorNumber);
+        Assert.Equal(3, cluster.Server(2).SeatResumesRefused);
+        Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
+    }
 }

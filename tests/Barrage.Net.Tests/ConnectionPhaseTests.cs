@@ -13,6 +13,7 @@ public class ConnectionPhaseTests
 {
     private const string Home = "127.0.0.1:5055";
     private const string RoomServer = "10.0.0.2:5056";
+    private const string NewServer = "10.0.0.3:5057";
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(30);
 
     /// <summary>How each starting phase is reached, step by step.</summary>
@@ -37,6 +38,8 @@ public class ConnectionPhaseTests
         ["Rejoining"] = ["connect", "up", "welcome", "join", "joined", "call", "lost", "tick"],
         ["Rejoining introduced"] = ["connect", "up", "welcome", "join", "joined", "call", "lost", "tick", "up"],
         ["Rejoining asked"] = ["connect", "up", "welcome", "join", "joined", "call", "lost", "tick", "up", "welcome"],
+        ["Moving"] = ["connect", "up", "welcome", "join", "joined", "call", "moved"],
+        ["Moving introduced"] = ["connect", "up", "welcome", "join", "joined", "call", "moved", "up"],
     };
 
     public static TheoryData<string, string, string, string, string, string> Transitions => new()
@@ -91,6 +94,13 @@ public class ConnectionPhaseTests
         { "Rejoining asked",         "resumed",          "InRoom",       "rejoined",                              "Call",        Home },
         { "Rejoining asked",         "seat refused",     "Idle",         "left,disconnected Timeout",             "",            Home },
         { "Rejoining asked",         "grace over",       "Idle",         "left,disconnected Timeout",             "",            Home },
+        { "InRoom",                  "moved",            "Moving",       "",                                      "",            NewServer },
+        { "Leaving",                 "moved",            "Idle",         "left,disconnected ServerClosed",        "",            Home },
+        { "Moving",                  "up",               "Moving",       "",                                      "Hello",       NewServer },
+        { "Moving",                  "call",             "Moving",       "",                                      "",            NewServer },
+        { "Moving",                  "lost",             "Interrupted",  "",                                      "",            NewServer },
+        { "Moving introduced",       "welcome",          "Rejoining",    "",                                      "ResumeSeat",  NewServer },
+        { "Moving",                  "grace over",       "Idle",         "left,disconnected Timeout",             "",            NewServer },
     };
 
     [Theory]
@@ -139,6 +149,22 @@ public class ConnectionPhaseTests
 
         Assert.Equal((DisconnectCause.Timeout, NetworkClient.ServerRestartedMessage), script.Seen.Disconnect);
         Assert.Equal("The server restarted and the room is gone.", NetworkClient.ServerRestartedMessage);
+    }
+
+    [Fact]
+    public void A_moved_seat_is_asked_for_at_the_new_server_with_the_hand_off_key_and_what_was_sent_meanwhile_goes_there_once()
+    {
+        using var script = new Script();
+        foreach (var step in Paths["Moving"])
+            script.Do(step);
+        script.Do("call");
+
+        foreach (var step in new[] { "up", "welcome", "resumed" })
+            script.Do(step);
+
+        Assert.Equal("InRoom", script.Phase);
+        Assert.Equal(NewServer, script.Newest!.Server);
+        Assert.Equal("Hello,ResumeSeat,Call,Call", string.Join(",", script.Sent.Where(s => s.From == script.Newest).Select(s => s.Type)));
     }
 
     [Fact]
@@ -224,6 +250,7 @@ public class ConnectionPhaseTests
                         .WriteString("10.0.0.2").WriteInt(5056).WriteBytes(new byte[32])));
                     break;
                 case "left": Raise(Message(MessageType.LeftRoom, _ => { })); break;
+                case "moved": Raise(Message(MessageType.RoomMoved, w => w.WriteString("10.0.0.3").WriteInt(5057))); break;
                 case "resumed": Raise(Message(MessageType.SeatResumed, w => w.WriteInt(0).WriteInt(1))); break;
                 case "seat refused": Raise(Message(MessageType.ResumeRefused, w => w.WriteShort(ErrorCode.RoomNotFound).WriteString("gone"))); break;
                 default: throw new ArgumentException($"No step \"{step}\".", nameof(step));

@@ -190,6 +190,10 @@ internal sealed class ClientConnection(
             case (InRoom r, RoomMoved moved):
                 Move(r, moved);
                 break;
+            case (Leaving, RoomMoved):
+                // The leave went to a server that no longer holds the room: the room is left, and so is that server.
+                MoveTo(new Closing(Phase, new ConnectionLost(DisconnectCause.ServerClosed, ServerRestartingMessage, CloseTransport: true), AfterLoss.Close));
+                break;
 
             case (Joining j, RoomElsewhere elsewhere):
                 FollowRedirect(j, elsewhere);
@@ -313,6 +317,8 @@ internal sealed class ClientConnection(
                 break;
         }
     }
+
+    private const string ServerRestartingMessage = "This server is restarting.";
 
     /// <summary>How long a moved seat is tried at its new server before the room counts as lost; the new server holds it at least this long.</summary>
     private static readonly TimeSpan MoveWait = TimeSpan.FromSeconds(10);

@@ -609,7 +609,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         var room = handed.Room;
         if (directory.TryGet(room.Name, out _))
             return SeatAnswer.Refused(ErrorCode.RoomNameTaken, $"A room named \"{room.Name}\" already exists here.");
-        if (PlayersOnline + directory.PlayersInRooms + handed.Seats.Count > settings.MaxPeers)
+        if (PlayersOnline + handed.Seats.Count > settings.MaxPeers)
             return SeatAnswer.Refused(ErrorCode.RoomFull, "This server is full.");
         var now = Now;
         var until = now + (settings.RejoinGrace > HandedSeatWait ? settings.RejoinGrace : HandedSeatWait);
