@@ -62,6 +62,9 @@ public sealed class NetworkClient : IDisposable
     /// <summary>The connection was lost in a room and the client is getting its seat back (<see cref="ClientState.Reconnecting"/>).</summary>
     public bool IsReconnecting => State == ClientState.Reconnecting;
 
+    /// <summary>Reconnecting because the room went to another server of the cluster, not because the connection was lost.</summary>
+    public bool IsMovingToAnotherServer => IsReconnecting && connection.Seat is { ServerRun: 0 };
+
     /// <summary>While reconnecting: how long the room still keeps this player's seat, as far as this client knows.</summary>
     public TimeSpan? ReconnectTimeLeft => connection.Phase.Reconnection is { } r ? TimeUntil(r.GivesUpAt) : null;
 
