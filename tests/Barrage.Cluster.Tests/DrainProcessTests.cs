@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Barrage.Cluster.Tests.Support;
+using Barrage.TestSupport;
 using Xunit.Abstractions;
 
 namespace Barrage.Cluster.Tests;
@@ -95,5 +96,37 @@ public sealed class DrainProcessTests(ITestOutputHelper output)
         Assert.Equal((DisconnectCause.ServerClosed, "This server is restarting."), red.Seen.Disconnect);
         Assert.Equal((DisconnectCause.ServerClosed, "This server is restarting."), black.Seen.Disconnect);
         Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public void A_terminate_signal_in_a_cluster_hands_the_live_duel_to_the_other_server_and_both_games_play_on_there()
+    {
+        using var redis = new RedisServer();
+        using var leaving = new ServerProcess(redis, "leaving");
+        using var staying = new ServerProcess(redis, "staying");
+        using var logs = new LogsOnFailure(output, leaving, staying);
+        Eventually.Until(() => leaving.LinesWith("joined the directory") == 1 && staying.LinesWith("joined the directory") == 1, () => { }, "both servers in the directory");
+        var (red, black, redTank) = Duel(leaving);
+        using var _ = red;
+        using var __ = black;
+        void Both()
+        {
+            red.Service();
+            black.Service();
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        leaving.Terminate();
+        Eventually.Until(() => red.Seen.Saw("rejoined") && black.Seen.Saw("rejoined") && red.Client.InRoom && black.Client.InRoom, Both, "both games back in the duel");
+        output.WriteLine($"the duel moved to the other server {clock.ElapsedMilliseconds} ms after SIGTERM");
+        red.Client.SendCall(redTank, "Fire", 2);
+        Eventually.Until(() => black.CallLines.Contains("1:Fire"), Both, "a call after the move");
+
+        Assert.Equal(0, leaving.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, staying.LinesWith("info  room_taken_over room=Duel "));
+        Assert.Equal(1, leaving.LinesWith("info  room_handed_off room=Duel "));
+        Assert.Equal((1, 2), (red.Client.LocalPlayer.ActorNumber, black.Client.LocalPlayer.ActorNumber));
+        Assert.Equal([redTank], red.Client.CurrentRoom!.Objects.Keys);
+        Assert.Equal(0, staying.LinesWith("internal_fault") + leaving.LinesWith("internal_fault"));
     }
 }
