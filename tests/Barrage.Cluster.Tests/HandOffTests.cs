@@ -119,4 +119,23 @@ public sealed class HandOffTests : IDisposable
         Assert.Equal(3, cluster.Server(2).SeatResumesRefused);
         Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
     }
+
+    [Fact]
+    public void A_room_no_server_can_take_goes_back_to_its_players_and_what_they_sent_meanwhile_is_handled_once()
+    {
+        using var cluster = new MemoryCluster(redis, 2, settings: (i, s) => i == 2 ? s with { MaxPeers = 1 } : s);
+        var (red, black, redTank, _) = Duel(cluster);
+
+        cluster.Server(1).Drain();
+        cluster.Server(1).Poll();
+        red.Client.SendCall(redTank, "Fire", 4f);
+        cluster.Until(() => cluster.Log.Exists(l => l.Contains("did not take room \"Duel\": This server is full.", StringComparison.Ordinal))
+            && black.CallLines.Count(c => c == "1:Fire") == 2, "the refusal and the call handled at server one");
+
+        Assert.Equal((1, 1), (cluster.ServerOf("red"), cluster.ServerOf("black")));
+        Assert.True(red.Client.InRoom && black.Client.InRoom);
+        Assert.Equal(2, cluster.Server(1).PlayersOnline);
+        Assert.False(cluster.Server(1).IsDrained);
+        Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
+    }
 }

@@ -500,6 +500,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// </summary>
     private void Forget(PeerSession session, bool lost)
     {
+        // A player whose room is on its way elsewhere is back in it here first: if the other server
+        // refuses the room, its seat is kept or let go as any other; if it takes it, the seat is held there.
+        session.HandOffRefused();
         if (session.IsReady)
             PlayersOnline--;
         membership.LeaveLobbySilently(session);
@@ -580,9 +583,11 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         directory.Remove(room);
         foreach (var player in players)
         {
-            player.HandedOff();
-            if (!sessions.ContainsKey(player.PeerId))
+            if (!sessions.ContainsKey(player.PeerId) || player.Phase is not HandingOff)
                 continue;
+            // Still connected until its game moves, but no longer this server's player.
+            player.HandedOff();
+            PlayersOnline--;
             outbox.Begin(MessageType.RoomMoved).WriteString(answer.Host).WriteInt(answer.Port);
             outbox.SendOutsideSeat(player);
         }
