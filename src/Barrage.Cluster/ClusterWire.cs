@@ -32,10 +32,13 @@ internal static class ClusterWire
         return writer.WriteStrings(batch.Closed).Span.ToArray();
     }
 
+    /// <summary>The most a handed room's state may take: two seats' logs and the room, with room to spare.</summary>
+    public const int MaxHandedRoomBytes = 1024 * 1024;
+
     public static byte[] Encode(SeatRequest request) =>
         new PacketWriter().Clear().WriteByte(SeatRequestKind).WriteInt((int)(request.Id >> 32)).WriteInt((int)request.Id)
             .WriteString(request.FromServer).WriteString(request.Room).WriteByte((byte)request.Kind).WriteBytes(request.SecretHash)
-            .WriteInt(request.Player).Span.ToArray();
+            .WriteInt(request.Player).WriteRaw(request.HandedRoom ?? []).Span.ToArray();
 
     public static byte[] Encode(long requestId, SeatAnswer answer) =>
         new PacketWriter().Clear().WriteByte(SeatAnswerKind).WriteInt((int)(requestId >> 32)).WriteInt((int)requestId)
@@ -51,9 +54,7 @@ internal static class ClusterWire
             object message = reader.ReadByte() switch
             {
                 BatchKind => ReadBatch(ref reader),
-                SeatRequestKind => new SeatRequest(ReadLong(ref reader), reader.ReadString(MaxIdLength, "Server"),
-                    reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room"), ReadKind(ref reader), reader.ReadBytes(64, "Secret hash").ToArray(),
-                    reader.ReadInt()),
+                SeatRequestKind => ReadSeatRequest(ref reader),
                 SeatAnswerKind => (ReadLong(ref reader), new SeatAnswer(reader.ReadBool(), reader.ReadBytes(64, "Token").ToArray(),
                     reader.ReadString(253, "Host"), reader.ReadInt(), reader.ReadShort(), reader.ReadString(1024, "Message"))),
                 var kind => throw new ProtocolException($"Unknown cluster message {kind}."),
@@ -68,23 +69,40 @@ internal static class ClusterWire
     }
 
     /// <summary>What a server tells the others about itself with each beat: its load, its protocol version and its public address.</summary>
-    public static string Describe(string publicAddress, ServerLoad load, string version) =>
-        string.Create(CultureInfo.InvariantCulture, $"{load.PlayersOnline} {load.Rooms} {load.PlayersInRooms} {version} {publicAddress}");
+    public static string Describe(string publicAddress, ServerLoad load, string version, bool draining = false) =>
+        string.Create(CultureInfo.InvariantCulture, $"{load.PlayersOnline} {load.Rooms} {load.PlayersInRooms} {version} {publicAddress}{(draining ? " draining" : "")}");
 
-    /// <summary>Reads another server's description; false when it is not one (a server of an older build describes itself without a version).</summary>
-    public static bool TryRead(string description, out string publicAddress, out ServerLoad load, out string version)
+    /// <summary>
+    /// Reads another server's description; false when it is not one (a server of an older build
+    /// describes itself without a version). A draining server ends its description with the word.
+    /// </summary>
+    public static bool TryRead(string description, out string publicAddress, out ServerLoad load, out string version, out bool draining)
     {
-        var parts = description.Split(' ', 5);
-        publicAddress = parts.Length == 5 ? parts[4] : "";
-        version = parts.Length == 5 ? parts[3] : "";
+        var parts = description.Split(' ');
+        draining = parts.Length == 6 && parts[5] == "draining";
+        bool shaped = parts.Length == 5 || draining;
+        publicAddress = shaped ? parts[4] : "";
+        version = shaped ? parts[3] : "";
         load = default;
-        if (parts.Length != 5 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int players)
+        if (!shaped || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int players)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int rooms)
             || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int inRooms)
             || !Net.ServerAddress.TryParse(publicAddress, out _, out _))
             return false;
         load = new ServerLoad(players, rooms, inRooms);
         return true;
+    }
+
+    private static SeatRequest ReadSeatRequest(ref PacketReader reader)
+    {
+        var request = new SeatRequest(ReadLong(ref reader), reader.ReadString(MaxIdLength, "Server"),
+            reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room"), ReadKind(ref reader), reader.ReadBytes(64, "Secret hash").ToArray(),
+            reader.ReadInt());
+        if (request.Kind != SeatKind.Room)
+            return request;
+        if (reader.Remaining > MaxHandedRoomBytes)
+            throw new ProtocolException($"A handed room is over {MaxHandedRoomBytes} bytes.");
+        return request with { HandedRoom = reader.ReadRest().ToArray() };
     }
 
     private static Batch ReadBatch(ref PacketReader reader)

@@ -13,6 +13,9 @@ internal sealed class PeerServer(string id)
     public string PublicAddress { get; set; } = "";
     public ServerLoad Load { get; set; }
 
+    /// <summary>The server drains: its rooms stay listed, but no new room or player is sent there.</summary>
+    public bool Draining { get; set; }
+
     /// <summary>The sequence number of the last batch (or snapshot) applied; 0 before the first snapshot.</summary>
     public int AppliedSequence { get; set; }
     public bool SnapshotAsked { get; set; }

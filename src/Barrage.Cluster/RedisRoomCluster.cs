@@ -48,6 +48,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     private bool subscribed;
     private bool hashDisagreed;
     private volatile bool disposed;
+    private volatile bool draining;
     private volatile ClusterStatus status = new(ClusterState.Alone, "joining the cluster's directory");
     private volatile string? heldOut;
     private volatile string? redisRefusal;
@@ -165,6 +166,16 @@ public sealed class RedisRoomCluster : IRoomCluster
             () => done(null));
     }
 
+    public void Drain()
+    {
+        draining = true;
+        // The mark goes out now rather than at the next beat, so placement elsewhere stops soon.
+        Beat();
+    }
+
+    public string? PlaceHandOff(IReadOnlyCollection<string> tried) =>
+        joined ? peers.Values.Where(p => p.PublicAddress.Length > 0 && !p.Draining && !tried.Contains(p.Id)).MinBy(p => p.Load.PlayersOnline)?.Id : null;
+
     public string? PlaceCreate()
     {
         if (!joined)
@@ -172,12 +183,12 @@ public sealed class RedisRoomCluster : IRoomCluster
         ServerLoad mine;
         lock (loadGate)
             mine = load;
-        if (mine.PlayersOnline < options.LoadThreshold)
+        if (mine.PlayersOnline < options.LoadThreshold && !draining)
             return null;
         // Loads come with the beats; the rooms placed since count too, so a burst of creates spreads.
         int Placed(PeerServer p) => p.Load.PlayersOnline + placedSince.GetValueOrDefault(p.Id);
-        var least = peers.Values.Where(p => p.PublicAddress.Length > 0).MinBy(Placed);
-        if (least == null || Placed(least) >= mine.PlayersOnline)
+        var least = peers.Values.Where(p => p.PublicAddress.Length > 0 && !p.Draining).MinBy(Placed);
+        if (least == null || (Placed(least) >= mine.PlayersOnline && !draining))
             return null;
         placedSince[least.Id] = placedSince.GetValueOrDefault(least.Id) + 1;
         return least.Id;
@@ -247,7 +258,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         {
             beat = db.ScriptEvaluateAsync(ClusterKeys.Heartbeat,
                 [ClusterKeys.Servers, ClusterKeys.Server(id), ClusterKeys.Rooms(id), ClusterKeys.Address(publicAddress)],
-                [id, ClusterWire.Describe(publicAddress, mine, options.Version), (long)options.TimeToLive.TotalMilliseconds]);
+                [id, ClusterWire.Describe(publicAddress, mine, options.Version, draining), (long)options.TimeToLive.TotalMilliseconds]);
         }
         catch (Exception error) when (error is RedisException or ObjectDisposedException)
         {
@@ -308,7 +319,7 @@ public sealed class RedisRoomCluster : IRoomCluster
             if (peerId == id)
                 continue;
             string description = (string?)reply[i + 1] ?? "";
-            if (peerId.Length == 0 || !ClusterWire.TryRead(description, out string address, out var peerLoad, out string version))
+            if (peerId.Length == 0 || !ClusterWire.TryRead(description, out string address, out var peerLoad, out string version, out bool peerDraining))
             {
                 // A server of an older build describes itself in four fields; anything else is junk.
                 if (peerId.Length > 0 && description.Split(' ').Length == 4)
@@ -327,6 +338,7 @@ public sealed class RedisRoomCluster : IRoomCluster
                 peers[peerId] = peer = new PeerServer(peerId);
             peer.PublicAddress = address;
             peer.Load = peerLoad;
+            peer.Draining = peerDraining;
             total += peerLoad;
             if (peer.AppliedSequence == 0 && !peer.SnapshotAsked)
                 AskSnapshot(peer);

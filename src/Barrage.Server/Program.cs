@@ -49,6 +49,8 @@ builder.Services.AddSingleton(exit);
 builder.Services.AddSingleton(services => new ServerLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Barrage.Server"), commandLine.LogAddresses));
 builder.Services.AddSingleton<RoomServerService>();
 builder.Services.AddHostedService(services => services.GetRequiredService<RoomServerService>());
+// After AddSystemd, so it replaces the lifetime that would stop at the first SIGTERM.
+builder.Services.AddSingleton<IHostLifetime, DrainingLifetime>();
 if (commandLine.Admin is { } admin)
 {
     builder.Services.AddHostedService(services => new AdminEndpoint(admin, services.GetRequiredService<RoomServerService>(),

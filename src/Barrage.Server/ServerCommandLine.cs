@@ -44,6 +44,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
         ("max-per-address", "N", "sessions accepted from one IP address (default 64)"),
         ("disconnect-timeout", "SECONDS", "silence after which a peer has vanished (default 8)"),
         ("rejoin-grace", "SECONDS", "how long a player whose connection was lost keeps its seat; 0 makes it a leave (default 30)"),
+        ("drain-seconds", "SECONDS", "on SIGTERM or /drain, how long the server waits for its rooms to end before it tells their players it restarts and stops (default 120)"),
         ("network-threads", "N", $"most threads (and sockets on the port) for the network, 1 to {ServerSettings.MaxNetworkThreads}; only as many run as the load needs (default {NetworkDefaults.NetworkThreads} here: half the cores, at most 8)"),
         ("name", "NAME", "the name local-network discovery shows (default: the machine name)"),
         ("identity-key", "FILE", "the server's identity key (PEM), made there at first start; the servers of a cluster share one (default: identity-key.pem in the data folder)"),
@@ -57,7 +58,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
     ];
 
     public const string Usage =
-        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--network-threads N] [--name NAME] [--identity-key FILE] "
+        "usage: Barrage.Server [--port PORT] [--max-peers N] [--max-per-address N] [--disconnect-timeout SECONDS] [--rejoin-grace SECONDS] [--drain-seconds SECONDS] [--network-threads N] [--name NAME] [--identity-key FILE] "
         + "[--redis HOST:PORT --public-address HOST:PORT [--load-threshold PLAYERS] [--check-public-address yes|no]] [--admin [ADDRESS:]PORT] [--log-format text|json] [--log-addresses yes|no] "
         + "[--config FILE] [--version] [--help]";
 
@@ -86,6 +87,7 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
     public const int MaxPeersLimit = 100_000;
     public const int MaxDisconnectTimeoutSeconds = 600;
     public const int MaxRejoinGraceSeconds = 600;
+    public const int MaxDrainSeconds = 3600;
 
     private static readonly HashSet<string> Names = [.. Table.Select(s => s.Name)];
 
@@ -251,6 +253,12 @@ internal sealed record ServerCommandLine(int Port, ServerSettings Settings, bool
                     if (!TryNumber(source, value, 0, MaxRejoinGraceSeconds, out int grace, out error))
                         return false;
                     settings = settings with { RejoinGrace = TimeSpan.FromSeconds(grace) };
+                    break;
+                case "drain-seconds":
+                    // 0 stops at once, as a second SIGTERM does.
+                    if (!TryNumber(source, value, 0, MaxDrainSeconds, out int drain, out error))
+                        return false;
+                    settings = settings with { DrainTime = TimeSpan.FromSeconds(drain) };
                     break;
                 case "network-threads":
                     if (!TryNumber(source, value, 1, ServerSettings.MaxNetworkThreads, out int threads, out error))

@@ -129,19 +129,6 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         Assert.All(servers, s => Assert.Equal(0, s.LinesWith("internal fault")));
     }
 
-    /// <summary>Writes the servers' logs to the test's output, so a failure shows what the servers did.</summary>
-    private sealed class LogsOnFailure(ITestOutputHelper output, ServerProcess[] servers) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var server in servers)
-            {
-                foreach (string line in server.Log)
-                    output.WriteLine($"[{server.Name}] {line}");
-            }
-        }
-    }
-
     /// <summary>Services every game while waiting.</summary>
     private sealed class Pump(Game[] games)
     {

@@ -29,6 +29,20 @@ public sealed class ClusterWireTests
         Assert.Null(ClusterWire.Decode([.. bytes, 0]));
     }
 
+    [Theory]
+    [InlineData("3 1 2 5 play1.example.org:27960", true, false)]
+    [InlineData("3 1 2 5 play1.example.org:27960 draining", true, true)]
+    [InlineData("3 1 2 5 play1.example.org:27960 resting", false, false)]
+    [InlineData("3 1 2 play1.example.org:27960", false, false)]
+    public void A_servers_description_says_whether_it_drains(string description, bool read, bool draining)
+    {
+        Assert.Equal(read, ClusterWire.TryRead(description, out string address, out var load, out _, out bool drains));
+        Assert.Equal(draining, drains);
+        if (read)
+            Assert.Equal(("play1.example.org:27960", new ServerLoad(3, 1, 2)), (address, load));
+        Assert.True(ClusterWire.TryRead(ClusterWire.Describe("h:1", load, "5", draining: true), out _, out _, out _, out bool written) && written);
+    }
+
     [Fact]
     public void A_batch_keeps_its_listings_and_closed_rooms()
     {

@@ -129,17 +129,4 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         var listening = Assert.Single(entries, e => e.GetProperty("State").GetProperty("event").GetString() == "listening").GetProperty("State");
         Assert.Equal(server.Port, listening.GetProperty("udp_port").GetInt32());
     }
-
-    /// <summary>Writes the servers' logs to the test's output, so a failure shows what the servers did.</summary>
-    private sealed class LogsOnFailure(ITestOutputHelper output, params ServerProcess[] servers) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var server in servers)
-            {
-                foreach (string line in server.Log)
-                    output.WriteLine($"[{server.Name}] {line}");
-            }
-        }
-    }
 }

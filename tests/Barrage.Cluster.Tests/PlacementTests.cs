@@ -48,4 +48,33 @@ public sealed class PlacementTests : IDisposable
         Assert.Equal(["created", "joined"], creator.Seen.Events.Where(e => e is "created" or "joined" or "connected" or "master").Skip(2));
         Assert.True(creator.Client.LocalPlayer.IsMasterClient);
     }
+
+    [Fact]
+    public void A_draining_server_is_marked_in_the_directory_its_rooms_stay_listed_and_new_rooms_go_elsewhere()
+    {
+        using var cluster = new MemoryCluster(redis, 2, loadThreshold: 1);
+        var keeper = cluster.Connect("keeper", server: 2);
+        keeper.Client.CreateRoom("Kept", new RoomOptions());
+        cluster.Until(() => keeper.Client.InRoom, "a room on server two");
+        var browser = cluster.Connect("browser", server: 1);
+        browser.Client.JoinLobby();
+        cluster.Until(() => browser.Lobby.ContainsKey("Kept"), "the room listed on server one");
+
+        cluster.Server(2).Drain();
+        using var store = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Address.ToString());
+        cluster.Until(() => store.GetDatabase().StringGet($"barrage:server:{cluster.Clusters[1].ServerId}").ToString().EndsWith(" draining", StringComparison.Ordinal),
+            "the directory marking server two as draining");
+        var late = cluster.Connect("late", server: 2);
+        late.Client.CreateRoom("Moved", new RoomOptions());
+        cluster.Until(() => late.Client.InRoom, "the new room made on the other server");
+        // Server one is over its threshold, but the only other server drains: the room stays here.
+        browser.Client.CreateRoom("Here", new RoomOptions());
+        cluster.Until(() => browser.Client.InRoom || browser.Seen.Failures.Count > 0, "the second new room");
+        Assert.Empty(browser.Seen.Failures);
+
+        // The kept room is handed to server one too, its player with it.
+        cluster.Until(() => cluster.Server(2).RoomCount == 0 && cluster.ServerOf("keeper") == 1 && keeper.Client.InRoom, "the kept room handed on");
+        Assert.Equal(3, cluster.Server(1).RoomCount);
+        Assert.Equal(1, cluster.ServerOf("late"));
+    }
 }

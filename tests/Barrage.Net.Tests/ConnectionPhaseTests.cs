@@ -13,6 +13,7 @@ public class ConnectionPhaseTests
 {
     private const string Home = "127.0.0.1:5055";
     private const string RoomServer = "10.0.0.2:5056";
+    private const string NewServer = "10.0.0.3:5057";
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(30);
 
     /// <summary>How each starting phase is reached, step by step.</summary>
@@ -37,6 +38,8 @@ public class ConnectionPhaseTests
         ["Rejoining"] = ["connect", "up", "welcome", "join", "joined", "call", "lost", "tick"],
         ["Rejoining introduced"] = ["connect", "up", "welcome", "join", "joined", "call", "lost", "tick", "up"],
         ["Rejoining asked"] = ["connect", "up", "welcome", "join", "joined", "call", "lost", "tick", "up", "welcome"],
+        ["Moving"] = ["connect", "up", "welcome", "join", "joined", "call", "moved"],
+        ["Moving introduced"] = ["connect", "up", "welcome", "join", "joined", "call", "moved", "up"],
     };
 
     public static TheoryData<string, string, string, string, string, string> Transitions => new()
@@ -87,9 +90,17 @@ public class ConnectionPhaseTests
         { "Rejoining",               "up",               "Rejoining",    "connected",                             "Hello",       Home },
         { "Rejoining",               "lost",             "Interrupted",  "",                                      "",            Home },
         { "Rejoining introduced",    "welcome",          "Rejoining",    "",                                      "ResumeSeat",  Home },
+        { "Rejoining introduced",    "welcome after a restart", "Idle",  "left,disconnected Timeout",             "",            Home },
         { "Rejoining asked",         "resumed",          "InRoom",       "rejoined",                              "Call",        Home },
         { "Rejoining asked",         "seat refused",     "Idle",         "left,disconnected Timeout",             "",            Home },
         { "Rejoining asked",         "grace over",       "Idle",         "left,disconnected Timeout",             "",            Home },
+        { "InRoom",                  "moved",            "Moving",       "",                                      "",            NewServer },
+        { "Leaving",                 "moved",            "Idle",         "left,disconnected ServerClosed",        "",            Home },
+        { "Moving",                  "up",               "Moving",       "",                                      "Hello",       NewServer },
+        { "Moving",                  "call",             "Moving",       "",                                      "",            NewServer },
+        { "Moving",                  "lost",             "Interrupted",  "",                                      "",            NewServer },
+        { "Moving introduced",       "welcome",          "Rejoining",    "",                                      "ResumeSeat",  NewServer },
+        { "Moving",                  "grace over",       "Idle",         "left,disconnected Timeout",             "",            NewServer },
     };
 
     [Theory]
@@ -125,6 +136,35 @@ public class ConnectionPhaseTests
         Assert.Equal("InRoom", script.Phase);
         Assert.Equal(RoomServer, script.Newest!.Server);
         Assert.Equal("Hello,ResumeSeat,Call", string.Join(",", script.Sent.Where(s => s.From == script.Newest).Select(s => s.Type)));
+    }
+
+    [Fact]
+    public void A_server_that_started_again_within_the_grace_period_is_asked_for_no_seat_and_the_game_is_told_the_room_is_gone()
+    {
+        using var script = new Script();
+        foreach (var step in Paths["Rejoining introduced"])
+            script.Do(step);
+
+        script.Do("welcome after a restart");
+
+        Assert.Equal((DisconnectCause.Timeout, NetworkClient.ServerRestartedMessage), script.Seen.Disconnect);
+        Assert.Equal("The server restarted and the room is gone.", NetworkClient.ServerRestartedMessage);
+    }
+
+    [Fact]
+    public void A_moved_seat_is_asked_for_at_the_new_server_with_the_hand_off_key_and_what_was_sent_meanwhile_goes_there_once()
+    {
+        using var script = new Script();
+        foreach (var step in Paths["Moving"])
+            script.Do(step);
+        script.Do("call");
+
+        foreach (var step in new[] { "up", "welcome", "resumed" })
+            script.Do(step);
+
+        Assert.Equal("InRoom", script.Phase);
+        Assert.Equal(NewServer, script.Newest!.Server);
+        Assert.Equal("Hello,ResumeSeat,Call,Call", string.Join(",", script.Sent.Where(s => s.From == script.Newest).Select(s => s.Type)));
     }
 
     [Fact]
@@ -195,8 +235,9 @@ public class ConnectionPhaseTests
                 case "lost": Newest!.RaiseLost(DisconnectCause.Timeout); break;
                 case "closed": Newest!.RaiseLost(DisconnectCause.ServerClosed); break;
                 case "unreadable": Raise([250]); break;
-                case "welcome": Raise(Message(MessageType.Welcome, w => w.WriteInt(1).WriteInt(0).WriteInt(0).WriteInt((int)Grace.TotalMilliseconds))); break;
-                case "welcome without grace": Raise(Message(MessageType.Welcome, w => w.WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(0))); break;
+                case "welcome": Raise(Welcome(Grace, run: 1)); break;
+                case "welcome without grace": Raise(Welcome(TimeSpan.Zero, run: 1)); break;
+                case "welcome after a restart": Raise(Welcome(Grace, run: 2)); break;
                 case "joined":
                     Raise(Message(MessageType.JoinedRoom, w => w.WriteString("R1").WriteByte(2).WriteBool(true).WriteBool(true)
                         .WriteShort(0).WriteShort(0).WriteInt(2).WriteInt(1).WriteShort(2).WriteInt(1000).WriteInt(256)));
@@ -209,6 +250,7 @@ public class ConnectionPhaseTests
                         .WriteString("10.0.0.2").WriteInt(5056).WriteBytes(new byte[32])));
                     break;
                 case "left": Raise(Message(MessageType.LeftRoom, _ => { })); break;
+                case "moved": Raise(Message(MessageType.RoomMoved, w => w.WriteString("10.0.0.3").WriteInt(5057))); break;
                 case "resumed": Raise(Message(MessageType.SeatResumed, w => w.WriteInt(0).WriteInt(1))); break;
                 case "seat refused": Raise(Message(MessageType.ResumeRefused, w => w.WriteShort(ErrorCode.RoomNotFound).WriteString("gone"))); break;
                 default: throw new ArgumentException($"No step \"{step}\".", nameof(step));
@@ -219,6 +261,10 @@ public class ConnectionPhaseTests
         public void Dispose() => client.Dispose();
 
         private void Raise(byte[] message) => Newest!.RaiseMessage(message);
+
+        /// <summary>The server's welcome, from the run of its process that <paramref name="run"/> names.</summary>
+        private static byte[] Welcome(TimeSpan grace, byte run) =>
+            Message(MessageType.Welcome, w => w.WriteInt(1).WriteInt(0).WriteInt(0).WriteInt((int)grace.TotalMilliseconds).WriteBytes([run, 0, 0, 0, 0, 0, 0, 0]));
 
         private static byte[] Message(MessageType type, Action<PacketWriter> body)
         {

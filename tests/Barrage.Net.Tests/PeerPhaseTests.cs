@@ -28,6 +28,7 @@ public class PeerPhaseTests
         ["InRoom created"] = ["connect", "hello", "create", "answer"],
         ["Away"] = ["connect", "hello", "join", "lost"],
         ["Gone"] = ["connect", "hello", "create", "lost"],
+        ["HandingOff"] = ["connect", "hello", "join", "drain"],
     };
 
     public static TheoryData<string, string, string, string, string> Transitions => new()
@@ -68,6 +69,9 @@ public class PeerPhaseTests
         { "InRoom created",          "leave",            "Ready",         "LeftRoom",                              "" },
         { "Away",                    "come back",        "InRoom",        "Welcome,SeatResumed",                   "PlayerActive" },
         { "Away",                    "grace over",       "Gone",          "",                                      "PlayerLeft" },
+        { "InRoom",                  "drain",            "HandingOff",    "",                                      "" },
+        { "HandingOff",              "view ids",         "HandingOff",    "",                                      "" },
+        { "HandingOff",              "answer",           "Gone",          "RoomMoved",                             "RoomMoved" },
     };
 
     [Theory]
@@ -192,6 +196,7 @@ public class PeerPhaseTests
                         .WriteProperties([]).WriteStrings([]).WriteBytes(new byte[32])));
                     break;
                 case "answer": Cluster.Answer(); Server.Poll(); break;
+                case "drain": Server.Drain(); Server.Poll(); break;
                 case "leave": Send(Player, RawPeer.Request(MessageType.LeaveRoom, w => w.WriteBool(false))); break;
                 case "view ids": Send(Player, RawPeer.Request(MessageType.RequestViewIds)); break;
                 case "ask seat": Send(Player, AskSeat(actor: 1, proof: new byte[ResumeProof.Size])); break;
@@ -281,6 +286,12 @@ public class PeerPhaseTests
         }
 
         public void ClaimName(string name, Action<string?> done) => held.Add(() => done(null));
+
+        public void Drain()
+        {
+        }
+
+        public string? PlaceHandOff(IReadOnlyCollection<string> tried) => tried.Contains("B") ? null : "B";
 
         public string? PlaceCreate() => null;
 

@@ -207,7 +207,7 @@ public sealed class UdpTests
         PumpUntil(() => hostile.Peer != null && client.State == ClientState.Introducing);
 
         hostile.Send(new byte[256 * 1024]);
-        hostile.Send(new Barrage.Net.Protocol.PacketWriter().WriteByte((byte)Barrage.Net.Protocol.MessageType.Welcome).WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(0).Span);
+        hostile.Send(new Barrage.Net.Protocol.PacketWriter().WriteByte((byte)Barrage.Net.Protocol.MessageType.Welcome).WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(0).WriteBytes(new byte[8]).Span);
         PumpUntil(() => client.IsConnectedAndReady || seen.Disconnect != null);
         client.Dispose();
         server.Stop();

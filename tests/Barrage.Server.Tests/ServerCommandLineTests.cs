@@ -57,6 +57,8 @@ public sealed class ServerCommandLineTests
     [InlineData("--disconnect-timeout", "600", 600)]
     [InlineData("--rejoin-grace", "0", 0)]
     [InlineData("--rejoin-grace", "600", 600)]
+    [InlineData("--drain-seconds", "0", 0)]
+    [InlineData("--drain-seconds", "3600", 3600)]
     [InlineData("--network-threads", "1", 1)]
     [InlineData("--network-threads", "16", 16)]
     public void The_bounds_of_a_number_are_accepted(string flag, string value, int expected)
@@ -69,6 +71,7 @@ public sealed class ServerCommandLineTests
             "--max-peers" => commandLine.Settings.MaxPeers,
             "--max-per-address" => commandLine.Settings.MaxPeersPerAddress,
             "--rejoin-grace" => (int)commandLine.Settings.RejoinGrace.TotalSeconds,
+            "--drain-seconds" => (int)commandLine.Settings.DrainTime.TotalSeconds,
             "--network-threads" => commandLine.Settings.NetworkThreads,
             _ => (int)commandLine.Settings.DisconnectTimeout.TotalSeconds,
         };
@@ -105,6 +108,7 @@ public sealed class ServerCommandLineTests
     [InlineData("--rejoin-grace: \"601\" is not a whole number from 0 to 600.", "--rejoin-grace", "601")]
     [InlineData("--rejoin-grace: \"30s\" is not a whole number from 0 to 600.", "--rejoin-grace", "30s")]
     [InlineData("--rejoin-grace needs a value.", "--rejoin-grace")]
+    [InlineData("--drain-seconds: \"3601\" is not a whole number from 0 to 3600.", "--drain-seconds", "3601")]
     [InlineData("--network-threads: \"0\" is not a whole number from 1 to 16.", "--network-threads", "0")]
     [InlineData("--network-threads: \"17\" is not a whole number from 1 to 16.", "--network-threads", "17")]
     [InlineData("--redis needs HOST:PORT, not \"localhost\": the port is missing.", "--redis", "localhost", "--public-address", "a:1")]

@@ -296,7 +296,8 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
         // The service hears of the loss first, as it registered first, and knows whether only the seat went.
         if (Network.Service is { LostSeat: true })
         {
-            notice.Show(LobbyNotice.RoomClosedText);
+            // A server that started again says so; any other lost seat reads as a room that closed.
+            notice.Show(message == NetworkClient.ServerRestartedMessage ? message : LobbyNotice.RoomClosedText);
             noticeTellsLoss = false;
             return;
         }

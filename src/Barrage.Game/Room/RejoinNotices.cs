@@ -10,12 +10,13 @@ namespace Barrage.Game.Room;
 /// <summary>
 /// What the room screen shows while a connection is lost and the room keeps the seat: over the
 /// battle of the player who dropped, "Reconnecting ..." until its game has the seat back or the
-/// room gives it up; to the others, a card naming the player and counting down the seconds left,
+/// room gives it up ("Moving to another server ..." while the room goes to another server); to the others, a card naming the player and counting down the seconds left,
 /// which leaves the battle free to drive and fire in.
 /// </summary>
 public sealed class RejoinNotices : NetworkBehaviour
 {
     public const string ReconnectingText = "Reconnecting ...";
+    public const string MovingText = "Moving to another server ...";
     public const string WaitingFormat = "Waiting for {0} to come back ... {1}";
     public const string SeatKeptFormat = "The room keeps your seat for {0} s";
 
@@ -23,6 +24,7 @@ public sealed class RejoinNotices : NetworkBehaviour
     private static readonly CompositeFormat SeatKept = CompositeFormat.Parse(SeatKeptFormat);
 
     public GameObject? panelReconnecting;
+    public Text? txtReconnecting;
     public Text? txtSeatKept;
     public GameObject? panelWaiting;
     public Text? txtWaiting;
@@ -45,7 +47,7 @@ public sealed class RejoinNotices : NetworkBehaviour
         var client = Network.Client;
         bool reconnecting = client is { IsReconnecting: true };
         panelReconnecting?.SetActive(reconnecting);
-        if (reconnecting) ShowSeatKept(client!.ReconnectTimeLeft ?? TimeSpan.Zero);
+        if (reconnecting) ShowReconnecting(client!);
         var away = reconnecting ? null : FirstAway(client?.CurrentRoom);
         panelWaiting?.SetActive(away is not null);
         if (away is not null) ShowWaiting(away.NickName, away.TimeLeftToComeBack ?? TimeSpan.Zero);
@@ -63,6 +65,15 @@ public sealed class RejoinNotices : NetworkBehaviour
         foreach (var player in room.Players)
             if (player.IsInactive && !player.IsLocal) return player;
         return null;
+    }
+
+    // A room that moves to another server shows only its title: the seat is not at risk.
+    private void ShowReconnecting(NetworkClient client)
+    {
+        bool moving = client.IsMovingToAnotherServer;
+        if (txtReconnecting is not null) txtReconnecting.text = moving ? MovingText : ReconnectingText;
+        txtSeatKept?.gameObject.SetActive(!moving);
+        if (!moving) ShowSeatKept(client.ReconnectTimeLeft ?? TimeSpan.Zero);
     }
 
     private void ShowSeatKept(TimeSpan left)

@@ -21,7 +21,7 @@ public static class RejoinNoticeLayout
         var notices = new RejoinNotices();
         var (panel, card) = UiKit.ModalFrame(root, "panelReconnecting", ReconnectingSize);
         var title = UiKit.Rect(card, "txtReconnecting", UiKit.TopCentre, UiKit.TopCentre, new Vector2(0f, -UiKit.Margin), new Vector2(ReconnectingSize.X - 2f * UiKit.Margin, 52f));
-        title.gameObject.AddComponent(new Text { text = RejoinNotices.ReconnectingText, fontSize = UiKit.TitleSize, alignment = TextAnchor.MiddleCenter, color = UiKit.Paper });
+        notices.txtReconnecting = title.gameObject.AddComponent(new Text { text = RejoinNotices.ReconnectingText, fontSize = UiKit.TitleSize, alignment = TextAnchor.MiddleCenter, color = UiKit.Paper });
         notices.txtSeatKept = UiKit.PlacedLabel(card, "txtSeatKept", "", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Muted,
             UiKit.BottomCentre, UiKit.BottomCentre, UiKit.BottomCentre, new Vector2(0f, UiKit.Margin), new Vector2(ReconnectingSize.X - 2f * UiKit.Margin, 28f));
         notices.panelReconnecting = panel;

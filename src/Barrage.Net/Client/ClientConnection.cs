@@ -22,6 +22,7 @@ internal sealed class ClientConnection(
 {
     private readonly PacketWriter writer = new();
     private IClientTransport? transport;
+    private long serverRun;
 
     public ConnectionPhase Phase { get; private set; } = new Idle(null);
 
@@ -122,6 +123,7 @@ internal sealed class ClientConnection(
         KeepReconnecting();
         transport?.Poll(inbox);
         EndClosing();
+        StartMoving();
         AcknowledgeReceived();
     }
 
@@ -142,6 +144,9 @@ internal sealed class ClientConnection(
             case (Rejoining { AskedSeat: false } r, TransportConnected):
                 Introduce(r, announced: true);
                 break;
+            case (Moving { Step: MoveStep.Connecting } m, TransportConnected):
+                Introduce(m with { Step = MoveStep.Introducing }, announced: false);
+                break;
 
             case (Idle or Closing, ConnectionLost):
                 break;
@@ -149,8 +154,18 @@ internal sealed class ClientConnection(
                 MoveTo(new Closing(Phase, lost, AfterLosing(Phase, lost.Cause)));
                 break;
 
+            case (Moving { Step: MoveStep.Introducing } m, Welcomed welcome):
+                RejoinGrace = welcome.RejoinGrace;
+                serverRun = welcome.ServerRun;
+                AskForSeat(new Rejoining(m.Link, m.Held, m.Lost, AskedSeat: false));
+                break;
+            case (Rejoining { AskedSeat: false } back, Welcomed welcome) when back.Seat.ServerRun != 0 && welcome.ServerRun != back.Seat.ServerRun:
+                // The server process started again: it holds no seat of the old one, so none is asked for.
+                MoveTo(new Closing(back, new ConnectionLost(DisconnectCause.Timeout, NetworkClient.ServerRestartedMessage, CloseTransport: true), AfterLoss.Close));
+                break;
             case (_, Welcomed welcome):
                 RejoinGrace = welcome.RejoinGrace;
+                serverRun = welcome.ServerRun;
                 if (Phase is Rejoining { AskedSeat: false } rejoining)
                     AskForSeat(rejoining);
                 break;
@@ -170,6 +185,14 @@ internal sealed class ClientConnection(
 
             case (_, LobbyChanged lobby):
                 InLobby = lobby.InLobby && MayBeInLobby(Phase);
+                break;
+
+            case (InRoom r, RoomMoved moved):
+                Move(r, moved);
+                break;
+            case (Leaving, RoomMoved):
+                // The leave went to a server that no longer holds the room: the room is left, and so is that server.
+                MoveTo(new Closing(Phase, new ConnectionLost(DisconnectCause.ServerClosed, ServerRestartingMessage, CloseTransport: true), AfterLoss.Close));
                 break;
 
             case (Joining j, RoomElsewhere elsewhere):
@@ -257,6 +280,8 @@ internal sealed class ClientConnection(
         {
             InRoom when broke && RejoinGrace > TimeSpan.Zero && transport?.ResumeSecret != null => AfterLoss.TakeSeatBack,
             Rejoining when broke => AfterLoss.TakeSeatBack,
+            // The server the room left may end the old connection any way it likes: the seat is elsewhere.
+            Moving => AfterLoss.TakeSeatBack,
             Redirecting or Claiming => AfterLoss.GoHome,
             _ => AfterLoss.Close,
         };
@@ -278,6 +303,9 @@ internal sealed class ClientConnection(
             case (AfterLoss.TakeSeatBack, Rejoining rejoining):
                 WaitForNextTry(rejoining.Link, rejoining.Seat, rejoining.Reconnection);
                 break;
+            case (AfterLoss.TakeSeatBack, Moving moving):
+                WaitForNextTry(moving.Link, moving.Seat, moving.Reconnection);
+                break;
             case (AfterLoss.GoHome, Redirecting redirecting):
                 GoHome(redirecting.Link, redirecting.Redirect);
                 break;
@@ -288,6 +316,38 @@ internal sealed class ClientConnection(
                 Close(closing.Loss.Cause, closing.Loss.Message);
                 break;
         }
+    }
+
+    private const string ServerRestartingMessage = "This server is restarting.";
+
+    /// <summary>How long a moved seat is tried at its new server before the room counts as lost; the new server holds it at least this long.</summary>
+    private static readonly TimeSpan MoveWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The room went to another server: the seat is asked for there with the key derived from this
+    /// session's secret, which the new server got from the old one. The connection moves after the poll.
+    /// </summary>
+    private void Move(InRoom room, RoomMoved moved)
+    {
+        if (transport?.ResumeSecret is not { } secret)
+        {
+            MoveTo(new Closing(room, new ConnectionLost(DisconnectCause.ServerClosed, "The room moved to another server, and this connection cannot prove its seat there.", CloseTransport: true), AfterLoss.Close));
+            return;
+        }
+        var seat = room.Seat;
+        log($"Room \"{seat.Room.Name}\" moved to {moved.Host}:{moved.Port}; taking the seat back there.");
+        seat.ServerRun = 0;
+        var key = ResumeProof.HandOffKey(secret, seat.Room.Name, seat.LocalActor);
+        var wait = RejoinGrace > MoveWait ? RejoinGrace : MoveWait;
+        MoveTo(new Moving(room.Link with { Server = room.Link.Home with { Host = moved.Host, Port = moved.Port } }, seat,
+            new Reconnection(key, DeadlineIn(wait), "The room's new server could not be reached."), MoveStep.Told));
+        notices.Later(t => t.OnMovingToAnotherServer());
+    }
+
+    private void StartMoving()
+    {
+        if (Phase is Moving { Step: MoveStep.Told } moving)
+            Reopen(moving with { Step = MoveStep.Connecting });
     }
 
     /// <summary>The room's server could not be reached: back to the client's own server, to report the failed join there.</summary>
@@ -364,6 +424,7 @@ internal sealed class ClientConnection(
     /// </summary>
     private void Resume(Rejoining rejoining, int serverReceived)
     {
+        rejoining.Seat.ServerRun = serverRun;
         MoveTo(new InRoom(rejoining.Link, rejoining.Seat));
         var link = transport!;
         if (!rejoining.Seat.Trail.ResendAfter(serverReceived, message => link.Send(message, Delivery.ReliableOrdered)))
@@ -405,7 +466,7 @@ internal sealed class ClientConnection(
     private void Enter(ServerLink link, SeatTrail trail, RoomJoined joined)
     {
         localPlayer.ActorNumber = joined.LocalActor;
-        MoveTo(new InRoom(link, new Seat(joined.Room, joined.LocalActor, trail, joined.FirstViewId, joined.ViewIdCount)));
+        MoveTo(new InRoom(link, new Seat(joined.Room, joined.LocalActor, trail, joined.FirstViewId, joined.ViewIdCount) { ServerRun = serverRun }));
     }
 
     /// <summary>Ends the connection: queued notifications of the old connection are dropped, a left room and the disconnect are reported.</summary>

@@ -52,7 +52,7 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
         // only a state, sent unreliable, may overtake them, and it is dropped like any state before a join.
         if (joining != null && type is not (MessageType.RoomPlayer or MessageType.StateRelayed))
             throw new ProtocolException("The players of the joined room were cut short.");
-        if (type is not (MessageType.StateRelayed or MessageType.SeatResumed or MessageType.ResumeRefused or MessageType.Replayed))
+        if (type is not (MessageType.StateRelayed or MessageType.SeatResumed or MessageType.ResumeRefused or MessageType.Replayed or MessageType.RoomMoved))
             connection.CountReceived(joinedRoom: type == MessageType.JoinedRoom);
         Action? delivery = type switch
         {
@@ -85,6 +85,7 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
             MessageType.ResumeRefused => OnResumeRefused(ref reader),
             MessageType.Replayed => OnReplayed(ref reader),
             MessageType.RoomElsewhere => OnRoomElsewhere(ref reader),
+            MessageType.RoomMoved => OnRoomMoved(ref reader),
             _ => throw new ProtocolException($"Unknown message type {(byte)type}."),
         };
         reader.ExpectEnd();
@@ -96,7 +97,11 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
     {
         var counts = ReadCounts(ref reader);
         // Read now: a client taking its seat back asks for it at once, before anything the game sends next.
-        connection.Handle(new Welcomed(TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()))));
+        var grace = TimeSpan.FromMilliseconds(Math.Max(0, reader.ReadInt()));
+        var run = reader.ReadBytes(ProtocolLimits.ServerRunBytes, "Server run");
+        if (run.Length != ProtocolLimits.ServerRunBytes)
+            throw new ProtocolException($"The server's run is {run.Length} bytes, not {ProtocolLimits.ServerRunBytes}.");
+        connection.Handle(new Welcomed(grace, System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(run)));
         return () =>
         {
             ApplyCounts(counts);
@@ -412,6 +417,17 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
         if (!ServerAddress.TryParse(new ServerAddress(host, port).ToString(), out _, out string reason))
             throw new ProtocolException($"A redirect to an address that cannot be used: {reason}.");
         return () => connection.Handle(new RoomElsewhere(operation, room, host, port, token));
+    }
+
+    /// <summary>Handled as it is read: nothing the game sends from here on goes to the server the room left.</summary>
+    private Action? OnRoomMoved(ref PacketReader reader)
+    {
+        string host = reader.ReadString(ServerAddress.MaxHostLength, "Host");
+        int port = reader.ReadInt();
+        if (!ServerAddress.TryParse(new ServerAddress(host, port).ToString(), out _, out string reason))
+            throw new ProtocolException($"A moved room at an address that cannot be used: {reason}.");
+        connection.Handle(new RoomMoved(host, port));
+        return null;
     }
 
     private Action OnRefused(ref PacketReader reader)

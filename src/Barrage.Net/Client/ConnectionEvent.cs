@@ -10,8 +10,8 @@ internal sealed record TransportConnected : ConnectionEvent;
 /// <summary>The connection is gone or must go; <paramref name="CloseTransport"/> when this side ends it (a message it cannot read).</summary>
 internal sealed record ConnectionLost(DisconnectCause Cause, string Message, bool CloseTransport) : ConnectionEvent;
 
-/// <summary>The server's welcome, as it is read: it says how long the server keeps a lost seat.</summary>
-internal sealed record Welcomed(TimeSpan RejoinGrace) : ConnectionEvent;
+/// <summary>The server's welcome, as it is read: it says how long the server keeps a lost seat, and which run of the server process this is.</summary>
+internal sealed record Welcomed(TimeSpan RejoinGrace, long ServerRun) : ConnectionEvent;
 
 /// <summary>The welcome, as it is delivered to the game: from then on the client may send requests.</summary>
 internal sealed record Accepted : ConnectionEvent;
@@ -40,3 +40,6 @@ internal sealed record RoomElsewhere(JoinOperation Operation, string Room, strin
 internal sealed record SeatResumed(int ServerReceived) : ConnectionEvent;
 
 internal sealed record SeatRefused(string Message) : ConnectionEvent;
+
+/// <summary>The room went to another server, read as it arrives: the client stops sending to this one at once.</summary>
+internal sealed record RoomMoved(string Host, int Port) : ConnectionEvent;

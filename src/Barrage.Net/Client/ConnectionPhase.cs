@@ -124,6 +124,28 @@ internal sealed record Rejoining(ServerLink To, Seat Held, Reconnection Lost, bo
 }
 
 /// <summary>
+/// The room's server handed the room to another server: the client connects there (once the
+/// current poll is over), introduces itself and asks for the seat with the seat's hand-off key.
+/// What the game sends meanwhile is kept and goes once the seat is back.
+/// </summary>
+internal sealed record Moving(ServerLink To, Seat Held, Reconnection Lost, MoveStep Step) : ConnectionPhase
+{
+    public override ClientState State => ClientState.Reconnecting;
+    public override ServerLink Link => To;
+    public override Seat Seat => Held;
+    public override SeatTrail? Receiving => null;
+    public override Reconnection Reconnection => Lost;
+}
+
+internal enum MoveStep
+{
+    /// <summary>Told where the room went; the old connection is still open until the poll is over.</summary>
+    Told,
+    Connecting,
+    Introducing,
+}
+
+/// <summary>
 /// The connection ends once the current poll is over (a transport must not be closed from inside
 /// its own poll); until then the phase it ends reads as before. What follows was decided with the loss.
 /// </summary>

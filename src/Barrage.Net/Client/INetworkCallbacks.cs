@@ -68,6 +68,13 @@ public interface INetworkCallbacks
     /// <summary>The local player has its seat back; what it missed meanwhile is delivered next, in order.</summary>
     void OnRejoinedRoom() { }
 
+    /// <summary>
+    /// The room's server handed the room to another server of its cluster (it restarts): the client
+    /// moves there by itself and takes its seat back; <see cref="OnRejoinedRoom"/> follows, or the
+    /// disconnect when the new server cannot be reached in time.
+    /// </summary>
+    void OnMovingToAnotherServer() { }
+
     /// <summary>Another player's connection was lost; the room keeps its seat for <see cref="Player.TimeLeftToComeBack"/>.</summary>
     void OnPlayerInactive(Player player) { }
 

@@ -13,6 +13,12 @@ namespace Barrage.Net.Client;
 /// </summary>
 public sealed class NetworkClient : IDisposable
 {
+    /// <summary>
+    /// Why a seat could not be taken back when the server answered as a new process: it started
+    /// again within the grace period, so it cannot know the seats the old one held.
+    /// </summary>
+    public const string ServerRestartedMessage = "The server restarted and the room is gone.";
+
     private readonly Notices notices = new();
     private readonly PacketWriter writer = new();
     private readonly ClientInbox inbox;
@@ -55,6 +61,9 @@ public sealed class NetworkClient : IDisposable
 
     /// <summary>The connection was lost in a room and the client is getting its seat back (<see cref="ClientState.Reconnecting"/>).</summary>
     public bool IsReconnecting => State == ClientState.Reconnecting;
+
+    /// <summary>Reconnecting because the room went to another server of the cluster, not because the connection was lost.</summary>
+    public bool IsMovingToAnotherServer => IsReconnecting && connection.Seat is { ServerRun: 0 };
 
     /// <summary>While reconnecting: how long the room still keeps this player's seat, as far as this client knows.</summary>
     public TimeSpan? ReconnectTimeLeft => connection.Phase.Reconnection is { } r ? TimeUntil(r.GivesUpAt) : null;

@@ -22,6 +22,9 @@ internal sealed class Seat
 
     public int LocalActor { get; }
 
+    /// <summary>The run of the server process that holds the seat (0 while it moves to another server); a welcome from another run means the seat is gone.</summary>
+    public long ServerRun { get; set; }
+
     public SeatTrail Trail { get; }
 
     public ViewIdPool ViewIds { get; } = new();

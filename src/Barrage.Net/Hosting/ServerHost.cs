@@ -56,6 +56,12 @@ public sealed class ServerHost : IDisposable
     /// <summary>Where the server stands in its cluster; safe to read from any thread.</summary>
     public Server.Cluster.ClusterStatus ClusterStatus => server.ClusterStatus;
 
+    /// <summary>Starts draining the server (see <see cref="RoomServer.Drain"/>); safe from any thread.</summary>
+    public void Drain() => server.Drain();
+
+    /// <summary>The drain has ended and the process may stop; safe to read from any thread.</summary>
+    public bool IsDrained => server.IsDrained;
+
     /// <summary>Hears probes of the server's own address that arrive on its port (<see cref="AddressProbe"/>).</summary>
     public AddressProbe? Probe { get; set; }
 

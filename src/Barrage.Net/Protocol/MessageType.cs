@@ -66,4 +66,6 @@ internal enum MessageType : byte
     Replayed = 144,
     /// <summary>The room is held by another server of the cluster: its address and a one-time seat reservation.</summary>
     RoomElsewhere = 130,
+    /// <summary>The room was handed to another server of the cluster: its address; the seat is taken back there.</summary>
+    RoomMoved = 131,
 }

@@ -13,6 +13,9 @@ public static class ProtocolLimits
     /// </summary>
     public const int MaxServerMessageBytes = 32 * 1024;
     public const int MaxNickNameLength = 64;
+
+    /// <summary>The random run id of a server process that every welcome carries.</summary>
+    public const int ServerRunBytes = 8;
     public const int MaxRoomNameLength = 32;
     public const int MaxAppIdLength = 64;
     public const int MaxVersionLength = 32;

@@ -25,6 +25,23 @@ public static class ResumeProof
         return HMACSHA256.HashData(oldSecret, message);
     }
 
+    private static readonly byte[] HandOffLabel = Encoding.ASCII.GetBytes("Barrage hand-off 1");
+
+    /// <summary>
+    /// The secret a seat answers to once its room was handed to another server: derived from the
+    /// seat's session secret, which stays on the two ends, for this room and number only. The
+    /// player proves the seat with it as with a lost session's secret.
+    /// </summary>
+    public static byte[] HandOffKey(ReadOnlySpan<byte> sessionSecret, string room, int actor)
+    {
+        byte[] name = Encoding.UTF8.GetBytes(NameRules.CleanRoomName(room).ToUpperInvariant());
+        var message = new byte[HandOffLabel.Length + name.Length + sizeof(int)];
+        HandOffLabel.CopyTo(message, 0);
+        name.CopyTo(message, HandOffLabel.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(HandOffLabel.Length + name.Length), actor);
+        return HMACSHA256.HashData(sessionSecret, message);
+    }
+
     public static bool Holds(ReadOnlySpan<byte> oldSecret, ReadOnlySpan<byte> newSecret, int actor, ReadOnlySpan<byte> proof) =>
         proof.Length == Size && CryptographicOperations.FixedTimeEquals(Compute(oldSecret, newSecret, actor), proof);
 }

@@ -9,6 +9,12 @@ public interface IRoomReferee
 {
     void Spawned(int viewId, int owner, string template);
 
+    /// <summary>
+    /// An object already in play that came with its room from another server (a hand-off): its
+    /// owner's next state is where it stands, not where a new object would be placed.
+    /// </summary>
+    void TakenOver(int viewId, int owner, string template);
+
     void Removed(int viewId);
 
     /// <summary>An owner's stream of one of its views; the referee may rewrite the state in place before it is relayed.</summary>

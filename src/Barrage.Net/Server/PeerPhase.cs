@@ -38,5 +38,12 @@ internal sealed record Away(InRoom Held, TimeSpan Until) : PeerPhase
     public override InRoom Seated => Held;
 }
 
+/// <summary>
+/// The room is on its way to another server: the peer is sent nothing, and what it sends waits
+/// here. When the other server takes the room they are dropped (the game sends them again there);
+/// when it refuses, the seat is back and they are handled in order.
+/// </summary>
+internal sealed record HandingOff(InRoom Held, List<byte[]> Waiting) : PeerPhase;
+
 /// <summary>The peer left or handed its seat on: a cluster answer that comes later finds nobody to tell.</summary>
 internal sealed record Gone : PeerPhase;

@@ -26,6 +26,9 @@ internal sealed class PeerSession(int peerId, string address, TokenBucket bucket
     /// <summary>The session secret the transport holds for the peer; null over a transport without one.</summary>
     public byte[]? ResumeSecret { get; init; }
 
+    /// <summary>A seat of a room another server handed here, held for its player; nobody in the room saw it go away.</summary>
+    public bool WasHandedOver { get; init; }
+
     public PeerPhase Phase { get; private set; } = new Introducing();
 
     /// <summary>Introduced and still connected.</summary>
@@ -108,6 +111,21 @@ internal sealed class PeerSession(int peerId, string address, TokenBucket bucket
 
     /// <summary>The connection was lost and the seat is kept until <paramref name="until"/>.</summary>
     public void SeatKept(TimeSpan until) => MoveTo(Phase is InRoom seated ? new Away(seated, until) : Phase);
+
+    /// <summary>The room is being handed to another server; the seat is held still until the answer.</summary>
+    public void HandingOff() => MoveTo(Phase is InRoom seated ? new HandingOff(seated, []) : Phase);
+
+    /// <summary>The other server refused the room: the seat is this session's again; the messages that waited are returned.</summary>
+    public List<byte[]> HandOffRefused()
+    {
+        if (Phase is not HandingOff handing)
+            return [];
+        MoveTo(handing.Held);
+        return handing.Waiting;
+    }
+
+    /// <summary>The other server holds the seat now: this session is told where and has nothing more here.</summary>
+    public void HandedOff() => MoveTo(Phase is HandingOff ? new Gone() : Phase);
 
     /// <summary>The connection ended; a seat that is kept stays with the phase that keeps it.</summary>
     public void Disconnected() => MoveTo(Phase is Away ? Phase : new Gone());

@@ -7,7 +7,7 @@ namespace Barrage.Net.Server;
 /// cleaned by <see cref="NameRules"/> on the way in; the directory finds a room by its cleaned name
 /// in any case, and the room keeps the cleaned name its creator gave.
 /// </summary>
-internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log, Cluster.ClusterLink cluster)
+internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log, Cluster.ClusterLink cluster, ServerDrain drain)
 {
     /// <summary>The same answer whatever is wrong, so nobody learns which seats exist by asking.</summary>
     private const string NoSeatRefusal = "There is no seat to take back.";
@@ -96,6 +96,11 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             outbox.JoinFailed(session, operation, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
             return;
         }
+        if (drain.IsDraining)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, ServerDrain.RestartingText);
+            return;
+        }
         if (!room.IsOpen)
         {
             outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, $"Room \"{room.Name}\" is closed.");
@@ -177,6 +182,13 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         outbox.SendToRoom(room, except: session);
     }
 
+    /// <summary>A seat of a room handed here from another server: held as a lost connection's seat until its player takes it back.</summary>
+    public void HoldHandedSeat(PeerSession session, TimeSpan until)
+    {
+        session.SeatKept(until);
+        inactive.Add(session);
+    }
+
     /// <summary>Seats whose grace period is over are given up: the player leaves as a vanished player always did.</summary>
     /// It runs every poll, so it walks the list by index rather than through a delegate made each time.
     public void EndGracePeriods(TimeSpan now)
@@ -251,7 +263,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
                 .WriteRaw(entry.Message);
             outbox.SendOutsideSeat(session);
         }
-        if (wasInactive)
+        if (wasInactive && !seated.WasHandedOver)
         {
             outbox.Begin(MessageType.PlayerActive).WriteInt(session.ActorNumber);
             outbox.SendToRoom(room, except: session);

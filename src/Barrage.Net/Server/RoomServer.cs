@@ -29,6 +29,17 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private readonly RoomTraffic traffic;
     private readonly IRoomCluster cluster;
     private readonly ClusterLink clusterLink;
+    private readonly ServerDrain drain = new();
+    /// <summary>Drawn at start, told in every welcome: a game coming back for its seat sees whether this is still the process that held it.</summary>
+    private readonly byte[] run = System.Security.Cryptography.RandomNumberGenerator.GetBytes(ProtocolLimits.ServerRunBytes);
+    private volatile bool drainRequested;
+    private readonly HashSet<ServerRoom> handing = [];
+    private readonly Dictionary<ServerRoom, List<string>> triedTargets = [];
+    /// <summary>Seats handed here have no connection yet: numbers below zero, which no transport gives.</summary>
+    private int handedPeerIds;
+
+    /// <summary>The least a handed seat waits for its player, whatever the grace period of lost connections.</summary>
+    private static readonly TimeSpan HandedSeatWait = TimeSpan.FromSeconds(10);
     private TimeSpan nextStatistics;
     private TimeSpan nextHandshakeCheck;
     private TimeSpan nextLoadReport;
@@ -54,10 +65,11 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             LobbyBudget = new TokenBucket(this.settings.LobbyBytesPerSecond, this.settings.LobbyByteBurst, this.time.GetElapsedTime(startTimestamp)),
         };
         this.cluster = cluster ?? new LocalCluster();
-        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log);
+        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log, drain);
         directory.Cluster = clusterLink;
-        membership = new RoomMembership(directory, outbox, this.log, clusterLink);
+        membership = new RoomMembership(directory, outbox, this.log, clusterLink, drain);
         clusterLink.Membership = membership;
+        clusterLink.HandedRoom = TakeHandedRoom;
         traffic = new RoomTraffic(directory, outbox, this.settings, referees);
     }
 
@@ -69,8 +81,18 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>Rooms with two players or more, counted a few times a second.</summary>
     public int RoomsPlaying { get; private set; }
 
-    /// <summary>Where this server stands in its cluster.</summary>
-    public ClusterStatus ClusterStatus => cluster.Status;
+    /// <summary>Where this server stands in its cluster; a draining server says so whatever else holds.</summary>
+    public ClusterStatus ClusterStatus => drainRequested ? ClusterStatus.Draining : cluster.Status;
+
+    /// <summary>The drain has ended: no room is left, or the bound was reached and the players were told. Safe to read from any thread.</summary>
+    public bool IsDrained => drain.IsDone;
+
+    /// <summary>
+    /// Starts draining at the next poll: no new rooms, no new players but those coming back to
+    /// their seats; done once the last room is gone or after <see cref="ServerSettings.DrainTime"/>.
+    /// Safe to call from any thread, and more than once.
+    /// </summary>
+    public void Drain() => drainRequested = true;
 
     /// <summary>Joins sent on to another server, and those the other server refused.</summary>
     public long RedirectsSent => clusterLink.RedirectsSent;
@@ -125,6 +147,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             RoomsPlaying = directory.Rooms.Count(r => r.Players.Count >= 2);
         }
         Guarded(static (server, now) => server.clusterLink.Poll(now, server.load), now, "the cluster's answers");
+        if (drainRequested)
+            KeepDraining(now);
         // Polls come as often as datagrams do, so the look over every session is made a few times a second.
         if (now >= nextHandshakeCheck)
         {
@@ -160,6 +184,15 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (!sessions.TryGetValue(peerId, out var session))
             return;
         MessagesReceived++;
+        if (session.Phase is HandingOff handing)
+        {
+            // The room is on its way to another server: this waits for the answer, uncounted.
+            handing.Waiting.Add(message.ToArray());
+            return;
+        }
+        // Its room went to another server; the game sends this again there.
+        if (session.Phase is Gone)
+            return;
         outbox.Payer = session;
         try
         {
@@ -359,7 +392,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         log($"connected: {Describe(session)}");
         outbox.Begin(MessageType.Welcome);
         WriteAppStatistics(CurrentFigures());
-        outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds));
+        outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds)).WriteBytes(run);
         outbox.Send(session);
     }
 
@@ -482,6 +515,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// </summary>
     private void Forget(PeerSession session, bool lost)
     {
+        // A player whose room is on its way elsewhere is back in it here first: if the other server
+        // refuses the room, its seat is kept or let go as any other; if it takes it, the seat is held there.
+        session.HandOffRefused();
         if (session.IsReady)
             PlayersOnline--;
         membership.LeaveLobbySilently(session);
@@ -490,6 +526,129 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         else
             membership.Leave(session, tellLeaver: false);
         session.Disconnected();
+    }
+
+    private void KeepDraining(TimeSpan now)
+    {
+        if (drain.Begin(now, settings.DrainTime))
+        {
+            cluster.Drain();
+            log($"draining: {directory.RoomCount} rooms, {PlayersOnline} players, at most {settings.DrainTime.TotalSeconds:0} s");
+        }
+        if (drain.IsDone)
+            return;
+        if (clusterLink.IsShared)
+            HandOffRooms();
+        if (directory.RoomCount == 0)
+        {
+            drain.Finish();
+            log("drained: no room is left");
+        }
+        else if (drain.IsOverdue(now))
+        {
+            log($"drained: the bound was reached with {directory.RoomCount} rooms open; their players were told the server restarts");
+            foreach (var session in sessions.Values.ToList())
+            {
+                sessions.Remove(session.PeerId);
+                transport.Disconnect(session.PeerId, DisconnectCause.ServerClosed, ServerDrain.RestartingText);
+                Forget(session, lost: false);
+            }
+            drain.Finish();
+        }
+    }
+
+    /// <summary>
+    /// Each room whose players are all here goes to another ready server of this version: its
+    /// state is sent, its players hold still until the answer, and then each is told where the
+    /// room went. A room that server cannot take is offered to the next; with none left it waits
+    /// for the drain's end here.
+    /// </summary>
+    private void HandOffRooms()
+    {
+        foreach (var room in directory.Rooms.ToList())
+        {
+            if (handing.Contains(room) || room.Players.Values.Any(p => p.Phase is not InRoom { Seat: not null }))
+                continue;
+            var tried = triedTargets.TryGetValue(room, out var list) ? list : triedTargets[room] = [];
+            if (clusterLink.PlaceHandOff(tried) is not { } target)
+                continue;
+            tried.Add(target);
+            handing.Add(room);
+            byte[] state = RoomHandoff.Encode(room, Now);
+            var players = room.Players.Values.ToList();
+            players.ForEach(p => p.HandingOff());
+            clusterLink.HandOff(room, target, state, answer => HandedOff(room, players, target, answer));
+        }
+    }
+
+    private void HandedOff(ServerRoom room, List<PeerSession> players, string target, SeatAnswer answer)
+    {
+        handing.Remove(room);
+        if (!answer.Granted)
+        {
+            log($"hand-off: server {target} did not take room \"{room.Name}\": {answer.Message}");
+            foreach (var player in players)
+            {
+                foreach (byte[] waiting in player.HandOffRefused())
+                    ((IServerTransportEvents)this).OnPeerMessage(player.PeerId, waiting);
+            }
+            return;
+        }
+        triedTargets.Remove(room);
+        directory.Remove(room);
+        foreach (var player in players)
+        {
+            if (!sessions.ContainsKey(player.PeerId) || player.Phase is not HandingOff)
+                continue;
+            // Still connected until its game moves, but no longer this server's player.
+            player.HandedOff();
+            PlayersOnline--;
+            outbox.Begin(MessageType.RoomMoved).WriteString(answer.Host).WriteInt(answer.Port);
+            outbox.SendOutsideSeat(player);
+        }
+        log($"hand-off: room \"{room.Name}\" went to {answer.Host}:{answer.Port} with its {players.Count} players");
+    }
+
+    /// <summary>
+    /// A room a draining server hands here: made with every seat held for its player, who takes
+    /// it back with a proof under the seat's key. Refused when this server drains, has a room of
+    /// that name or lacks room for the players.
+    /// </summary>
+    private SeatAnswer TakeHandedRoom(SeatRequest request)
+    {
+        (ServerRoom Room, List<RoomHandoff.Seat> Seats) handed;
+        try
+        {
+            handed = RoomHandoff.Decode(request.HandedRoom, Now);
+        }
+        catch (ProtocolException error)
+        {
+            log($"hand-off: a room from server {request.FromServer} could not be read: {error.Message}");
+            return SeatAnswer.Refused(ErrorCode.InvalidArgument, "The room's state could not be read.");
+        }
+        var room = handed.Room;
+        if (directory.TryGet(room.Name, out _))
+            return SeatAnswer.Refused(ErrorCode.RoomNameTaken, $"A room named \"{room.Name}\" already exists here.");
+        if (PlayersOnline + handed.Seats.Count > settings.MaxPeers)
+            return SeatAnswer.Refused(ErrorCode.RoomFull, "This server is full.");
+        var now = Now;
+        var until = now + (settings.RejoinGrace > HandedSeatWait ? settings.RejoinGrace : HandedSeatWait);
+        foreach (var seat in handed.Seats)
+        {
+            var session = new PeerSession(--handedPeerIds, $"handed from {request.FromServer}",
+                new TokenBucket(1, 1, now), new TokenBucket(1, 1, now), new TokenBucket(1, 1, now), now)
+            { NickName = seat.NickName, WasHandedOver = true };
+            PropertyTable.Apply(session.Properties, seat.Properties);
+            room.AddAs(seat.Actor, session);
+            session.Entered(room, seat.Actor, seat.Log);
+            seat.ViewIdBlocks.ForEach(b => session.GrantedViewIds(b.First, b.Count));
+            membership.HoldHandedSeat(session, until);
+        }
+        clusterLink.Adopt(room.Name);
+        directory.Add(room);
+        traffic.TakeOver(room);
+        log($"hand-off: took room \"{room.Name}\" from server {request.FromServer} with {handed.Seats.Count} seats held");
+        return new SeatAnswer(true, [], "", 0, ErrorCode.Ok, "");
     }
 
     private void DropSilentHandshakes(TimeSpan now)

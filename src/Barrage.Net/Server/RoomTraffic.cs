@@ -279,6 +279,13 @@ internal sealed class RoomTraffic(RoomDirectory directory, ServerOutbox outbox, 
         Relay(room, except: session, Delivery.Unreliable);
     }
 
+    /// <summary>A room taken over from another server: its referee, if it needs one, learns the objects already in play.</summary>
+    public void TakeOver(ServerRoom room)
+    {
+        foreach (var record in room.Objects.Values)
+            RefereeFor(room, record.Template)?.TakenOver(record.ViewId, record.OwnerActor, record.Template);
+    }
+
     /// <summary>The room's referee, made when the first object that needs one comes.</summary>
     private IRoomReferee? RefereeFor(ServerRoom room, string template)
     {

@@ -32,8 +32,25 @@ internal sealed class SeatLog(byte[] secret)
     /// <summary>Messages of the player the server has handled since the player entered the room.</summary>
     public int ReceivedCount { get; set; }
 
+    /// <summary>Messages kept because the player has not said it has them.</summary>
+    public int KeptCount => entries.Count;
+
     /// <summary>The number of the oldest message still kept.</summary>
     private int FirstKept => SentCount - entries.Count + 1;
+
+    /// <summary>
+    /// The log of a seat handed over from another server: its counts, and the messages the player
+    /// had not said it had, kept as they were sent (their ages made times of this server's clock).
+    /// </summary>
+    public static SeatLog Restore(byte[] secret, int sentCount, int receivedCount, IReadOnlyList<Entry> kept)
+    {
+        if (sentCount < kept.Count || receivedCount < 0)
+            throw new Protocol.ProtocolException("The handed seat's counts are out of range.");
+        var log = new SeatLog(secret) { SentCount = sentCount - kept.Count, ReceivedCount = receivedCount };
+        foreach (var entry in kept)
+            log.Record(entry.Message, entry.SentAt);
+        return log;
+    }
 
     /// <summary>A seat whose player stops saying what it received keeps only the latest messages.</summary>
     public void Record(ReadOnlySpan<byte> message, TimeSpan now)

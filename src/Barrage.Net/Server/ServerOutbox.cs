@@ -113,7 +113,7 @@ internal sealed class ServerOutbox(IServerTransport transport)
     {
         if (delivery == Delivery.ReliableOrdered && session.Seat is { } seat)
             seat.Record(Writer.Span, Now);
-        if (!session.IsInactive)
+        if (!session.IsInactive && session.Phase is not HandingOff)
             transport.Send(session.PeerId, Writer.Span, delivery);
     }
 

@@ -130,6 +130,40 @@ internal sealed class ServerRoom(string name, byte maxPlayers, bool isOpen, bool
         return owned;
     }
 
+    /// <summary>What numbers and view ids the room has used, for the server the room is handed to.</summary>
+    public void WriteCounters(PacketWriter writer)
+    {
+        writer.WriteInt(nextActorNumber).WriteInt(nextViewId).WriteInt(MasterActor).WriteInt(usedViewIds.Count);
+        foreach (int viewId in usedViewIds)
+            writer.WriteInt(viewId);
+        writer.WriteShort(checked((short)viewIdsUsedBy.Count));
+        foreach (var (actor, count) in viewIdsUsedBy)
+            writer.WriteInt(actor).WriteInt(count);
+    }
+
+    /// <summary>The counters another server wrote; checked as any outside input.</summary>
+    public void ReadCounters(ref PacketReader reader)
+    {
+        nextActorNumber = reader.ReadInt();
+        nextViewId = reader.ReadInt();
+        MasterActor = reader.ReadInt();
+        int used = reader.ReadInt();
+        if (nextActorNumber < 1 || nextViewId < ProtocolLimits.FirstPlayerViewId || used < 0 || used > reader.Remaining / sizeof(int))
+            throw new ProtocolException("The handed room's counters are out of range.");
+        for (int i = 0; i < used; i++)
+            usedViewIds.Add(reader.ReadInt());
+        int owners = reader.ReadShort();
+        for (int i = 0; i < owners; i++)
+            viewIdsUsedBy[reader.ReadInt()] = reader.ReadInt();
+    }
+
+    /// <summary>A player handed over with its number, which the room had given it on the other server.</summary>
+    public void AddAs(int actor, PeerSession session)
+    {
+        if (actor <= 0 || actor >= nextActorNumber || !Players.TryAdd(actor, session))
+            throw new ProtocolException($"Player {actor} of the handed room is out of range or twice.");
+    }
+
     public StreamSequence SceneStream(int viewId)
     {
         if (!SceneStreams.TryGetValue(viewId, out var stream))

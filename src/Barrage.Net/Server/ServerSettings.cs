@@ -84,6 +84,12 @@ public sealed record ServerSettings
     public TimeSpan RejoinGrace { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// The longest a draining server waits for its rooms to end (or be handed on) before it tells
+    /// the players still in them that it is restarting and stops.
+    /// </summary>
+    public TimeSpan DrainTime { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>
     /// Bytes of room-list changes a second each lobby member gets at most, however many rooms the
     /// server or its cluster holds; past it changes merge and come a little later. A room's change
     /// is a few dozen bytes to a few hundred (its status record), so this is hundreds of changes a second.

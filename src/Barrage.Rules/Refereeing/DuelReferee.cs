@@ -32,11 +32,15 @@ public sealed class DuelReferee(IRefereeRoom room, Ground ground) : IRoomReferee
     /// <summary>Hits the referee announced, one per hit (the water's eleven count eleven).</summary>
     public int HitsAnnounced { get; private set; }
 
-    public void Spawned(int viewId, int owner, string template)
+    public void Spawned(int viewId, int owner, string template) => Add(viewId, owner, template, inPlay: false);
+
+    public void TakenOver(int viewId, int owner, string template) => Add(viewId, owner, template, inPlay: true);
+
+    private void Add(int viewId, int owner, string template, bool inPlay)
     {
         if (template != DuelRules.TankTemplate || tanks.ContainsKey(viewId))
             return;
-        var tank = new RefereedTank(viewId, owner, ground);
+        var tank = new RefereedTank(viewId, owner, ground, inPlay);
         tanks[viewId] = tank;
         inRoom.Add(tank);
     }

@@ -7,7 +7,8 @@ namespace Barrage.Rules.Refereeing;
 /// arrived, after holding each state to what a tank can do. A tank drives along the ground at
 /// its speed; it cannot rise above the ground it stands on, sink into it, or climb in the air.
 /// </summary>
-internal sealed class RefereedTank(int viewId, int owner, Ground ground)
+/// <param name="inPlay">A tank that was already driving on another server: its first state is where it is, on the ground.</param>
+internal sealed class RefereedTank(int viewId, int owner, Ground ground, bool inPlay = false)
 {
     /// <summary>States kept: a few seconds at the game's stream rate, longer than any shell flies.</summary>
     private const int Kept = 96;
@@ -99,13 +100,13 @@ internal sealed class RefereedTank(int viewId, int owner, Ground ground)
     /// <summary>
     /// A tank is spawned somewhere and then put on its seat's start point: until a state shows it
     /// there, it stands at the start point nearest to where its owner says (a map without start
-    /// points takes the first place given).
+    /// points, or a tank taken over already in play, takes the first place given).
     /// </summary>
     private TankState Placed(TankState state)
     {
         var map = ground.Map;
         var place = state.Place;
-        if (map.StartPoints.Count > 0)
+        if (map.StartPoints.Count > 0 && !inPlay)
         {
             var start = map.StartPoints.MinBy(p => Vector2.Distance(p, place));
             if (Vector2.Distance(start, place) > StartReach)

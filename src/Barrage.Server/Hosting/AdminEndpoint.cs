@@ -11,8 +11,8 @@ using OpenTelemetry.Resources;
 namespace Barrage.Server.Hosting;
 
 /// <summary>
-/// The admin port: <c>/metrics</c> in Prometheus text, <c>/healthz</c> (the process serves) and
-/// <c>/readyz</c> (it takes players). A small web application of its own beside the room server,
+/// The admin port: <c>/metrics</c> in Prometheus text, <c>/healthz</c> (the process serves),
+/// <c>/readyz</c> (it takes players) and <c>POST /drain</c> (as SIGTERM does). A small web application of its own beside the room server,
 /// started after it, so the room server runs the same with the port off.
 /// </summary>
 internal sealed class AdminEndpoint(IPEndPoint endPoint, RoomServerService room, ILoggerFactory loggers, ServerLog log,
@@ -21,7 +21,9 @@ internal sealed class AdminEndpoint(IPEndPoint endPoint, RoomServerService room,
     private WebApplication? app;
 
     /// <summary>The admin port's web application for a server; <paramref name="readiness"/> gives null when the server takes players, otherwise why not.</summary>
-    public static WebApplication Build(IPEndPoint endPoint, Barrage.Net.Hosting.ServerHost host, Func<string?> readiness, ILoggerFactory? loggers)
+    /// <param name="drain">What <c>POST /drain</c> does: starts draining the server.</param>
+    public static WebApplication Build(IPEndPoint endPoint, Barrage.Net.Hosting.ServerHost host, Func<string?> readiness, ILoggerFactory? loggers,
+        Action? drain = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], EnvironmentName = Environments.Production });
         builder.Logging.ClearProviders();
@@ -39,12 +41,21 @@ internal sealed class AdminEndpoint(IPEndPoint endPoint, RoomServerService room,
         app.MapGet("/readyz", () => readiness() is { } reason
             ? Results.Text($"not ready: {reason}\n", statusCode: StatusCodes.Status503ServiceUnavailable)
             : Results.Text("ready\n"));
+        // A POST, so that a crawler or a health check that follows every GET cannot drain a server.
+        if (drain != null)
+        {
+            app.MapPost("/drain", () =>
+            {
+                drain();
+                return Results.Text("draining\n", statusCode: StatusCodes.Status202Accepted);
+            });
+        }
         return app;
     }
 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        app = Build(endPoint, room.Host, Readiness, loggers);
+        app = Build(endPoint, room.Host, Readiness, loggers, () => room.Drain("/drain"));
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -55,7 +66,7 @@ internal sealed class AdminEndpoint(IPEndPoint endPoint, RoomServerService room,
             log.Write(LogLevel.Critical, "admin_port_unavailable", ("address", endPoint.ToString()), ("text", reason));
             throw new AdminPortException(reason, failure);
         }
-        log.Write(LogLevel.Information, "admin_listening", ("address", endPoint.ToString()), ("paths", "/metrics /healthz /readyz"));
+        log.Write(LogLevel.Information, "admin_listening", ("address", endPoint.ToString()), ("paths", "/metrics /healthz /readyz /drain"));
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)

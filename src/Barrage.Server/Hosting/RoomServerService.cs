@@ -21,10 +21,26 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
     public static readonly TimeSpan ProbeWait = TimeSpan.FromSeconds(3);
     public static readonly TimeSpan ProbeRetry = TimeSpan.FromSeconds(10);
 
+    /// <summary>How often the service looks whether a drain has ended (and at the cluster's checks).</summary>
+    private static readonly TimeSpan DrainWatch = TimeSpan.FromMilliseconds(100);
+
     private RedisRoomCluster? cluster;
     private ServerHost? host;
 
     public ServerHost Host => host ?? throw new InvalidOperationException("The room server has not started.");
+
+    /// <summary>Starts draining (see <see cref="ServerHost.Drain"/>); the host stops once the drain has ended.</summary>
+    public void Drain(string by)
+    {
+        if (host == null)
+        {
+            lifetime.StopApplication();
+            return;
+        }
+        if (host.ClusterStatus.State != Barrage.Net.Server.Cluster.ClusterState.Draining)
+            log.Write(LogLevel.Information, "drain_asked", ("by", by));
+        host.Drain();
+    }
 
     public override Task StartAsync(CancellationToken cancellationToken)
     {
@@ -73,17 +89,26 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        if (cluster == null || settings.Cluster is not { } options)
-            return;
+        var options = settings.Cluster;
         var probe = new AddressProbe();
         Host.Probe = probe;
         var nextProbe = TimeSpan.Zero;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        string? addressProblem = options.CheckPublicAddress ? "unchecked" : null;
+        string? addressProblem = options is { CheckPublicAddress: true } ? "unchecked" : null;
         try
         {
             while (!stoppingToken.IsCancellationRequested)
             {
+                if (Host.IsDrained)
+                {
+                    lifetime.StopApplication();
+                    return;
+                }
+                if (cluster == null || options == null)
+                {
+                    await Task.Delay(DrainWatch, stoppingToken).ConfigureAwait(false);
+                    continue;
+                }
                 if (cluster.RedisRefusal is { } refusal && !cluster.EverJoined)
                 {
                     exit.Code = ExitCodes.RedisRefused;
@@ -97,7 +122,7 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
                     addressProblem = await CheckAddress(probe, options.PublicAddress, addressProblem, stoppingToken).ConfigureAwait(false);
                     nextProbe = clock.Elapsed + ProbeRetry;
                 }
-                await Task.Delay(TimeSpan.FromMilliseconds(100), stoppingToken).ConfigureAwait(false);
+                await Task.Delay(DrainWatch, stoppingToken).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)

@@ -21,6 +21,19 @@ internal sealed class AdminClient(int port) : IDisposable
         }
     }
 
+    public (HttpStatusCode Status, string Body) Post(string path)
+    {
+        try
+        {
+            using var response = http.PostAsync(path, null).GetAwaiter().GetResult();
+            return (response.StatusCode, response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        }
+        catch (HttpRequestException failure)
+        {
+            return (0, failure.Message);
+        }
+    }
+
     /// <summary>A metric's value, with the label (as in reason="server_full") when given; null while it is not there.</summary>
     public double? Metric(string name, string? label = null)
     {

@@ -18,9 +18,10 @@ internal sealed class MemoryCluster : IDisposable
     private readonly ShiftedTime time = new();
 
     /// <param name="version">The protocol version of a server (by number); all of this build's by default.</param>
+    /// <param name="settings">Changes a server's settings (by number).</param>
     /// <param name="joining">How many servers are to join the directory before the cluster is ready; all of them by default.</param>
     public MemoryCluster(RedisServer redis, int count, int loadThreshold = RedisClusterOptions.DefaultLoadThreshold,
-        Func<int, string>? version = null, Func<int, ServerAddress>? publicAddress = null, int? joining = null)
+        Func<int, string>? version = null, Func<int, ServerAddress>? publicAddress = null, int? joining = null, Func<int, ServerSettings, ServerSettings>? settings = null)
     {
         for (int i = 1; i <= count; i++)
         {
@@ -32,7 +33,8 @@ internal sealed class MemoryCluster : IDisposable
                 Version = speaks,
             }, Log.Add);
             Clusters.Add(cluster);
-            servers.Add((network, new RoomServer(network.Server, new ServerSettings { Version = speaks }, Log.Add, time, cluster: cluster)));
+            var serverSettings = new ServerSettings { Version = speaks };
+            servers.Add((network, new RoomServer(network.Server, settings?.Invoke(i, serverSettings) ?? serverSettings, Log.Add, time, cluster: cluster)));
             // One at a time, so that which of two servers of one address joins first is known.
             if (joining == null)
                 Eventually.Until(() => cluster.Status.State == Barrage.Net.Server.Cluster.ClusterState.InDirectory, Pump, $"server {i} in the directory");

@@ -82,6 +82,26 @@ public sealed class RefereeRulesTests
         Assert.Equal(TargetAt, held.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tank_taken_over_with_its_room_stays_where_it_drove_while_a_new_one_starts_at_its_seat(bool takenOver)
+    {
+        var referee = (DuelReferee)new DuelReferees().Create(new FakeRoom());
+        float x = TargetAt.X - 10f;
+        var place = new Vector3(x, new Ground(DuelMap.Map).StandingHeight(x)!.Value, 0f);
+        if (takenOver)
+            referee.TakenOver(Target, 2, DuelRules.TankTemplate);
+        else
+            referee.Spawned(Target, 2, DuelRules.TankTemplate);
+        var state = State(place);
+
+        referee.State(Target, state);
+
+        Assert.True(TankState.TryRead(state, out var held));
+        Assert.Equal(takenOver, Vector3.Distance(held.Position, place) < 0.01f);
+    }
+
     /// <summary>The aim whose shell, flown in physics steps, passes through the point (the dots' smooth path runs a little higher).</summary>
     private static Vector2 SteppedAimThrough(Vector2 point)
     {

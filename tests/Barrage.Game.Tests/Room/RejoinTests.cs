@@ -147,6 +147,23 @@ public sealed class RejoinTests : IDisposable
     }
 
     [Fact]
+    public void Players_back_at_a_server_that_restarted_within_the_grace_period_land_in_the_lobby_told_the_room_is_gone()
+    {
+        ((MemoryServer)Games.Server).Restart();
+
+        foreach (var player in new[] { red, black })
+        {
+            Games.RunUntil(() => player.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, $"{player.Name} back in the lobby");
+            Games.RunUntil(() => player.In(() => Network.Client!.IsConnectedAndReady), $"{player.Name}'s lobby connected again");
+        }
+        Games.Step(2);
+
+        Assert.All([red, black], p => Assert.Equal(Barrage.Net.Client.NetworkClient.ServerRestartedMessage, LobbyPlayers.Menu(p).notice!.Text));
+        Assert.Equal(0, ((MemoryServer)Games.Server).Core.InternalFaults);
+        Assert.Equal(0, ((MemoryServer)Games.Server).Core.SeatResumesRefused);
+    }
+
+    [Fact]
     public void Without_a_network_the_player_who_dropped_sees_reconnecting_not_the_overlay_until_the_grace_period_is_over_then_the_overlay_as_before()
     {
         Games.GoOffline(black);

@@ -15,7 +15,8 @@ public sealed class MemoryServer : ITestServer
 {
     private readonly FrameClock clock = new();
     private readonly InMemoryNetwork network;
-    private readonly RoomServer server;
+    private readonly ServerSettings? settings;
+    private RoomServer server;
     private readonly List<string> log = new();
     private readonly Dictionary<NetworkClient, InMemoryClientTransport> lines = new();
     private readonly HashSet<NetworkClient> cutOff = new();
@@ -24,6 +25,7 @@ public sealed class MemoryServer : ITestServer
     public MemoryServer(ServerSettings? settings = null)
     {
         network = new InMemoryNetwork(clock);
+        this.settings = settings;
         server = new RoomServer(network.Server, settings, log.Add, clock, referees: new DuelReferees());
     }
 
@@ -56,6 +58,18 @@ public sealed class MemoryServer : ITestServer
 
     /// <summary>Each way of the client's line takes this long on the frames' clock, from now on.</summary>
     public void Delay(NetworkClient client, TimeSpan oneWay) => lines[client].Delay = oneWay;
+
+    /// <summary>
+    /// The server process dies and starts again at once on the same address: every line breaks,
+    /// and the new process knows none of the old one's rooms and seats.
+    /// </summary>
+    public void Restart()
+    {
+        foreach (var line in lines.Values)
+            line.Drop();
+        server.Poll();
+        server = new RoomServer(network.Server, settings, log.Add, clock, referees: new DuelReferees());
+    }
 
     /// <summary>The server that runs the games, for a test that looks at what it counted.</summary>
     public RoomServer Core => server;

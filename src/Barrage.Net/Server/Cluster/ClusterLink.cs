@@ -9,7 +9,7 @@ namespace Barrage.Net.Server.Cluster;
 /// join for a room held elsewhere on with a redirect, and keeps the seats other servers reserved here.
 /// With <see cref="LocalCluster"/> every room is here and nothing waits.
 /// </summary>
-internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, Action<string> log) : IClusterEvents
+internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, Action<string> log, ServerDrain drain) : IClusterEvents
 {
     public const int TokenBytes = 16;
 
@@ -25,6 +25,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     private readonly Dictionary<string, RemoteRoom> remote = new(NameRules.RoomNameComparer);
     private readonly Dictionary<string, HashSet<string>?> remoteChanges = new(NameRules.RoomNameComparer);
     private readonly List<RemoteRoom> removedListed = [];
+    private readonly Dictionary<string, (string ServerId, ClusterListing Listing)> successors = new(NameRules.RoomNameComparer);
     private readonly Dictionary<string, Reservation> reservations = new(StringComparer.Ordinal);
 
     /// <summary>Names this server is claiming for a room of its own, and joins from other servers waiting for such a room.</summary>
@@ -38,6 +39,26 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
 
     /// <summary>Called by the membership for a create that the cluster's answer lets go on here.</summary>
     public RoomMembership? Membership { get; set; }
+
+    /// <summary>Takes a room a draining server hands over; the answer goes back to it.</summary>
+    public Func<SeatRequest, SeatAnswer>? HandedRoom { get; set; }
+
+    /// <summary>Whether this server shares a cluster, so a draining one may hand its rooms on.</summary>
+    public bool IsShared => shared;
+
+    /// <summary>Sends a room's whole state to another server, which holds every seat; the answer says where the room went.</summary>
+    public void HandOff(ServerRoom room, string serverId, byte[] state, Action<SeatAnswer> done) =>
+        cluster.RequestSeat(serverId, new SeatRequest(++nextRequestId, "", room.Name, SeatKind.Room, [], 0, state), done);
+
+    public string? PlaceHandOff(IReadOnlyCollection<string> tried) => cluster.PlaceHandOff(tried);
+
+    /// <summary>A room handed here from another server is this server's now: its listing from there is dropped without a word to the lobby.</summary>
+    public void Adopt(string name)
+    {
+        remote.Remove(name);
+        remoteChanges.Remove(name);
+        successors.Remove(name);
+    }
 
     public ServerLoad Others => cluster.Others;
 
@@ -122,14 +143,26 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     /// </summary>
     public void Create(PeerSession session, string name, JoinOperation operation, Action createHere)
     {
-        if (!shared)
+        if (!shared && !drain.IsDraining)
         {
             createHere();
             return;
         }
         if (session.RoomCommitment != null && cluster.PlaceCreate() is { } target)
         {
-            RequestSeat(session, target, name, SeatKind.Create, operation);
+            // A target that began draining since its last beat refuses: the room is made here after all.
+            RequestSeat(session, target, name, SeatKind.Create, operation,
+                onDraining: () => ClaimHere(session, name, operation, createHere));
+            return;
+        }
+        ClaimHere(session, name, operation, createHere);
+    }
+
+    private void ClaimHere(PeerSession session, string name, JoinOperation operation, Action createHere)
+    {
+        if (drain.IsDraining)
+        {
+            outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, ServerDrain.RestartingText);
             return;
         }
         session.AwaitingCluster();
@@ -235,7 +268,13 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     {
         if (directory.TryGet(listing.Name, out _))
             return;
-        if (remote.TryGetValue(listing.Name, out var known) && (known.ServerId != serverId || SameListing(known.Listing, listing)))
+        if (remote.TryGetValue(listing.Name, out var known) && known.ServerId != serverId)
+        {
+            // A room handed from one server to another is listed by both for a moment: the new one takes over when the old one closes it.
+            successors[listing.Name] = (serverId, listing);
+            return;
+        }
+        if (known != null && SameListing(known.Listing, listing))
             return;
         remote[listing.Name] = new RemoteRoom(serverId, listing) { IsListed = known?.IsListed ?? false };
         if (!remoteChanges.TryGetValue(listing.Name, out var keys) || keys != null)
@@ -245,18 +284,38 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     void IClusterEvents.RemoteRoomClosed(string serverId, string name)
     {
         if (!remote.TryGetValue(name, out var known) || known.ServerId != serverId)
+        {
+            if (successors.TryGetValue(name, out var pending) && pending.ServerId == serverId)
+                successors.Remove(name);
             return;
+        }
         remote.Remove(name);
         remoteChanges.Remove(name);
+        if (successors.Remove(name, out var next))
+        {
+            remote[name] = new RemoteRoom(next.ServerId, next.Listing) { IsListed = known.IsListed };
+            remoteChanges[name] = known.IsListed ? ChangedKeys(known.Listing, next.Listing, null) : null;
+            return;
+        }
         if (known.IsListed)
             removedListed.Add(known);
     }
 
     void IClusterEvents.SeatRequested(SeatRequest request)
     {
-        if (request.SecretHash.Length != SHA256.HashSizeInBytes)
+        if (request.Kind != SeatKind.Room && request.SecretHash.Length != SHA256.HashSizeInBytes)
             return;
         string name = NameRules.CleanRoomName(request.Room);
+        if (drain.IsDraining)
+        {
+            cluster.AnswerSeat(request, SeatAnswer.Refused(ErrorCode.NotReady, "The room's server is restarting."));
+            return;
+        }
+        if (request.Kind == SeatKind.Room)
+        {
+            cluster.AnswerSeat(request, HandedRoom?.Invoke(request) ?? SeatAnswer.Refused(ErrorCode.RoomNotFound, "This server takes no rooms."));
+            return;
+        }
         if (request.Kind == SeatKind.Join)
         {
             if (!directory.TryGet(name, out var room) && IsBeingMade(name))
@@ -322,7 +381,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         }
     }
 
-    private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation)
+    /// <param name="onDraining">What follows when the other server refuses because it drains; by default the refusal goes to the player.</param>
+    private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation, Action? onDraining = null)
     {
         if (session.RoomCommitment is not { } commitment)
         {
@@ -341,6 +401,11 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             session.ClusterAnswered();
             if (session.IsGone)
                 return;
+            if (!answer.Granted && answer.Code == ErrorCode.NotReady && onDraining != null)
+            {
+                onDraining();
+                return;
+            }
             if (!answer.Granted)
             {
                 RedirectsRefused++;

@@ -19,6 +19,8 @@ public sealed record ClusterStatus(ClusterState State, string? NotReadyReason = 
 {
     public static readonly ClusterStatus Alone = new(ClusterState.Alone);
 
+    public static readonly ClusterStatus Draining = new(ClusterState.Draining, "draining");
+
     /// <summary>Takes players: in the directory, or deliberately alone.</summary>
     public bool IsReady => NotReadyReason == null && State is ClusterState.Alone or ClusterState.InDirectory;
 }

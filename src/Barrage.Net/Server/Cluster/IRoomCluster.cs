@@ -29,6 +29,15 @@ public interface IRoomCluster : IDisposable
     /// </summary>
     void ClaimName(string name, Action<string?> done);
 
+    /// <summary>
+    /// This server drains: the directory marks it so (other lobbies still list its rooms), and
+    /// placement anywhere skips it. Its own new rooms go to another server whatever its load.
+    /// </summary>
+    void Drain();
+
+    /// <summary>The ready server of this version, not draining and not yet tried, that a room of this draining server should go to; null when there is none.</summary>
+    string? PlaceHandOff(IReadOnlyCollection<string> tried);
+
     /// <summary>The server a new room should be made on instead of this one, or null for this one.</summary>
     string? PlaceCreate();
 

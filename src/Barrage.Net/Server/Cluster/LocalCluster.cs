@@ -24,6 +24,12 @@ public sealed class LocalCluster : IRoomCluster
 
     public void ClaimName(string name, Action<string?> done) => done(null);
 
+    public void Drain()
+    {
+    }
+
+    public string? PlaceHandOff(IReadOnlyCollection<string> tried) => null;
+
     public string? PlaceCreate() => null;
 
     public void RequestSeat(string serverId, SeatRequest request, Action<SeatAnswer> done) =>

@@ -5,6 +5,8 @@ public enum SeatKind : byte
 {
     Join = 1,
     Create = 2,
+    /// <summary>A whole room handed over by a draining server: every seat held for its player.</summary>
+    Room = 3,
 }
 
 /// <summary>
@@ -13,7 +15,8 @@ public enum SeatKind : byte
 /// travels signed but readable, is not enough to take the seat. <paramref name="Player"/> names
 /// the player on its own server, so it holds one reservation at a time.
 /// </summary>
-public sealed record SeatRequest(long Id, string FromServer, string Room, SeatKind Kind, byte[] SecretHash, int Player);
+/// <paramref name="HandedRoom"/> is the room's whole state for a <see cref="SeatKind.Room"/> request.
+public sealed record SeatRequest(long Id, string FromServer, string Room, SeatKind Kind, byte[] SecretHash, int Player, byte[]? HandedRoom = null);
 
 /// <summary>
 /// The answer: a granted seat carries the one-time token and the room's server's public address;
