@@ -6,7 +6,7 @@ public static class NetworkDefaults
     public const string AppId = "Barrage";
 
     /// <summary>Protocol version; raise it when the messages change so old games are told to update.</summary>
-    public const string Version = "4";
+    public const string Version = "5";
 
     public const int Port = 27960;
 

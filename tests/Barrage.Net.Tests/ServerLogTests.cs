@@ -83,7 +83,7 @@ public sealed class ServerLogTests
         var lines = world.Log.Where(l => l.StartsWith("refused (", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, lines.Count);
         Assert.StartsWith("refused (other_version): ", lines[0], StringComparison.Ordinal);
-        Assert.Contains("This server runs version 4 and the game is version 1", lines[0], StringComparison.Ordinal);
+        Assert.Contains($"This server runs version {NetworkDefaults.Version} and the game is version 1", lines[0], StringComparison.Ordinal);
         Assert.StartsWith("refused (other_application): ", lines[1], StringComparison.Ordinal);
         Assert.EndsWith("(and 199 more of this reason since the last line)", lines[2], StringComparison.Ordinal);
     }

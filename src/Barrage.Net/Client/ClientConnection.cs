@@ -399,7 +399,7 @@ internal sealed class ClientConnection(
         var gone = listedRooms.ForgetAll();
         if (gone.Count > 0)
             notices.Later(t => t.OnRoomListUpdate(gone));
-        Send(writer.Start(MessageType.JoinLobby));
+        Send(LobbyRequest.Pad(writer.Start(MessageType.JoinLobby)));
     }
 
     private void Enter(ServerLink link, SeatTrail trail, RoomJoined joined)

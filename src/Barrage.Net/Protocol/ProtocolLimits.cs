@@ -38,6 +38,9 @@ public static class ProtocolLimits
     /// </summary>
     public const int MaxLobbyListingBytes = 2 * 1024;
 
+    /// <summary>The most rooms one window of the lobby's room list holds.</summary>
+    public const int MaxWindowRooms = 64;
+
     /// <summary>View ids below this belong to views placed in the scene, owned by the room.</summary>
     public const int FirstPlayerViewId = 1000;
     public const int ViewIdBlockSize = 256;

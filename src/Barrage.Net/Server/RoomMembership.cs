@@ -25,11 +25,21 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             outbox.Refuse(session, ErrorCode.AlreadyInRoom, "Leave the room before joining the lobby.");
             return;
         }
-        directory.LobbyMembers.Add(session);
+        directory.AddMember(session, outbox.Now);
         session.JoinedLobby();
         outbox.Begin(MessageType.JoinedLobby);
         outbox.Send(session);
-        directory.SendFullList(session);
+    }
+
+    /// <summary>A lobby member looks at another part of the room list, or searches it by name.</summary>
+    public void ShowRooms(PeerSession session, int first, int count, string search)
+    {
+        if (!session.InLobby)
+        {
+            outbox.Refuse(session, ErrorCode.NotInLobby, "Join the lobby before asking for its rooms.");
+            return;
+        }
+        directory.Show(session, first, count, NameRules.CleanRoomName(search));
     }
 
     public void LeaveLobby(PeerSession session)
@@ -118,6 +128,43 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             Join(session, name, JoinOperation.JoinOrCreate);
         else
             Create(session, name, options, JoinOperation.JoinOrCreate);
+    }
+
+    /// <summary>
+    /// Seats the player in the room that has waited longest for a player, here or on another
+    /// server, or makes a room and lets it wait there. The server handles one request at a time
+    /// and looks at the rooms as they are now, so two players asking at once meet in one room.
+    /// </summary>
+    public void QuickMatch(PeerSession session, string name, RoomRequest options)
+    {
+        if (!CanEnter(session, JoinOperation.JoinOrCreate))
+            return;
+        directory.Settle();
+        foreach (var slot in directory.Order.Waiting)
+        {
+            if (slot.Room is { } room)
+            {
+                if (!room.IsOpen || room.IsFull || !room.IsVisible)
+                    continue;
+                Join(session, room.Name, JoinOperation.JoinOrCreate);
+                return;
+            }
+            if (cluster.TryRedirect(session, slot.Name, JoinOperation.JoinOrCreate))
+                return;
+        }
+        Create(session, FreeName(NameRules.CleanRoomName(name)), options, JoinOperation.JoinOrCreate);
+    }
+
+    /// <summary>The name, or with a number after it when a room holds it already.</summary>
+    private string FreeName(string name)
+    {
+        string candidate = name;
+        for (int number = 2; directory.TryGet(candidate, out _) || cluster.IsTakenElsewhere(candidate); number++)
+        {
+            string suffix = " " + number;
+            candidate = name[..Math.Min(name.Length, ProtocolLimits.MaxRoomNameLength - suffix.Length)] + suffix;
+        }
+        return candidate;
     }
 
     /// <summary>Takes a player out of its room: its objects go, the master moves on, the room list updates.</summary>
@@ -260,7 +307,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
 
     public void LeaveLobbySilently(PeerSession session)
     {
-        directory.LobbyMembers.Remove(session);
+        directory.RemoveMember(session);
         session.LeftLobby();
     }
 

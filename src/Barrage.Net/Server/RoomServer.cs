@@ -50,7 +50,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox = new ServerOutbox(transport);
         directory = new RoomDirectory(outbox)
         {
-            LobbyBudget = new TokenBucket(this.settings.LobbyBytesPerSecond, this.settings.LobbyByteBurst, this.time.GetElapsedTime(startTimestamp)),
+            LobbyBytesPerSecond = this.settings.LobbyBytesPerSecond,
+            LobbyByteBurst = this.settings.LobbyByteBurst,
         };
         this.cluster = cluster ?? new LocalCluster();
         clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log);
@@ -125,7 +126,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             DropSilentHandshakes(now);
         }
         membership.EndGracePeriods(now);
-        directory.FlushChanges(now);
+        directory.FlushChanges(now, PlayersOnline + clusterLink.Others.PlayersOnline);
         Guarded(static (server, _) => server.clusterLink.Publish(), now, "this server's room changes for the cluster");
         if (now >= nextStatistics)
         {
@@ -163,6 +164,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 return;
             }
             session.BytesCaused = 0;
+            session.Answers.Received(Now, message.Length);
             CountForSeat(session, message);
             var reader = new PacketReader(message);
             Handle(session, ref reader);
@@ -232,22 +234,32 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 SetNickName(session, nick);
                 break;
             case MessageType.JoinLobby:
-                reader.ExpectEnd();
+                reader.SkipPadding();
                 membership.JoinLobby(session);
                 break;
             case MessageType.LeaveLobby:
                 reader.ExpectEnd();
                 membership.LeaveLobby(session);
                 break;
+            case MessageType.ShowRooms:
+                int first = reader.ReadInt();
+                int count = reader.ReadShort();
+                string search = ReadRoomName(ref reader);
+                reader.SkipPadding();
+                membership.ShowRooms(session, first, count, search);
+                break;
             case MessageType.CreateRoom:
             case MessageType.JoinOrCreateRoom:
+            case MessageType.QuickMatch:
                 string roomName = ReadRoomName(ref reader);
                 var options = RoomRequest.Read(ref reader);
                 session.RoomRequested(ClusterLink.ReadCommitment(ref reader));
                 if (type == MessageType.CreateRoom)
                     membership.Create(session, roomName, options);
-                else
+                else if (type == MessageType.JoinOrCreateRoom)
                     membership.JoinOrCreate(session, roomName, options);
+                else
+                    membership.QuickMatch(session, roomName, options);
                 break;
             case MessageType.JoinRoom:
                 string joinName = ReadRoomName(ref reader);

@@ -288,10 +288,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
 
     IReadOnlyList<ClusterListing> IClusterEvents.OwnRooms() => [.. directory.Rooms.Select(ClusterListing.Of)];
 
-    /// <summary>The other servers' rooms for a member who just joined the lobby.</summary>
-    public IEnumerable<RoomDirectory.ListingEntry> CompleteListings() =>
-        remote.Values.Where(r => r.Listing.IsVisible).Select(r => new RoomDirectory.ListingEntry(null, r.Listing, RoomListingKind.Complete, null, null));
-
     public bool HasLobbyChanges => remoteChanges.Count > 0 || removedListed.Count > 0;
 
     /// <summary>
