@@ -104,7 +104,7 @@ public sealed class ClusterRaceTests : IDisposable
         cluster.Until(() => watcher.Lobby.ContainsKey("New"), "the room of the other server of this version listed");
 
         Assert.False(watcher.Lobby.ContainsKey("Old"));
-        Assert.Contains(cluster.Log, l => l.Contains("runs protocol version 3, not 4", StringComparison.Ordinal));
+        Assert.Contains(cluster.Log, l => l.Contains($"runs protocol version 3, not {NetworkDefaults.Version}", StringComparison.Ordinal));
         watcher.Client.JoinOrCreateRoom("Old", Duel);
         cluster.Until(() => watcher.Seen.Failures.Count == 1, "the join refused");
         Assert.Contains("needs a game of version 3", watcher.Seen.Failures[0].Message, StringComparison.Ordinal);

@@ -37,7 +37,7 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         Assert.Equal(0, admin.Metric("barrage_refusals_total", "reason=\"server_full\""));
         Assert.Equal(0, admin.Metric("barrage_internal_faults_total"));
         Assert.Contains(server.Log, l => l.Contains(" warn  refused ", StringComparison.Ordinal) && l.Contains("address_limit", StringComparison.Ordinal));
-        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info  starting version=\S+ protocol=4 ", server.Log[0]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info  starting version=\S+ protocol=" + NetworkDefaults.Version + " ", server.Log[0]);
     }
 
     [Theory]
