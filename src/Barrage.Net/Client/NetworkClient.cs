@@ -168,8 +168,8 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     /// <summary>
     /// Joins the room that has waited longest for a player, anywhere the server's lobby reaches,
-    /// or makes one with this name (a number is added when the name is taken) and waits in it.
-    /// Answered as a join-or-create is.
+    /// or makes one with this name and waits in it. Answered as a join-or-create is; a name
+    /// already taken fails the join with <see cref="ErrorCode.RoomNameTaken"/>.
     /// </summary>
     public bool QuickMatch(string name, RoomOptions? options = null) => RequestRoom(MessageType.QuickMatch, JoinOperation.JoinOrCreate, name, options);
 

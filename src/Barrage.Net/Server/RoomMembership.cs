@@ -133,7 +133,8 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     /// <summary>
     /// Seats the player in the room that has waited longest for a player, here or on another
     /// server, or makes a room and lets it wait there. The server handles one request at a time
-    /// and looks at the rooms as they are now, so two players asking at once meet in one room.
+    /// and looks at the rooms as they are now, so two players asking at once meet in one room. A
+    /// name already taken is refused as a create's is, and the game asks again with another.
     /// </summary>
     public void QuickMatch(PeerSession session, string name, RoomRequest options)
     {
@@ -152,19 +153,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             if (cluster.TryRedirect(session, slot.Name, JoinOperation.JoinOrCreate))
                 return;
         }
-        Create(session, FreeName(NameRules.CleanRoomName(name)), options, JoinOperation.JoinOrCreate);
-    }
-
-    /// <summary>The name, or with a number after it when a room holds it already.</summary>
-    private string FreeName(string name)
-    {
-        string candidate = name;
-        for (int number = 2; directory.TryGet(candidate, out _) || cluster.IsTakenElsewhere(candidate); number++)
-        {
-            string suffix = " " + number;
-            candidate = name[..Math.Min(name.Length, ProtocolLimits.MaxRoomNameLength - suffix.Length)] + suffix;
-        }
-        return candidate;
+        Create(session, name, options, JoinOperation.JoinOrCreate);
     }
 
     /// <summary>Takes a player out of its room: its objects go, the master moves on, the room list updates.</summary>
