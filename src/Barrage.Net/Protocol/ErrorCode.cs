@@ -17,6 +17,4 @@ public static class ErrorCode
     public const short NotReady = 11;
     /// <summary>A seat reservation from another server of the cluster was unknown, used, out of date, another player's or another room's.</summary>
     public const short ReservationRefused = 12;
-    /// <summary>A request only a lobby member may make (a window of the room list).</summary>
-    public const short NotInLobby = 13;
 }

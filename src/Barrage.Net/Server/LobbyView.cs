@@ -33,6 +33,12 @@ internal sealed class LobbyView(TokenBucket budget)
     /// <summary>The budget stopped the last update short: the rest follows as the budget refills.</summary>
     public bool Owes { get; set; }
 
+    /// <summary>
+    /// The member's last request did not pay for its whole answer: rooms it lacks wait for its next
+    /// request, and meanwhile it hears only of the rooms it holds.
+    /// </summary>
+    public bool Unpaid { get; set; }
+
     public void Show(int first, int count, string search)
     {
         First = Math.Max(0, first);

@@ -137,12 +137,18 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     /// <summary>Sends the member what differs between its window and what it has, then the window itself when it changed.</summary>
     private void SendWindow(PeerSession member, LobbyView view, TimeSpan now, int playersOnline)
     {
+        // What the member sent in this poll pays for the answer to its request, or for the rest
+        // of an answer left unpaid; without a request its window changes only as others change rooms.
+        long earned = member.Answers.Take(outbox.PollNumber);
+        bool answering = view.Asked || (view.Unpaid && earned > 0);
         double allowance = view.Budget.Available(now);
-        if (view.Asked)
-            allowance = Math.Min(allowance, member.Answers.Available(now));
+        if (answering)
+            allowance = Math.Min(allowance, earned);
         if (allowance <= 0)
         {
-            view.Owes = true;
+            view.Owes = !answering;
+            view.Unpaid |= answering;
+            view.Asked = false;
             return;
         }
         var window = Order.Window(view.First, view.Count, view.Search, out int matching);
@@ -155,13 +161,13 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         foreach (var slot in window)
         {
             bool has = view.Sent.TryGetValue(slot.Name, out long version);
-            if (has && version == slot.Version)
+            if ((has && version == slot.Version) || (!has && view.Unpaid && !answering))
                 continue;
             bool changeOnly = has && version == slot.Version - 1 && slot.ChangedKeys != null;
             entries.Add((slot, slot.Name, changeOnly ? RoomListingKind.Changes : RoomListingKind.Complete));
         }
-        long written = WriteChunks(entries, member, view, (long)Math.Ceiling(allowance));
-        bool complete = written < allowance || entries.Count == 0;
+        long limit = (long)Math.Floor(allowance);
+        long written = WriteChunks(entries, member, view, limit, out bool complete);
         var figures = new WindowFigures(view.First, matching, Order.Count, Order.WaitingCount, playersOnline, [.. window.Select(s => s.Name)]);
         if (!figures.Equals(view.Told))
         {
@@ -169,19 +175,30 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
                 .WriteInt(figures.Waiting).WriteInt(figures.PlayersOnline).WriteShort((short)figures.Names.Count);
             foreach (var name in figures.Names)
                 outbox.Writer.WriteString(name);
-            written += outbox.Writer.Length;
-            outbox.Send(member);
-            view.Told = figures;
+            if (written + outbox.Writer.Length <= limit)
+            {
+                written += outbox.Writer.Length;
+                outbox.Send(member);
+                view.Told = figures;
+            }
+            else
+            {
+                complete = false;
+            }
         }
         view.Budget.Charge(now, written);
-        if (view.Asked)
+        if (answering)
         {
+            // An answer cut short, by what the request paid or by the budget, waits for the
+            // member's next request: sent later, it would be bytes nothing paid for.
             member.BytesCaused += written;
-            member.Answers.Answered(now, written);
+            view.Unpaid = !complete;
         }
-        // An answer cut short stays the member's: the rest is paid from what it sends next.
-        view.Asked &= !complete;
-        view.Owes = !complete;
+        else
+        {
+            view.Owes = !complete;
+        }
+        view.Asked = false;
     }
 
     /// <summary>What waits for the lobby, taken one entry at a time: an entry not taken stays for the next flush.</summary>
@@ -208,9 +225,10 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         }
     }
 
-    /// <summary>Sends the entries in chunks, until a chunk reaches the limit; what was not sent stays for the next flush. Returns the bytes sent.</summary>
-    private long WriteChunks(List<(LobbySlot? Slot, string Name, RoomListingKind Kind)> entries, PeerSession member, LobbyView view, long limit)
+    /// <summary>Sends the entries in chunks, as far as the limit goes; what was not sent stays for the next flush. Returns the bytes sent.</summary>
+    private long WriteChunks(List<(LobbySlot? Slot, string Name, RoomListingKind Kind)> entries, PeerSession member, LobbyView view, long limit, out bool complete)
     {
+        complete = true;
         var writer = outbox.Writer;
         int count = 0;
         long written = 0;
@@ -225,19 +243,24 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
                 outbox.WriteListing(slot.Room, kind, slot.ChangedKeys);
             else
                 outbox.WriteListing(slot.Remote!, kind, slot.ChangedKeys);
+            // An entry past the limit is taken back and waits, with the rest, for the next flush.
+            if (written + writer.Length > limit)
+            {
+                writer.Truncate(start);
+                complete = false;
+                break;
+            }
             ChargeCausers(slot, writer.Length - start);
             if (slot == null)
                 view.Sent.Remove(name);
             else
                 view.Sent[name] = slot.Version;
             count++;
-            if (writer.Length >= ListChunkBytes || written + writer.Length >= limit)
+            if (writer.Length >= ListChunkBytes)
             {
                 written += writer.Length;
                 SendChunk(count, member);
                 count = 0;
-                if (written >= limit)
-                    return written;
             }
         }
         if (count > 0)

@@ -31,15 +31,15 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         outbox.Send(session);
     }
 
-    /// <summary>A lobby member looks at another part of the room list, or searches it by name.</summary>
+    /// <summary>
+    /// A lobby member looks at another part of the room list, or searches it by name. Outside the
+    /// lobby the request is dropped unanswered: a window left behind is no fault, and an answer
+    /// would give a peer more bytes than it sent.
+    /// </summary>
     public void ShowRooms(PeerSession session, int first, int count, string search)
     {
-        if (!session.InLobby)
-        {
-            outbox.Refuse(session, ErrorCode.NotInLobby, "Join the lobby before asking for its rooms.");
-            return;
-        }
-        directory.Show(session, first, count, NameRules.CleanRoomName(search));
+        if (session.InLobby)
+            directory.Show(session, first, count, NameRules.CleanRoomName(search));
     }
 
     public void LeaveLobby(PeerSession session)

@@ -107,6 +107,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     public void Poll()
     {
+        outbox.PollNumber++;
         outbox.Now = Now;
         transport.Poll(this);
         outbox.Payer = null;
@@ -164,7 +165,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 return;
             }
             session.BytesCaused = 0;
-            session.Answers.Received(Now, message.Length);
+            session.Answers.Received(outbox.PollNumber, message.Length);
             CountForSeat(session, message);
             var reader = new PacketReader(message);
             Handle(session, ref reader);
