@@ -23,7 +23,7 @@ public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
     public const string UnknownCount = "-";
 
     /// <summary>Rows asked for at once: those on screen and a page either side.</summary>
-    public const int WindowRooms = 24;
+    public const int WindowRooms = Barrage.Net.Protocol.ProtocolLimits.DefaultWindowRooms;
 
     /// <summary>How far one step of scrolling past an end moves the window.</summary>
     public const int PageRooms = 8;

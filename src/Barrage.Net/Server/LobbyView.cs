@@ -8,7 +8,7 @@ namespace Barrage.Net.Server;
 internal sealed class LobbyView(TokenBucket budget)
 {
     /// <summary>Rows on screen and a page either side, unless the member asks for another size.</summary>
-    public const int DefaultRooms = 24;
+    public const int DefaultRooms = Protocol.ProtocolLimits.DefaultWindowRooms;
 
     public const int MaxRooms = Protocol.ProtocolLimits.MaxWindowRooms;
 
