@@ -379,7 +379,7 @@ internal sealed class ClientConnection(
     {
         var request = joining.Request;
         if (elsewhere.Operation != request.Operation
-            || !NameRules.RoomNameComparer.Equals(NameRules.CleanRoomName(request.Name), elsewhere.Room))
+            || (request.Operation != JoinOperation.QuickMatch && !NameRules.RoomNameComparer.Equals(NameRules.CleanRoomName(request.Name), elsewhere.Room)))
         {
             log($"A redirect for room \"{elsewhere.Room}\" that answers no request on its way was ignored.");
             return;

@@ -168,10 +168,10 @@ public sealed class NetworkClient : IDisposable
     /// </summary>
     /// <summary>
     /// Joins the room that has waited longest for a player, anywhere the server's lobby reaches,
-    /// or makes one with this name and waits in it. Answered as a join-or-create is; a name
+    /// or makes one with this name and waits in it. Fails as a join does; a name
     /// already taken fails the join with <see cref="ErrorCode.RoomNameTaken"/>.
     /// </summary>
-    public bool QuickMatch(string name, RoomOptions? options = null) => RequestRoom(MessageType.QuickMatch, JoinOperation.JoinOrCreate, name, options);
+    public bool QuickMatch(string name, RoomOptions? options = null) => RequestRoom(MessageType.QuickMatch, JoinOperation.QuickMatch, name, options);
 
     public bool LeaveRoom(bool becomeInactive = false)
     {

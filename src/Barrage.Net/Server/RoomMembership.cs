@@ -132,14 +132,20 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
 
     /// <summary>
     /// Seats the player in the room that has waited longest for a player, here or on another
-    /// server, or makes a room and lets it wait there. The server handles one request at a time
-    /// and looks at the rooms as they are now, so two players asking at once meet in one room. A
-    /// name already taken is refused as a create's is, and the game asks again with another.
+    /// server, or makes a room and lets it wait there. In a cluster the servers share one queue
+    /// of waiting rooms in Redis; alone, the server handles one request at a time and looks at
+    /// the rooms as they are now. Either way two players asking at once meet in one room. A name
+    /// already taken is refused as a create's is, and the game asks again with another.
     /// </summary>
     public void QuickMatch(PeerSession session, string name, RoomRequest options)
     {
-        if (!CanEnter(session, JoinOperation.JoinOrCreate))
-            return;
+        if (CanEnter(session, JoinOperation.QuickMatch))
+            cluster.QuickMatch(session, NameRules.CleanRoomName(name), options, () => QuickMatchHere(session, name, options));
+    }
+
+    /// <summary>A quick match among this server's rooms and those it lists: without a queue shared by the cluster.</summary>
+    private void QuickMatchHere(PeerSession session, string name, RoomRequest options)
+    {
         directory.Settle();
         foreach (var slot in directory.Order.Waiting)
         {
@@ -147,13 +153,13 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             {
                 if (!room.IsOpen || room.IsFull || !room.IsVisible)
                     continue;
-                Join(session, room.Name, JoinOperation.JoinOrCreate);
+                Join(session, room.Name, JoinOperation.QuickMatch);
                 return;
             }
-            if (cluster.TryRedirect(session, slot.Name, JoinOperation.JoinOrCreate))
+            if (cluster.TryRedirect(session, slot.Name, JoinOperation.QuickMatch))
                 return;
         }
-        Create(session, name, options, JoinOperation.JoinOrCreate);
+        Create(session, name, options, JoinOperation.QuickMatch);
     }
 
     /// <summary>Takes a player out of its room: its objects go, the master moves on, the room list updates.</summary>
