@@ -31,6 +31,15 @@ public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
     /// <summary>How close to an end of the list (of the scroll range) asks for the next page.</summary>
     public const float EdgeOfList = 0.05f;
 
+    /// <summary>
+    /// How often the browser looks for rooms the window names but that have no row, and asks for
+    /// the window again: an answer larger than the server sends at once comes in part, and the
+    /// rest with the next request.
+    /// </summary>
+    public const float MissingRowsSeconds = 2f;
+
+    private float missingFor;
+
     public Transform? Grid;
     public Template? RoomNamePrefab;
     public Text? txtNumOnline;
@@ -50,6 +59,7 @@ public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
     protected override void Update()
     {
         FollowScrolling();
+        AskAgainForMissingRows();
         timeCheck -= Time.deltaTime;
         if (timeCheck >= 0f) return;
         timeCheck = OnlineRefreshSeconds;
@@ -128,6 +138,23 @@ public sealed class RoomListing : NetworkBehaviour, INetworkCallbacks
             Ask(window.First + PageRooms);
         else if (scroll.verticalNormalizedPosition >= 1f - EdgeOfList && window.First > 0)
             Ask(Math.Max(0, window.First - PageRooms));
+    }
+
+    /// <summary>Looked at every few seconds, not every frame, so an idle lobby allocates nothing a frame.</summary>
+    private void AskAgainForMissingRows()
+    {
+        missingFor += Time.deltaTime;
+        if (missingFor < MissingRowsSeconds) return;
+        missingFor = 0f;
+        if (Grid is null || Network.Client is not { InLobby: true } client) return;
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < Grid.childCount; i++)
+        {
+            var row = Grid.GetChild(i).gameObject;
+            if (!row.IsDestroyed && row.GetComponent<RoomNameBtn>()?.txtRoomName?.text is { } name) held.Add(name);
+        }
+        var window = client.LobbyWindow;
+        if (window.RoomNames.Any(n => !held.Contains(n))) Ask(window.First);
     }
 
     private void Ask(int first)

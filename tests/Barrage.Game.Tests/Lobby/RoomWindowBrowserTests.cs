@@ -14,7 +14,12 @@ public sealed class RoomWindowBrowserTests : IDisposable
     private readonly List<NetworkClient> hosts = [];
     private readonly NetworkedGames.TestPlayer player;
 
-    public RoomWindowBrowserTests()
+    public RoomWindowBrowserTests() : this(listedPadding: 0)
+    {
+    }
+
+    /// <param name="listedPadding">Bytes of one more lobby-listed property a room carries, to make the rooms' listings large.</param>
+    private RoomWindowBrowserTests(int listedPadding)
     {
         for (int i = 0; i < Rooms; i++)
         {
@@ -30,8 +35,12 @@ public sealed class RoomWindowBrowserTests : IDisposable
             hosts[i].CreateRoom(name, new RoomOptions
             {
                 MaxPlayers = 2,
-                CustomRoomProperties = new() { [KeySave.StatusRoom] = InforCreateRoom.NewRoom(name, new InforPlayer($"host{i}", 0)).ToJson() },
-                CustomRoomPropertiesForLobby = [KeySave.StatusRoom],
+                CustomRoomProperties = new()
+                {
+                    [KeySave.StatusRoom] = InforCreateRoom.NewRoom(name, new InforPlayer($"host{i}", 0)).ToJson(),
+                    ["Padding"] = new string('p', listedPadding),
+                },
+                CustomRoomPropertiesForLobby = listedPadding > 0 ? [KeySave.StatusRoom, "Padding"] : [KeySave.StatusRoom],
             });
         }
         games.RunUntil(() => Serviced(h => h.InRoom), "the rooms made");
@@ -86,6 +95,18 @@ public sealed class RoomWindowBrowserTests : IDisposable
             Settle(5);
         }
         Assert.Equal(Expected(0, RoomListing.WindowRooms), LobbyPlayers.RowNames(player));
+    }
+
+    [Fact]
+    public void A_first_window_larger_than_the_server_sends_at_once_fills_in_as_the_browser_asks_again()
+    {
+        using var large = new RoomWindowBrowserTests(listedPadding: 1500);
+        Assert.InRange(LobbyPlayers.RowNames(large.player).Count, 1, RoomListing.WindowRooms - 1);
+
+        for (int i = 0; i < 60 && LobbyPlayers.RowNames(large.player).Count < RoomListing.WindowRooms; i++)
+            large.Settle(30);
+
+        Assert.Equal(Expected(0, RoomListing.WindowRooms), LobbyPlayers.RowNames(large.player));
     }
 
     [Fact]
