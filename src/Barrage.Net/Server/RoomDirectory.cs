@@ -82,8 +82,6 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
 
     public void RemoveMember(PeerSession member) => views.Remove(member);
 
-    public bool IsMember(PeerSession member) => views.ContainsKey(member);
-
     /// <summary>The member looks at another part of the list, or searches; it is sent the difference at the next flush.</summary>
     public void Show(PeerSession member, int first, int count, string search)
     {
