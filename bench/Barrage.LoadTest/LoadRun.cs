@@ -67,13 +67,13 @@ internal static class LoadRun
                 EntriesPerSecond: lobbyWindow.Entries / seconds / lobby.Count));
     }
 
-    /// <summary>The members join the lobby once every room plays; what that costs each of them, until each lists every room.</summary>
+    /// <summary>The members join the lobby once every room plays; what that costs each of them, until each lists the rooms of its first window.</summary>
     private static (LobbyBytes Bytes, double Seconds, bool AllListed) JoinLobby(LobbyMembers lobby, int rooms)
     {
         var before = lobby.Received();
         var watch = Stopwatch.StartNew();
         lobby.JoinLobby();
-        bool listed = lobby.AwaitListed(rooms, LobbyJoinLimit);
+        bool listed = lobby.AwaitListed(Math.Min(rooms, Barrage.Net.Protocol.ProtocolLimits.DefaultWindowRooms), LobbyJoinLimit);
         return (lobby.Received() - before, watch.Elapsed.TotalSeconds, listed);
     }
 

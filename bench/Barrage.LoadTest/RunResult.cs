@@ -58,7 +58,7 @@ internal sealed record LobbyFigures(int Members, bool AllListed, int FewestRooms
     double StatusChangesOffered, double MessageBytesPerSecond, double RoomListBytesPerSecond, double UdpBytesPerSecond, double EntriesPerSecond)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"             lobby: {Members} members, each got {JoinBytes / 1024:N0} KiB of UDP joining ({(AllListed ? "every room" : $"only {FewestRoomsListed:N0} rooms")} listed in {JoinSeconds:N1} s); " +
+        $"             lobby: {Members} members, each got {JoinBytes / 1024:N0} KiB of UDP joining ({(AllListed ? "the first window" : $"only {FewestRoomsListed:N0} rooms")} listed in {JoinSeconds:N1} s); " +
         $"then, with {StatusChangesOffered:N0} room changes/s offered, each got {RoomListBytesPerSecond / 1024:N1} KiB/s of room list, " +
         $"{MessageBytesPerSecond / 1024:N1} KiB/s of messages, {UdpBytesPerSecond / 1024:N1} KiB/s of UDP ({EntriesPerSecond:N0} room entries/s)");
 }

@@ -17,6 +17,12 @@ internal static class ClusterKeys
     /// <summary>Which live server claims a public address: two servers never share one.</summary>
     public static string Address(string publicAddress) => "barrage:address:" + publicAddress;
 
+    /// <summary>
+    /// The rooms waiting for a player, of one protocol version, for quick match: "server|room",
+    /// scored by when the room started waiting (Redis's clock), so the head waited longest.
+    /// </summary>
+    public static string QuickQueue(string version) => "barrage:quick:" + version;
+
     /// <summary>Room names are one name in any case, as on one server.</summary>
     public static string Field(string roomName) => roomName.ToUpperInvariant();
 
@@ -75,5 +81,44 @@ internal static class ClusterKeys
         redis.call('HSETNX', KEYS[2], ARGV[2], '~claim')
         redis.call('PEXPIRE', KEYS[2], ARGV[3])
         return ''
+        """;
+
+    // Quick match in one step: the head of the queue whose server is live is taken (entries of
+    // servers gone are dropped on the way); when none is left, this server claims the new room's
+    // name as ClaimName does and queues the room in the same step, so a player asking a moment
+    // later takes it. Returns the entry taken, '' when the new room was queued, or '!' and the
+    // holder's id when a live server's rooms hold the name.
+    public const string ClaimQuickMatch = """
+        local t = redis.call('TIME')
+        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        for _ = 1, 64 do
+          local head = redis.call('ZRANGE', KEYS[1], 0, 0)
+          if #head == 0 then break end
+          redis.call('ZREM', KEYS[1], head[1])
+          local server = string.match(head[1], '^([^|]*)|')
+          if server and redis.call('EXISTS', 'barrage:server:' .. server) == 1 then
+            return head[1]
+          end
+        end
+        for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[2], now - tonumber(ARGV[4]), '+inf')) do
+          if id ~= ARGV[1] and redis.call('EXISTS', 'barrage:server:' .. id) == 1 and redis.call('HEXISTS', 'barrage:rooms:' .. id, ARGV[3]) == 1 then
+            return '!' .. id
+          end
+        end
+        redis.call('HSETNX', KEYS[3], ARGV[3], '~claim')
+        redis.call('PEXPIRE', KEYS[3], ARGV[4])
+        redis.call('ZADD', KEYS[1], now, ARGV[1] .. '|' .. ARGV[2])
+        return ''
+        """;
+
+    // This server's rooms that started waiting join the queue (an entry already there keeps its
+    // place), those that stopped waiting or closed leave it. ARGV: adds, then removes, each "server|room".
+    public const string UpdateQuickQueue = """
+        local t = redis.call('TIME')
+        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        local adds = tonumber(ARGV[1])
+        for i = 2, adds + 1 do redis.call('ZADD', KEYS[1], 'NX', now, ARGV[i]) end
+        for i = adds + 2, #ARGV do redis.call('ZREM', KEYS[1], ARGV[i]) end
+        return 1
         """;
 }

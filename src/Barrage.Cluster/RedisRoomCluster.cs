@@ -138,7 +138,70 @@ public sealed class RedisRoomCluster : IRoomCluster
             claims.Remove(name);
         // Away from Redis nothing is sent: the whole list goes out again when it is back.
         if (joined)
+        {
             Send(new ClusterWire.Batch(id, ++sequence, false, changed, closed));
+            UpdateQueue(changed, closed);
+        }
+    }
+
+    public void QuickMatch(string newRoom, Action<QuickMatchAnswer> done)
+    {
+        if (!joined)
+        {
+            done(QuickMatchAnswer.Alone);
+            return;
+        }
+        Run(() => db.ScriptEvaluateAsync(ClusterKeys.ClaimQuickMatch, [ClusterKeys.QuickQueue(options.Version), ClusterKeys.Servers, ClusterKeys.Rooms(id)],
+            [id, newRoom, ClusterKeys.Field(newRoom), (long)options.TimeToLive.TotalMilliseconds]), (result, _) =>
+            {
+                string taken = (string?)result ?? "";
+                if (taken.Length == 0)
+                {
+                    // Queued and claimed: the room's first publish must not queue it again once a player took it.
+                    claims.Add(newRoom);
+                    queued.Add(newRoom);
+                    done(new QuickMatchAnswer(id, null, Here: true));
+                }
+                else if (taken[0] == '!')
+                {
+                    done(new QuickMatchAnswer(taken[1..], null, Here: false));
+                }
+                else
+                {
+                    int bar = taken.IndexOf('|');
+                    string server = taken[..bar];
+                    done(new QuickMatchAnswer(server, taken[(bar + 1)..], Here: server == id));
+                }
+            },
+            // Redis went away in the middle: the server decides alone, as it does while Redis is away.
+            () => done(QuickMatchAnswer.Alone));
+    }
+
+    /// <summary>This server's rooms in the quick-match queue as this server last put them there.</summary>
+    private readonly HashSet<string> queued = new(NameRules.RoomNameComparer);
+
+    /// <summary>Rooms that started waiting join the queue, those that stopped or closed leave it: one call a poll.</summary>
+    private void UpdateQueue(IEnumerable<ClusterListing> changed, IEnumerable<string> closed)
+    {
+        var adds = new List<RedisValue>();
+        var removes = new List<RedisValue>();
+        foreach (var listing in changed)
+        {
+            bool waiting = listing.IsOpen && listing.IsVisible && listing.PlayerCount > 0 && listing.PlayerCount < listing.MaxPlayers;
+            if (waiting && queued.Add(listing.Name))
+                adds.Add(id + "|" + listing.Name);
+            else if (!waiting && queued.Remove(listing.Name))
+                removes.Add(id + "|" + listing.Name);
+        }
+        foreach (string name in closed)
+        {
+            if (queued.Remove(name))
+                removes.Add(id + "|" + name);
+        }
+        if (adds.Count == 0 && removes.Count == 0)
+            return;
+        RedisValue[] values = [adds.Count, .. adds, .. removes];
+        Run(() => db.ScriptEvaluateAsync(ClusterKeys.UpdateQuickQueue, [ClusterKeys.QuickQueue(options.Version)], values), (_, _) => { }, () => { });
     }
 
     public void ReportLoad(ServerLoad load)
@@ -458,6 +521,9 @@ public sealed class RedisRoomCluster : IRoomCluster
         var held = new HashSet<string>(rooms.Select(r => r.Name), NameRules.RoomNameComparer);
         claims.RemoveWhere(held.Contains);
         Send(new ClusterWire.Batch(id, ++sequence, true, rooms, []), claims);
+        // Redis may have lost the queue: the rooms waiting now go into it again.
+        queued.Clear();
+        UpdateQueue(rooms, []);
     }
 
     private void Send(ClusterWire.Batch batch, IEnumerable<string>? claimed = null)

@@ -18,7 +18,7 @@ public sealed class ClusterLobbyTests : IDisposable
     {
         using var cluster = new MemoryCluster(redis, 2);
         var member = cluster.Raw("member", server: 1);
-        member.Send(RawPeer.Request(MessageType.JoinLobby));
+        member.Send(RawPeer.JoinLobby());
         var browser = cluster.Connect("browser", server: 1);
         browser.Client.JoinLobby();
         var host = cluster.Connect("host", server: 2);

@@ -28,7 +28,7 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void A_room_list_longer_than_one_message_arrives_whole()
+    public void A_window_longer_than_one_message_arrives_whole()
     {
         using var world = new MemoryWorld();
         string status = new('s', 200);
@@ -36,6 +36,8 @@ public sealed class LobbyTests
             world.InRoom($"host{i}", $"R{i}", WithStatus(status));
 
         var browser = world.InLobby("browser");
+        browser.Client.ShowRooms(0, 60);
+        world.Pump();
 
         Assert.Equal(Enumerable.Range(0, 60).Select(i => $"R{i}").Order(), browser.Seen.RoomList.Select(r => r.Name).Order());
         Assert.All(browser.Seen.RoomList, r => Assert.Equal(status, r.CustomProperties["StatusRoom"]));

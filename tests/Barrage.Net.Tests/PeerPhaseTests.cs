@@ -39,7 +39,7 @@ public class PeerPhaseTests
         { "Introducing",             "join lobby",       "Gone",          "dropped Kicked",                        "" },
         { "Introducing",             "silence",          "Gone",          "dropped Kicked",                        "" },
         { "Introducing",             "lost",             "Gone",          "",                                      "" },
-        { "Ready",                   "join lobby",       "Ready",         "JoinedLobby,RoomList",                  "" },
+        { "Ready",                   "join lobby",       "Ready",         "JoinedLobby,RoomList,RoomWindow",       "" },
         { "Ready",                   "join",             "InRoom",        "JoinedRoom,RoomPlayer,RoomPlayer",      "PlayerEntered" },
         { "Ready",                   "join missing",     "Ready",         "JoinFailed",                            "" },
         { "Ready",                   "create",           "AskingForRoom", "",                                      "" },
@@ -186,7 +186,7 @@ public class PeerPhaseTests
                 case "hello": Send(Player, RawPeer.Hello(nick: "me")); break;
                 case "old version": Send(Player, RawPeer.Hello(version: "0.0")); break;
                 case "silence": Time.Advance(TimeSpan.FromSeconds(11)); Server.Poll(); break;
-                case "join lobby": Send(Player, RawPeer.Request(MessageType.JoinLobby)); break;
+                case "join lobby": Send(Player, RawPeer.JoinLobby()); break;
                 case "leave lobby": Send(Player, RawPeer.Request(MessageType.LeaveLobby)); break;
                 case "join": Send(Player, Join("R1")); break;
                 case "join missing": Send(Player, Join("R9")); break;

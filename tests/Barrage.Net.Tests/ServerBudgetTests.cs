@@ -11,7 +11,8 @@ public sealed class ServerBudgetTests
 {
     private const int SceneView = 1;
 
-    private static readonly byte[] JoinLobby = RawPeer.Request(MessageType.JoinLobby);
+    private static readonly byte[] JoinLobby = RawPeer.JoinLobby();
+    private static readonly byte[] UnpaddedJoinLobby = RawPeer.Request(MessageType.JoinLobby);
     private static readonly byte[] LeaveLobby = RawPeer.Request(MessageType.LeaveLobby);
 
     /// <summary>Answered with one small refusal outside a room: a later message that shows the earlier ones were handled.</summary>
@@ -58,7 +59,7 @@ public sealed class ServerBudgetTests
         // The measured attack: 1,152 requests in 5 seconds.
         for (int i = 0; i < 1152; i++)
         {
-            attacker.Send(JoinLobby);
+            attacker.Send(UnpaddedJoinLobby);
             if (i % 96 == 95)
             {
                 world.Time.Advance(TimeSpan.FromMilliseconds(400));
@@ -119,7 +120,7 @@ public sealed class ServerBudgetTests
         Assert.Equal(listed, browser.Seen.RoomList.Count);
     }
 
-    public static TheoryData<string> BudgetAttacks => ["lobby joined and left", "listed property changed for the lobby"];
+    public static TheoryData<string> BudgetAttacks => ["listed property changed for the lobby"];
 
     [Theory]
     [MemberData(nameof(BudgetAttacks))]
@@ -163,7 +164,7 @@ public sealed class ServerBudgetTests
     private static (MemoryWorld World, List<RawPeer> Members, TestPlayer Browser, TestPlayer Host) LobbyWatchingARoom()
     {
         // One poll takes every change at once, more than a peer may send in a burst by default.
-        var world = new MemoryWorld(new ServerSettings { MessageBurst = 2000 });
+        var world = new MemoryWorld(new ServerSettings { MessageBurst = 2000, LobbyByteBurst = 128 * 1024 });
         var members = Enumerable.Range(0, 20).Select(_ => Raw(world, JoinLobby)).ToList();
         var browser = world.InLobby("browser");
         var host = world.InRoom("host", "R1", Listed(new() { ["StatusRoom"] = "s0", ["Big"] = new string('b', 1500) }));

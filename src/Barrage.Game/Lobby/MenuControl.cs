@@ -50,6 +50,7 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
     public Button? btShowCreateRom;
     public InputField? inputName;
     public Button? btTraining;
+    public Button? btQuickMatch;
     public Text? txtHighScore;
     public LobbyNotice? notice;
     public int GoldStakes;
@@ -66,6 +67,7 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
         btShowCreateRom?.onClick.AddListener(OnclickCreateRoom);
         btWatchVideos?.onClick.AddListener(OnClickWatchVideos);
         btTraining?.onClick.AddListener(OnClickTraining);
+        btQuickMatch?.onClick.AddListener(OnClickQuickMatch);
         Instance = this;
     }
 
@@ -126,7 +128,32 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
         else notice?.Show("Could not create a room: " + message);
     }
 
-    void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message) => notice?.Show("Could not join the room: " + message);
+    // A quick match that would make a room of a name just taken draws another name, as a create does.
+    void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message)
+    {
+        bool again = quickMatching && returnCode == ErrorCode.RoomNameTaken;
+        quickMatching = false;
+        if (again) QuickMatch();
+        else notice?.Show("Could not join the room: " + message);
+    }
+
+    private bool quickMatching;
+
+    public void OnClickQuickMatch()
+    {
+        PlayClick();
+        if (Network.Client is { IsConnectedAndReady: true }) QuickMatch();
+        else notice?.Show(LobbyNotice.NotConnectedText + WhyNotConnected());
+    }
+
+    /// <summary>Joins the room that waits longest for a player, or makes one as Create room would and waits in it.</summary>
+    public void QuickMatch()
+    {
+        if (Network.Client is not { IsConnectedAndReady: true } client) return;
+        var (roomName, options) = NewRoom();
+        Debug.Log($"Quick match, or room {roomName}");
+        quickMatching = client.QuickMatch(roomName, options);
+    }
 
     void INetworkCallbacks.OnJoinedRoom() => Context.Scenes.LoadScene(RoomScene);
 
@@ -221,18 +248,24 @@ public sealed class MenuControl : NetworkBehaviour, INetworkCallbacks
             Debug.Log("No room created: not connected to a server");
             return;
         }
+        var (roomName, options) = NewRoom();
+        Debug.Log($"Create room {roomName}");
+        Network.Client?.CreateRoom(roomName, options);
+    }
+
+    /// <summary>A drawn room name, and the room as this player would make it: its capacity and its status record for the lobby.</summary>
+    private (string Name, RoomOptions Options) NewRoom()
+    {
         int flag = Prefs.GetInt(KeySave.OldFlag, 0);
         string roomName = "R" + Random.Range(RoomNumberMin, RoomNumberMax);
         var creator = new InforPlayer(Network.NickName, flag);
         string record = InforCreateRoom.NewRoom(roomName, creator).ToJson();
-        var options = new RoomOptions
+        return (roomName, new RoomOptions
         {
             MaxPlayers = (byte)Capacity(tempMaxPlayer),
             CustomRoomProperties = new Dictionary<string, object?> { [KeySave.StatusRoom] = record },
             CustomRoomPropertiesForLobby = [KeySave.StatusRoom],
-        };
-        Debug.Log($"Create room {roomName}");
-        Network.Client?.CreateRoom(roomName, options);
+        });
     }
 
     /// <summary>The capacity asked for: the editor's value when it is at least two, otherwise two; at most one byte.</summary>

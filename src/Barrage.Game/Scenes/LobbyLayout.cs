@@ -41,9 +41,13 @@ public static class LobbyLayout
     }
 
     /// <summary>The nick-name field: typed text over a placeholder, clipped to its box, with its character count.</summary>
-    public static InputField NameField(GameObject parent, Vector2 position, Vector2 size)
+    public static InputField NameField(GameObject parent, Vector2 position, Vector2 size) =>
+        TextField(parent, "InputName", position, size, NameLimit);
+
+    /// <summary>A one-line text field with its count of letters against the limit at its right end.</summary>
+    public static InputField TextField(GameObject parent, string name, Vector2 position, Vector2 size, int limit)
     {
-        var rt = UiKit.Rect(parent, "InputName", UiKit.TopLeft, UiKit.TopLeft, position, size);
+        var rt = UiKit.Rect(parent, name, UiKit.TopLeft, UiKit.TopLeft, position, size);
         rt.gameObject.AddComponent(new Image { color = FieldFill, cornerRadius = 8f, borderColor = UiKit.SlateBorder, borderWidth = 1f, raycastTarget = true });
         rt.gameObject.AddComponent<Mask>();
         var placeholder = Inset(rt.gameObject, "Placeholder", 14f).gameObject.AddComponent(new Text { fontSize = UiKit.BodySize, color = Muted });
@@ -55,7 +59,7 @@ public static class LobbyLayout
         });
         return rt.gameObject.AddComponent(new InputField
         {
-            textComponent = typed, placeholder = placeholder, characterLimit = NameLimit, counter = counter, counterColor = Muted, counterFullColor = UiKit.Amber,
+            textComponent = typed, placeholder = placeholder, characterLimit = limit, counter = counter, counterColor = Muted, counterFullColor = UiKit.Amber,
         });
     }
 

@@ -59,6 +59,8 @@ public static class LobbyScene
             new Vector2(UiKit.Margin + LeftWidth / 2f, -392f), new Vector2(LeftWidth, 56f), () => { });
         menu.btTraining = UiKit.Button(canvas, "btTraining", "Training", primary: true, UiKit.TopLeft,
             new Vector2(UiKit.Margin + LeftWidth / 2f, -456f), new Vector2(LeftWidth, 56f), () => { });
+        menu.btQuickMatch = UiKit.Button(canvas, "btQuickMatch", "Quick match", primary: true, UiKit.TopLeft,
+            new Vector2(UiKit.Margin + LeftWidth / 2f, -520f), new Vector2(LeftWidth, 56f), () => { });
 
         RoomBrowser(canvas);
         ServerCard(canvas);
@@ -119,7 +121,7 @@ public static class LobbyScene
         return imFlag;
     }
 
-    /// <summary>The list of rooms: a header, a row per listed room, and the players online.</summary>
+    /// <summary>The list of rooms: a header with the search field, a row per room of the window held, and the players online.</summary>
     private static void RoomBrowser(GameObject canvas)
     {
         var card = UiKit.Rect(canvas, "RoomBrowser", UiKit.TopLeft, UiKit.TopLeft, new Vector2(RightX, -UiKit.Margin), new Vector2(RightWidth, RoomCardHeight));
@@ -130,6 +132,8 @@ public static class LobbyScene
             TextAnchor.MiddleRight, LobbyLayout.Muted);
         var online = LobbyLayout.Caption(go, "txtNumOnline", RoomListing.UnknownCount, UiKit.HeadingSize, new Vector2(RightWidth - 88f, -18f), new Vector2(64f, 36f),
             TextAnchor.MiddleLeft, UiKit.Amber);
+        var search = LobbyLayout.TextField(go, "InputSearch", new Vector2(130f, -14f), new Vector2(340f, 44f), Barrage.Net.Protocol.ProtocolLimits.MaxRoomNameLength);
+        if (search.placeholder is { } placeholder) placeholder.text = "Search rooms by name";
         for (int i = 0; i < LobbyLayout.Columns.Length; i++)
         {
             var (x, width) = LobbyLayout.Columns[i];
@@ -144,7 +148,11 @@ public static class LobbyScene
         var hint = LobbyLayout.Caption(go, "EmptyHint", "No rooms yet. Create one, or wait for a friend's room to appear here.", UiKit.BodySize,
             new Vector2(UiKit.Margin, -100f), new Vector2(listSize.X, 120f), TextAnchor.MiddleCenter, LobbyLayout.Muted);
         go.AddComponent(new EmptyListHint { List = grid.transform, Hint = hint.gameObject });
-        go.AddComponent(new RoomListing { Grid = grid.transform, RoomNamePrefab = LobbyLayout.RoomRow(), txtNumOnline = online });
+        go.AddComponent(new RoomListing
+        {
+            Grid = grid.transform, RoomNamePrefab = LobbyLayout.RoomRow(), txtNumOnline = online, SearchField = search,
+            Scroll = grid.transform.parent?.gameObject.GetComponent<ScrollRect>(), RowPitch = LobbyLayout.RowHeight + LobbyLayout.RowGap,
+        });
     }
 
     /// <summary>The server in use, and games on the local network to switch to.</summary>

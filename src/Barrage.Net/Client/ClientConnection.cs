@@ -440,7 +440,7 @@ internal sealed class ClientConnection(
     {
         var request = joining.Request;
         if (elsewhere.Operation != request.Operation
-            || !NameRules.RoomNameComparer.Equals(NameRules.CleanRoomName(request.Name), elsewhere.Room))
+            || (request.Operation != JoinOperation.QuickMatch && !NameRules.RoomNameComparer.Equals(NameRules.CleanRoomName(request.Name), elsewhere.Room)))
         {
             log($"A redirect for room \"{elsewhere.Room}\" that answers no request on its way was ignored.");
             return;
@@ -460,7 +460,7 @@ internal sealed class ClientConnection(
         var gone = listedRooms.ForgetAll();
         if (gone.Count > 0)
             notices.Later(t => t.OnRoomListUpdate(gone));
-        Send(writer.Start(MessageType.JoinLobby));
+        Send(LobbyRequest.Pad(writer.Start(MessageType.JoinLobby)));
     }
 
     private void Enter(ServerLink link, SeatTrail trail, RoomJoined joined)

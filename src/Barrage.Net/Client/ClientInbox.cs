@@ -62,6 +62,7 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
             MessageType.LeftLobby => OnLeftLobby(),
             MessageType.RoomList => OnRoomList(ref reader),
             MessageType.LobbyStatistics => OnLobbyStatistics(ref reader),
+            MessageType.RoomWindow => OnRoomWindow(ref reader),
             MessageType.JoinFailed => OnJoinFailed(ref reader),
             MessageType.JoinedRoom => OnJoinedRoom(ref reader),
             MessageType.RoomPlayer => OnRoomPlayer(ref reader),
@@ -132,6 +133,7 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
         return () =>
         {
             connection.Handle(new LobbyChanged(InLobby: false));
+            client.LobbyWindow = RoomWindow.Empty;
             notices.Now(t => t.OnLeftLobby());
         };
     }
@@ -140,6 +142,21 @@ internal sealed class ClientInbox(NetworkClient client, ClientConnection connect
     {
         var rooms = ReadRoomList(ref reader);
         return () => notices.Now(t => t.OnRoomListUpdate(rooms));
+    }
+
+    private Action OnRoomWindow(ref PacketReader reader)
+    {
+        int first = reader.ReadInt(), matching = reader.ReadInt(), rooms = reader.ReadInt(), waiting = reader.ReadInt(), online = reader.ReadInt();
+        int count = reader.ReadCount(MaxEntries, "Window rooms");
+        var names = new string[count];
+        for (int i = 0; i < count; i++)
+            names[i] = reader.ReadString(ProtocolLimits.MaxRoomNameLength, "Room name");
+        var window = new RoomWindow(first, matching, rooms, waiting, online, names);
+        return () =>
+        {
+            client.LobbyWindow = window;
+            notices.Now(t => t.OnRoomWindowUpdate(window));
+        };
     }
 
     private Action OnLobbyStatistics(ref PacketReader reader)

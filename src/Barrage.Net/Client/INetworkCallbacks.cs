@@ -19,8 +19,11 @@ public interface INetworkCallbacks
 
     void OnLeftLobby() { }
 
-    /// <summary>Rooms that appeared, changed or went away, while in the lobby; right after joining it, every listed room.</summary>
+    /// <summary>Rooms that appeared, changed or went away, while in the lobby; right after joining it, the rooms of the first window.</summary>
     void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+
+    /// <summary>The window of the room list moved, its rooms' order changed, or the lobby's totals did; its rooms come as room-list updates.</summary>
+    void OnRoomWindowUpdate(RoomWindow window) { }
 
     void OnLobbyStatisticsUpdate(IReadOnlyList<LobbyStatistics> statistics) { }
 

@@ -141,9 +141,25 @@ public sealed class NetworkClient : IDisposable
         notices.Deliver(() => DeliveryPaused);
     }
 
-    public bool JoinLobby() => SendIf(IsConnectedAndReady && !InRoom && !InLobby, MessageType.JoinLobby);
+    public bool JoinLobby() => IsConnectedAndReady && !InRoom && !InLobby && connection.Send(LobbyRequest.Pad(writer.Start(MessageType.JoinLobby)));
 
     public bool LeaveLobby() => SendIf(InLobby, MessageType.LeaveLobby);
+
+    /// <summary>The lobby's window this client was last sent; empty outside the lobby.</summary>
+    public RoomWindow LobbyWindow { get; internal set; } = RoomWindow.Empty;
+
+    /// <summary>
+    /// Asks for the rooms of the lobby from position <paramref name="first"/> on (at most
+    /// <paramref name="count"/>, up to <see cref="ProtocolLimits.MaxWindowRooms"/>), among those whose names hold
+    /// <paramref name="search"/> (all when empty). What differs from the rooms held now comes as a
+    /// room-list update, then <see cref="INetworkCallbacks.OnRoomWindowUpdate"/>.
+    /// </summary>
+    public bool ShowRooms(int first, int count, string search = "")
+    {
+        if (!InLobby || first < 0 || count is < 0 or > ProtocolLimits.MaxWindowRooms || search.Length > ProtocolLimits.MaxRoomNameLength)
+            return false;
+        return connection.Send(LobbyRequest.Pad(writer.Start(MessageType.ShowRooms).WriteInt(first).WriteShort((short)count).WriteString(search)));
+    }
 
     public bool CreateRoom(string name, RoomOptions? options = null) => RequestRoom(MessageType.CreateRoom, JoinOperation.Create, name, options);
 
@@ -159,6 +175,13 @@ public sealed class NetworkClient : IDisposable
     /// Leaves the current room. Becoming an inactive player is accepted and treated as leaving.
     /// While reconnecting, the client stops trying and reports the room left and the connection closed.
     /// </summary>
+    /// <summary>
+    /// Joins the room that has waited longest for a player, anywhere the server's lobby reaches,
+    /// or makes one with this name and waits in it. Fails as a join does; a name
+    /// already taken fails the join with <see cref="ErrorCode.RoomNameTaken"/>.
+    /// </summary>
+    public bool QuickMatch(string name, RoomOptions? options = null) => RequestRoom(MessageType.QuickMatch, JoinOperation.QuickMatch, name, options);
+
     public bool LeaveRoom(bool becomeInactive = false)
     {
         if (IsReconnecting)

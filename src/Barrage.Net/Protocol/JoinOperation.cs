@@ -9,4 +9,6 @@ public enum JoinOperation : byte
     Create = 1,
     Join = 2,
     JoinOrCreate = 3,
+    /// <summary>A quick match: it fails as a join, and the room it ends in may have any name, not the one asked to make.</summary>
+    QuickMatch = 4,
 }

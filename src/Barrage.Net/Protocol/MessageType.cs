@@ -21,6 +21,10 @@ internal enum MessageType : byte
     RequestViewIds = 16,
     /// <summary>The master names the players in the room's seats: they, and the master, may change what the lobby lists.</summary>
     SetSeats = 17,
+    /// <summary>A lobby member asks for the rooms from a position on, how many, and a name to search for.</summary>
+    ShowRooms = 18,
+    /// <summary>Join the room that waits longest for a player, or make one and wait in it.</summary>
+    QuickMatch = 19,
 
     /// <summary>A player whose connection was lost takes its seat back from a new session: room, number, messages received, proof.</summary>
     ResumeSeat = 40,
@@ -53,6 +57,8 @@ internal enum MessageType : byte
     Refused = 121,
     /// <summary>One player of the room just joined; the players follow the room one message each, so no message grows with the room.</summary>
     RoomPlayer = 122,
+    /// <summary>The member's window of the room list: where it starts, the rooms matching, the totals, and its rooms in order.</summary>
+    RoomWindow = 123,
 
     /// <summary>A player's connection was lost; its seat is kept for the milliseconds given.</summary>
     PlayerInactive = 140,

@@ -26,6 +26,16 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
         var other => throw new ProtocolException($"Bad boolean {other}."),
     };
 
+    /// <summary>The rest is zero bytes a request may carry so that its answer is paid for; anything else breaks the protocol.</summary>
+    public void SkipPadding()
+    {
+        foreach (byte b in ReadRest())
+        {
+            if (b != 0)
+                throw new ProtocolException("A request ends in bytes that are not padding.");
+        }
+    }
+
     public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
 
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));

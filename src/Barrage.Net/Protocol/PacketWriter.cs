@@ -20,6 +20,9 @@ public sealed class PacketWriter
         return WriteByte((byte)type);
     }
 
+    /// <summary>Takes back what was written after the first <paramref name="keep"/> bytes.</summary>
+    internal void Truncate(int keep) => length = Math.Clamp(keep, 0, length);
+
     public PacketWriter Clear()
     {
         length = 0;

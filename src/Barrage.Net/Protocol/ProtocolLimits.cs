@@ -41,6 +41,12 @@ public static class ProtocolLimits
     /// </summary>
     public const int MaxLobbyListingBytes = 2 * 1024;
 
+    /// <summary>The most rooms one window of the lobby's room list holds.</summary>
+    public const int MaxWindowRooms = 64;
+
+    /// <summary>The rooms a member joining the lobby is sent: the rows on screen and a page either side.</summary>
+    public const int DefaultWindowRooms = 24;
+
     /// <summary>View ids below this belong to views placed in the scene, owned by the room.</summary>
     public const int FirstPlayerViewId = 1000;
     public const int ViewIdBlockSize = 256;

@@ -15,6 +15,9 @@ internal sealed class PeerSession(int peerId, string address, TokenBucket bucket
     /// <summary>Bytes the server sent because of this peer's requests, charged before its next request.</summary>
     public TokenBucket SentBucket { get; } = sentBucket;
     public long BytesCaused { get; set; }
+
+    /// <summary>What the server may send in answer to this peer's lobby requests, by what the peer sent.</summary>
+    public AnswerAllowance Answers { get; } = new();
     public TimeSpan ConnectedAt { get; } = connectedAt;
 
     public string NickName { get; set; } = "";

@@ -3,10 +3,11 @@ using Barrage.Net.Protocol;
 namespace Barrage.Net.Server;
 
 /// <summary>
-/// The rooms by name and the default lobby: collects what changed in a poll and sends the lobby's
-/// members one room-list update per poll. A room the lobby already lists is sent with only the
-/// lobby-listed properties that changed, however often they changed in the poll; what such an
-/// update costs is counted against the peers whose requests changed the room.
+/// The rooms by name and the default lobby. What changed in a poll goes into the lobby's order
+/// once; then each member is sent what differs in the window it looks at (see <see cref="LobbyView"/>),
+/// so a member's cost follows its window, not the number of rooms. A room a member already has is
+/// sent with only the lobby-listed properties that changed; what an update costs is counted
+/// against the peers whose requests changed the room, and a window against the member who asked.
 /// </summary>
 internal sealed class RoomDirectory(ServerOutbox outbox)
 {
@@ -21,15 +22,24 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     private readonly Dictionary<string, ServerRoom> rooms = new(NameRules.RoomNameComparer);
     private readonly Dictionary<ServerRoom, ListingChange> changed = [];
     private readonly List<ServerRoom> removed = [];
+    private readonly Dictionary<PeerSession, LobbyView> views = [];
+    private readonly List<(LobbySlot Slot, IEnumerable<PeerSession> CausedBy)> causedThisFlush = [];
+    private int lastPlayersOnline = -1;
+    private bool settledSinceFlush;
 
-    public HashSet<PeerSession> LobbyMembers { get; } = [];
+    public IReadOnlyCollection<PeerSession> LobbyMembers => views.Keys;
+
+    /// <summary>Every listed room of the cluster, in the lobby's order.</summary>
+    public LobbyOrder Order { get; } = new();
 
     /// <summary>
-    /// Bytes of room-list changes each lobby member may get a second. Past it, changes wait and
-    /// merge (a room changed again is sent once, as it is then), so a lobby of thousands of busy
-    /// rooms costs each member at most this, a little later.
+    /// Bytes of the lobby each member may get a second, and at once. Past it, changes wait and
+    /// merge (a room changed again is sent once, as it is then), so a member of a lobby of busy
+    /// rooms costs at most this, a little later.
     /// </summary>
-    public TokenBucket? LobbyBudget { get; init; }
+    public double LobbyBytesPerSecond { get; init; } = 4 * 1024;
+
+    public double LobbyByteBurst { get; init; } = 16 * 1024;
 
     public int RoomCount => rooms.Count;
 
@@ -66,29 +76,127 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         Cluster?.LocalClosed(room);
     }
 
-    public void SendFullList(PeerSession member) =>
-        WriteChunks(rooms.Values.Where(r => r.IsVisible).Select(r => new ListingEntry(r, null, RoomListingKind.Complete, null, null))
-            .Concat(Cluster?.CompleteListings() ?? []), [member]);
+    /// <summary>The member is sent the top of the list at the next flush, and what changes in its window after.</summary>
+    public void AddMember(PeerSession member, TimeSpan now) =>
+        views[member] = new LobbyView(new TokenBucket(LobbyBytesPerSecond, LobbyByteBurst, now));
+
+    public void RemoveMember(PeerSession member) => views.Remove(member);
+
+    /// <summary>The member looks at another part of the list, or searches; it is sent the difference at the next flush.</summary>
+    public void Show(PeerSession member, int first, int count, string search)
+    {
+        if (views.TryGetValue(member, out var view))
+            view.Show(first, count, search);
+    }
 
     /// <summary>
-    /// Sends what changed since the last flush to every lobby member, as far as the lobby budget
-    /// allows: what does not fit waits for a later flush, merged with what changes meanwhile.
+    /// Puts what changed since the last flush into the lobby's order, then sends each member what
+    /// differs in its window, as far as its budget allows: what does not fit waits for a later flush.
     /// </summary>
-    public void FlushChanges(TimeSpan now)
+    public void FlushChanges(TimeSpan now, int playersOnline)
     {
-        long allowance = long.MaxValue;
-        if (LobbyMembers.Count > 0 && LobbyBudget is { } budget)
+        bool anyChange = Settle();
+        anyChange |= settledSinceFlush;
+        settledSinceFlush = false;
+        bool totalsChanged = playersOnline != lastPlayersOnline;
+        lastPlayersOnline = playersOnline;
+        foreach (var (member, view) in views)
         {
-            allowance = (long)budget.Available(now);
-            if (allowance <= 0)
-                return;
+            if (anyChange || totalsChanged || view.Asked || view.Owes)
+                SendWindow(member, view, now, playersOnline);
         }
-        if (changed.Count == 0 && removed.Count == 0 && Cluster?.HasLobbyChanges != true)
+        causedThisFlush.Clear();
+    }
+
+    /// <summary>
+    /// Brings the lobby's order up to date with the changes so far, without sending them yet: a
+    /// quick match looks at the order as it is now, not as of the last flush. True when anything changed.
+    /// </summary>
+    public bool Settle()
+    {
+        bool anyChange = false;
+        foreach (var entry in PendingEntries())
+        {
+            anyChange = true;
+            string name = entry.Room?.Name ?? entry.Remote!.Name;
+            if (entry.Kind == RoomListingKind.Removed)
+            {
+                Order.Remove(name);
+                continue;
+            }
+            Order.Set(entry, entry.Kind == RoomListingKind.Changes ? entry.Keys ?? [] : null);
+            if (entry.CausedBy != null && Order.TryGet(name, out var slot))
+                causedThisFlush.Add((slot, entry.CausedBy.ToList()));
+        }
+        settledSinceFlush |= anyChange;
+        return anyChange;
+    }
+
+    /// <summary>Sends the member what differs between its window and what it has, then the window itself when it changed.</summary>
+    private void SendWindow(PeerSession member, LobbyView view, TimeSpan now, int playersOnline)
+    {
+        // What the member sent in this poll pays for the answer to its request, or for the rest
+        // of an answer left unpaid; without a request its window changes only as others change rooms.
+        long earned = member.Answers.Take(outbox.PollNumber);
+        bool answering = view.Asked || (view.Unpaid && earned > 0);
+        double allowance = view.Budget.Available(now);
+        if (answering)
+            allowance = Math.Min(allowance, earned);
+        if (allowance <= 0)
+        {
+            view.Owes = !answering;
+            view.Unpaid |= answering;
+            view.Asked = false;
             return;
-        if (LobbyMembers.Count > 0)
-            LobbyBudget?.Charge(now, WriteChunks(PendingEntries(), LobbyMembers, allowance));
+        }
+        var window = Order.Window(view.First, view.Count, view.Search, out int matching);
+        var entries = new List<(LobbySlot? Slot, string Name, RoomListingKind Kind)>();
+        foreach (var name in view.Sent.Keys)
+        {
+            if (!window.Exists(s => NameRules.RoomNameComparer.Equals(s.Name, name)))
+                entries.Add((null, name, RoomListingKind.Removed));
+        }
+        foreach (var slot in window)
+        {
+            bool has = view.Sent.TryGetValue(slot.Name, out long version);
+            if ((has && version == slot.Version) || (!has && view.Unpaid && !answering))
+                continue;
+            bool changeOnly = has && version == slot.Version - 1 && slot.ChangedKeys != null;
+            entries.Add((slot, slot.Name, changeOnly ? RoomListingKind.Changes : RoomListingKind.Complete));
+        }
+        long limit = (long)Math.Floor(allowance);
+        long written = WriteChunks(entries, member, view, limit, out bool complete);
+        var figures = new WindowFigures(view.First, matching, Order.Count, Order.WaitingCount, playersOnline, [.. window.Select(s => s.Name)]);
+        if (!figures.Equals(view.Told))
+        {
+            outbox.Begin(MessageType.RoomWindow).WriteInt(figures.First).WriteInt(figures.Matching).WriteInt(figures.Rooms)
+                .WriteInt(figures.Waiting).WriteInt(figures.PlayersOnline).WriteShort((short)figures.Names.Count);
+            foreach (var name in figures.Names)
+                outbox.Writer.WriteString(name);
+            if (written + outbox.Writer.Length <= limit)
+            {
+                written += outbox.Writer.Length;
+                outbox.Send(member);
+                view.Told = figures;
+            }
+            else
+            {
+                complete = false;
+            }
+        }
+        view.Budget.Charge(now, written);
+        if (answering)
+        {
+            // An answer cut short, by what the request paid or by the budget, waits for the
+            // member's next request: sent later, it would be bytes nothing paid for.
+            member.BytesCaused += written;
+            view.Unpaid = !complete;
+        }
         else
-            _ = PendingEntries().Count();
+        {
+            view.Owes = !complete;
+        }
+        view.Asked = false;
     }
 
     /// <summary>What waits for the lobby, taken one entry at a time: an entry not taken stays for the next flush.</summary>
@@ -115,49 +223,71 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         }
     }
 
-    /// <summary>Sends the entries in chunks, until a chunk reaches the limit; returns the bytes each target got.</summary>
-    private long WriteChunks(IEnumerable<ListingEntry> entries, HashSet<PeerSession> targets, long limit = long.MaxValue)
+    /// <summary>Sends the entries in chunks, as far as the limit goes; what was not sent stays for the next flush. Returns the bytes sent.</summary>
+    private long WriteChunks(List<(LobbySlot? Slot, string Name, RoomListingKind Kind)> entries, PeerSession member, LobbyView view, long limit, out bool complete)
     {
+        complete = true;
         var writer = outbox.Writer;
         int count = 0;
         long written = 0;
-        foreach (var entry in entries)
+        foreach (var (slot, name, kind) in entries)
         {
             if (count == 0)
                 outbox.Begin(MessageType.RoomList).WriteShort(0);
             int start = writer.Length;
-            if (entry.Room != null)
-                outbox.WriteListing(entry.Room, entry.Kind, entry.Keys);
+            if (slot == null)
+                writer.WriteString(name).WriteByte((byte)kind);
+            else if (slot.Room != null)
+                outbox.WriteListing(slot.Room, kind, slot.ChangedKeys);
             else
-                outbox.WriteListing(entry.Remote!, entry.Kind, entry.Keys);
-            if (entry.CausedBy != null)
+                outbox.WriteListing(slot.Remote!, kind, slot.ChangedKeys);
+            // An entry past the limit is taken back and waits, with the rest, for the next flush.
+            if (written + writer.Length > limit)
             {
-                foreach (var peer in entry.CausedBy)
-                    peer.BytesCaused += (long)(writer.Length - start) * targets.Count;
+                writer.Truncate(start);
+                complete = false;
+                break;
             }
+            ChargeCausers(slot, writer.Length - start);
+            if (slot == null)
+                view.Sent.Remove(name);
+            else
+                view.Sent[name] = slot.Version;
             count++;
-            if (writer.Length >= ListChunkBytes || written + writer.Length >= limit)
+            if (writer.Length >= ListChunkBytes)
             {
                 written += writer.Length;
-                SendChunk(count, targets);
+                SendChunk(count, member);
                 count = 0;
-                if (written >= limit)
-                    break;
             }
         }
         if (count > 0)
         {
             written += writer.Length;
-            SendChunk(count, targets);
+            SendChunk(count, member);
         }
         return written;
     }
 
+    /// <summary>A room's change is counted against the peers who made it, for every member it reaches.</summary>
+    private void ChargeCausers(LobbySlot? slot, int bytes)
+    {
+        if (slot == null)
+            return;
+        foreach (var (changedSlot, causedBy) in causedThisFlush)
+        {
+            if (changedSlot != slot)
+                continue;
+            foreach (var peer in causedBy)
+                peer.BytesCaused += bytes;
+        }
+    }
+
     /// <summary>The entry count is patched in after the entries, so a chunk is written in one pass.</summary>
-    private void SendChunk(int count, HashSet<PeerSession> targets)
+    private void SendChunk(int count, PeerSession member)
     {
         outbox.Writer.PatchShort(CountOffset, (short)count);
-        outbox.SendToAll(targets);
+        outbox.Send(member);
     }
 
     private sealed class ListingChange

@@ -25,11 +25,21 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             outbox.Refuse(session, ErrorCode.AlreadyInRoom, "Leave the room before joining the lobby.");
             return;
         }
-        directory.LobbyMembers.Add(session);
+        directory.AddMember(session, outbox.Now);
         session.JoinedLobby();
         outbox.Begin(MessageType.JoinedLobby);
         outbox.Send(session);
-        directory.SendFullList(session);
+    }
+
+    /// <summary>
+    /// A lobby member looks at another part of the room list, or searches it by name. Outside the
+    /// lobby the request is dropped unanswered: a window left behind is no fault, and an answer
+    /// would give a peer more bytes than it sent.
+    /// </summary>
+    public void ShowRooms(PeerSession session, int first, int count, string search)
+    {
+        if (session.InLobby)
+            directory.Show(session, first, count, NameRules.CleanRoomName(search));
     }
 
     public void LeaveLobby(PeerSession session)
@@ -123,6 +133,38 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             Join(session, name, JoinOperation.JoinOrCreate);
         else
             Create(session, name, options, JoinOperation.JoinOrCreate);
+    }
+
+    /// <summary>
+    /// Seats the player in the room that has waited longest for a player, here or on another
+    /// server, or makes a room and lets it wait there. In a cluster the servers share one queue
+    /// of waiting rooms in Redis; alone, the server handles one request at a time and looks at
+    /// the rooms as they are now. Either way two players asking at once meet in one room. A name
+    /// already taken is refused as a create's is, and the game asks again with another.
+    /// </summary>
+    public void QuickMatch(PeerSession session, string name, RoomRequest options)
+    {
+        if (CanEnter(session, JoinOperation.QuickMatch))
+            cluster.QuickMatch(session, NameRules.CleanRoomName(name), options, () => QuickMatchHere(session, name, options));
+    }
+
+    /// <summary>A quick match among this server's rooms and those it lists: without a queue shared by the cluster.</summary>
+    private void QuickMatchHere(PeerSession session, string name, RoomRequest options)
+    {
+        directory.Settle();
+        foreach (var slot in directory.Order.Waiting)
+        {
+            if (slot.Room is { } room)
+            {
+                if (!room.IsOpen || room.IsFull || !room.IsVisible)
+                    continue;
+                Join(session, room.Name, JoinOperation.QuickMatch);
+                return;
+            }
+            if (cluster.TryRedirect(session, slot.Name, JoinOperation.QuickMatch))
+                return;
+        }
+        Create(session, name, options, JoinOperation.QuickMatch);
     }
 
     /// <summary>Takes a player out of its room: its objects go, the master moves on, the room list updates.</summary>
@@ -272,7 +314,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
 
     public void LeaveLobbySilently(PeerSession session)
     {
-        directory.LobbyMembers.Remove(session);
+        directory.RemoveMember(session);
         session.LeftLobby();
     }
 

@@ -62,7 +62,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox = new ServerOutbox(transport);
         directory = new RoomDirectory(outbox)
         {
-            LobbyBudget = new TokenBucket(this.settings.LobbyBytesPerSecond, this.settings.LobbyByteBurst, this.time.GetElapsedTime(startTimestamp)),
+            LobbyBytesPerSecond = this.settings.LobbyBytesPerSecond,
+            LobbyByteBurst = this.settings.LobbyByteBurst,
         };
         this.cluster = cluster ?? new LocalCluster();
         clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log, drain);
@@ -135,6 +136,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     public void Poll()
     {
+        outbox.PollNumber++;
         outbox.Now = Now;
         transport.Poll(this);
         outbox.Payer = null;
@@ -157,7 +159,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         membership.EndGracePeriods(now);
         Guarded(static (server, _) => server.traffic.AdvanceReferees(), now, "the rooms' referees");
-        directory.FlushChanges(now);
+        directory.FlushChanges(now, PlayersOnline + clusterLink.Others.PlayersOnline);
         Guarded(static (server, _) => server.clusterLink.Publish(), now, "this server's room changes for the cluster");
         if (now >= nextStatistics)
         {
@@ -204,6 +206,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 return;
             }
             session.BytesCaused = 0;
+            session.Answers.Received(outbox.PollNumber, message.Length);
             CountForSeat(session, message);
             var reader = new PacketReader(message);
             Handle(session, ref reader);
@@ -273,22 +276,32 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
                 SetNickName(session, nick);
                 break;
             case MessageType.JoinLobby:
-                reader.ExpectEnd();
+                reader.SkipPadding();
                 membership.JoinLobby(session);
                 break;
             case MessageType.LeaveLobby:
                 reader.ExpectEnd();
                 membership.LeaveLobby(session);
                 break;
+            case MessageType.ShowRooms:
+                int first = reader.ReadInt();
+                int count = reader.ReadShort();
+                string search = ReadRoomName(ref reader);
+                reader.SkipPadding();
+                membership.ShowRooms(session, first, count, search);
+                break;
             case MessageType.CreateRoom:
             case MessageType.JoinOrCreateRoom:
+            case MessageType.QuickMatch:
                 string roomName = ReadRoomName(ref reader);
                 var options = RoomRequest.Read(ref reader);
                 session.RoomRequested(ClusterLink.ReadCommitment(ref reader));
                 if (type == MessageType.CreateRoom)
                     membership.Create(session, roomName, options);
-                else
+                else if (type == MessageType.JoinOrCreateRoom)
                     membership.JoinOrCreate(session, roomName, options);
+                else
+                    membership.QuickMatch(session, roomName, options);
                 break;
             case MessageType.JoinRoom:
                 string joinName = ReadRoomName(ref reader);

@@ -18,6 +18,9 @@ internal sealed class ServerOutbox(IServerTransport transport)
     /// <summary>The server's clock at the message being handled, for the times a seat's messages are kept with.</summary>
     public TimeSpan Now { get; set; }
 
+    /// <summary>Counts the server's polls, so what a peer's requests earned is spent in the poll they came in.</summary>
+    public long PollNumber { get; set; }
+
     public PacketWriter Begin(MessageType type) => Writer.Start(type);
 
     public void Send(PeerSession session, Delivery delivery = Delivery.ReliableOrdered)
@@ -32,6 +35,7 @@ internal sealed class ServerOutbox(IServerTransport transport)
         transport.Send(session.PeerId, Writer.Span, Delivery.ReliableOrdered);
         Charge(1);
     }
+
 
     public void SendToRoom(ServerRoom room, PeerSession? except = null, Delivery delivery = Delivery.ReliableOrdered)
     {

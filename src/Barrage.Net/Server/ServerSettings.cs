@@ -90,13 +90,15 @@ public sealed record ServerSettings
     public TimeSpan DrainTime { get; init; } = TimeSpan.FromSeconds(120);
 
     /// <summary>
-    /// Bytes of room-list changes a second each lobby member gets at most, however many rooms the
-    /// server or its cluster holds; past it changes merge and come a little later. A room's change
-    /// is a few dozen bytes to a few hundred (its status record), so this is hundreds of changes a second.
+    /// Bytes of the room list a second each lobby member gets at most, however many rooms the
+    /// server or its cluster holds; past it changes merge and come a little later. A member sees a
+    /// window of a few dozen rooms, and a room's change is a few dozen bytes to a few hundred (its
+    /// status record), so this is a dozen changes a second or more.
     /// </summary>
-    public double LobbyBytesPerSecond { get; init; } = 64 * 1024;
+    public double LobbyBytesPerSecond { get; init; } = 4 * 1024;
 
-    public double LobbyByteBurst { get; init; } = 128 * 1024;
+    /// <summary>What a member may get at once: joining the lobby, or a window of its own, fits in it.</summary>
+    public double LobbyByteBurst { get; init; } = 16 * 1024;
 
     /// <summary>
     /// The most threads that run the network (receiving, acknowledging, sending, the connections'

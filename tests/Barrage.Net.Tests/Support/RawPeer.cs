@@ -36,6 +36,13 @@ internal sealed class RawPeer : IClientTransportEvents, IDisposable
         return writer.Span.ToArray();
     }
 
+    /// <summary>Joining the lobby as the game asks: padded, so that the first window is paid for.</summary>
+    public static byte[] JoinLobby() => LobbyRequest.Pad(new PacketWriter().Start(MessageType.JoinLobby)).Span.ToArray();
+
+    /// <summary>A window of the lobby's room list, padded as the game pads it.</summary>
+    public static byte[] ShowRooms(int first, int count, string search = "") =>
+        LobbyRequest.Pad(new PacketWriter().Start(MessageType.ShowRooms).WriteInt(first).WriteShort((short)count).WriteString(search)).Span.ToArray();
+
     /// <summary>A join-or-create of a room with the given properties, all of them listed for the lobby when asked.</summary>
     public static byte[] JoinOrCreate(string room, Dictionary<string, object?>? properties = null, bool listAll = false) =>
         Request(MessageType.JoinOrCreateRoom, w => w.WriteString(room).WriteByte(8).WriteBool(true).WriteBool(true)

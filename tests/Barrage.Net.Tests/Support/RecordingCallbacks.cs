@@ -12,6 +12,7 @@ internal sealed class RecordingCallbacks : INetworkCallbacks
     public List<NetworkObjectInfo> Spawned { get; } = [];
     public List<int> Removed { get; } = [];
     public List<RoomInfo> RoomList { get; } = [];
+    public List<RoomWindow> Windows { get; } = [];
     public List<(short Code, string Message)> Failures { get; } = [];
     public (DisconnectCause Cause, string Message)? Disconnect { get; private set; }
 
@@ -26,6 +27,7 @@ internal sealed class RecordingCallbacks : INetworkCallbacks
     }
     public void OnJoinedLobby() => Events.Add("lobby");
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => RoomList.AddRange(rooms);
+    public void OnRoomWindowUpdate(RoomWindow window) => Windows.Add(window);
     public void OnCreatedRoom() => Events.Add("created");
     public void OnCreateRoomFailed(short returnCode, string message)
     {

@@ -31,6 +31,7 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     /// <summary>Names this server is claiming for a room of its own, and joins from other servers waiting for such a room.</summary>
     private readonly HashSet<string> creating = new(NameRules.RoomNameComparer);
     private readonly List<(SeatRequest Request, TimeSpan Until)> waitingForRoom = [];
+    private readonly List<(PeerSession Session, string Room, TimeSpan Until)> quickMatchesWaiting = [];
 
     /// <summary>How long a join from another server waits for a room this server is making.</summary>
     private static readonly TimeSpan RoomWait = TimeSpan.FromSeconds(2);
@@ -76,6 +77,22 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         cluster.Poll(this);
         ExpireReservations();
         AnswerWaitingJoins();
+        SeatWaitingQuickMatches();
+    }
+
+    /// <summary>A quick match here that took a room this server is still making joins it once it is made, or fails as a join when its making did.</summary>
+    private void SeatWaitingQuickMatches()
+    {
+        for (int i = quickMatchesWaiting.Count - 1; i >= 0; i--)
+        {
+            var (session, room, until) = quickMatchesWaiting[i];
+            bool waiting = !session.IsGone && !directory.TryGet(room, out _) && IsBeingMade(room);
+            if (waiting && now < until)
+                continue;
+            quickMatchesWaiting.RemoveAt(i);
+            if (!session.IsGone)
+                Membership!.Join(session, room, JoinOperation.QuickMatch);
+        }
     }
 
     /// <summary>A join that came while its room was being made here is answered once the room is there, or its making failed.</summary>
@@ -135,6 +152,43 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             return false;
         RequestSeat(session, room.ServerId, room.Listing.Name, SeatKind.Join, operation);
         return true;
+    }
+
+    /// <summary>
+    /// A quick match in a cluster: the cluster's queue names the room to join, here or on another
+    /// server, or queues the new room for this server, which then makes it. Alone, the server
+    /// decides from its own rooms (<paramref name="alone"/>).
+    /// </summary>
+    public void QuickMatch(PeerSession session, string name, RoomRequest options, Action alone)
+    {
+        if (!shared)
+        {
+            alone();
+            return;
+        }
+        session.AwaitingCluster();
+        // Marked as being made until the answer: a player who takes it from the queue meanwhile,
+        // here or on another server, waits for it instead of finding no room.
+        creating.Add(name);
+        cluster.QuickMatch(name, answer =>
+        {
+            session.ClusterAnswered();
+            if (answer.Room is null && answer.Here && !session.IsGone)
+                Membership!.CreateHere(session, name, options, JoinOperation.QuickMatch);
+            creating.Remove(name);
+            if (session.IsGone || (answer.Room is null && answer.Here))
+                return;
+            if (answer.IsAlone)
+                alone();
+            else if (answer.Room is null)
+                outbox.JoinFailed(session, JoinOperation.QuickMatch, ErrorCode.RoomNameTaken, $"A room named \"{name}\" already exists.");
+            else if (answer.Here && !directory.TryGet(answer.Room, out _) && IsBeingMade(answer.Room))
+                quickMatchesWaiting.Add((session, answer.Room, now + RoomWait));
+            else if (answer.Here)
+                Membership!.Join(session, answer.Room, JoinOperation.QuickMatch);
+            else
+                RequestSeat(session, answer.ServerId!, answer.Room, SeatKind.Join, JoinOperation.QuickMatch);
+        });
     }
 
     /// <summary>
@@ -348,10 +402,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     }
 
     IReadOnlyList<ClusterListing> IClusterEvents.OwnRooms() => [.. directory.Rooms.Select(ClusterListing.Of)];
-
-    /// <summary>The other servers' rooms for a member who just joined the lobby.</summary>
-    public IEnumerable<RoomDirectory.ListingEntry> CompleteListings() =>
-        remote.Values.Where(r => r.Listing.IsVisible).Select(r => new RoomDirectory.ListingEntry(null, r.Listing, RoomListingKind.Complete, null, null));
 
     public bool HasLobbyChanges => remoteChanges.Count > 0 || removedListed.Count > 0;
 

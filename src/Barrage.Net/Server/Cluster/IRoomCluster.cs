@@ -46,6 +46,26 @@ public interface IRoomCluster : IDisposable
 
     /// <summary>Answers a request that <see cref="IClusterEvents.SeatRequested"/> brought.</summary>
     void AnswerSeat(SeatRequest request, SeatAnswer answer);
+
+    /// <summary>
+    /// A quick match: takes the room that has waited longest for a player from the cluster's one
+    /// queue of waiting rooms (on a live server of this version), or, when none waits, puts
+    /// <paramref name="newRoom"/> of this server in the queue in the same step, so two players
+    /// asking at once never each make a room.
+    /// </summary>
+    void QuickMatch(string newRoom, Action<QuickMatchAnswer> done) => done(QuickMatchAnswer.Alone);
+}
+
+/// <summary>What the cluster's queue of waiting rooms answered a quick match.</summary>
+/// <param name="ServerId">The server of the room taken, this server's for a new room queued here, the holder of the new room's name when another server holds it, or null when there is no queue to ask.</param>
+/// <param name="Room">The room taken, or null.</param>
+/// <param name="Here">The room taken is this server's, or the new room was claimed and queued for this server, which makes it at once.</param>
+public sealed record QuickMatchAnswer(string? ServerId, string? Room, bool Here)
+{
+    /// <summary>No queue shared with other servers: this server decides from its own rooms.</summary>
+    public static QuickMatchAnswer Alone { get; } = new(null, null, false);
+
+    public bool IsAlone => ServerId == null && !Here;
 }
 
 /// <summary>What the cluster tells the server, inside <see cref="IRoomCluster.Poll"/>.</summary>
