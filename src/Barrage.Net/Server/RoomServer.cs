@@ -19,6 +19,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     private readonly IServerTransport transport;
     private readonly ServerSettings settings;
+    private readonly ServerEvents events;
+    /// <summary>Lines of text that name no event of their own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
     private readonly Action<string> log;
     private readonly TimeProvider time;
     private readonly long startTimestamp;
@@ -38,15 +41,23 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     /// <param name="cluster">The other servers this one shares a lobby with; none (<see cref="LocalCluster"/>) by default.</param>
     /// <param name="referees">Makes the referee of each room that plays a refereed game; none by default, and then the server relays what it is given.</param>
+    /// <param name="log">A plain log: each event as its line of text.</param>
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null,
+        IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null)
+        : this(transport, settings, ServerEvents.ToText(log), time, cluster, referees)
+    {
+    }
+
+    /// <param name="events">A structured log: each event with its name, level and fields.</param>
+    public RoomServer(IServerTransport transport, ServerSettings? settings, IServerLog events, TimeProvider? time = null,
         IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null)
     {
         this.transport = transport;
         this.settings = settings ?? new ServerSettings();
-        var sink = log ?? (_ => { });
-        this.log = line => sink(LogText.Escape(line));
+        this.events = ServerEvents.To(events);
+        log = this.events.Line;
         this.time = time ?? TimeProvider.System;
-        Refusals = new RefusalLog(this.log, this.time);
+        Refusals = new RefusalLog(this.events, this.time);
         startTimestamp = this.time.GetTimestamp();
         outbox = new ServerOutbox(transport);
         directory = new RoomDirectory(outbox)
@@ -54,9 +65,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             LobbyBudget = new TokenBucket(this.settings.LobbyBytesPerSecond, this.settings.LobbyByteBurst, this.time.GetElapsedTime(startTimestamp)),
         };
         this.cluster = cluster ?? new LocalCluster();
-        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log);
+        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.events);
         directory.Cluster = clusterLink;
-        membership = new RoomMembership(directory, outbox, this.log, clusterLink);
+        membership = new RoomMembership(directory, outbox, this.events, clusterLink);
         clusterLink.Membership = membership;
         traffic = new RoomTraffic(directory, outbox, this.settings, referees);
     }
@@ -182,7 +193,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         catch (Exception error)
         {
             faults++;
-            log($"internal fault while handling a message of {session.Address}: {error}");
+            events.Error("internal_fault", $"internal fault while handling a message of {session.Address}: {error}",
+                ServerEventField.Of("doing", "handling a message"), ServerEventField.Address("address", session.Address), ServerEventField.Of("error", error.ToString()));
             Drop(session, DisconnectCause.Kicked, "The server could not handle a message.", refusal: null);
         }
     }
@@ -192,7 +204,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox.Payer = null;
         if (!sessions.Remove(peerId, out var session))
             return;
-        log($"disconnected: {Describe(session)} ({reason})");
+        events.Information("disconnected", $"disconnected: {Describe(session)} ({reason})", [.. Who(session), ServerEventField.Of("reason", reason)]);
         Forget(session, lost: cause != DisconnectCause.ClientRequest);
     }
 
@@ -218,7 +230,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         catch (Exception error)
         {
             faults++;
-            log($"internal fault while handling {what}: {error}");
+            events.Error("internal_fault", $"internal fault while handling {what}: {error}",
+                ServerEventField.Of("doing", $"handling {what}"), ServerEventField.Of("error", error.ToString()));
         }
     }
 
@@ -356,7 +369,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         PlayersOnline++;
         session.NickName = cleanNick;
         PropertyTable.Apply(session.Properties, properties);
-        log($"connected: {Describe(session)}");
+        events.Information("connected", $"connected: {Describe(session)}", Who(session));
         outbox.Begin(MessageType.Welcome);
         WriteAppStatistics(CurrentFigures());
         outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds));
@@ -387,7 +400,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (!seated.IsInactive && sessions.Remove(seated.PeerId))
         {
             PlayersOnline--;
-            log($"disconnected: {Describe(seated)} (came back on another connection)");
+            events.Information("disconnected", $"disconnected: {Describe(seated)} (came back on another connection)",
+                [.. Who(seated), ServerEventField.Of("reason", "came back on another connection")]);
             transport.Disconnect(seated.PeerId, DisconnectCause.Kicked, "This player came back on another connection.");
         }
         membership.Resume(session, seated, received);
@@ -469,9 +483,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             return;
         PeersDropped++;
         if (refusal is { } counted)
-            Refusals.Record(counted, Describe(session), reason);
+            Refusals.Record(counted, NickOrNone(session), session.Address, reason);
         else
-            log($"dropped: {Describe(session)}: {reason}");
+            events.Warning("dropped", $"dropped: {Describe(session)}: {reason}", [.. Who(session), ServerEventField.Of("reason", reason)]);
         transport.Disconnect(session.PeerId, cause, reason);
         Forget(session, lost: false);
     }
@@ -527,6 +541,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private void WriteAppStatistics(StatisticsFigures figures) =>
         outbox.Writer.WriteInt(figures.PlayersOnline).WriteInt(figures.Rooms).WriteInt(figures.PlayersInRooms);
 
-    private static string Describe(PeerSession session) =>
-        session.NickName.Length > 0 ? $"{session.NickName} ({session.Address})" : session.Address;
+    private static string Describe(PeerSession session) => RefusalLog.Describe(NickOrNone(session), session.Address);
+
+    private static string? NickOrNone(PeerSession session) => session.NickName.Length > 0 ? session.NickName : null;
+
+    /// <summary>The player's nick (once introduced) and address, as an event's fields.</summary>
+    private static ServerEventField[] Who(PeerSession session) => session.NickName.Length > 0
+        ? [ServerEventField.Of("player", session.NickName), ServerEventField.Address("address", session.Address)]
+        : [ServerEventField.Address("address", session.Address)];
 }
