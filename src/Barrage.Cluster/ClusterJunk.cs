@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
+using Barrage.Net.Server;
 
 namespace Barrage.Cluster;
 
@@ -9,7 +10,7 @@ namespace Barrage.Cluster;
 /// server would send. Each is counted (<c>barrage.cluster.malformed</c>, by kind) and logged at
 /// most once a minute per kind, with how many came since the last line.
 /// </summary>
-internal sealed class ClusterJunk(Action<string> log, Func<TimeSpan> now)
+internal sealed class ClusterJunk(ServerEvents events, Func<TimeSpan> now)
 {
     public const string Message = "message";
     public const string Listing = "listing";
@@ -17,7 +18,7 @@ internal sealed class ClusterJunk(Action<string> log, Func<TimeSpan> now)
     public const string UnknownServer = "batch of a server outside the directory";
     public const string Sequence = "sequence number";
 
-    private static readonly Meter Meter = new("Barrage.Cluster");
+    private static readonly Meter Meter = new(RedisRoomCluster.MeterName);
     private static readonly Counter<long> Malformed = Meter.CreateCounter<long>("barrage.cluster.malformed", description: "Malformed cluster messages and listings, by kind");
     private static readonly TimeSpan LogInterval = TimeSpan.FromMinutes(1);
 
@@ -40,6 +41,8 @@ internal sealed class ClusterJunk(Action<string> log, Func<TimeSpan> now)
         }
         string more = seen.Unlogged > 0 ? $" ({seen.Unlogged} more since the last line)" : "";
         kinds[kind] = (at, 0);
-        log($"cluster: dropped a malformed {kind} from Redis: {detail}{more}");
+        ServerEventField[] fields = [ServerEventField.Of("kind", kind), ServerEventField.Of("detail", detail),
+            .. seen.Unlogged > 0 ? [ServerEventField.Of("more", seen.Unlogged)] : Array.Empty<ServerEventField>()];
+        events.Warning("cluster_malformed", $"cluster: dropped a malformed {kind} from Redis: {detail}{more}", fields);
     }
 }

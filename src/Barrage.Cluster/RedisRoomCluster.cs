@@ -19,6 +19,10 @@ namespace Barrage.Cluster;
 public sealed class RedisRoomCluster : IRoomCluster
 {
     private readonly RedisClusterOptions options;
+    private readonly ServerEvents eventLog;
+    /// <summary>Lines of text that name no event of their own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1823", Justification = "Kept for lines written before their event has a name.")]
     private readonly Action<string> log;
     private readonly string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
     private readonly string publicAddress;
@@ -57,11 +61,22 @@ public sealed class RedisRoomCluster : IRoomCluster
     /// <summary>How often a Redis that does not answer is mentioned in the log again.</summary>
     public static readonly TimeSpan LostLineInterval = TimeSpan.FromMinutes(1);
 
+    /// <summary>The meter of the cluster's own counts (what it dropped from Redis).</summary>
+    public const string MeterName = "Barrage.Cluster";
+
+    /// <param name="log">A plain log: each event as its line of text.</param>
     public RedisRoomCluster(RedisClusterOptions options, Action<string>? log = null)
+        : this(options, ServerEvents.ToText(log))
+    {
+    }
+
+    /// <param name="events">A structured log: each event with its name, level and fields.</param>
+    public RedisRoomCluster(RedisClusterOptions options, IServerLog events)
     {
         this.options = options;
-        this.log = log ?? (_ => { });
-        junk = new ClusterJunk(this.log, () => clock.Elapsed);
+        eventLog = ServerEvents.To(events);
+        log = eventLog.Line;
+        junk = new ClusterJunk(eventLog, () => clock.Elapsed);
         publicAddress = options.PublicAddress.ToString();
         var configuration = new ConfigurationOptions
         {
@@ -87,7 +102,8 @@ public sealed class RedisRoomCluster : IRoomCluster
         };
         db = redis.GetDatabase();
         heartbeat = new Timer(_ => Beat(), null, TimeSpan.Zero, options.HeartbeatInterval);
-        this.log($"cluster: this server is {id} at {publicAddress} (protocol version {options.Version}), through Redis at {options.Redis}");
+        eventLog.Information("cluster_starting", $"cluster: this server is {id} at {publicAddress} (protocol version {options.Version}), through Redis at {options.Redis}",
+            ServerEventField.Of("server_id", id), ServerEventField.Of("public_address", publicAddress), ServerEventField.Of("protocol", options.Version), ServerEventField.Of("redis", options.Redis.ToString()));
     }
 
     public string ServerId => id;
@@ -299,12 +315,13 @@ public sealed class RedisRoomCluster : IRoomCluster
                 var gone = Task.WhenAll(batch.SortedSetRemoveAsync(ClusterKeys.Servers, id), batch.KeyDeleteAsync(keys));
                 batch.Execute();
                 if (gone.Wait(TimeSpan.FromSeconds(1)) && joined)
-                    log("cluster: left the directory");
+                    eventLog.Information("cluster_left", "cluster: left the directory", ServerEventField.Of("server_id", id));
             }
         }
         catch (Exception error) when (error is RedisException or AggregateException or TimeoutException)
         {
-            log($"cluster: could not leave the directory at once ({error.Message}); the key runs out by itself");
+            eventLog.Warning("cluster_leave_failed", $"cluster: could not leave the directory at once ({error.Message}); the key runs out by itself",
+                ServerEventField.Of("reason", error.Message));
         }
         redis.Dispose();
     }
@@ -355,7 +372,8 @@ public sealed class RedisRoomCluster : IRoomCluster
         }
         if (addressClaimant != null)
         {
-            log($"cluster: the public address {publicAddress} is free again; joining the directory");
+            eventLog.Information("cluster_address_free", $"cluster: the public address {publicAddress} is free again; joining the directory",
+                ServerEventField.Of("public_address", publicAddress));
             addressClaimant = null;
         }
         redisRefusal = null;
@@ -367,7 +385,10 @@ public sealed class RedisRoomCluster : IRoomCluster
             joined = true;
             everJoined = true;
             Subscribe();
-            log(sequence == 0 ? $"cluster: joined the directory as {id} at {publicAddress}" : "cluster: Redis answers again; this server is back in the directory");
+            if (sequence == 0)
+                eventLog.Information("cluster_joined", $"cluster: joined the directory as {id} at {publicAddress}", ServerEventField.Of("server_id", id), ServerEventField.Of("public_address", publicAddress));
+            else
+                eventLog.Information("redis_back", "cluster: Redis answers again; this server is back in the directory", ServerEventField.Of("redis", options.Redis.ToString()));
             lastLostLine = null;
         }
         status = new ClusterStatus(ClusterState.InDirectory);
@@ -409,7 +430,8 @@ public sealed class RedisRoomCluster : IRoomCluster
         foreach (var gone in peers.Values.Where(p => !live.Contains(p.Id)).ToList())
         {
             peers.Remove(gone.Id);
-            log($"cluster: server {gone.Id} ({gone.PublicAddress}) left the directory with its {gone.Rooms.Count} rooms");
+            eventLog.Information("cluster_server_left", $"cluster: server {gone.Id} ({gone.PublicAddress}) left the directory with its {gone.Rooms.Count} rooms",
+                ServerEventField.Of("server_id", gone.Id), ServerEventField.Of("public_address", gone.PublicAddress), ServerEventField.Of("rooms", gone.Rooms.Count));
             gone.Forget(events);
         }
         others = total;
@@ -445,7 +467,9 @@ public sealed class RedisRoomCluster : IRoomCluster
     private void OtherVersion(string peerId, string version, string address, IClusterEvents events)
     {
         if (otherVersions.TryAdd(peerId, version))
-            log($"cluster: server {peerId} ({address}) runs protocol version {version}, not {options.Version}; its rooms are not listed here and no player is sent there");
+            eventLog.Warning("cluster_other_version",
+                $"cluster: server {peerId} ({address}) runs protocol version {version}, not {options.Version}; its rooms are not listed here and no player is sent there",
+                ServerEventField.Of("server_id", peerId), ServerEventField.Of("public_address", address), ServerEventField.Of("protocol", version), ServerEventField.Of("own_protocol", options.Version));
         if (peers.Remove(peerId, out var known))
             known.Forget(events);
     }
@@ -455,7 +479,9 @@ public sealed class RedisRoomCluster : IRoomCluster
     {
         status = new ClusterStatus(ClusterState.Alone, $"another live server ({claimant}) claims the public address {publicAddress}");
         if (addressClaimant != claimant)
-            log($"cluster: not joining the directory: another live server ({claimant}) claims the public address {publicAddress}; check --public-address");
+            eventLog.Error("cluster_address_taken",
+                $"cluster: not joining the directory: another live server ({claimant}) claims the public address {publicAddress}; check --public-address",
+                ServerEventField.Of("claimant", claimant), ServerEventField.Of("public_address", publicAddress));
         addressClaimant = claimant;
         if (joined)
             Leave(events);
@@ -501,15 +527,20 @@ public sealed class RedisRoomCluster : IRoomCluster
             triesSinceLostLine++;
             if (lastLostLine is { } last && now - last < LostLineInterval)
                 return;
-            string tries = lastLostLine == null ? "" : $", {triesSinceLostLine} tries since the last line";
+            int? triesSince = lastLostLine == null ? null : triesSinceLostLine;
+            string tries = triesSince == null ? "" : $", {triesSince} tries since the last line";
             lastLostLine = now;
             triesSinceLostLine = 0;
-            log(refusal != null
-                ? $"cluster: Redis at {options.Redis} refuses this server ({refusal}); check {RedisClusterOptions.PasswordVariable}{tries}"
-                : $"cluster: Redis at {options.Redis} does not answer ({reason}); not in the directory, trying again{tries}");
+            ServerEventField[] fields = [ServerEventField.Of("redis", options.Redis.ToString()), ServerEventField.Of("reason", refusal ?? reason),
+                .. triesSince is { } count ? [ServerEventField.Of("tries", count)] : Array.Empty<ServerEventField>()];
+            if (refusal != null)
+                eventLog.Error("redis_refused", $"cluster: Redis at {options.Redis} refuses this server ({refusal}); check {RedisClusterOptions.PasswordVariable}{tries}", fields);
+            else
+                eventLog.Warning("redis_unreachable", $"cluster: Redis at {options.Redis} does not answer ({reason}); not in the directory, trying again{tries}", fields);
             return;
         }
-        log($"cluster: lost Redis at {options.Redis} ({reason}); serving this server's rooms and lobby alone until it is back");
+        eventLog.Warning("redis_lost", $"cluster: lost Redis at {options.Redis} ({reason}); serving this server's rooms and lobby alone until it is back",
+            ServerEventField.Of("redis", options.Redis.ToString()), ServerEventField.Of("reason", reason));
         lastLostLine = clock.Elapsed;
         triesSinceLostLine = 0;
         Leave(events);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Barrage.Net.Server;
 
 namespace Barrage.Net;
 
@@ -27,7 +28,7 @@ public sealed class RefusalLog
 
     private static readonly RefusalReason[] Reasons = Enum.GetValues<RefusalReason>();
 
-    private readonly Action<string> log;
+    private readonly ServerEvents events;
     private readonly TimeProvider time;
     private readonly long[] counts = new long[Reasons.Length];
     private readonly long[] lastWritten = new long[Reasons.Length];
@@ -36,8 +37,13 @@ public sealed class RefusalLog
     private readonly Lock gate = new();
 
     public RefusalLog(Action<string> log, TimeProvider? time = null)
+        : this(ServerEvents.ToText(log), time)
     {
-        this.log = log;
+    }
+
+    public RefusalLog(IServerLog events, TimeProvider? time = null)
+    {
+        this.events = ServerEvents.To(events);
         this.time = time ?? TimeProvider.System;
     }
 
@@ -58,9 +64,13 @@ public sealed class RefusalLog
 
     public long Count(RefusalReason reason) => Interlocked.Read(ref counts[(int)reason]);
 
-    /// <param name="peer">Who was refused, as the log names peers.</param>
+    /// <summary>A peer as the log names it: the player's nick and address, or the address alone.</summary>
+    public static string Describe(string? player, string address) => player != null ? $"{player} ({address})" : address;
+
+    /// <param name="player">The refused player's nick, when it had introduced itself.</param>
+    /// <param name="address">The refused peer's address.</param>
     /// <param name="detail">What the peer was told.</param>
-    public void Record(RefusalReason reason, string peer, string detail)
+    public void Record(RefusalReason reason, string? player, string address, string detail)
     {
         int i = (int)reason;
         Interlocked.Increment(ref counts[i]);
@@ -77,6 +87,13 @@ public sealed class RefusalLog
             (lastWritten[i], anyWritten[i], suppressed[i]) = (now, true, 0);
         }
         string more = skipped > 0 ? string.Create(CultureInfo.InvariantCulture, $" (and {skipped} more of this reason since the last line)") : "";
-        log($"refused ({Label(reason)}): {peer}: {detail}{more}");
+        var fields = new List<ServerEventField> { ServerEventField.Of("reason", Label(reason)) };
+        if (player != null)
+            fields.Add(ServerEventField.Of("player", player));
+        fields.Add(ServerEventField.Address("address", address));
+        fields.Add(ServerEventField.Of("detail", detail));
+        if (skipped > 0)
+            fields.Add(ServerEventField.Of("more", skipped));
+        events.Warning("refused", $"refused ({Label(reason)}): {Describe(player, address)}: {detail}{more}", [.. fields]);
     }
 }

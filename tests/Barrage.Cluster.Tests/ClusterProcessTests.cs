@@ -29,7 +29,7 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         ServerProcess[] servers = [s1, s2, s3];
         using var logs = new LogsOnFailure(output, servers);
         Pump noServers = new([]);
-        Eventually.Until(() => servers.All(s => s.LinesWith("joined the directory") == 1 && s.LinesWith("listening on UDP port") == 1), noServers.Step, "three servers in the directory");
+        Eventually.Until(() => servers.All(s => s.LinesWith("cluster_joined") == 1 && s.LinesWith("listening on UDP port") == 1), noServers.Step, "three servers in the directory");
 
         using var red = new Game("red").Connect(s1.Address);
         using var black = new Game("black").Connect(s2.Address);
@@ -89,7 +89,7 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         ServerProcess[] servers = [s1, s2];
         using var logs = new LogsOnFailure(output, servers);
         Pump noServers = new([]);
-        Eventually.Until(() => servers.All(s => s.LinesWith("joined the directory") == 1 && s.LinesWith("listening on UDP port") == 1), noServers.Step, "two servers in the directory");
+        Eventually.Until(() => servers.All(s => s.LinesWith("cluster_joined") == 1 && s.LinesWith("listening on UDP port") == 1), noServers.Step, "two servers in the directory");
 
         using var host = new Game("host").Connect(s1.Address);
         using var lobby = new Game("lobby").Connect(s2.Address);
@@ -102,7 +102,7 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         games.Until(() => lobby.Lobby.ContainsKey("Stay"), "the room in the other server's lobby");
 
         redis.Stop();
-        games.Until(() => servers.All(s => s.LinesWith("lost Redis") == 1), "both servers telling Redis is lost");
+        games.Until(() => servers.All(s => s.LinesWith("redis_lost") == 1), "both servers telling Redis is lost");
         games.Until(() => !lobby.Lobby.ContainsKey("Stay"), "the other server's lobby listing its own rooms only");
         guest.Client.JoinOrCreateRoom("Stay", Duel);
         games.Until(() => guest.Client.InRoom && host.Seen.Saw("entered 2"), "a join on the room's own server without Redis");
@@ -113,7 +113,7 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         games.Until(() => guest.Seen.Calls.Count == 1, "the room playing on without Redis");
 
         redis.Start();
-        games.Until(() => servers.All(s => s.LinesWith("back in the directory") == 1), "both servers back in the directory");
+        games.Until(() => servers.All(s => s.LinesWith("redis_back") == 1), "both servers back in the directory");
         games.Until(() => lobby.Lobby.ContainsKey("Stay") && lobby.Lobby["Stay"].PlayerCount == 2, "the room listed again in the other server's lobby");
         host.Client.SendCall(tank, "OneHit");
         games.Until(() => guest.Seen.Calls.Count == 2, "the room still playing");
@@ -125,8 +125,8 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         games.Until(() => guest.Client.State == ClientState.ConnectedToMaster, "the guest out of the room");
         guest.Client.JoinLobby();
         games.Until(() => guest.Lobby.ContainsKey("After"), "a room of the other server in the lobby after Redis came back");
-        Assert.All(servers, s => Assert.Equal(1, s.LinesWith("lost Redis")));
-        Assert.All(servers, s => Assert.Equal(0, s.LinesWith("internal fault")));
+        Assert.All(servers, s => Assert.Equal(1, s.LinesWith("redis_lost")));
+        Assert.All(servers, s => Assert.Equal(0, s.LinesWith("internal_fault")));
     }
 
     /// <summary>Services every game while waiting.</summary>

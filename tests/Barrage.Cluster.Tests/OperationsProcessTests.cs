@@ -36,6 +36,7 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         Assert.True(admin.Metric("barrage_datagrams_received_total") > 0 && admin.Metric("barrage_bytes_sent_total") > 0);
         Assert.Equal(0, admin.Metric("barrage_refusals_total", "reason=\"server_full\""));
         Assert.Equal(0, admin.Metric("barrage_internal_faults_total"));
+        Assert.Equal((0, 0), (admin.Metric("barrage_referee_clamped_states_total"), admin.Metric("barrage_referee_withheld_calls_total")));
         Assert.Contains(server.Log, l => l.Contains(" warn  refused ", StringComparison.Ordinal) && l.Contains("address_limit", StringComparison.Ordinal));
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info  starting version=\S+ protocol=" + NetworkDefaults.Version + " ", server.Log[0]);
     }
@@ -74,7 +75,7 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         Eventually.Until(() => admin.Get("/readyz").Status == HttpStatusCode.OK, NoPump, "the server ready once Redis answers");
         Assert.Equal(1, admin.Metric("barrage_cluster_state"));
         Assert.Equal(1, server.LinesWith("redis_unreachable"));
-        Assert.Equal(1, server.LinesWith("joined the directory"));
+        Assert.Equal(1, server.LinesWith("cluster_joined"));
         Assert.All(server.Log, l => Assert.True(l.Length < 400, l));
     }
 
@@ -92,10 +93,27 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         var (status, body) = admin.Get("/readyz");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Contains($"the public address {member.Address} does not reach this server", body, StringComparison.Ordinal);
-        Assert.Equal(0, impostor.LinesWith("joined the directory"));
+        Assert.Equal(0, impostor.LinesWith("cluster_joined"));
         using var watcher = new Game("watcher").Connect(member.Address);
         Eventually.Until(() => watcher.Client.IsConnectedAndReady, watcher.Service, "a game on the member");
         Assert.Equal(0, member.LinesWith("impostor"));
+        Assert.Equal(0, admin.Metric("barrage_internal_faults_total"));
+    }
+
+    [Fact]
+    public void Junk_from_redis_is_counted_in_the_metrics_by_kind_and_logged_as_its_event()
+    {
+        using var redis = new RedisServer();
+        using var server = new ServerProcess("junk", ["--redis", redis.Address.ToString(), "--public-address", "127.0.0.1:{port}", "--admin", "{admin}"]);
+        using var logs = new LogsOnFailure(output, server);
+        using var admin = new AdminClient(server.AdminPort);
+        Eventually.Until(() => server.LinesWith("cluster_joined") == 1, NoPump, "the server in the directory");
+        using var writer = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Address.ToString());
+
+        writer.GetDatabase().Publish(StackExchange.Redis.RedisChannel.Literal(ClusterKeys.LobbyChannel), new byte[] { 1, 2, 3 });
+
+        Eventually.Until(() => admin.Metric("barrage_cluster_malformed_total", "kind=\"message\"") == 1, NoPump, "the junk counted");
+        Assert.Equal(1, server.LinesWith("warn  cluster_malformed kind=message "));
         Assert.Equal(0, admin.Metric("barrage_internal_faults_total"));
     }
 
@@ -105,7 +123,7 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         using var redis = new RedisServer();
         using var server = new ServerProcess(redis, "leaving");
         using var logs = new LogsOnFailure(output, server);
-        Eventually.Until(() => server.LinesWith("joined the directory") == 1, NoPump, "the server in the directory");
+        Eventually.Until(() => server.LinesWith("cluster_joined") == 1, NoPump, "the server in the directory");
 
         server.Terminate();
 

@@ -1,5 +1,4 @@
 using Barrage.Net;
-using Barrage.Server.Hosting;
 
 namespace Barrage.Server.Tests;
 
@@ -125,34 +124,4 @@ public sealed class SettingsSourcesTests : IDisposable
         Assert.Equal((0, ""), (exitCode, stderr));
         Assert.Matches($@"^Barrage\.Server \S+ \(protocol version {NetworkDefaults.Version}\)\n$", stdout);
     }
-
-    [Theory]
-    [InlineData("connected: red (203.0.113.7:50123)", "connected player=red address=203.0.113.7:50123")]
-    [InlineData("connected: 203.0.113.7:50123", "connected address=203.0.113.7:50123")]
-    [InlineData("disconnected: a (b) (10.0.0.1:5) (timed out)", "disconnected player=\"a (b)\" address=10.0.0.1:5 reason=\"timed out\"")]
-    [InlineData("refused (address_limit): [2001:db8::1]:5000: This server takes at most 1 games from one address.",
-        "refused reason=address_limit peer=[2001:db8::1]:5000 detail=\"This server takes at most 1 games from one address.\"")]
-    [InlineData("refused (other_version): red (10.0.0.1:5): Update. (and 41 more of this reason since the last line)",
-        "refused reason=other_version peer=\"red (10.0.0.1:5)\" detail=Update. more=41")]
-    [InlineData("refused: red cannot join \"Duel\": full", "join_refused player=red request=join room=Duel reason=full")]
-    [InlineData("room \"Duel\" created by red (capacity 2)", "room_created room=Duel player=red capacity=2")]
-    [InlineData("room \"Duel\" closed", "room_closed room=Duel")]
-    [InlineData("red joined room \"Duel\" as player 2", "room_joined player=red room=Duel actor=2")]
-    [InlineData("red took back seat 2 of room \"Duel\" from 198.51.100.2:4444", "seat_resumed player=red actor=2 room=Duel address=198.51.100.2:4444")]
-    [InlineData("internal fault while handling x: boom", "internal_fault text=\"internal fault while handling x: boom\"")]
-    [InlineData("cluster: lost Redis at 10.0.0.5:6379 (timeout); serving alone", "redis_lost text=\"cluster: lost Redis at 10.0.0.5:6379 (timeout); serving alone\"")]
-    [InlineData("something new", "server text=\"something new\"")]
-    public void A_line_of_the_room_server_becomes_a_named_event_with_fields(string line, string logged)
-    {
-        var (name, _, fields) = ServerLog.Read(line);
-
-        Assert.Equal(logged, new LogEvent(name, [.. fields.Select(f => new KeyValuePair<string, object?>(f.Key, f.Value))]).ToString());
-    }
-
-    [Theory]
-    [InlineData("red (203.0.113.7:50123)", "red ((address hidden))")]
-    [InlineData("[2001:db8::1]:5000", "(address hidden)")]
-    [InlineData("from 2001:db8::1 and 10.1.2.3", "from (address hidden) and (address hidden)")]
-    [InlineData("room 12.5 of 3 at 18:59:45", "room 12.5 of 3 at 18:59:45")]
-    public void Addresses_can_be_left_out(string text, string hidden) => Assert.Equal(hidden, ServerLog.HideAddresses(text));
 }

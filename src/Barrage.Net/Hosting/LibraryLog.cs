@@ -15,7 +15,7 @@ public sealed class LibraryLog : INetLogger
 {
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
 
-    private readonly Action<string> log;
+    private readonly ServerEvents events;
     private readonly TimeProvider time;
     private readonly Lock gate = new();
     private long lastWritten;
@@ -23,8 +23,13 @@ public sealed class LibraryLog : INetLogger
     private int suppressed;
 
     public LibraryLog(Action<string> log, TimeProvider? time = null)
+        : this(ServerEvents.ToText(log), time)
     {
-        this.log = log;
+    }
+
+    public LibraryLog(IServerLog events, TimeProvider? time = null)
+    {
+        this.events = ServerEvents.To(events);
         this.time = time ?? TimeProvider.System;
     }
 
@@ -43,7 +48,8 @@ public sealed class LibraryLog : INetLogger
             line = suppressed > 0 ? $"{Format(str, args)} (and {suppressed} more since the last)" : Format(str, args);
             (lastWritten, anyWritten, suppressed) = (now, true, 0);
         }
-        log(LogText.Escape($"transport {level.ToString().ToLowerInvariant()}: {line}"));
+        string libraryLevel = level.ToString().ToLowerInvariant();
+        events.Warning("transport", $"transport {libraryLevel}: {line}", ServerEventField.Of("level", libraryLevel), ServerEventField.Of("text", line));
     }
 
     private static string Format(string text, object[] args)

@@ -19,7 +19,7 @@ public sealed class ServerHost : IDisposable
     private static readonly TimeSpan LongestWait = TimeSpan.FromMilliseconds(50);
 
     private volatile bool stopping;
-    private readonly long[] figures = new long[11];
+    private readonly long[] figures = new long[13];
 
     private ServerHost(LiteNetServerTransport transport, RoomServer server)
     {
@@ -40,7 +40,7 @@ public sealed class ServerHost : IDisposable
     public ServerStatistics Statistics => new((int)Volatile.Read(ref figures[0]), (int)Volatile.Read(ref figures[1]),
         Volatile.Read(ref figures[2]), Volatile.Read(ref figures[3]), Volatile.Read(ref figures[4]), Volatile.Read(ref figures[5]),
         (int)Volatile.Read(ref figures[6]), Volatile.Read(ref figures[7]), Volatile.Read(ref figures[8]), Volatile.Read(ref figures[9]),
-        Volatile.Read(ref figures[10]));
+        Volatile.Read(ref figures[10]), Volatile.Read(ref figures[11]), Volatile.Read(ref figures[12]));
 
     /// <summary>Datagrams and bytes through the port; safe to read from any thread.</summary>
     public (long Received, long ReceivedBytes, long Sent, long SentBytes) Traffic => transport.Traffic;
@@ -68,14 +68,19 @@ public sealed class ServerHost : IDisposable
     /// <summary>Starts listening; throws <see cref="System.Net.Sockets.SocketException"/> when the port is taken.</summary>
     /// <param name="cluster">The servers this one shares its lobby with; none by default.</param>
     /// <param name="referees">The referees of the rooms' games; none by default.</param>
+    /// <param name="log">A plain log: each event as its line of text.</param>
     public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings = null, Action<string>? log = null,
+        Server.Cluster.IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null) =>
+        Start(bindAddress, port, settings, log == null ? null : ServerEvents.ToText(log), cluster, referees);
+
+    /// <param name="events">A structured log: each event with its name, level and fields.</param>
+    public static ServerHost Start(IPAddress bindAddress, int port, ServerSettings? settings, IServerLog? events,
         Server.Cluster.IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null)
     {
         settings ??= new ServerSettings();
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
-            connectionKey: settings.ConnectionKey, maxPeersPerAddress: settings.MaxPeersPerAddress, networkThreads: settings.NetworkThreads,
-            log: log == null ? null : line => log(LogText.Escape(line)), identity: settings.Identity);
-        var host = new ServerHost(transport, new RoomServer(transport, settings, log, cluster: cluster, referees: referees));
+            settings.ConnectionKey, settings.MaxPeersPerAddress, time: null, settings.NetworkThreads, events, balance: null, settings.Identity);
+        var host = new ServerHost(transport, new RoomServer(transport, settings, events ?? ServerEvents.None, cluster: cluster, referees: referees));
         host.thread.Start();
         return host;
     }
@@ -114,6 +119,8 @@ public sealed class ServerHost : IDisposable
         Volatile.Write(ref figures[8], server.RedirectsRefused);
         Volatile.Write(ref figures[9], server.SeatResumes);
         Volatile.Write(ref figures[10], server.SeatResumesRefused);
+        Volatile.Write(ref figures[11], server.ClampedStates);
+        Volatile.Write(ref figures[12], server.WithheldCalls);
     }
 
     private byte[]? AnswerDiscovery(ReadOnlySpan<byte> request)

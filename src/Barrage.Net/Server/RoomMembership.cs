@@ -7,13 +7,18 @@ namespace Barrage.Net.Server;
 /// cleaned by <see cref="NameRules"/> on the way in; the directory finds a room by its cleaned name
 /// in any case, and the room keeps the cleaned name its creator gave.
 /// </summary>
-internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, Action<string> log, Cluster.ClusterLink cluster, ServerDrain drain)
+internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbox, ServerEvents events, Cluster.ClusterLink cluster, ServerDrain drain)
 {
     /// <summary>The same answer whatever is wrong, so nobody learns which seats exist by asking.</summary>
     private const string NoSeatRefusal = "There is no seat to take back.";
 
     /// <summary>Players whose connection was lost, in the order their seats run out.</summary>
     private readonly List<PeerSession> inactive = [];
+
+    /// <summary>Lines of text that name no event of their own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1823", Justification = "Kept for lines written before their event has a name.")]
+    private readonly Action<string> log = events.Line;
 
     /// <summary>A member asking again gets nothing: it has the list already and hears of every change.</summary>
     public void JoinLobby(PeerSession session)
@@ -89,7 +94,8 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         PropertyTable.Apply(properties, options.Properties);
         var room = new ServerRoom(name, options.MaxPlayers, options.IsOpen, options.IsVisible, properties, options.LobbyKeys);
         directory.Add(room);
-        log($"room \"{name}\" created by {session.NickName} (capacity {options.MaxPlayers})");
+        events.Information("room_created", $"room \"{name}\" created by {session.NickName} (capacity {options.MaxPlayers})",
+            ServerEventField.Of("room", name), ServerEventField.Of("player", session.NickName), ServerEventField.Of("capacity", options.MaxPlayers));
         Enter(session, room);
     }
 
@@ -114,13 +120,13 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         if (!room.IsOpen)
         {
             outbox.JoinFailed(session, operation, ErrorCode.RoomClosed, $"Room \"{room.Name}\" is closed.");
-            log($"refused: {session.NickName} cannot join \"{room.Name}\": closed");
+            JoinRefused(session, "join", room.Name, "closed");
             return;
         }
         if (room.IsFull)
         {
             outbox.JoinFailed(session, operation, ErrorCode.RoomFull, $"Room \"{room.Name}\" is full.");
-            log($"refused: {session.NickName} cannot join \"{room.Name}\": full");
+            JoinRefused(session, "join", room.Name, "full");
             return;
         }
         Enter(session, room);
@@ -181,7 +187,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         bool masterChanged = room.Remove(actor);
         inactive.Remove(session);
         session.LeftRoom();
-        log($"{session.NickName} left room \"{room.Name}\"");
+        events.Information("room_left", $"{session.NickName} left room \"{room.Name}\"", ServerEventField.Of("player", session.NickName), ServerEventField.Of("room", room.Name));
 
         if (tellLeaver)
         {
@@ -191,7 +197,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         if (room.Players.Count == 0)
         {
             directory.Remove(room);
-            log($"room \"{room.Name}\" closed");
+            events.Information("room_closed", $"room \"{room.Name}\" closed", ServerEventField.Of("room", room.Name));
             return;
         }
         outbox.Begin(MessageType.PlayerLeft).WriteInt(actor);
@@ -219,7 +225,9 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         var room = session.Room!;
         session.SeatKept(until);
         inactive.Add(session);
-        log($"{session.NickName} lost the connection; the seat in room \"{room.Name}\" is kept for {(until - outbox.Now).TotalSeconds:0} s");
+        int seconds = (int)Math.Round((until - outbox.Now).TotalSeconds, MidpointRounding.AwayFromZero);
+        events.Information("seat_kept", $"{session.NickName} lost the connection; the seat in room \"{room.Name}\" is kept for {seconds} s",
+            ServerEventField.Of("player", session.NickName), ServerEventField.Of("room", room.Name), ServerEventField.Of("seconds", seconds));
         outbox.Begin(MessageType.PlayerInactive).WriteInt(session.ActorNumber).WriteInt(MillisecondsUntil(until));
         outbox.SendToRoom(room, except: session);
     }
@@ -240,7 +248,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             if (inactive[i].InactiveUntil > now)
                 continue;
             var expired = inactive[i];
-            log($"{expired.NickName} did not come back in time");
+            events.Information("seat_expired", $"{expired.NickName} did not come back in time", ServerEventField.Of("player", expired.NickName));
             Leave(expired, tellLeaver: false);
             // A leave changes the list; the look starts over, oldest first, as before.
             i = -1;
@@ -263,7 +271,8 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             && session.ResumeSecret is { } newSecret && ResumeProof.Holds(seat.Secret, newSecret, actor, proof))
             return seated;
         SeatResumesRefused++;
-        log($"refused: {session.Address} cannot take back seat {actor} of \"{roomName}\"");
+        events.Information("seat_refused", $"refused: {session.Address} cannot take back seat {actor} of \"{roomName}\"",
+            ServerEventField.Address("address", session.Address), ServerEventField.Of("actor", actor), ServerEventField.Of("room", roomName));
         outbox.Begin(MessageType.ResumeRefused).WriteShort(ErrorCode.RoomNotFound).WriteString(NoSeatRefusal);
         outbox.SendOutsideSeat(session);
         return null;
@@ -295,7 +304,9 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         session.TookSeatOf(seated);
         room.Players[session.ActorNumber] = session;
         SeatResumes++;
-        log($"{session.NickName} took back seat {session.ActorNumber} of room \"{room.Name}\" from {session.Address}");
+        events.Information("seat_resumed", $"{session.NickName} took back seat {session.ActorNumber} of room \"{room.Name}\" from {session.Address}",
+            ServerEventField.Of("player", session.NickName), ServerEventField.Of("actor", session.ActorNumber), ServerEventField.Of("room", room.Name),
+            ServerEventField.Address("address", session.Address));
 
         outbox.Begin(MessageType.SeatResumed).WriteInt(seat.ReceivedCount).WriteInt(room.MasterActor);
         outbox.SendOutsideSeat(session);
@@ -338,7 +349,7 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         if (holder == null)
             return false;
         outbox.JoinFailed(session, operation, ErrorCode.RoomNameTaken, $"A room named \"{holder}\" already exists.");
-        log($"refused: {session.NickName} cannot create \"{name}\": the name is taken");
+        JoinRefused(session, "create", name, "the name is taken");
         return true;
     }
 
@@ -348,7 +359,8 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
         // Without a session secret nobody could prove the seat is theirs, so nothing is kept for it.
         session.Entered(room, room.Add(session), session.ResumeSecret is { } secret ? new SeatLog(secret) : null);
         directory.MarkChanged(room);
-        log($"{session.NickName} joined room \"{room.Name}\" as player {session.ActorNumber}");
+        events.Information("room_joined", $"{session.NickName} joined room \"{room.Name}\" as player {session.ActorNumber}",
+            ServerEventField.Of("player", session.NickName), ServerEventField.Of("room", room.Name), ServerEventField.Of("actor", session.ActorNumber));
 
         var writer = outbox.Begin(MessageType.JoinedRoom)
             .WriteString(room.Name).WriteByte(room.MaxPlayers).WriteBool(room.IsOpen).WriteBool(room.IsVisible)
@@ -396,4 +408,9 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             first = 0;
         writer.WriteInt(first).WriteInt(first == 0 ? 0 : ProtocolLimits.ViewIdBlockSize);
     }
+
+    private void JoinRefused(PeerSession session, string request, string room, string reason) =>
+        events.Information("join_refused", $"refused: {session.NickName} cannot {request} \"{room}\": {reason}",
+            ServerEventField.Of("player", session.NickName), ServerEventField.Of("request", request), ServerEventField.Of("room", room),
+            ServerEventField.Of("reason", reason));
 }

@@ -19,6 +19,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     private readonly IServerTransport transport;
     private readonly ServerSettings settings;
+    private readonly ServerEvents events;
+    /// <summary>Lines of text that name no event of their own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
     private readonly Action<string> log;
     private readonly TimeProvider time;
     private readonly long startTimestamp;
@@ -49,15 +52,23 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     /// <param name="cluster">The other servers this one shares a lobby with; none (<see cref="LocalCluster"/>) by default.</param>
     /// <param name="referees">Makes the referee of each room that plays a refereed game; none by default, and then the server relays what it is given.</param>
+    /// <param name="log">A plain log: each event as its line of text.</param>
     public RoomServer(IServerTransport transport, ServerSettings? settings = null, Action<string>? log = null, TimeProvider? time = null,
+        IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null)
+        : this(transport, settings, ServerEvents.ToText(log), time, cluster, referees)
+    {
+    }
+
+    /// <param name="events">A structured log: each event with its name, level and fields.</param>
+    public RoomServer(IServerTransport transport, ServerSettings? settings, IServerLog events, TimeProvider? time = null,
         IRoomCluster? cluster = null, IRoomRefereeFactory? referees = null)
     {
         this.transport = transport;
         this.settings = settings ?? new ServerSettings();
-        var sink = log ?? (_ => { });
-        this.log = line => sink(LogText.Escape(line));
+        this.events = ServerEvents.To(events);
+        log = this.events.Line;
         this.time = time ?? TimeProvider.System;
-        Refusals = new RefusalLog(this.log, this.time);
+        Refusals = new RefusalLog(this.events, this.time);
         startTimestamp = this.time.GetTimestamp();
         outbox = new ServerOutbox(transport);
         directory = new RoomDirectory(outbox)
@@ -66,9 +77,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             LobbyByteBurst = this.settings.LobbyByteBurst,
         };
         this.cluster = cluster ?? new LocalCluster();
-        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.log, drain);
+        clusterLink = new ClusterLink(this.cluster, directory, outbox, this.events, drain);
         directory.Cluster = clusterLink;
-        membership = new RoomMembership(directory, outbox, this.log, clusterLink, drain);
+        membership = new RoomMembership(directory, outbox, this.events, clusterLink, drain);
         clusterLink.Membership = membership;
         clusterLink.HandedRoom = TakeHandedRoom;
         traffic = new RoomTraffic(directory, outbox, this.settings, referees);
@@ -218,7 +229,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         catch (Exception error)
         {
             faults++;
-            log($"internal fault while handling a message of {session.Address}: {error}");
+            events.Error("internal_fault", $"internal fault while handling a message of {session.Address}: {error}",
+                ServerEventField.Of("doing", "handling a message"), ServerEventField.Address("address", session.Address), ServerEventField.Of("error", error.ToString()));
             Drop(session, DisconnectCause.Kicked, "The server could not handle a message.", refusal: null);
         }
     }
@@ -228,7 +240,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         outbox.Payer = null;
         if (!sessions.Remove(peerId, out var session))
             return;
-        log($"disconnected: {Describe(session)} ({reason})");
+        events.Information("disconnected", $"disconnected: {Describe(session)} ({reason})", [.. Who(session), ServerEventField.Of("reason", reason)]);
         Forget(session, lost: cause != DisconnectCause.ClientRequest);
     }
 
@@ -254,7 +266,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         catch (Exception error)
         {
             faults++;
-            log($"internal fault while handling {what}: {error}");
+            events.Error("internal_fault", $"internal fault while handling {what}: {error}",
+                ServerEventField.Of("doing", $"handling {what}"), ServerEventField.Of("error", error.ToString()));
         }
     }
 
@@ -402,7 +415,7 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         PlayersOnline++;
         session.NickName = cleanNick;
         PropertyTable.Apply(session.Properties, properties);
-        log($"connected: {Describe(session)}");
+        events.Information("connected", $"connected: {Describe(session)}", Who(session));
         outbox.Begin(MessageType.Welcome);
         WriteAppStatistics(CurrentFigures());
         outbox.Writer.WriteInt((int)Math.Min(int.MaxValue, settings.RejoinGrace.TotalMilliseconds)).WriteBytes(run);
@@ -433,7 +446,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (!seated.IsInactive && sessions.Remove(seated.PeerId))
         {
             PlayersOnline--;
-            log($"disconnected: {Describe(seated)} (came back on another connection)");
+            events.Information("disconnected", $"disconnected: {Describe(seated)} (came back on another connection)",
+                [.. Who(seated), ServerEventField.Of("reason", "came back on another connection")]);
             transport.Disconnect(seated.PeerId, DisconnectCause.Kicked, "This player came back on another connection.");
         }
         membership.Resume(session, seated, received);
@@ -515,9 +529,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             return;
         PeersDropped++;
         if (refusal is { } counted)
-            Refusals.Record(counted, Describe(session), reason);
+            Refusals.Record(counted, NickOrNone(session), session.Address, reason);
         else
-            log($"dropped: {Describe(session)}: {reason}");
+            events.Warning("dropped", $"dropped: {Describe(session)}: {reason}", [.. Who(session), ServerEventField.Of("reason", reason)]);
         transport.Disconnect(session.PeerId, cause, reason);
         Forget(session, lost: false);
     }
@@ -546,7 +560,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (drain.Begin(now, settings.DrainTime))
         {
             cluster.Drain();
-            log($"draining: {directory.RoomCount} rooms, {PlayersOnline} players, at most {settings.DrainTime.TotalSeconds:0} s");
+            events.Information("draining", $"draining: {directory.RoomCount} rooms, {PlayersOnline} players, at most {settings.DrainTime.TotalSeconds:0} s",
+                ServerEventField.Of("rooms", directory.RoomCount), ServerEventField.Of("players", PlayersOnline), ServerEventField.Of("seconds", (int)settings.DrainTime.TotalSeconds));
         }
         if (drain.IsDone)
             return;
@@ -555,11 +570,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         if (directory.RoomCount == 0)
         {
             drain.Finish();
-            log("drained: no room is left");
+            events.Information("drained", "drained: no room is left", ServerEventField.Of("reason", "no room is left"));
         }
         else if (drain.IsOverdue(now))
         {
-            log($"drained: the bound was reached with {directory.RoomCount} rooms open; their players were told the server restarts");
+            events.Information("drained", $"drained: the bound was reached with {directory.RoomCount} rooms open; their players were told the server restarts",
+                ServerEventField.Of("reason", "the bound was reached"), ServerEventField.Of("rooms", directory.RoomCount));
             foreach (var session in sessions.Values.ToList())
             {
                 sessions.Remove(session.PeerId);
@@ -599,7 +615,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         handing.Remove(room);
         if (!answer.Granted)
         {
-            log($"hand-off: server {target} did not take room \"{room.Name}\": {answer.Message}");
+            events.Warning("hand_off_refused", $"hand-off: server {target} did not take room \"{room.Name}\": {answer.Message}",
+                ServerEventField.Of("server_id", target), ServerEventField.Of("room", room.Name), ServerEventField.Of("reason", answer.Message));
             foreach (var player in players)
             {
                 foreach (byte[] waiting in player.HandOffRefused())
@@ -619,7 +636,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             outbox.Begin(MessageType.RoomMoved).WriteString(answer.Host).WriteInt(answer.Port);
             outbox.SendOutsideSeat(player);
         }
-        log($"hand-off: room \"{room.Name}\" went to {answer.Host}:{answer.Port} with its {players.Count} players");
+        events.Information("room_handed_off", $"hand-off: room \"{room.Name}\" went to {answer.Host}:{answer.Port} with its {players.Count} players",
+            ServerEventField.Of("room", room.Name), ServerEventField.Of("server", $"{answer.Host}:{answer.Port}"), ServerEventField.Of("players", players.Count));
     }
 
     /// <summary>
@@ -636,7 +654,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         catch (ProtocolException error)
         {
-            log($"hand-off: a room from server {request.FromServer} could not be read: {error.Message}");
+            events.Warning("hand_off_unreadable", $"hand-off: a room from server {request.FromServer} could not be read: {error.Message}",
+                ServerEventField.Of("server_id", request.FromServer), ServerEventField.Of("reason", error.Message));
             return SeatAnswer.Refused(ErrorCode.InvalidArgument, "The room's state could not be read.");
         }
         var room = handed.Room;
@@ -660,7 +679,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         clusterLink.Adopt(room.Name);
         directory.Add(room);
         traffic.TakeOver(room);
-        log($"hand-off: took room \"{room.Name}\" from server {request.FromServer} with {handed.Seats.Count} seats held");
+        events.Information("room_taken_over", $"hand-off: took room \"{room.Name}\" from server {request.FromServer} with {handed.Seats.Count} seats held",
+            ServerEventField.Of("room", room.Name), ServerEventField.Of("server_id", request.FromServer), ServerEventField.Of("seats", handed.Seats.Count));
         return new SeatAnswer(true, [], "", 0, ErrorCode.Ok, "");
     }
 
@@ -699,6 +719,12 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private void WriteAppStatistics(StatisticsFigures figures) =>
         outbox.Writer.WriteInt(figures.PlayersOnline).WriteInt(figures.Rooms).WriteInt(figures.PlayersInRooms);
 
-    private static string Describe(PeerSession session) =>
-        session.NickName.Length > 0 ? $"{session.NickName} ({session.Address})" : session.Address;
+    private static string Describe(PeerSession session) => RefusalLog.Describe(NickOrNone(session), session.Address);
+
+    private static string? NickOrNone(PeerSession session) => session.NickName.Length > 0 ? session.NickName : null;
+
+    /// <summary>The player's nick (once introduced) and address, as an event's fields.</summary>
+    private static ServerEventField[] Who(PeerSession session) => session.NickName.Length > 0
+        ? [ServerEventField.Of("player", session.NickName), ServerEventField.Address("address", session.Address)]
+        : [ServerEventField.Address("address", session.Address)];
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using Barrage.Net.Protocol;
+using Barrage.Net.Server;
 using Barrage.Net.Transport.Sessions;
 
 namespace Barrage.Net.Transport;
@@ -55,13 +56,14 @@ public sealed class LiteNetServerTransport : IServerTransport
         string connectionKey = NetworkDefaults.ConnectionKey,
         int maxPeersPerAddress = NetworkDefaults.MaxPeersPerAddress, TimeProvider? time = null, int? networkThreads = null,
         Action<string>? log = null, Hosting.ServerIdentity? identity = null)
-        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads, log, null, identity)
+        : this(bindAddress, port, maxPeers, disconnectTimeout, connectionKey, maxPeersPerAddress, time, networkThreads,
+            log == null ? null : ServerEvents.ToText(log), null, identity)
     {
     }
 
     /// <param name="balance">When the network threads hand shards on; tests make them change hands all the time.</param>
     internal LiteNetServerTransport(IPAddress bindAddress, int port, int maxPeers, TimeSpan disconnectTimeout,
-        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, Action<string>? log, WorkerBalance? balance,
+        string connectionKey, int maxPeersPerAddress, TimeProvider? time, int? networkThreads, IServerLog? log, WorkerBalance? balance,
         Hosting.ServerIdentity? identity = null)
     {
         // A library whose internals moved fails here, by the members' names, not at the first datagram.

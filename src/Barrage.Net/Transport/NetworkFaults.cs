@@ -1,3 +1,4 @@
+using Barrage.Net.Server;
 using LiteNetLib;
 
 namespace Barrage.Net.Transport;
@@ -10,13 +11,13 @@ namespace Barrage.Net.Transport;
 /// </summary>
 internal sealed class NetworkFaults
 {
-    private readonly Action<string> log;
+    private readonly IServerLog? log;
     private long count;
 
     /// <param name="log">The server's log; without one, the library's log (<see cref="NetDebug.Logger"/>).</param>
-    public NetworkFaults(Action<string>? log)
+    public NetworkFaults(IServerLog? log)
     {
-        this.log = log ?? (static line => NetDebug.Logger?.WriteNet(NetLogLevel.Error, line));
+        this.log = log;
     }
 
     public long Count => Interlocked.Read(ref count);
@@ -24,7 +25,12 @@ internal sealed class NetworkFaults
     /// <summary>Logs and counts a fault; called from any network thread. A fault counted has been logged.</summary>
     public void Caught(string doing, Exception error)
     {
-        log($"internal fault on a network thread while {doing}: {error}");
+        string text = $"internal fault on a network thread while {doing}: {error}";
+        if (log == null)
+            NetDebug.Logger?.WriteNet(NetLogLevel.Error, text);
+        else
+            log.Write(new ServerEvent("internal_fault", ServerEventLevel.Error, text,
+                [ServerEventField.Of("doing", doing), ServerEventField.Of("error", error.ToString()), ServerEventField.Of("thread", "network")]));
         Interlocked.Increment(ref count);
     }
 }

@@ -48,7 +48,7 @@ internal sealed class PeerAdmission(int maxPeers, int maxPeersPerAddress)
 
     private string Refuse(RefusalReason reason, IPEndPoint from, string refusal)
     {
-        Refusals?.Record(reason, from.ToString(), refusal);
+        Refusals?.Record(reason, player: null, from.ToString(), refusal);
         return refusal;
     }
 

@@ -32,7 +32,7 @@ internal sealed class AdminEndpoint(IPEndPoint endPoint, RoomServerService room,
         builder.WebHost.UseKestrel(kestrel => kestrel.Listen(endPoint));
         builder.Services.AddSingleton(new ServerMetrics(host));
         builder.Services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("barrage-server"))
-            .WithMetrics(metrics => metrics.AddMeter(ServerMetrics.MeterName)
+            .WithMetrics(metrics => metrics.AddMeter(ServerMetrics.MeterName, ServerMetrics.ClusterMeterName)
             .AddPrometheusExporter(exporter => exporter.ScrapeResponseCacheDurationMilliseconds = 0));
         var app = builder.Build();
         app.Services.GetRequiredService<ServerMetrics>();

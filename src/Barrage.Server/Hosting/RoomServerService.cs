@@ -51,12 +51,12 @@ internal sealed class RoomServerService(ServerCommandLine settings, ServerLog lo
             {
                 Password = Environment.GetEnvironmentVariable(RedisClusterOptions.PasswordVariable),
                 Version = settings.Settings.Version,
-            }, log.Line);
+            }, log);
         }
-        LiteNetLib.NetDebug.Logger = new LibraryLog(log.Line);
+        LiteNetLib.NetDebug.Logger = new LibraryLog(log);
         try
         {
-            host = ServerHost.Start(IPAddress.Any, settings.Port, settings.Settings, log.Line, cluster, new DuelReferees());
+            host = ServerHost.Start(IPAddress.Any, settings.Port, settings.Settings, log, cluster, new DuelReferees());
         }
         catch (System.Net.Sockets.SocketException failure)
         {

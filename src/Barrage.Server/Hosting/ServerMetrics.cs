@@ -13,6 +13,9 @@ internal sealed class ServerMetrics : IDisposable
 {
     public const string MeterName = "Barrage.Server";
 
+    /// <summary>The cluster's own instruments (what it dropped from Redis), counted where it happens.</summary>
+    public const string ClusterMeterName = Barrage.Cluster.RedisRoomCluster.MeterName;
+
     private readonly Meter meter = new(MeterName);
 
     public ServerMetrics(ServerHost host)
@@ -43,6 +46,10 @@ internal sealed class ServerMetrics : IDisposable
             var figures = host.Statistics;
             return new[] { Labelled(figures.SeatResumes, "result", "resumed"), Labelled(figures.SeatResumesRefused, "result", "refused") };
         }, description: "Seats taken back after a lost connection, and attempts refused.");
+        meter.CreateObservableCounter("barrage.referee_clamped_states", () => host.Statistics.ClampedStates,
+            description: "Streamed states the referee changed to what their object can do (a tank faster than it drives, off the ground, jumping).");
+        meter.CreateObservableCounter("barrage.referee_withheld_calls", () => host.Statistics.WithheldCalls,
+            description: "Calls the referee kept from their room, such as a game's own word on a hit.");
         meter.CreateObservableCounter("barrage.internal_faults", () => host.Statistics.InternalFaults, description: "Faults of the server itself; anything but 0 is a bug.");
         meter.CreateObservableGauge("barrage.cluster_state", () => (int)host.ClusterStatus.State,
             description: "0 alone, 1 in the cluster's directory, 2 Redis lost, 3 draining.");

@@ -14,7 +14,17 @@ internal sealed class MemoryWorld : IDisposable
     public MemoryWorld(ServerSettings? settings = null, Func<IServerTransport, IServerTransport>? transport = null)
     {
         Sent = new CountingServerTransport(transport?.Invoke(Network.Server) ?? Network.Server);
-        Server = new RoomServer(Sent, settings, Log.Add, Time);
+        Server = new RoomServer(Sent, settings, new Recorder(Events, ServerEvents.ToText(Log.Add)), Time);
+    }
+
+    /// <summary>Keeps each event and writes its line to the plain log.</summary>
+    private sealed class Recorder(List<ServerEvent> events, IServerLog text) : IServerLog
+    {
+        public void Write(ServerEvent entry)
+        {
+            events.Add(entry);
+            text.Write(entry);
+        }
     }
 
     public InMemoryNetwork Network { get; } = new();
@@ -23,6 +33,9 @@ internal sealed class MemoryWorld : IDisposable
     public CountingServerTransport Sent { get; }
     public ManualTime Time { get; } = new();
     public List<string> Log { get; } = [];
+
+    /// <summary>What the server logged, as named events; <see cref="Log"/> holds their lines.</summary>
+    public List<ServerEvent> Events { get; } = [];
     public RoomServer Server { get; }
 
     public TestPlayer Connect(string nick, ConnectionSettings? settings = null)

@@ -9,7 +9,7 @@ namespace Barrage.Net.Server.Cluster;
 /// join for a room held elsewhere on with a redirect, and keeps the seats other servers reserved here.
 /// With <see cref="LocalCluster"/> every room is here and nothing waits.
 /// </summary>
-internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, Action<string> log, ServerDrain drain) : IClusterEvents
+internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, ServerEvents events, ServerDrain drain) : IClusterEvents
 {
     public const int TokenBytes = 16;
 
@@ -18,6 +18,11 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
 
     private const string OutstandingRedirect = "A seat on another server is already held for this game: take it or let it expire.";
     private const string UnknownReservation = "This seat reservation is unknown, used or out of date.";
+
+    /// <summary>Lines of text that name no event of their own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1823", Justification = "Kept for lines written before their event has a name.")]
+    private readonly Action<string> log = events.Line;
 
     private readonly bool shared = cluster is not LocalCluster;
     private readonly HashSet<ServerRoom> localChanged = [];
@@ -290,20 +295,20 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         if (!reservations.TryGetValue(key, out var reservation) || reservation.Expires <= now)
         {
             outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, UnknownReservation);
-            log($"refused: {session.NickName} presented an unknown seat reservation for \"{name}\"");
+            ReservationRefused(session, "an unknown seat reservation", name);
             return;
         }
         if (!NameRules.RoomNameComparer.Equals(reservation.Room, name) || (reservation.Kind == SeatKind.Create && options == null))
         {
             outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, "This seat reservation is for another room.");
-            log($"refused: {session.NickName} presented a seat reservation of \"{reservation.Room}\" for \"{name}\"");
+            ReservationRefused(session, $"a seat reservation of \"{reservation.Room}\"", name);
             return;
         }
         if (session.ResumeSecret is not { } sessionSecret
             || !SeatClaim.Holds(reservation.SecretHash, proof.Key, proof.Signature, token, sessionSecret))
         {
             outbox.JoinFailed(session, operation, ErrorCode.ReservationRefused, "This seat reservation belongs to another player.");
-            log($"refused: {session.NickName} presented another player's seat reservation for \"{name}\"");
+            ReservationRefused(session, "another player's seat reservation", name);
             return;
         }
         if (session.Room != null)
@@ -468,7 +473,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
                 .WriteString(answer.Host).WriteInt(answer.Port).WriteBytes(answer.Token);
             outbox.Send(session);
             RedirectsSent++;
-            log($"{session.NickName} sent to {answer.Host}:{answer.Port} for room \"{name}\"");
+            events.Information("redirected", $"{session.NickName} sent to {answer.Host}:{answer.Port} for room \"{name}\"",
+                ServerEventField.Of("player", session.NickName), ServerEventField.Of("server", $"{answer.Host}:{answer.Port}"), ServerEventField.Of("room", name));
         });
     }
 
@@ -541,4 +547,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     }
 
     private sealed record Reservation(string Room, SeatKind Kind, byte[] SecretHash, TimeSpan Expires, ServerRoom? HeldIn, string Holder);
+
+    private void ReservationRefused(PeerSession session, string reservation, string room) =>
+        events.Warning("reservation_refused", $"refused: {session.NickName} presented {reservation} for \"{room}\"",
+            ServerEventField.Of("player", session.NickName), ServerEventField.Of("reservation", reservation), ServerEventField.Of("room", room));
 }
