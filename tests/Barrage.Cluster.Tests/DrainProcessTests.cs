@@ -56,7 +56,7 @@ public sealed class DrainProcessTests(ITestOutputHelper output)
 
         Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(1, server.LinesWith("info  stopped"));
-        Assert.Equal(0, server.LinesWith("drained:"));
+        Assert.Equal(0, server.LinesWith("info  drained "));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class DrainProcessTests(ITestOutputHelper output)
         using var leaving = new ServerProcess(redis, "leaving");
         using var staying = new ServerProcess(redis, "staying");
         using var logs = new LogsOnFailure(output, leaving, staying);
-        Eventually.Until(() => leaving.LinesWith("joined the directory") == 1 && staying.LinesWith("joined the directory") == 1, () => { }, "both servers in the directory");
+        Eventually.Until(() => leaving.LinesWith("cluster_joined") == 1 && staying.LinesWith("cluster_joined") == 1, () => { }, "both servers in the directory");
         var (red, black, redTank) = Duel(leaving);
         using var _ = red;
         using var __ = black;

@@ -26,6 +26,7 @@ public static class LobbyScene
 
     private const float CameraSize = 10f;
     private const float LeftWidth = 420f;
+    private const float ButtonGap = 12f;
     private const float RightX = 468f;
     private const float RightWidth = 788f;
     private const float RoomCardHeight = 480f;
@@ -55,12 +56,14 @@ public static class LobbyScene
         LobbyLayout.Caption(canvas, "Title", "Barrage", UiKit.TitleSize, new Vector2(UiKit.Margin, -UiKit.Margin), new Vector2(LeftWidth, 52f))
             .outline = UiKit.Outline;
         var imFlag = Profile(canvas, menu);
+        // Create room and Quick match share a row, so the three buttons leave the tank and its flag in view.
+        float halfWidth = (LeftWidth - ButtonGap) / 2f;
         menu.btShowCreateRom = UiKit.Button(canvas, "btShowCreateRom", "Create room", primary: true, UiKit.TopLeft,
-            new Vector2(UiKit.Margin + LeftWidth / 2f, -392f), new Vector2(LeftWidth, 56f), () => { });
+            new Vector2(UiKit.Margin + halfWidth / 2f, -392f), new Vector2(halfWidth, 56f), () => { });
+        menu.btQuickMatch = UiKit.Button(canvas, "btQuickMatch", "Quick match", primary: true, UiKit.TopLeft,
+            new Vector2(UiKit.Margin + LeftWidth - halfWidth / 2f, -392f), new Vector2(halfWidth, 56f), () => { });
         menu.btTraining = UiKit.Button(canvas, "btTraining", "Training", primary: true, UiKit.TopLeft,
             new Vector2(UiKit.Margin + LeftWidth / 2f, -456f), new Vector2(LeftWidth, 56f), () => { });
-        menu.btQuickMatch = UiKit.Button(canvas, "btQuickMatch", "Quick match", primary: true, UiKit.TopLeft,
-            new Vector2(UiKit.Margin + LeftWidth / 2f, -520f), new Vector2(LeftWidth, 56f), () => { });
 
         RoomBrowser(canvas);
         ServerCard(canvas);
