@@ -39,6 +39,14 @@ public sealed class RedisRoomCluster : IRoomCluster
     private readonly HashSet<string> claims = new(NameRules.RoomNameComparer);
     private readonly Dictionary<string, string> otherVersions = [];
     private readonly Dictionary<string, int> placedSince = [];
+
+    /// <summary>
+    /// Servers whose batches came before any beat showed them, by when the first came: a server
+    /// that has just joined publishes before this one's next beat sees it, so such a batch is junk
+    /// only when the server is still unknown two beats later.
+    /// </summary>
+    private readonly Dictionary<string, TimeSpan> unknownSenders = [];
+    private const int MostUnknownSenders = 256;
     private bool joined;
     private int sequence;
     private ServerLoad others;
@@ -436,6 +444,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         }
         others = total;
         placedSince.Clear();
+        CountUnknownSenders();
         foreach (string gone in otherVersions.Keys.Where(v => !IsListed(reply, v)).ToList())
             otherVersions.Remove(gone);
     }
@@ -451,6 +460,24 @@ public sealed class RedisRoomCluster : IRoomCluster
         bool twice = disagrees && hashDisagreed;
         hashDisagreed = disagrees && !twice;
         return twice;
+    }
+
+    /// <summary>Batches of servers that two beats after their first still are in no directory entry: junk, counted once a server.</summary>
+    private void CountUnknownSenders()
+    {
+        if (unknownSenders.Count == 0)
+            return;
+        var now = clock.Elapsed;
+        foreach (var (sender, since) in unknownSenders.ToList())
+        {
+            if (peers.ContainsKey(sender) || otherVersions.ContainsKey(sender))
+                unknownSenders.Remove(sender);
+            else if (now - since > 2 * options.HeartbeatInterval)
+            {
+                unknownSenders.Remove(sender);
+                junk.Count(ClusterJunk.UnknownServer, $"server \"{LogText.Escape(sender)}\"");
+            }
+        }
     }
 
     private static bool IsListed(RedisResult[] reply, string serverId)
@@ -667,7 +694,10 @@ public sealed class RedisRoomCluster : IRoomCluster
             return;
         if (!peers.TryGetValue(batch.Server, out var peer))
         {
-            junk.Count(ClusterJunk.UnknownServer, $"server \"{LogText.Escape(batch.Server)}\"");
+            if (unknownSenders.Count < MostUnknownSenders)
+                unknownSenders.TryAdd(batch.Server, clock.Elapsed);
+            else if (!unknownSenders.ContainsKey(batch.Server))
+                junk.Count(ClusterJunk.UnknownServer, $"server \"{LogText.Escape(batch.Server)}\"");
             return;
         }
         if (batch.Malformed > 0)
