@@ -135,6 +135,27 @@ public sealed class SessionLayerTests
         Assert.Equal(0, ((LiteNetClientTransport)player.Transport!).DroppedDatagrams);
     }
 
+    /// <summary>
+    /// The system hands a freed port out again, so a game may hear from the port's last owner's
+    /// server (still pinging a game that vanished); that is let go apart from the drops.
+    /// </summary>
+    [Fact]
+    public void A_datagram_from_another_address_to_the_games_port_is_let_go_and_not_counted_as_a_garbled_one()
+    {
+        using var world = new UdpWorld();
+        var player = world.Connect("player");
+        var transport = (LiteNetClientTransport)player.Transport!;
+        using var lastOwnersServer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        byte[] sealedForAnotherSession = [SessionWire.Sealed, .. new byte[SessionWire.SealedOverhead + 8]];
+
+        lastOwnersServer.Send(sealedForAnotherSession, new IPEndPoint(IPAddress.Loopback, transport.LocalPort));
+        world.PumpUntil(() => transport.StrayDatagrams == 1);
+        player.Client.JoinOrCreateRoom("R1");
+        world.PumpUntil(() => player.Client.InRoom);
+
+        Assert.Equal(0, transport.DroppedDatagrams);
+    }
+
     [Fact]
     public void Replayed_datagrams_of_a_player_are_dropped_and_what_they_carried_arrives_once()
     {

@@ -46,8 +46,11 @@ public sealed class LiteNetClientTransport : LiteNetEventListener, IClientTransp
         session.Attach(manager);
     }
 
-    /// <summary>Datagrams the session layer dropped: not the server's, not sealed to this session, replayed or malformed.</summary>
+    /// <summary>Datagrams from the server's address the session layer dropped: not sealed to this session, replayed or malformed.</summary>
     public long DroppedDatagrams => session.DroppedDatagrams;
+
+    /// <summary>Datagrams from other addresses, let go unread (<see cref="ClientSessionLayer.StrayDatagrams"/>).</summary>
+    public long StrayDatagrams => session.StrayDatagrams;
 
     public byte[]? ResumeSecret => session.ResumeSecret;
 

@@ -28,6 +28,7 @@ internal sealed class ClientSessionLayer : PacketLayerBase
     private Handshake? handshake;
     private SessionCipher? mac;
     private long dropped;
+    private long stray;
 
     /// <param name="pin">The identity key the game expects of the server, and where the key met is noted; null trusts any.</param>
     public ClientSessionLayer(ServerKeyPin? pin = null)
@@ -37,8 +38,16 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         ownPublic = SessionKeys.PublicKey(key);
     }
 
-    /// <summary>Datagrams dropped: not from the server, not signed for this session, replayed or malformed.</summary>
+    /// <summary>Datagrams from the server's address dropped: not signed for this session, replayed or malformed.</summary>
     public long DroppedDatagrams => Interlocked.Read(ref dropped);
+
+    /// <summary>
+    /// Datagrams from any address but the server's, let go unread. The system hands a freed port
+    /// out again, so the port's last owner's peers (a server still pinging a game that vanished,
+    /// or saying goodbye to one that left) may still be sending to it; that is no fault of this
+    /// session, so it is not counted with the drops.
+    /// </summary>
+    public long StrayDatagrams => Interlocked.Read(ref stray);
 
     /// <summary>The session's resume secret, once the server's challenge was taken.</summary>
     public byte[]? ResumeSecret
@@ -85,7 +94,12 @@ internal sealed class ClientSessionLayer : PacketLayerBase
         Handshake? agreed;
         lock (gate)
             (fromServer, session, agreed) = (server != null && EndPointComparer.Instance.Equals(endPoint, server), mac, handshake);
-        if (!fromServer || length == 0)
+        if (!fromServer)
+        {
+            Interlocked.Increment(ref stray);
+            length = 0;
+        }
+        else if (length == 0)
         {
             Drop(ref length);
         }
