@@ -48,5 +48,5 @@ internal sealed record RollingFigures(DuelReport Duels, double P99, IReadOnlyLis
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"Rolling restart: {Duels.Kept:N0} of {Duels.Duels:N0} duels kept | longest pause a player saw {Duels.LongestPauseMilliseconds:N0} ms " +
         $"| p99 {P99:N1} ms over the window of the hand-offs | drained in {string.Join(", ", Drains.Select(d => $"{d.TotalSeconds:0.00} s"))} " +
-        $"| {Deliveries} | {InternalFaults} internal faults") + (Duels.Kept < Duels.Duels ? $" | {Duels.Reasons}" : "");
+        $"| {Deliveries} | {Duels.StateLosses} | {InternalFaults} internal faults") + (Duels.Kept < Duels.Duels ? $" | {Duels.Reasons}" : "");
 }
