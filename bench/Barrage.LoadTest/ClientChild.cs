@@ -5,7 +5,7 @@ namespace Barrage.LoadTest;
 
 /// <summary>
 /// A client group process: its share of the rooms, served by a few client threads, answering the
-/// parent in lines ("status", "measure", "stop", "report", "quit"). It measures one window: after
+/// parent in lines ("status", "measure", "stop", "report", "duels", "quit"). It measures one window: after
 /// "stop" its clients go on receiving, and "report", a moment later, counts what became of the
 /// window's messages that were still on their way.
 /// </summary>

@@ -11,7 +11,8 @@ namespace Barrage.LoadTest;
 
 /// <summary>
 /// The server process: runs one server and answers the parent on standard input and output
-/// ("stats" gives received and relayed counts and internal faults, "quit" ends).
+/// ("stats" gives received and relayed counts and internal faults, "drain" drains a room server as
+/// SIGTERM does and answers once it is drained, "quit" ends).
 /// </summary>
 internal static class ServerChild
 {
