@@ -5,13 +5,13 @@ namespace Barrage.LoadTest.Tests;
 public class RollingRestartOptionsTests
 {
     [Theory]
-    [InlineData("--cluster 3 --rooms 1000 --rolling-restart", true)]
-    [InlineData("--rolling-restart --cluster 2 --rooms 50", true)]
-    [InlineData("--cluster 3 --rooms 1000", false)]
-    public void The_rolling_restart_is_asked_for_with_a_cluster_and_a_load(string line, bool rolling)
+    [InlineData("--cluster 3 --rooms 1000 --rolling-restart", true, 3, 1000)]
+    [InlineData("--rolling-restart --cluster 2 --rooms 50", true, 2, 50)]
+    [InlineData("--cluster 3 --rooms 1000", false, 3, 1000)]
+    public void The_rolling_restart_is_asked_for_with_a_cluster_and_a_load(string line, bool rolling, int servers, int duels)
     {
         var options = LoadOptions.Parse(line.Split(' '));
-        Assert.Equal((rolling, 3 - (line.Contains("--cluster 2") ? 1 : 0)), (options.RollingRestart, options.ClusterServers));
+        Assert.Equal((rolling, servers, duels), (options.RollingRestart, options.ClusterServers, options.Steps.Single()));
     }
 
     [Theory]
