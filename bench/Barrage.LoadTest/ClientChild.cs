@@ -5,7 +5,7 @@ namespace Barrage.LoadTest;
 
 /// <summary>
 /// A client group process: its share of the rooms, served by a few client threads, answering the
-/// parent in lines ("status", "measure", "stop", "report", "quit"). It measures one window: after
+/// parent in lines ("status", "measure", "stop", "report", "duels", "quit"). It measures one window: after
 /// "stop" its clients go on receiving, and "report", a moment later, counts what became of the
 /// window's messages that were still on their way.
 /// </summary>
@@ -15,8 +15,10 @@ internal static class ClientChild
     {
         var shares = Enumerable.Range(0, group.Threads).Select(_ => new List<ILoadClient>()).ToArray();
         long start = Stopwatch.GetTimestamp();
+        var duels = new List<ILoadClient[]>();
         for (int room = group.FirstRoom; room < group.FirstRoom + group.Rooms; room++)
         {
+            duels.Add(new ILoadClient[2]);
             for (int seat = 0; seat < 2; seat++)
             {
                 int port = group.PortFor(room, seat);
@@ -27,6 +29,7 @@ internal static class ClientChild
                         statusSeconds: group.StatusSeconds,
                         duel: group.Kind is ServerKind.Duel or ServerKind.Refereed ? new DuelTraffic(seat == 0, saysOwnHits: group.Kind == ServerKind.Duel) : null);
                 shares[Traffic.Client(room, seat) % shares.Length].Add(client);
+                duels[^1][seat] = client;
             }
         }
         var workers = shares.Select((share, i) => new LoadWorker(share, i)).ToArray();
@@ -60,6 +63,9 @@ internal static class ClientChild
                         workers.Select(w => w.Recorder.Deliveries).Aggregate((a, b) => a + b));
                     Console.WriteLine(report.Encode());
                     break;
+                case "duels":
+                    Console.WriteLine(Kept(duels));
+                    break;
                 default:
                     Console.WriteLine($"UNKNOWN {line}");
                     break;
@@ -69,6 +75,10 @@ internal static class ClientChild
             worker.Dispose();
         return 0;
     }
+
+    /// <summary>The duels kept, asked after the window, while the duels still stream.</summary>
+    private static string Kept(List<ILoadClient[]> duels) =>
+        DuelReport.Judge([.. duels.Select(d => d.Select(c => c.Watch.View(c.IsPlaying)).ToArray())], Stopwatch.GetTimestamp()).Encode();
 
     private static void Switch(LoadWorker[] workers, bool measure)
     {

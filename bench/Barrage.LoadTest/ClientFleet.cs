@@ -84,6 +84,14 @@ internal sealed class ClientFleet : IDisposable
         return ClientReport.Merge([.. processes.Select(p => ClientReport.Decode(p.Read(ClientReport.Prefix)))]);
     }
 
+    /// <summary>The duels kept of every process together (<see cref="DuelVerdict"/>); asked after <see cref="StopMeasuring"/>.</summary>
+    public DuelReport Duels()
+    {
+        foreach (var process in processes)
+            process.Send("duels");
+        return processes.Select(p => DuelReport.Decode(p.Read(DuelReport.Prefix))).Aggregate((a, b) => a + b);
+    }
+
     public void Dispose()
     {
         // Each is told first, so they all stop at once rather than one after another.

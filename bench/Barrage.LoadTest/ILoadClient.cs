@@ -14,6 +14,9 @@ internal interface ILoadClient : IDisposable
     /// <summary>The client was sent to another server (a cluster's redirect) on its way into its room.</summary>
     bool Moved { get; }
 
+    /// <summary>What the client saw of its duel, for the rolling restart's verdict.</summary>
+    DuelWatch Watch { get; }
+
     /// <summary>Reads what arrived, each delivery stamped in its callback; returns when the client wants its next tick.</summary>
     long Receive(long nowTicks, LoadRecorder recorder);
 

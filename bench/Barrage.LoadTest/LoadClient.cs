@@ -29,6 +29,8 @@ internal abstract class LoadClient(int client, TrafficPlan plan, long connectAt)
 
     public virtual bool Moved => false;
 
+    public DuelWatch Watch { get; } = new();
+
     public long Receive(long nowTicks, LoadRecorder recorder)
     {
         ReceiveArrivals(recorder);
@@ -82,7 +84,12 @@ internal abstract class LoadClient(int client, TrafficPlan plan, long connectAt)
     protected abstract void SendCall(TrafficStamp stamp);
 
     /// <summary>A message reached this client: checked against what it should receive, then counted.</summary>
-    protected void Arrived(TrafficKind kind, TrafficStamp stamp, LoadRecorder recorder) => recorder.Arrived(check.Classify(kind, stamp), stamp);
+    protected void Arrived(TrafficKind kind, TrafficStamp stamp, LoadRecorder recorder)
+    {
+        var arrival = check.Classify(kind, stamp);
+        recorder.Arrived(arrival, stamp);
+        Watch.Arrived(arrival, kind == TrafficKind.State ? 0 : stamp.Sender == client ? 2 : 1, stamp.Sequence, Stopwatch.GetTimestamp());
+    }
 
     /// <summary>Runs the library's update (flushing what was sent) and reads what arrived.</summary>
     protected abstract void Update(LoadRecorder recorder);

@@ -10,12 +10,12 @@ namespace Barrage.LoadTest;
 /// </summary>
 internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Repeats, int Threads, int RoomsPerProcess, TrafficPlan Plan,
     int ConnectsPerSecond, int ClusterServers = 0, int LobbyMembers = 0, int StatusSeconds = 20, int PortBase = 0,
-    RelayFault RelayFault = RelayFault.None, bool Duel = false)
+    RelayFault RelayFault = RelayFault.None, bool Duel = false, bool RollingRestart = false)
 {
     public const string Usage =
         "usage: Barrage.LoadTest [--quick] [--rooms N | --steps 100,500,1000] [--seconds 10] [--repeats 3] " +
         "[--threads 2] [--rooms-per-process 500] [--states 15] [--calls 1] [--connects-per-second 1000] " +
-        "[--cluster N] [--lobby-members M [--status-seconds 20]] [--port-base P] [--relay-fault drop|duplicate|cross] [--duel] [--help]";
+        "[--cluster N] [--lobby-members M [--status-seconds 20]] [--port-base P] [--relay-fault drop|duplicate|cross] [--duel] [--rolling-restart] [--help]";
 
     public const string Help = Usage + """
 
@@ -41,6 +41,8 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
                                    state: a check that the tool catches a faulty server
           --duel                   duel traffic (tank states in the game's layout, a shot every 3 s) against
                                    one server without and with its referee
+          --rolling-restart        with --cluster N and --rooms R: R duels in play, then every server in
+                                   turn drained and restarted on its port; how many duels were kept
           --help                   this text
 
         A load is kept up with when every client plays, the median run delivered 97 % of the load,
@@ -78,7 +80,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
-        bool quick = false, duel = false;
+        bool quick = false, duel = false, rolling = false;
         var fault = RelayFault.None;
         int? rooms = null;
         int[]? steps = null;
@@ -91,8 +93,9 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
-            if (flag is "--quick" or "--duel")
+            if (flag is "--quick" or "--duel" or "--rolling-restart")
             {
+                rolling |= flag == "--rolling-restart";
                 quick |= flag == "--quick";
                 duel |= flag == "--duel";
                 continue;
@@ -125,6 +128,8 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             throw new FormatException($"\"--port-base\" needs a port from 1024 to {65536 - PortsUsed}: the run uses {PortsUsed} ports from it.");
         if (fault != RelayFault.None && values["--cluster"] != null)
             throw new FormatException("\"--relay-fault\" makes the raw relay faulty, and a --cluster run has none.");
+        if (rolling && (values["--cluster"] is not > 1 || rooms == null))
+            throw new FormatException("\"--rolling-restart\" needs --cluster with two servers or more, and --rooms.");
         int[] ladder = rooms is { } single ? [single] : steps ?? (quick ? QuickSteps : FullSteps);
         bool ladderSearch = rooms == null && !quick;
         return new LoadOptions(ladder,
@@ -132,7 +137,7 @@ internal sealed record LoadOptions(IReadOnlyList<int> Steps, int Seconds, int Re
             values["--repeats"] ?? (ladderSearch ? 3 : 1),
             values["--threads"]!.Value, values["--rooms-per-process"]!.Value,
             new TrafficPlan(values["--states"]!.Value, values["--calls"]!.Value), values["--connects-per-second"]!.Value,
-            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20, values["--port-base"] ?? 0, fault, duel);
+            values["--cluster"] ?? 0, values["--lobby-members"] ?? 0, values["--status-seconds"] ?? 20, values["--port-base"] ?? 0, fault, duel, rolling);
     }
 
     private static RelayFault Fault(string text) => text switch

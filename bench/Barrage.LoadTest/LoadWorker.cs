@@ -39,6 +39,8 @@ internal sealed class LoadWorker : IDisposable
 
     public int Moved => clients.Count(c => c.Moved);
 
+    public IReadOnlyList<ILoadClient> Clients => clients;
+
     /// <summary>Asks the thread to start counting; <see cref="AwaitSwitch"/> waits until it has.</summary>
     public void StartMeasuring() => Request(true);
 
@@ -135,11 +137,15 @@ internal sealed class LoadWorker : IDisposable
         if (measureRequested)
         {
             Recorder.Begin();
+            foreach (var client in clients)
+                client.Watch.Begin(System.Diagnostics.Stopwatch.GetTimestamp());
             cpuAtStart = Native.CurrentThreadCpu();
         }
         else
         {
             Recorder.End();
+            foreach (var client in clients)
+                client.Watch.End(System.Diagnostics.Stopwatch.GetTimestamp());
             MeasuredCpu = Native.CurrentThreadCpu() - cpuAtStart;
         }
         switched.Set();

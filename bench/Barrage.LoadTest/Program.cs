@@ -51,6 +51,22 @@ using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Inter
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
 using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Interrupted);
 
+if (options.RollingRestart)
+{
+    try
+    {
+        Console.WriteLine($"{options.Steps[0]} duels on a cluster of {options.ClusterServers}, each player streaming {options.Plan.StatesPerSecond} states/s " +
+            $"and sending {options.Plan.CallsPerSecond} call/s; every server drained and restarted in turn, {Environment.ProcessorCount} cores");
+        Console.WriteLine(RollingRestart.Run(options, Console.Out));
+    }
+    catch (InvalidOperationException error)
+    {
+        Console.Error.WriteLine($"Barrage.LoadTest: {error.Message}");
+        return 1;
+    }
+    return 0;
+}
+
 string servers = options.ClusterServers > 0
     ? $"{options.ClusterServers} cluster server(s) around one Redis, {ClientGroup.MovedShare(options.ClusterServers):P0} of the rooms' second players starting on another server"
     : "the room server and the raw relay";

@@ -51,7 +51,8 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
         client.NickName = roomName;
     }
 
-    public override bool IsPlaying => tank != 0 && client.CurrentRoom?.PlayerCount == 2;
+    /// <summary>In its room with its partner; not while the room moves to another server, when the game sends no states.</summary>
+    public override bool IsPlaying => tank != 0 && client.InRoom && client.CurrentRoom?.PlayerCount == 2;
 
     public override nint SocketHandle => socketHandle;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Barrage.Cluster;
@@ -10,7 +11,8 @@ namespace Barrage.LoadTest;
 
 /// <summary>
 /// The server process: runs one server and answers the parent on standard input and output
-/// ("stats" gives received and relayed counts and internal faults, "quit" ends).
+/// ("stats" gives received and relayed counts and internal faults, "drain" drains a room server as
+/// SIGTERM does and answers once it is drained, "quit" ends).
 /// </summary>
 internal static class ServerChild
 {
@@ -28,6 +30,7 @@ internal static class ServerChild
             EnsureFree(options.Port);
         Func<(long Received, long Relayed, long Faults)> counts;
         IDisposable server;
+        ServerHost? drainable = null;
         MetricsScrape? scrape = null;
         int port;
         if (options.Kind is not ServerKind.Raw)
@@ -38,7 +41,7 @@ internal static class ServerChild
                 ServerKind.Refereed => ServerHost.Start(IPAddress.Loopback, options.Port, Settings, referees: new DuelReferees()),
                 _ => ServerHost.Start(IPAddress.Loopback, options.Port, Settings),
             };
-            (server, port) = (host, host.Port);
+            (server, port, drainable) = (host, host.Port, host);
             counts = () => (host.Statistics.MessagesReceived, host.Statistics.MessagesRelayed, host.Statistics.InternalFaults);
             if (Environment.GetEnvironmentVariable(MetricsScrape.Variable) == "1")
                 scrape = new MetricsScrape(host);
@@ -52,12 +55,27 @@ internal static class ServerChild
         Console.WriteLine($"PORT {port}");
         while (Console.ReadLine() is { } line && line != "quit")
         {
+            if (line == "drain" && drainable != null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"DRAINED {Drain(drainable).TotalMilliseconds:0}"));
+                continue;
+            }
             var (received, relayed, faults) = counts();
             Console.WriteLine($"STATS {received} {relayed} {faults}");
         }
         scrape?.Dispose();
         server.Dispose();
         return 0;
+    }
+
+    /// <summary>Drains the server as SIGTERM does and answers how long it took; a drain ends by itself at the server's bound.</summary>
+    private static TimeSpan Drain(ServerHost host)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        host.Drain();
+        while (!host.IsDrained)
+            Thread.Sleep(5);
+        return watch.Elapsed;
     }
 
     /// <summary>

@@ -46,6 +46,17 @@ internal sealed class ServerFleet : IDisposable
         }
     }
 
+    /// <summary>Drains one server of the cluster, stops it and starts a new one on its port; answers how long the drain took and the internal faults the old server had.</summary>
+    public (TimeSpan Drained, long InternalFaults) DrainAndRestart(int index)
+    {
+        var old = servers[index];
+        var drained = old.Drain();
+        long faults = old.Sample().InternalFaults;
+        old.Dispose();
+        servers[index] = ServerProcess.Start(new ServerChildOptions(ServerKind.Cluster, redis!.Address, old.Port));
+        return (drained, faults);
+    }
+
     /// <summary>Stops every fleet still running: the tool was interrupted and Redis must not outlive it.</summary>
     public static void StopAll()
     {

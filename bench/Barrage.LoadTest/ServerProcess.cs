@@ -39,6 +39,10 @@ internal sealed class ServerProcess : IDisposable
             process.CpuTime);
     }
 
+    /// <summary>Drains the server (rooms handed to the others of its cluster) and answers how long that took.</summary>
+    public TimeSpan Drain() =>
+        TimeSpan.FromMilliseconds(double.Parse(process.Ask("drain", "DRAINED ")["DRAINED ".Length..], CultureInfo.InvariantCulture));
+
     public long PeakMemory => process.PeakMemory;
 
     public void Dispose() => process.Dispose();

@@ -35,6 +35,12 @@ public sealed class HandOffTests : IDisposable
     {
         using var cluster = new MemoryCluster(redis, 2);
         var (red, black, redTank, blackTank) = Duel(cluster);
+        // Numbered by server one; the new server numbers its relays afresh, and they must not look stale.
+        for (int i = 0; i < 3; i++)
+        {
+            red.Client.SendState(redTank, [1, (byte)i]);
+            cluster.Until(() => black.Seen.States.Count == i + 1, "a state at server one");
+        }
 
         cluster.Server(1).Drain();
         // Sent as the room moves: kept by the game and delivered once, at the new server.
@@ -43,6 +49,8 @@ public sealed class HandOffTests : IDisposable
             && red.Seen.Saw("rejoined") && black.Seen.Saw("rejoined"), "both games back in the duel at server two");
         red.Client.SendCall(redTank, "Fire", 2.5f);
         cluster.Until(() => black.CallLines.Count(c => c == "1:Fire") == 2 && red.CallLines.Contains("2:Hit"), "the calls after the move");
+        red.Client.SendState(redTank, [2, 0]);
+        cluster.Until(() => black.Seen.States.Count == 4, "the first state after the move");
         cluster.Until(() => cluster.Server(1).IsDrained, "server one drained");
 
         Assert.Equal((1, 2), (red.Client.LocalPlayer.ActorNumber, black.Client.LocalPlayer.ActorNumber));

@@ -337,6 +337,7 @@ internal sealed class ClientConnection(
         var seat = room.Seat;
         log($"Room \"{seat.Room.Name}\" moved to {moved.Host}:{moved.Port}; taking the seat back there.");
         seat.ServerRun = 0;
+        seat.ForgetRelayedNumbers();
         var key = ResumeProof.HandOffKey(secret, seat.Room.Name, seat.LocalActor);
         var wait = RejoinGrace > MoveWait ? RejoinGrace : MoveWait;
         MoveTo(new Moving(room.Link with { Server = room.Link.Home with { Host = moved.Host, Port = moved.Port } }, seat,

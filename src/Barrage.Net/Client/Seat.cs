@@ -45,6 +45,9 @@ internal sealed class Seat
         return true;
     }
 
+    /// <summary>The room moved: its new server numbers the states it relays from one again, so the old server's numbers no longer apply.</summary>
+    public void ForgetRelayedNumbers() => receivedStates.Clear();
+
     public void ForgetStream(int viewId)
     {
         sentStates.Remove(viewId);
