@@ -39,10 +39,13 @@ internal sealed class ServerProcess : IDisposable
             process = Start();
             if (!waitForListening)
                 return;
+            // The admin port is bound after the UDP port, and another test may take the free port meanwhile.
+            bool usesAdmin = args.Any(a => a.Contains("{admin}", StringComparison.Ordinal));
+            bool Started() => LinesWith("listening on UDP port") > 0 && (!usesAdmin || LinesWith("admin_listening") > 0);
             var waited = Stopwatch.StartNew();
-            while (LinesWith("listening on UDP port") == 0 && !process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
+            while (!Started() && !process.HasExited && LinesWith("cannot serve the admin port") == 0 && waited.Elapsed < TimeSpan.FromSeconds(60))
                 Thread.Sleep(10);
-            if (LinesWith("listening on UDP port") > 0)
+            if (Started())
                 return;
             Kill();
             if (attempt == 5 || (LinesWith("cannot listen on port") == 0 && LinesWith("cannot serve the admin port") == 0))
