@@ -115,10 +115,9 @@ public sealed class DrainProcessTests(ITestOutputHelper output)
             black.Service();
         }
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         leaving.Terminate();
-        Eventually.Until(() => red.Seen.Saw("rejoined") && black.Seen.Saw("rejoined") && red.Client.InRoom && black.Client.InRoom, Both, "both games back in the duel");
-        output.WriteLine($"the duel moved to the other server {clock.ElapsedMilliseconds} ms after SIGTERM");
+        var moved = Eventually.Until(() => red.Seen.Saw("rejoined") && black.Seen.Saw("rejoined") && red.Client.InRoom && black.Client.InRoom, Both, "both games back in the duel");
+        output.WriteLine($"the duel moved to the other server {moved.TotalMilliseconds:0} ms after SIGTERM");
         red.Client.SendCall(redTank, "Fire", 2);
         Eventually.Until(() => black.CallLines.Contains("1:Fire"), Both, "a call after the move");
 

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Barrage.Net.Transport;
+using Barrage.TestSupport;
 using LiteNetLib;
 
 namespace Barrage.LoadTest.Tests;
@@ -32,17 +32,8 @@ public class RawRelayTests
         }
     }
 
-    private static void Pump(Peer[] players, Func<bool> done)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(20), "the relay did not answer in time");
-            foreach (var player in players)
-                player.Poll();
-            Thread.Yield();
-        }
-    }
+    private static void Pump(Peer[] players, Func<bool> done) =>
+        Eventually.Until(done, () => Array.ForEach(players, player => player.Poll()), "the relay's answer");
 
     private sealed class Peer : LiteNetEventListener, IDisposable
     {

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Barrage.Net.Tests.Support;
 using Barrage.Net.Transport;
+using Barrage.TestSupport;
 using LiteNetLib;
 
 namespace Barrage.Net.Tests;
@@ -80,15 +80,8 @@ public sealed class LibraryBoundaryTests
     /// <summary>A datagram outside any connection, as the library frames one (discovery's kind).</summary>
     private static readonly byte[] UnconnectedDatagram = [9, 1, 2, 3];
 
-    private static void WaitUntil(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < UdpWorld.Patience, "the network thread did not get to the datagram in time");
-            Thread.Sleep(1);
-        }
-    }
+    private static void WaitUntil(Func<bool> condition) =>
+        Eventually.Until(condition, () => { }, "the network thread to get to the datagram", UdpWorld.Patience);
 
     private const string PacketType = "LiteNetLib.NetPacket, LiteNetLib";
 

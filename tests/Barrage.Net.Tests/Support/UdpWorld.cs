@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using Barrage.Net.Client;
 using Barrage.Net.Server;
 using Barrage.Net.Transport;
+using Barrage.TestSupport;
 
 namespace Barrage.Net.Tests.Support;
 
@@ -81,16 +81,8 @@ internal sealed class UdpWorld : IDisposable
     public void Freeze(TestPlayer player) => frozen.Add(player);
 
     /// <summary>Polls server and clients until the condition holds; fails after a generous real-time bound.</summary>
-    public void PumpUntil(Func<bool> condition, TimeSpan? patience = null)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < (patience ?? Patience), "the network did not settle in time");
-            Pump();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpUntil(Func<bool> condition, TimeSpan? patience = null) =>
+        Eventually.Until(condition, Pump, "the network to settle", patience ?? Patience);
 
     public void Pump()
     {

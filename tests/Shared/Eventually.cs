@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Barrage.Cluster.Tests.Support;
+namespace Barrage.TestSupport;
 
 /// <summary>
 /// Waits for what real processes and Redis do in their own time, stepping the given pumps. The
