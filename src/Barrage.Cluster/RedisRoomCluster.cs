@@ -20,10 +20,6 @@ public sealed class RedisRoomCluster : IRoomCluster
 {
     private readonly RedisClusterOptions options;
     private readonly ServerEvents eventLog;
-    /// <summary>Lines of text that name no event of their own.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1823", Justification = "Kept for lines written before their event has a name.")]
-    private readonly Action<string> log;
     private readonly string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
     private readonly string publicAddress;
     private readonly ConnectionMultiplexer redis;
@@ -83,7 +79,6 @@ public sealed class RedisRoomCluster : IRoomCluster
     {
         this.options = options;
         eventLog = ServerEvents.To(events);
-        log = eventLog.Line;
         junk = new ClusterJunk(eventLog, () => clock.Elapsed);
         publicAddress = options.PublicAddress.ToString();
         var configuration = new ConfigurationOptions

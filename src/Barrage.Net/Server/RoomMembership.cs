@@ -15,10 +15,6 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     /// <summary>Players whose connection was lost, in the order their seats run out.</summary>
     private readonly List<PeerSession> inactive = [];
 
-    /// <summary>Lines of text that name no event of their own.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1823", Justification = "Kept for lines written before their event has a name.")]
-    private readonly Action<string> log = events.Line;
 
     /// <summary>A member asking again gets nothing: it has the list already and hears of every change.</summary>
     public void JoinLobby(PeerSession session)

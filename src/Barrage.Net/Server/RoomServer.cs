@@ -20,9 +20,6 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     private readonly IServerTransport transport;
     private readonly ServerSettings settings;
     private readonly ServerEvents events;
-    /// <summary>Lines of text that name no event of their own.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
-    private readonly Action<string> log;
     private readonly TimeProvider time;
     private readonly long startTimestamp;
     private readonly Dictionary<int, PeerSession> sessions = [];
@@ -66,7 +63,6 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         this.transport = transport;
         this.settings = settings ?? new ServerSettings();
         this.events = ServerEvents.To(events);
-        log = this.events.Line;
         this.time = time ?? TimeProvider.System;
         Refusals = new RefusalLog(this.events, this.time);
         startTimestamp = this.time.GetTimestamp();

@@ -70,6 +70,4 @@ public sealed class ServerEvents : IServerLog
 
     public void Error(string name, string text, params ServerEventField[] fields) => Write(new(name, ServerEventLevel.Error, text, fields));
 
-    /// <summary>A line of text that names no event (<see cref="ServerEvent.TextOnly"/>).</summary>
-    public void Line(string line) => Write(ServerEvent.FromText(line));
 }

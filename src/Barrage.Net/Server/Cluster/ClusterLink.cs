@@ -19,10 +19,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     private const string OutstandingRedirect = "A seat on another server is already held for this game: take it or let it expire.";
     private const string UnknownReservation = "This seat reservation is unknown, used or out of date.";
 
-    /// <summary>Lines of text that name no event of their own.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "Kept for lines written before their event has a name.")]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1823", Justification = "Kept for lines written before their event has a name.")]
-    private readonly Action<string> log = events.Line;
 
     private readonly bool shared = cluster is not LocalCluster;
     private readonly HashSet<ServerRoom> localChanged = [];
