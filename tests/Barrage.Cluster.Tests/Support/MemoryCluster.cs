@@ -31,6 +31,9 @@ internal sealed class MemoryCluster : IDisposable
             {
                 LoadThreshold = loadThreshold,
                 Version = speaks,
+                // On a machine running three suites at once, Redis's callbacks can wait seconds for a
+                // thread; a test waits for an answer, it does not test the give-up.
+                SeatAnswerTimeout = Eventually.Patience / 2,
             }, Log.Add);
             Clusters.Add(cluster);
             var serverSettings = new ServerSettings { Version = speaks };
