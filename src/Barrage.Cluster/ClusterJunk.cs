@@ -5,9 +5,8 @@ using Barrage.Net.Server;
 namespace Barrage.Cluster;
 
 /// <summary>
-/// What the cluster's Redis held or carried that this server could not take: a message or a
-/// listing that does not decode, a batch of a server outside the directory, a sequence number no
-/// server would send. Each is counted (<c>barrage.cluster.malformed</c>, by kind) and logged at
+/// What the cluster's Redis held or carried that this server could not take: a message, a
+/// listing or a server's description that does not decode. Each is counted (<c>barrage.cluster.malformed</c>, by kind) and logged at
 /// most once a minute per kind, with how many came since the last line.
 /// </summary>
 internal sealed class ClusterJunk(ServerEvents events, Func<TimeSpan> now)
@@ -15,8 +14,6 @@ internal sealed class ClusterJunk(ServerEvents events, Func<TimeSpan> now)
     public const string Message = "message";
     public const string Listing = "listing";
     public const string Description = "server description";
-    public const string UnknownServer = "batch of a server outside the directory";
-    public const string Sequence = "sequence number";
 
     private static readonly Meter Meter = new(RedisRoomCluster.MeterName);
     private static readonly Counter<long> Malformed = Meter.CreateCounter<long>("barrage.cluster.malformed", description: "Malformed cluster messages and listings, by kind");

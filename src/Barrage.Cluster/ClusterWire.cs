@@ -10,28 +10,9 @@ namespace Barrage.Cluster;
 /// </summary>
 internal static class ClusterWire
 {
-    private const byte BatchKind = 1;
     private const byte SeatRequestKind = 2;
     private const byte SeatAnswerKind = 3;
     private const int MaxIdLength = 64;
-    private const int MaxBatchEntries = short.MaxValue;
-
-    /// <summary>
-    /// One server's room changes of one poll; a full batch lists every room, and the others' copies
-    /// are replaced by it. <paramref name="Malformed"/> counts listings in it that did not decode.
-    /// </summary>
-    public sealed record Batch(string Server, int Sequence, bool Full, IReadOnlyList<ClusterListing> Changed, IReadOnlyList<string> Closed,
-        int Malformed = 0);
-
-    public static byte[] Encode(Batch batch)
-    {
-        var writer = new PacketWriter().Clear().WriteByte(BatchKind).WriteString(batch.Server).WriteInt(batch.Sequence).WriteBool(batch.Full);
-        writer.WriteShort(checked((short)batch.Changed.Count));
-        foreach (var listing in batch.Changed)
-            writer.WriteBytes(listing.Encode());
-        return writer.WriteStrings(batch.Closed).Span.ToArray();
-    }
-
     /// <summary>The most a handed room's state may take: two seats' logs and the room, with room to spare.</summary>
     public const int MaxHandedRoomBytes = 1024 * 1024;
 
@@ -45,7 +26,7 @@ internal static class ClusterWire
             .WriteBool(answer.Granted).WriteBytes(answer.Token).WriteString(answer.Host).WriteInt(answer.Port)
             .WriteShort(answer.Code).WriteString(answer.Message).Span.ToArray();
 
-    /// <summary>Reads a message of another server: a batch, a seat request or an answer (with its request's id); null when malformed.</summary>
+    /// <summary>Reads a message of another server: a seat request or an answer (with its request's id); null when malformed.</summary>
     public static object? Decode(ReadOnlySpan<byte> bytes)
     {
         try
@@ -53,7 +34,6 @@ internal static class ClusterWire
             var reader = new PacketReader(bytes);
             object message = reader.ReadByte() switch
             {
-                BatchKind => ReadBatch(ref reader),
                 SeatRequestKind => ReadSeatRequest(ref reader),
                 SeatAnswerKind => (ReadLong(ref reader), new SeatAnswer(reader.ReadBool(), reader.ReadBytes(64, "Token").ToArray(),
                     reader.ReadString(253, "Host"), reader.ReadInt(), reader.ReadShort(), reader.ReadString(1024, "Message"))),
@@ -103,27 +83,6 @@ internal static class ClusterWire
         if (reader.Remaining > MaxHandedRoomBytes)
             throw new ProtocolException($"A handed room is over {MaxHandedRoomBytes} bytes.");
         return request with { HandedRoom = reader.ReadRest().ToArray() };
-    }
-
-    private static Batch ReadBatch(ref PacketReader reader)
-    {
-        string server = reader.ReadString(MaxIdLength, "Server");
-        int sequence = reader.ReadInt();
-        bool full = reader.ReadBool();
-        int count = reader.ReadCount(MaxBatchEntries, "Rooms");
-        if (sequence <= 0)
-            throw new ProtocolException($"Sequence number {sequence}.");
-        var changed = new List<ClusterListing>(count);
-        int malformed = 0;
-        for (int i = 0; i < count; i++)
-        {
-            if (ClusterListing.Decode(reader.ReadBytes(ClusterListing.MaxEncodedBytes, "Listing")) is { } listing)
-                changed.Add(listing);
-            else
-                malformed++;
-        }
-        var closed = reader.ReadStrings(MaxBatchEntries, ProtocolLimits.MaxRoomNameLength, "Closed room");
-        return new Batch(server, sequence, full, changed, closed, malformed);
     }
 
     private static long ReadLong(ref PacketReader reader) => ((long)reader.ReadInt() << 32) | (uint)reader.ReadInt();

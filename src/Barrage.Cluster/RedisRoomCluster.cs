@@ -10,8 +10,11 @@ namespace Barrage.Cluster;
 
 /// <summary>
 /// A room server's place in a cluster of servers that share one Redis. Redis holds each live
-/// server's key (with a short life that the heartbeat renews), its load and its rooms' listings;
-/// pub/sub carries each poll's room changes to every other server and seat requests between two.
+/// server's key (with a short life that the heartbeat renews), its load and its rooms' listings,
+/// and the lobby's order of every listed room with an index to search it by name: a room change
+/// is one call of its own server, whatever the number of servers, and each server reads only the
+/// windows of the list its lobby members look at (<see cref="Window"/>). Pub/sub carries seat
+/// requests between two servers.
 /// Redis I/O is asynchronous and never holds the room server's thread: every result is queued and
 /// applied inside <see cref="Poll"/>. Without Redis the server goes on with its own rooms and lobby
 /// and joins the cluster again once Redis answers.
@@ -36,13 +39,6 @@ public sealed class RedisRoomCluster : IRoomCluster
     private readonly Dictionary<string, string> otherVersions = [];
     private readonly Dictionary<string, int> placedSince = [];
 
-    /// <summary>
-    /// Servers whose batches came before any beat showed them, by when the first came: a server
-    /// that has just joined publishes before this one's next beat sees it, so such a batch is junk
-    /// only when the server is still unknown two beats later.
-    /// </summary>
-    private readonly Dictionary<string, TimeSpan> unknownSenders = [];
-    private const int MostUnknownSenders = 256;
     private bool joined;
     private int sequence;
     private ServerLoad others;
@@ -158,9 +154,61 @@ public sealed class RedisRoomCluster : IRoomCluster
         // Away from Redis nothing is sent: the whole list goes out again when it is back.
         if (joined)
         {
-            Send(new ClusterWire.Batch(id, ++sequence, false, changed, closed));
+            Send(false, changed, closed);
             UpdateQueue(changed, closed);
         }
+    }
+
+    public bool ListsLobby => joined;
+
+    /// <summary>Live servers of this version that <see cref="Locate"/> named before a beat showed them; forgotten with the next beat.</summary>
+    private readonly HashSet<string> located = [];
+    private const int MostLocated = 64;
+
+    public void Window(WindowQuery query, Action<ClusterWindow?> done)
+    {
+        if (!joined)
+        {
+            done(null);
+            return;
+        }
+        Run(() => db.ScriptEvaluateAsync(ClusterKeys.Window, [ClusterKeys.Order(options.Version), ClusterKeys.Search(options.Version)],
+            [query.First, query.Count, ClusterKeys.Field(query.Search), ClusterKeys.OthersScore, options.Version]), (result, _) => done(ReadWindow(result)), () => done(null));
+    }
+
+    /// <summary>The script's answer as the lobby takes it; a listing that does not decode is junk and left out.</summary>
+    private ClusterWindow? ReadWindow(RedisResult result)
+    {
+        var rows = (RedisResult[]?)result;
+        if (rows == null || rows.Length < 3)
+            return null;
+        var listings = new List<(string ServerId, ClusterListing Listing)>((rows.Length - 3) / 2);
+        for (int i = 3; i + 1 < rows.Length; i += 2)
+        {
+            string server = (string?)rows[i] ?? "";
+            if (ClusterListing.Decode((byte[])rows[i + 1]!) is { } listing)
+                listings.Add((server, listing));
+            else
+                junk.Count(ClusterJunk.Listing, $"a row of server \"{LogText.Escape(server)}\"");
+        }
+        return new ClusterWindow((int)(long)rows[2], (int)(long)rows[0], (int)(long)rows[1], listings);
+    }
+
+    public void Locate(string name, Action<string?> done)
+    {
+        if (!joined)
+        {
+            done(null);
+            return;
+        }
+        Run(() => db.ScriptEvaluateAsync(ClusterKeys.Locate, [ClusterKeys.Servers], [id, ClusterKeys.Field(name), (long)options.TimeToLive.TotalMilliseconds, options.Version]),
+            (result, _) =>
+            {
+                string? holder = (string?)result is { Length: > 0 } found ? found : null;
+                if (holder != null && !peers.ContainsKey(holder) && located.Count < MostLocated)
+                    located.Add(holder);
+                done(holder);
+            }, () => done(null));
     }
 
     public void QuickMatch(string newRoom, Action<QuickMatchAnswer> done)
@@ -206,7 +254,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         var removes = new List<RedisValue>();
         foreach (var listing in changed)
         {
-            bool waiting = listing.IsOpen && listing.IsVisible && listing.PlayerCount > 0 && listing.PlayerCount < listing.MaxPlayers;
+            bool waiting = listing.IsVisible && IsWaiting(listing);
             if (waiting && queued.Add(listing.Name))
                 adds.Add(id + "|" + listing.Name);
             else if (!waiting && queued.Remove(listing.Name))
@@ -284,7 +332,8 @@ public sealed class RedisRoomCluster : IRoomCluster
                 $"Room \"{request.Room}\" is on a server of version {version}, and this game is version {options.Version}: the room needs a game of version {version}."));
             return;
         }
-        if (!joined || !peers.ContainsKey(serverId))
+        // A server Redis just named live may be one this server's beats have not shown yet.
+        if (!joined || (!peers.ContainsKey(serverId) && !located.Contains(serverId)))
         {
             done(SeatAnswer.Refused(ErrorCode.RoomNotFound, "The room's server cannot be reached now."));
             return;
@@ -341,7 +390,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         {
             beat = db.ScriptEvaluateAsync(ClusterKeys.Heartbeat,
                 [ClusterKeys.Servers, ClusterKeys.Server(id), ClusterKeys.Rooms(id), ClusterKeys.Address(publicAddress)],
-                [id, ClusterWire.Describe(publicAddress, mine, options.Version, draining), (long)options.TimeToLive.TotalMilliseconds]);
+                [id, ClusterWire.Describe(publicAddress, mine, options.Version, draining), (long)options.TimeToLive.TotalMilliseconds, options.Version]);
         }
         catch (Exception error) when (error is RedisException or ObjectDisposedException)
         {
@@ -361,7 +410,7 @@ public sealed class RedisRoomCluster : IRoomCluster
                 string reason = Shorten(failure?.Message ?? "no answer");
                 if (IsRefusal(failure))
                     redisRefusal ??= reason;
-                results.Enqueue(events => Lost(reason, events));
+                results.Enqueue(_ => Lost(reason));
             }
         }, TaskScheduler.Default);
     }
@@ -370,7 +419,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     {
         if (reply.Length == 2 && (long)reply[0] == -1)
         {
-            AddressTaken((string?)reply[1] ?? "", events);
+            AddressTaken((string?)reply[1] ?? "");
             return;
         }
         if (addressClaimant != null)
@@ -410,14 +459,14 @@ public sealed class RedisRoomCluster : IRoomCluster
             {
                 // A server of an older build describes itself in four fields; anything else is junk.
                 if (peerId.Length > 0 && description.Split(' ').Length == 4)
-                    OtherVersion(peerId, "older", description[(description.LastIndexOf(' ') + 1)..], events);
+                    OtherVersion(peerId, "older", description[(description.LastIndexOf(' ') + 1)..]);
                 else
                     junk.Count(ClusterJunk.Description, $"server \"{LogText.Escape(peerId)}\"");
                 continue;
             }
             if (version != options.Version)
             {
-                OtherVersion(peerId, version, address, events);
+                OtherVersion(peerId, version, address);
                 continue;
             }
             live.Add(peerId);
@@ -427,19 +476,16 @@ public sealed class RedisRoomCluster : IRoomCluster
             peer.Load = peerLoad;
             peer.Draining = peerDraining;
             total += peerLoad;
-            if (peer.AppliedSequence == 0 && !peer.SnapshotAsked)
-                AskSnapshot(peer);
         }
         foreach (var gone in peers.Values.Where(p => !live.Contains(p.Id)).ToList())
         {
             peers.Remove(gone.Id);
-            eventLog.Information("cluster_server_left", $"cluster: server {gone.Id} ({gone.PublicAddress}) left the directory with its {gone.Rooms.Count} rooms",
-                ServerEventField.Of("server_id", gone.Id), ServerEventField.Of("public_address", gone.PublicAddress), ServerEventField.Of("rooms", gone.Rooms.Count));
-            gone.Forget(events);
+            eventLog.Information("cluster_server_left", $"cluster: server {gone.Id} ({gone.PublicAddress}) left the directory with its {gone.Load.Rooms} rooms",
+                ServerEventField.Of("server_id", gone.Id), ServerEventField.Of("public_address", gone.PublicAddress), ServerEventField.Of("rooms", gone.Load.Rooms));
         }
         others = total;
         placedSince.Clear();
-        CountUnknownSenders();
+        located.Clear();
         foreach (string gone in otherVersions.Keys.Where(v => !IsListed(reply, v)).ToList())
             otherVersions.Remove(gone);
     }
@@ -457,24 +503,6 @@ public sealed class RedisRoomCluster : IRoomCluster
         return twice;
     }
 
-    /// <summary>Batches of servers that two beats after their first still are in no directory entry: junk, counted once a server.</summary>
-    private void CountUnknownSenders()
-    {
-        if (unknownSenders.Count == 0)
-            return;
-        var now = clock.Elapsed;
-        foreach (var (sender, since) in unknownSenders.ToList())
-        {
-            if (peers.ContainsKey(sender) || otherVersions.ContainsKey(sender))
-                unknownSenders.Remove(sender);
-            else if (now - since > 2 * options.HeartbeatInterval)
-            {
-                unknownSenders.Remove(sender);
-                junk.Count(ClusterJunk.UnknownServer, $"server \"{LogText.Escape(sender)}\"");
-            }
-        }
-    }
-
     private static bool IsListed(RedisResult[] reply, string serverId)
     {
         for (int i = 2; i < reply.Length; i += 2)
@@ -486,18 +514,17 @@ public sealed class RedisRoomCluster : IRoomCluster
     }
 
     /// <summary>A live server of another protocol version: none of its rooms is listed here, and no player is sent there.</summary>
-    private void OtherVersion(string peerId, string version, string address, IClusterEvents events)
+    private void OtherVersion(string peerId, string version, string address)
     {
         if (otherVersions.TryAdd(peerId, version))
             eventLog.Warning("cluster_other_version",
                 $"cluster: server {peerId} ({address}) runs protocol version {version}, not {options.Version}; its rooms are not listed here and no player is sent there",
                 ServerEventField.Of("server_id", peerId), ServerEventField.Of("public_address", address), ServerEventField.Of("protocol", version), ServerEventField.Of("own_protocol", options.Version));
-        if (peers.Remove(peerId, out var known))
-            known.Forget(events);
+        peers.Remove(peerId);
     }
 
     /// <summary>Another live server claims this server's public address: players sent there would reach it, not this one.</summary>
-    private void AddressTaken(string claimant, IClusterEvents events)
+    private void AddressTaken(string claimant)
     {
         status = new ClusterStatus(ClusterState.Alone, $"another live server ({claimant}) claims the public address {publicAddress}");
         if (addressClaimant != claimant)
@@ -506,14 +533,12 @@ public sealed class RedisRoomCluster : IRoomCluster
                 ServerEventField.Of("claimant", claimant), ServerEventField.Of("public_address", publicAddress));
         addressClaimant = claimant;
         if (joined)
-            Leave(events);
+            Leave();
     }
 
-    private void Leave(IClusterEvents events)
+    private void Leave()
     {
         joined = false;
-        foreach (var peer in peers.Values)
-            peer.Forget(events);
         peers.Clear();
         others = default;
         foreach (var (_, pending) in seatRequests)
@@ -539,7 +564,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     /// Redis does not answer (or refuses this server): go on alone, not ready for new players, say
     /// so once and again once a minute, and try again with every beat.
     /// </summary>
-    private void Lost(string reason, IClusterEvents events)
+    private void Lost(string reason)
     {
         string? refusal = redisRefusal;
         status = new ClusterStatus(ClusterState.RedisLost, refusal != null ? $"Redis refuses this server: {refusal}" : $"Redis at {options.Redis} does not answer: {reason}");
@@ -565,7 +590,7 @@ public sealed class RedisRoomCluster : IRoomCluster
             ServerEventField.Of("redis", options.Redis.ToString()), ServerEventField.Of("reason", reason));
         lastLostLine = clock.Elapsed;
         triesSinceLostLine = 0;
-        Leave(events);
+        Leave();
     }
 
     private void PublishAll(IClusterEvents events)
@@ -573,71 +598,46 @@ public sealed class RedisRoomCluster : IRoomCluster
         var rooms = events.OwnRooms();
         var held = new HashSet<string>(rooms.Select(r => r.Name), NameRules.RoomNameComparer);
         claims.RemoveWhere(held.Contains);
-        Send(new ClusterWire.Batch(id, ++sequence, true, rooms, []), claims);
+        Send(true, rooms, [], claims);
         // Redis may have lost the queue: the rooms waiting now go into it again.
         queued.Clear();
         UpdateQueue(rooms, []);
     }
 
-    private void Send(ClusterWire.Batch batch, IEnumerable<string>? claimed = null)
+    /// <summary>One call for the poll's changes: the room hash, and the lobby's order and search index.</summary>
+    private void Send(bool full, IReadOnlyList<ClusterListing> changed, IReadOnlyList<string> closed, IEnumerable<string>? claimed = null)
     {
         var values = new List<RedisValue>
         {
-            batch.Sequence, (long)options.TimeToLive.TotalMilliseconds, ClusterWire.Encode(batch), batch.Full ? "1" : "0",
+            ++sequence, (long)options.TimeToLive.TotalMilliseconds, full ? "1" : "0", id, ClusterKeys.OthersScore,
         };
         // Closed first: a room closed and a new one of the same name made in one poll keeps the new one.
-        foreach (string name in batch.Closed)
+        foreach (string name in closed)
         {
             values.Add(ClusterKeys.Field(name));
             values.Add("");
+            values.Add("");
         }
-        foreach (var listing in batch.Changed)
+        foreach (var listing in changed)
         {
             values.Add(ClusterKeys.Field(listing.Name));
             values.Add(listing.Encode());
+            values.Add(!listing.IsVisible ? "h" : IsWaiting(listing) ? "w" : "o");
         }
         foreach (string name in claimed ?? [])
         {
             values.Add(ClusterKeys.Field(name));
             values.Add(ClusterKeys.ClaimValue);
+            values.Add("c");
         }
-        Run(() => db.ScriptEvaluateAsync(ClusterKeys.PublishBatch, [ClusterKeys.Rooms(id)], [.. values]), (_, _) => { }, () => { });
+        Run(() => db.ScriptEvaluateAsync(ClusterKeys.PublishBatch,
+            [ClusterKeys.Rooms(id), ClusterKeys.Order(options.Version), ClusterKeys.Search(options.Version), ClusterKeys.Listed(options.Version, id)], [.. values]),
+            (_, _) => { }, () => { });
     }
 
-    private void AskSnapshot(PeerServer peer)
-    {
-        peer.SnapshotAsked = true;
-        Run(() => db.HashGetAllAsync(ClusterKeys.Rooms(peer.Id)), (entries, events) => Snapshot(peer, entries, events), () => peer.SnapshotAsked = false);
-    }
-
-    /// <summary>
-    /// A server's rooms as its hash holds them. Batches up to the hash's sequence number are in it;
-    /// a snapshot older than the batches applied meanwhile is not used.
-    /// </summary>
-    private void Snapshot(PeerServer peer, HashEntry[] entries, IClusterEvents events)
-    {
-        peer.SnapshotAsked = false;
-        if (!joined || !peers.TryGetValue(peer.Id, out var current) || current != peer)
-            return;
-        int snapshotSequence = 0;
-        var listings = new List<ClusterListing>(entries.Length);
-        foreach (var entry in entries)
-        {
-            if ((string?)entry.Name == ClusterKeys.SequenceField)
-            {
-                if (!int.TryParse((string?)entry.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out snapshotSequence))
-                    junk.Count(ClusterJunk.Sequence, $"the rooms of server {peer.Id} say \"{LogText.Escape((string?)entry.Value ?? "")}\"");
-            }
-            else if ((string?)entry.Value == ClusterKeys.ClaimValue)
-                continue;
-            else if (ClusterListing.Decode((byte[])entry.Value!) is { } listing && ClusterKeys.Field(listing.Name) == (string?)entry.Name)
-                listings.Add(listing);
-            else
-                junk.Count(ClusterJunk.Listing, $"row \"{LogText.Escape((string?)entry.Name ?? "")}\" of server {peer.Id}");
-        }
-        if (peer.Takes(snapshotSequence))
-            peer.Replace(snapshotSequence, listings, events);
-    }
+    /// <summary>A room that waits for a player: open, not full and not empty.</summary>
+    private static bool IsWaiting(ClusterListing listing) =>
+        listing.IsOpen && listing.PlayerCount > 0 && listing.PlayerCount < listing.MaxPlayers;
 
     /// <summary>
     /// Subscribes once Redis answers; the library renews subscriptions itself after a lost
@@ -649,11 +649,8 @@ public sealed class RedisRoomCluster : IRoomCluster
             return;
         subscribed = true;
         var subscriber = redis.GetSubscriber();
-        foreach (string channel in new[] { ClusterKeys.LobbyChannel, ClusterKeys.Inbox(id) })
-        {
-            Run(() => subscriber.SubscribeAsync(RedisChannel.Literal(channel)), (queue, _) => queue.OnMessage(m => Received(m.Message)),
-                () => subscribed = false);
-        }
+        Run(() => subscriber.SubscribeAsync(RedisChannel.Literal(ClusterKeys.Inbox(id))), (queue, _) => queue.OnMessage(m => Received(m.Message)),
+            () => subscribed = false);
     }
 
     private void Received(RedisValue message)
@@ -662,9 +659,6 @@ public sealed class RedisRoomCluster : IRoomCluster
             return;
         switch (ClusterWire.Decode((byte[])message!))
         {
-            case ClusterWire.Batch batch when batch.Server != id:
-                results.Enqueue(events => Apply(batch, events));
-                break;
             case SeatRequest request:
                 results.Enqueue(events => events.SeatRequested(request));
                 break;
@@ -680,28 +674,6 @@ public sealed class RedisRoomCluster : IRoomCluster
                 results.Enqueue(_ => junk.Count(ClusterJunk.Message, $"{length} bytes that do not decode"));
                 break;
         }
-    }
-
-    private void Apply(ClusterWire.Batch batch, IClusterEvents events)
-    {
-        // Only servers a beat has shown live and of this version are listed; a new one's rooms come with its snapshot.
-        if (!joined || otherVersions.ContainsKey(batch.Server))
-            return;
-        if (!peers.TryGetValue(batch.Server, out var peer))
-        {
-            if (unknownSenders.Count < MostUnknownSenders)
-                unknownSenders.TryAdd(batch.Server, clock.Elapsed);
-            else if (!unknownSenders.ContainsKey(batch.Server))
-                junk.Count(ClusterJunk.UnknownServer, $"server \"{LogText.Escape(batch.Server)}\"");
-            return;
-        }
-        if (batch.Malformed > 0)
-            junk.Count(ClusterJunk.Listing, $"{batch.Malformed} listings in a batch of server {peer.Id}");
-        var outcome = peer.Apply(batch, events);
-        if (outcome == PeerServer.Outcome.Junk)
-            junk.Count(ClusterJunk.Sequence, $"batch {batch.Sequence} of server {peer.Id}, which is at {peer.AppliedSequence}");
-        if (outcome is PeerServer.Outcome.AskSnapshot or PeerServer.Outcome.Junk && !peer.SnapshotAsked)
-            AskSnapshot(peer);
     }
 
     /// <summary>Runs a Redis call; its result (or its failure) is handled on the room server's thread at the next poll.</summary>

@@ -7,11 +7,10 @@ public sealed class ClusterWireTests
 {
     private static readonly ClusterListing Listing = new("Duel", 1, 2, true, true, new Dictionary<string, object?> { ["StatusRoom"] = "Waiting", ["Seats"] = 2 });
 
-    public static TheoryData<string> Messages() => ["batch", "request", "answer"];
+    public static TheoryData<string> Messages() => ["request", "answer"];
 
     private static byte[] Encoded(string kind) => kind switch
     {
-        "batch" => ClusterWire.Encode(new ClusterWire.Batch("a1b2", 7, false, [Listing], ["Gone"])),
         "request" => ClusterWire.Encode(new SeatRequest(1L << 40, "a1b2", "Duel", SeatKind.Join, new byte[32], 12)),
         _ => ClusterWire.Encode(1L << 40, new SeatAnswer(true, new byte[16], "play.example.org", 27960, 0, "")),
     };
@@ -44,15 +43,15 @@ public sealed class ClusterWireTests
     }
 
     [Fact]
-    public void A_batch_keeps_its_listings_and_closed_rooms()
+    public void A_listing_reads_back_whole_and_every_shorter_copy_is_dropped()
     {
-        var batch = Assert.IsType<ClusterWire.Batch>(ClusterWire.Decode(Encoded("batch")));
+        byte[] bytes = Listing.Encode();
 
-        Assert.Equal(("a1b2", 7, false), (batch.Server, batch.Sequence, batch.Full));
-        Assert.Equal(["Gone"], batch.Closed);
-        var listing = Assert.Single(batch.Changed);
-        Assert.Equal((Listing.Name, Listing.PlayerCount, Listing.MaxPlayers), (listing.Name, listing.PlayerCount, listing.MaxPlayers));
-        Assert.Equal(Listing.ListedProperties, listing.ListedProperties);
+        var read = ClusterListing.Decode(bytes);
+        Assert.Equal((Listing.Name, Listing.PlayerCount, Listing.MaxPlayers), (read!.Name, read.PlayerCount, read.MaxPlayers));
+        Assert.Equal(Listing.ListedProperties, read.ListedProperties);
+        for (int length = 0; length < bytes.Length; length++)
+            Assert.Null(ClusterListing.Decode(bytes.AsSpan(0, length)));
     }
 
     [Fact]

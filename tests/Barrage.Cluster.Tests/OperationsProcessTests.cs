@@ -110,7 +110,8 @@ public sealed class OperationsProcessTests(ITestOutputHelper output)
         Eventually.Until(() => server.LinesWith("cluster_joined") == 1, NoPump, "the server in the directory");
         using var writer = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Address.ToString());
 
-        writer.GetDatabase().Publish(StackExchange.Redis.RedisChannel.Literal(ClusterKeys.LobbyChannel), new byte[] { 1, 2, 3 });
+        string id = (string?)writer.GetDatabase().SortedSetRangeByRank(ClusterKeys.Servers)[0] ?? "";
+        writer.GetDatabase().Publish(StackExchange.Redis.RedisChannel.Literal(ClusterKeys.Inbox(id)), new byte[] { 1, 2, 3 });
 
         Eventually.Until(() => admin.Metric("barrage_cluster_malformed_total", "kind=\"message\"") == 1, NoPump, "the junk counted");
         Assert.Equal(1, server.LinesWith("warn  cluster_malformed kind=message "));

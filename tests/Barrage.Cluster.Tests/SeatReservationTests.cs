@@ -199,7 +199,9 @@ public sealed class SeatReservationTests : IDisposable
     {
         int redirects = peer.Count(MessageType.RoomElsewhere);
         peer.Send(RawPeer.Request(MessageType.JoinRoom, w => w.WriteString(room).WriteBytes(commitment)));
-        cluster.Until(() => peer.Count(MessageType.RoomElsewhere) == redirects + 1, "the redirect");
+        cluster.Until(() => peer.Count(MessageType.RoomElsewhere) == redirects + 1 || peer.Count(MessageType.JoinFailed) > 0, "the redirect");
+        if (peer.Count(MessageType.JoinFailed) > 0)
+            Assert.Fail(LastFailure(peer).Message);
         var reader = new PacketReader(peer.Messages.Last(m => m[0] == (byte)MessageType.RoomElsewhere));
         reader.ReadByte();
         Assert.Equal(JoinOperation.Join, (JoinOperation)reader.ReadByte());

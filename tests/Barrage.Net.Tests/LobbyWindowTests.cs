@@ -126,12 +126,14 @@ public sealed class LobbyWindowTests
         { "duel", ["Duel 1", "duel 2", "Big duel"], 3 },
         { "DUEL 2", ["duel 2"], 1 },
         { "nothing", [], 0 },
+        { "du", ["Duel 1", "duel 2", "Big duel"], 3 },
+        { "uel", [], 0 },
         { "", ["Duel 1", "duel 2", "Training", "Big duel"], 4 },
     };
 
     [Theory]
     [MemberData(nameof(Searches))]
-    public void A_search_lists_the_rooms_whose_names_hold_the_text_in_any_case(string search, string[] expected, int matching)
+    public void A_search_lists_the_rooms_with_a_word_that_begins_with_the_text_in_any_case(string search, string[] expected, int matching)
     {
         using var world = new MemoryWorld();
         foreach (var name in new[] { "Duel 1", "duel 2", "Training", "Big duel" })

@@ -243,7 +243,6 @@ public class PeerPhaseTests
     {
         private readonly List<Action> held = [];
         private readonly List<Action> due = [];
-        private bool listed;
 
         public List<ClusterListing> Listed { get; } = [];
 
@@ -265,11 +264,6 @@ public class PeerPhaseTests
 
         public void Poll(IClusterEvents events)
         {
-            if (!listed)
-            {
-                listed = true;
-                Listed.ForEach(room => events.RemoteRoomChanged("B", room));
-            }
             Requests.ForEach(events.SeatRequested);
             Requests.Clear();
             var now = due.ToList();
@@ -286,6 +280,9 @@ public class PeerPhaseTests
         }
 
         public void ClaimName(string name, Action<string?> done) => held.Add(() => done(null));
+
+        public void Locate(string name, Action<string?> done) =>
+            done(Listed.Exists(room => NameRules.RoomNameComparer.Equals(room.Name, name)) ? "B" : null);
 
         public void Drain()
         {

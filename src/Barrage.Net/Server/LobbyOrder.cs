@@ -3,7 +3,7 @@ using Barrage.Net.Protocol;
 namespace Barrage.Net.Server;
 
 /// <summary>
-/// Every listed room (this server's and the cluster's) in the order the lobby shows them: rooms
+/// Every listed room of this server in the order the lobby shows them: rooms
 /// waiting for a player first, the one waiting longest at the top, then the others, the one
 /// that stopped waiting first at the top. A room moves only when it starts or stops waiting, and
 /// then to the end of its part, so a move costs a removal and an append and the rest stays put.
@@ -30,10 +30,9 @@ internal sealed class LobbyOrder
     /// <summary>A room as it is listed now; <paramref name="keys"/> are the lobby-listed keys that changed, or null when all did.</summary>
     public void Set(RoomDirectory.ListingEntry entry, IEnumerable<string>? keys)
     {
-        string name = entry.Room?.Name ?? entry.Remote!.Name;
-        bool isWaiting = entry.Room is { } room
-            ? room.IsOpen && !room.IsFull && room.Players.Count > 0
-            : entry.Remote!.IsOpen && entry.Remote.PlayerCount < entry.Remote.MaxPlayers && entry.Remote.PlayerCount > 0;
+        var room = entry.Room;
+        string name = room.Name;
+        bool isWaiting = room.IsOpen && !room.IsFull && room.Players.Count > 0;
         if (!slots.TryGetValue(name, out var slot))
         {
             slot = new LobbySlot(name);
@@ -47,8 +46,7 @@ internal sealed class LobbyOrder
             slot.IsWaiting = isWaiting;
             Append(slot);
         }
-        slot.Room = entry.Room;
-        slot.Remote = entry.Remote;
+        slot.Room = room;
         slot.Version++;
         slot.ChangedKeys = keys?.ToHashSet(StringComparer.Ordinal);
     }
@@ -63,7 +61,7 @@ internal sealed class LobbyOrder
 
     /// <summary>
     /// The rooms from position <paramref name="first"/> on, at most <paramref name="count"/>, among
-    /// those whose names hold <paramref name="search"/> (all when it is empty); also how many match.
+    /// those a word of whose name begins with <paramref name="search"/> (all when it is empty); also how many match.
     /// </summary>
     public List<LobbySlot> Window(int first, int count, string search, out int matching)
     {
@@ -78,7 +76,7 @@ internal sealed class LobbyOrder
         matching = 0;
         foreach (var slot in waiting.Concat(others))
         {
-            if (!slot.Name.Contains(search, StringComparison.OrdinalIgnoreCase))
+            if (!RoomSearch.Matches(slot.Name, search))
                 continue;
             if (matching >= first && window.Count < count)
                 window.Add(slot);
@@ -130,8 +128,14 @@ internal sealed class LobbySlot(string name)
 
     public Cluster.ClusterListing? Remote { get; set; }
 
-    /// <summary>Counts the room's changes, so a member who has seen one version gets the next as a change.</summary>
-    public long Version { get; set; }
+    /// <summary>
+    /// Counts the room's changes, so a member who has seen one version gets the next as a change.
+    /// Every slot counts from a base of its own: a member who saw another slot of the same name (the
+    /// room was another server's a moment ago) never takes this one's version for one it has.
+    /// </summary>
+    public long Version { get; set; } = Interlocked.Increment(ref bases) << 24;
+
+    private static long bases;
 
     /// <summary>What the last change touched among the lobby-listed keys; null when the room was listed whole.</summary>
     public HashSet<string>? ChangedKeys { get; set; }

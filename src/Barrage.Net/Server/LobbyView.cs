@@ -39,6 +39,12 @@ internal sealed class LobbyView(TokenBucket budget)
     /// </summary>
     public bool Unpaid { get; set; }
 
+    /// <summary>What the member's requests paid while its window of the cluster was still being read.</summary>
+    public long HeldAnswer { get; set; }
+
+    /// <summary>The read of the cluster's window the member was last sent.</summary>
+    public long SeenGeneration { get; set; }
+
     public void Show(int first, int count, string search)
     {
         First = Math.Max(0, first);

@@ -5,14 +5,17 @@ namespace Barrage.Net.Server;
 /// <summary>
 /// The rooms by name and the default lobby. What changed in a poll goes into the lobby's order
 /// once; then each member is sent what differs in the window it looks at (see <see cref="LobbyView"/>),
-/// so a member's cost follows its window, not the number of rooms. A room a member already has is
+/// so a member's cost follows its window, not the number of rooms. In a cluster the windows are
+/// the whole cluster's, read from it (<see cref="Cluster.ClusterWindows"/>); alone, they are this server's. A room a member already has is
 /// sent with only the lobby-listed properties that changed; what an update costs is counted
 /// against the peers whose requests changed the room, and a window against the member who asked.
 /// </summary>
 internal sealed class RoomDirectory(ServerOutbox outbox)
 {
-    /// <summary>The other servers' rooms, listed beside this server's, and told of this server's changes.</summary>
+    /// <summary>The other servers: told of this server's changes, and the cluster's windows read from them.</summary>
     public Cluster.ClusterLink? Cluster { get; set; }
+
+    private Cluster.ClusterWindows? Windows => Cluster?.Windows;
 
     /// <summary>Room-list messages are split near this size so one update never grows without bound.</summary>
     private const int ListChunkBytes = 4096;
@@ -29,7 +32,7 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
 
     public IReadOnlyCollection<PeerSession> LobbyMembers => views.Keys;
 
-    /// <summary>Every listed room of the cluster, in the lobby's order.</summary>
+    /// <summary>Every listed room of this server, in the lobby's order.</summary>
     public LobbyOrder Order { get; } = new();
 
     /// <summary>
@@ -100,11 +103,16 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         settledSinceFlush = false;
         bool totalsChanged = playersOnline != lastPlayersOnline;
         lastPlayersOnline = playersOnline;
+        bool fromCluster = Windows is { IsOn: true };
         foreach (var (member, view) in views)
         {
-            if (anyChange || totalsChanged || view.Asked || view.Owes)
-                SendWindow(member, view, now, playersOnline);
+            var shown = fromCluster ? ClusterWindow(member, view, now) : LocalWindow(view);
+            if (shown == null)
+                continue;
+            if (anyChange || totalsChanged || view.Asked || view.Owes || shown.Generation != view.SeenGeneration)
+                SendWindow(member, view, shown, now, playersOnline);
         }
+        Windows?.Sweep(now);
         causedThisFlush.Clear();
     }
 
@@ -118,7 +126,7 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         foreach (var entry in PendingEntries())
         {
             anyChange = true;
-            string name = entry.Room?.Name ?? entry.Remote!.Name;
+            string name = entry.Room.Name;
             if (entry.Kind == RoomListingKind.Removed)
             {
                 Order.Remove(name);
@@ -132,12 +140,37 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         return anyChange;
     }
 
-    /// <summary>Sends the member what differs between its window and what it has, then the window itself when it changed.</summary>
-    private void SendWindow(PeerSession member, LobbyView view, TimeSpan now, int playersOnline)
+    /// <summary>The member's window among this server's rooms.</summary>
+    private ShownWindow LocalWindow(LobbyView view)
     {
+        var slots = Order.Window(view.First, view.Count, view.Search, out int matching);
+        return new ShownWindow(slots, matching, Order.Count, Order.WaitingCount, view.SeenGeneration);
+    }
+
+    /// <summary>
+    /// The member's window of the cluster's list as last read; null until the first read answers.
+    /// What the member's request paid waits with it, so the answer is paid when it can be sent.
+    /// </summary>
+    private ShownWindow? ClusterWindow(PeerSession member, LobbyView view, TimeSpan now)
+    {
+        var read = Windows!.Get(new Cluster.WindowQuery(view.First, view.Count, view.Search), now);
+        if (read == null)
+        {
+            if (view.Asked)
+                view.HeldAnswer += member.Answers.Take(outbox.PollNumber);
+            return null;
+        }
+        return new ShownWindow(read.Slots!, read.Matching, read.Rooms, read.Waiting, read.Generation);
+    }
+
+    /// <summary>Sends the member what differs between its window and what it has, then the window itself when it changed.</summary>
+    private void SendWindow(PeerSession member, LobbyView view, ShownWindow shown, TimeSpan now, int playersOnline)
+    {
+        view.SeenGeneration = shown.Generation;
         // What the member sent in this poll pays for the answer to its request, or for the rest
         // of an answer left unpaid; without a request its window changes only as others change rooms.
-        long earned = member.Answers.Take(outbox.PollNumber);
+        long earned = member.Answers.Take(outbox.PollNumber) + view.HeldAnswer;
+        view.HeldAnswer = 0;
         bool answering = view.Asked || (view.Unpaid && earned > 0);
         double allowance = view.Budget.Available(now);
         if (answering)
@@ -149,11 +182,11 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             view.Asked = false;
             return;
         }
-        var window = Order.Window(view.First, view.Count, view.Search, out int matching);
+        var window = shown.Slots;
         var entries = new List<(LobbySlot? Slot, string Name, RoomListingKind Kind)>();
         foreach (var name in view.Sent.Keys)
         {
-            if (!window.Exists(s => NameRules.RoomNameComparer.Equals(s.Name, name)))
+            if (!window.Any(s => NameRules.RoomNameComparer.Equals(s.Name, name)))
                 entries.Add((null, name, RoomListingKind.Removed));
         }
         foreach (var slot in window)
@@ -166,7 +199,7 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         }
         long limit = (long)Math.Floor(allowance);
         long written = WriteChunks(entries, member, view, limit, out bool complete);
-        var figures = new WindowFigures(view.First, matching, Order.Count, Order.WaitingCount, playersOnline, [.. window.Select(s => s.Name)]);
+        var figures = new WindowFigures(view.First, shown.Matching, shown.Rooms, shown.Waiting, playersOnline, [.. window.Select(s => s.Name)]);
         if (!figures.Equals(view.Told))
         {
             outbox.Begin(MessageType.RoomWindow).WriteInt(figures.First).WriteInt(figures.Matching).WriteInt(figures.Rooms)
@@ -205,10 +238,8 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         foreach (var room in removed.ToList())
         {
             removed.Remove(room);
-            yield return new ListingEntry(room, null, RoomListingKind.Removed, null, null);
+            yield return new ListingEntry(room, RoomListingKind.Removed, null, null);
         }
-        foreach (var entry in Cluster?.TakeLobbyChanges() ?? [])
-            yield return entry;
         foreach (var (room, change) in changed.ToList())
         {
             changed.Remove(room);
@@ -217,9 +248,9 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             // A room the lobby did not list yet is sent whole; so is every room to a member who
             // joined the lobby in this poll, with the full list.
             if (room.IsVisible)
-                yield return new ListingEntry(room, null, wasListed ? RoomListingKind.Changes : RoomListingKind.Complete, change.Keys, change.CausedBy);
+                yield return new ListingEntry(room, wasListed ? RoomListingKind.Changes : RoomListingKind.Complete, change.Keys, change.CausedBy);
             else if (wasListed)
-                yield return new ListingEntry(room, null, RoomListingKind.Removed, null, change.CausedBy);
+                yield return new ListingEntry(room, RoomListingKind.Removed, null, change.CausedBy);
         }
     }
 
@@ -296,6 +327,9 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         public HashSet<PeerSession> CausedBy { get; } = [];
     }
 
-    /// <summary>One room-list entry: a room of this server, or the listing of another server's room.</summary>
-    public sealed record ListingEntry(ServerRoom? Room, Cluster.ClusterListing? Remote, RoomListingKind Kind, IEnumerable<string>? Keys, IEnumerable<PeerSession>? CausedBy);
+    /// <summary>One change of a room of this server for the lobby.</summary>
+    public sealed record ListingEntry(ServerRoom Room, RoomListingKind Kind, IEnumerable<string>? Keys, IEnumerable<PeerSession>? CausedBy);
+
+    /// <summary>What a member's window shows: its rooms in order, the counts, and the generation of the cluster's read it came from.</summary>
+    private sealed record ShownWindow(IReadOnlyList<LobbySlot> Slots, int Matching, int Rooms, int Waiting, long Generation);
 }

@@ -103,9 +103,13 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             return;
         if (!directory.TryGet(name, out var room))
         {
-            if (cluster.TryRedirect(session, name, operation))
-                return;
-            outbox.JoinFailed(session, operation, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
+            cluster.JoinElsewhere(session, name, operation, () =>
+            {
+                if (directory.TryGet(name, out _))
+                    Join(session, name, operation);
+                else
+                    outbox.JoinFailed(session, operation, ErrorCode.RoomNotFound, $"There is no room named \"{name}\".");
+            });
             return;
         }
         if (drain.IsDraining)
@@ -131,10 +135,20 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
     public void JoinOrCreate(PeerSession session, string name, RoomRequest options)
     {
         name = NameRules.CleanRoomName(name);
-        if (directory.TryGet(name, out _) || cluster.IsElsewhere(name))
+        if (directory.TryGet(name, out _))
+        {
             Join(session, name, JoinOperation.JoinOrCreate);
-        else
-            Create(session, name, options, JoinOperation.JoinOrCreate);
+            return;
+        }
+        if (!CanEnter(session, JoinOperation.JoinOrCreate))
+            return;
+        cluster.JoinElsewhere(session, name, JoinOperation.JoinOrCreate, () =>
+        {
+            if (directory.TryGet(name, out _))
+                Join(session, name, JoinOperation.JoinOrCreate);
+            else
+                Create(session, name, options, JoinOperation.JoinOrCreate);
+        });
     }
 
     /// <summary>
@@ -150,21 +164,17 @@ internal sealed class RoomMembership(RoomDirectory directory, ServerOutbox outbo
             cluster.QuickMatch(session, NameRules.CleanRoomName(name), options, () => QuickMatchHere(session, name, options));
     }
 
-    /// <summary>A quick match among this server's rooms and those it lists: without a queue shared by the cluster.</summary>
+    /// <summary>A quick match among this server's rooms: without a queue shared by the cluster.</summary>
     private void QuickMatchHere(PeerSession session, string name, RoomRequest options)
     {
         directory.Settle();
         foreach (var slot in directory.Order.Waiting)
         {
-            if (slot.Room is { } room)
-            {
-                if (!room.IsOpen || room.IsFull || !room.IsVisible)
-                    continue;
-                Join(session, room.Name, JoinOperation.QuickMatch);
-                return;
-            }
-            if (cluster.TryRedirect(session, slot.Name, JoinOperation.QuickMatch))
-                return;
+            var room = slot.Room!;
+            if (!room.IsOpen || room.IsFull || !room.IsVisible)
+                continue;
+            Join(session, room.Name, JoinOperation.QuickMatch);
+            return;
         }
         Create(session, name, options, JoinOperation.QuickMatch);
     }

@@ -672,7 +672,6 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
             seat.ViewIdBlocks.ForEach(b => session.GrantedViewIds(b.First, b.Count));
             membership.HoldHandedSeat(session, until);
         }
-        clusterLink.Adopt(room.Name);
         directory.Add(room);
         traffic.TakeOver(room);
         events.Information("room_taken_over", $"hand-off: took room \"{room.Name}\" from server {request.FromServer} with {handed.Seats.Count} seats held",

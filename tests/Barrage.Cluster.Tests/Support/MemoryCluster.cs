@@ -40,7 +40,7 @@ internal sealed class MemoryCluster : IDisposable
             servers.Add((network, new RoomServer(network.Server, settings?.Invoke(i, serverSettings) ?? serverSettings, Log.Add, time, cluster: cluster)));
             // One at a time, so that which of two servers of one address joins first is known.
             if (joining == null)
-                Eventually.Until(() => cluster.Status.State == Barrage.Net.Server.Cluster.ClusterState.InDirectory, Pump, $"server {i} in the directory");
+                Eventually.Until(() => cluster.Status.State == Barrage.Net.Server.Cluster.ClusterState.InDirectory, Pump, $"server {i} in the directory ({cluster.Status.NotReadyReason})");
         }
         Eventually.Until(() => Log.Count(l => l.Contains("joined the directory", StringComparison.Ordinal)) == (joining ?? count), Pump, "the servers in the directory");
     }

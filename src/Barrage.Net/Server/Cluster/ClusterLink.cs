@@ -5,8 +5,8 @@ namespace Barrage.Net.Server.Cluster;
 
 /// <summary>
 /// The room server's side of its cluster, on the server's thread: it tells the cluster about this
-/// server's rooms, lists the other servers' rooms in this server's lobby (changes only), sends a
-/// join for a room held elsewhere on with a redirect, and keeps the seats other servers reserved here.
+/// server's rooms, sends a join for a room held elsewhere on with a redirect, and keeps the seats
+/// other servers reserved here. The lobby reads the cluster's windows itself (<see cref="ClusterWindows"/>).
 /// With <see cref="LocalCluster"/> every room is here and nothing waits.
 /// </summary>
 internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory, ServerOutbox outbox, ServerEvents events, ServerDrain drain) : IClusterEvents
@@ -23,10 +23,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     private readonly bool shared = cluster is not LocalCluster;
     private readonly HashSet<ServerRoom> localChanged = [];
     private readonly HashSet<string> localClosed = new(NameRules.RoomNameComparer);
-    private readonly Dictionary<string, RemoteRoom> remote = new(NameRules.RoomNameComparer);
-    private readonly Dictionary<string, HashSet<string>?> remoteChanges = new(NameRules.RoomNameComparer);
-    private readonly List<RemoteRoom> removedListed = [];
-    private readonly Dictionary<string, (string ServerId, ClusterListing Listing)> successors = new(NameRules.RoomNameComparer);
     private readonly Dictionary<string, Reservation> reservations = new(StringComparer.Ordinal);
 
     /// <summary>Names this server is claiming for a room of its own, and joins from other servers waiting for such a room.</summary>
@@ -54,13 +50,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
 
     public string? PlaceHandOff(IReadOnlyCollection<string> tried) => cluster.PlaceHandOff(tried);
 
-    /// <summary>A room handed here from another server is this server's now: its listing from there is dropped without a word to the lobby.</summary>
-    public void Adopt(string name)
-    {
-        remote.Remove(name);
-        remoteChanges.Remove(name);
-        successors.Remove(name);
-    }
+    /// <summary>The cluster's room list, read window by window for the lobby.</summary>
+    public ClusterWindows Windows { get; } = new(cluster, directory.Order);
 
     public ServerLoad Others => cluster.Others;
 
@@ -141,18 +132,32 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         localClosed.Add(room.Name);
     }
 
-    /// <summary>A name another server's room holds, or a new room's name reserved here for a player on its way.</summary>
-    public bool IsTakenElsewhere(string name) => remote.ContainsKey(name) || FindReservation(name, SeatKind.Create) != null;
+    /// <summary>A new room's name reserved here for a player on its way; the cluster's own names are claimed in the cluster.</summary>
+    public bool IsTakenElsewhere(string name) => FindReservation(name, SeatKind.Create) != null;
 
-    public bool IsElsewhere(string name) => remote.ContainsKey(name);
-
-    /// <summary>Answers a join of a room another server holds with a redirect, once that server holds a seat.</summary>
-    public bool TryRedirect(PeerSession session, string name, JoinOperation operation)
+    /// <summary>
+    /// A join of a room this server does not hold: the cluster says which server holds it, and the
+    /// player is sent there with a redirect once that server holds a seat; <paramref name="here"/>
+    /// follows when no other server holds it (alone, at once).
+    /// </summary>
+    public void JoinElsewhere(PeerSession session, string name, JoinOperation operation, Action here)
     {
-        if (!remote.TryGetValue(name, out var room))
-            return false;
-        RequestSeat(session, room.ServerId, room.Listing.Name, SeatKind.Join, operation);
-        return true;
+        if (!shared)
+        {
+            here();
+            return;
+        }
+        session.AwaitingCluster();
+        cluster.Locate(name, holder =>
+        {
+            session.ClusterAnswered();
+            if (session.IsGone)
+                return;
+            if (holder == null || directory.TryGet(name, out _))
+                here();
+            else
+                RequestSeat(session, holder, name, SeatKind.Join, operation);
+        });
     }
 
     /// <summary>
@@ -174,8 +179,15 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         cluster.QuickMatch(name, answer =>
         {
             session.ClusterAnswered();
-            if (answer.Room is null && answer.Here && !session.IsGone)
-                Membership!.CreateHere(session, name, options, JoinOperation.QuickMatch);
+            if (answer.Room is null && answer.Here)
+            {
+                if (!session.IsGone)
+                    Membership!.CreateHere(session, name, options, JoinOperation.QuickMatch);
+                // A room queued and then not made (its player left, or the making was refused)
+                // leaves the queue and lets its name go, so nobody else is sent to it.
+                if (!directory.TryGet(name, out _))
+                    localClosed.Add(name);
+            }
             creating.Remove(name);
             if (session.IsGone || (answer.Room is null && answer.Here))
                 return;
@@ -226,10 +238,10 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         {
             session.ClusterAnswered();
             creating.Remove(name);
-            if (operation == JoinOperation.JoinOrCreate && !session.IsGone && (holder != null || directory.TryGet(name, out _) || IsElsewhere(name)))
+            if (operation == JoinOperation.JoinOrCreate && !session.IsGone && (holder != null || directory.TryGet(name, out _)))
             {
                 // Another server holds the name or is making the room this moment: the player joins it there.
-                if (holder != null && !IsElsewhere(name) && !directory.TryGet(name, out _))
+                if (holder != null && !directory.TryGet(name, out _))
                     RequestSeat(session, holder, name, SeatKind.Join, operation);
                 else
                     Membership!.Join(session, name, operation);
@@ -319,43 +331,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
             Membership!.CreateHere(session, name, options!, operation);
     }
 
-    void IClusterEvents.RemoteRoomChanged(string serverId, ClusterListing listing)
-    {
-        if (directory.TryGet(listing.Name, out _))
-            return;
-        if (remote.TryGetValue(listing.Name, out var known) && known.ServerId != serverId)
-        {
-            // A room handed from one server to another is listed by both for a moment: the new one takes over when the old one closes it.
-            successors[listing.Name] = (serverId, listing);
-            return;
-        }
-        if (known != null && SameListing(known.Listing, listing))
-            return;
-        remote[listing.Name] = new RemoteRoom(serverId, listing) { IsListed = known?.IsListed ?? false };
-        if (!remoteChanges.TryGetValue(listing.Name, out var keys) || keys != null)
-            remoteChanges[listing.Name] = ChangedKeys(known?.Listing, listing, keys);
-    }
-
-    void IClusterEvents.RemoteRoomClosed(string serverId, string name)
-    {
-        if (!remote.TryGetValue(name, out var known) || known.ServerId != serverId)
-        {
-            if (successors.TryGetValue(name, out var pending) && pending.ServerId == serverId)
-                successors.Remove(name);
-            return;
-        }
-        remote.Remove(name);
-        remoteChanges.Remove(name);
-        if (successors.Remove(name, out var next))
-        {
-            remote[name] = new RemoteRoom(next.ServerId, next.Listing) { IsListed = known.IsListed };
-            remoteChanges[name] = known.IsListed ? ChangedKeys(known.Listing, next.Listing, null) : null;
-            return;
-        }
-        if (known.IsListed)
-            removedListed.Add(known);
-    }
-
     void IClusterEvents.SeatRequested(SeatRequest request)
     {
         if (request.Kind != SeatKind.Room && request.SecretHash.Length != SHA256.HashSizeInBytes)
@@ -403,34 +378,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
     }
 
     IReadOnlyList<ClusterListing> IClusterEvents.OwnRooms() => [.. directory.Rooms.Select(ClusterListing.Of)];
-
-    public bool HasLobbyChanges => remoteChanges.Count > 0 || removedListed.Count > 0;
-
-    /// <summary>
-    /// What changed among the other servers' rooms since the last poll, as the lobby gets it:
-    /// changes only. Taken one entry at a time; what is not taken stays for the next flush.
-    /// </summary>
-    public IEnumerable<RoomDirectory.ListingEntry> TakeLobbyChanges()
-    {
-        foreach (var room in removedListed.ToList())
-        {
-            removedListed.Remove(room);
-            if (!remote.ContainsKey(room.Listing.Name))
-                yield return new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null);
-        }
-        foreach (var (name, keys) in remoteChanges.ToList())
-        {
-            remoteChanges.Remove(name);
-            if (!remote.TryGetValue(name, out var room))
-                continue;
-            bool wasListed = room.IsListed;
-            room.IsListed = room.Listing.IsVisible;
-            if (room.Listing.IsVisible)
-                yield return new RoomDirectory.ListingEntry(null, room.Listing, wasListed && keys != null ? RoomListingKind.Changes : RoomListingKind.Complete, keys, null);
-            else if (wasListed)
-                yield return new RoomDirectory.ListingEntry(null, room.Listing, RoomListingKind.Removed, null, null);
-        }
-    }
 
     /// <param name="onDraining">What follows when the other server refuses because it drains; by default the refusal goes to the player.</param>
     private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation, Action? onDraining = null)
@@ -508,38 +455,6 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
         reservations.Remove(key);
         if (reservation.HeldIn is { } room)
             room.ReservedSeats--;
-    }
-
-    /// <summary>The listed keys whose values differ, merged with those already pending; null asks for the whole entry.</summary>
-    private static HashSet<string>? ChangedKeys(ClusterListing? before, ClusterListing after, HashSet<string>? pending)
-    {
-        if (before == null)
-            return null;
-        var keys = pending ?? new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (key, value) in after.ListedProperties)
-        {
-            if (!before.ListedProperties.TryGetValue(key, out var old) || !Equals(old, value))
-                keys.Add(key);
-        }
-        foreach (string key in before.ListedProperties.Keys)
-        {
-            if (!after.ListedProperties.ContainsKey(key))
-                keys.Add(key);
-        }
-        return keys;
-    }
-
-    /// <summary>A snapshot after a gap lists rooms unchanged too; the lobby hears of none of those.</summary>
-    private static bool SameListing(ClusterListing a, ClusterListing b) =>
-        a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
-        && a.ListedProperties.Count == b.ListedProperties.Count
-        && a.ListedProperties.All(p => b.ListedProperties.TryGetValue(p.Key, out var value) && Equals(p.Value, value));
-
-    private sealed class RemoteRoom(string serverId, ClusterListing listing)
-    {
-        public string ServerId { get; } = serverId;
-        public ClusterListing Listing { get; } = listing;
-        public bool IsListed { get; set; }
     }
 
     private sealed record Reservation(string Room, SeatKind Kind, byte[] SecretHash, TimeSpan Expires, ServerRoom? HeldIn, string Holder);

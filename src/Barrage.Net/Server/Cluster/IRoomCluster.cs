@@ -2,7 +2,7 @@ namespace Barrage.Net.Server.Cluster;
 
 /// <summary>
 /// What a room server shares with the other servers of its cluster: its rooms' listings and its
-/// load, room names, and seats in rooms held elsewhere. The server calls every member on its one
+/// load, the lobby's list of every server's rooms, room names, and seats in rooms held elsewhere. The server calls every member on its one
 /// thread and never waits: answers arrive as callbacks run inside a later <see cref="Poll"/> (or at
 /// once), so an implementation that speaks to a store queues its results for the poll to run.
 /// </summary>
@@ -22,6 +22,15 @@ public interface IRoomCluster : IDisposable
 
     /// <summary>The other live servers together.</summary>
     ServerLoad Others { get; }
+
+    /// <summary>The lobby's windows come from the cluster (<see cref="Window"/>); otherwise the server lists its own rooms.</summary>
+    bool ListsLobby => false;
+
+    /// <summary>A window of the whole cluster's room list as the lobby shows it; null when the cluster cannot tell now.</summary>
+    void Window(WindowQuery query, Action<ClusterWindow?> done) => done(null);
+
+    /// <summary>The live server other than this one that holds a room of the name (or is making one), or null.</summary>
+    void Locate(string name, Action<string?> done) => done(null);
 
     /// <summary>
     /// Claims a new room's name in the whole cluster. The answer is null when this server may use
@@ -68,15 +77,15 @@ public sealed record QuickMatchAnswer(string? ServerId, string? Room, bool Here)
     public bool IsAlone => ServerId == null && !Here;
 }
 
+/// <summary>The part of the room list a lobby member looks at: from rank <paramref name="First"/>, at most <paramref name="Count"/> rooms, among those a word of whose name begins with <paramref name="Search"/> (all when empty).</summary>
+public readonly record struct WindowQuery(int First, int Count, string Search);
+
+/// <summary>A window of the cluster's room list: how many rooms match, the totals, and the rooms in order with the server of each.</summary>
+public sealed record ClusterWindow(int Matching, int Rooms, int Waiting, IReadOnlyList<(string ServerId, ClusterListing Listing)> Listings);
+
 /// <summary>What the cluster tells the server, inside <see cref="IRoomCluster.Poll"/>.</summary>
 public interface IClusterEvents
 {
-    /// <summary>A room of another server, as it is listed now.</summary>
-    void RemoteRoomChanged(string serverId, ClusterListing listing);
-
-    /// <summary>A room of another server closed, or its server left the cluster.</summary>
-    void RemoteRoomClosed(string serverId, string name);
-
     /// <summary>Another server asks for a seat in one of this server's rooms, or for a new room here.</summary>
     void SeatRequested(SeatRequest request);
 

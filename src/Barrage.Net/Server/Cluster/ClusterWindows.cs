@@ -1,0 +1,136 @@
+using Barrage.Net.Protocol;
+
+namespace Barrage.Net.Server.Cluster;
+
+/// <summary>
+/// The windows of the cluster's room list that this server's lobby members look at. Each is read
+/// from the cluster when a member first looks and again at most once a <see cref="RefreshInterval"/>
+/// while anyone does, so what the lobby costs the cluster follows the windows looked at, not the
+/// rooms or their changes. The rooms seen in them are slots whose versions count their changes; a
+/// room of this server is shown from its own slot, as fresh as the server's own lobby.
+/// </summary>
+internal sealed class ClusterWindows(IRoomCluster cluster, LobbyOrder order)
+{
+    /// <summary>How stale a window another server's room changed in may be: the lobby's own rooms change at once.</summary>
+    public static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>A window nobody looked at for this long is forgotten, with the rooms only it held.</summary>
+    private static readonly TimeSpan UnusedFor = TimeSpan.FromSeconds(10);
+
+    private readonly Dictionary<WindowQuery, ReadWindow> windows = [];
+    private readonly Dictionary<string, LobbySlot> remote = new(NameRules.RoomNameComparer);
+    private TimeSpan lastSweep;
+
+    /// <summary>Windows come from the cluster now; otherwise the lobby lists this server's rooms alone.</summary>
+    public bool IsOn => cluster.ListsLobby;
+
+    /// <summary>Reads of the cluster's windows since the start.</summary>
+    public long Reads { get; private set; }
+
+    /// <summary>The window as last read, asking for a fresh read when one is due; null until the first answer.</summary>
+    public ReadWindow? Get(WindowQuery query, TimeSpan now)
+    {
+        if (!windows.TryGetValue(query, out var window))
+            windows[query] = window = new ReadWindow();
+        window.LastUsed = now;
+        if (!window.Reading && (window.ReadAt is not { } at || now - at >= RefreshInterval))
+            Read(query, window, now);
+        return window.Slots == null ? null : window;
+    }
+
+    /// <summary>Forgets the windows nobody looks at any more and the rooms only they held; a few times a minute.</summary>
+    public void Sweep(TimeSpan now)
+    {
+        if (now - lastSweep < UnusedFor)
+            return;
+        lastSweep = now;
+        foreach (var (query, window) in windows.Where(w => now - w.Value.LastUsed > UnusedFor && !w.Value.Reading).ToList())
+            windows.Remove(query);
+        var held = new HashSet<LobbySlot>(windows.Values.SelectMany(w => w.Slots ?? []));
+        foreach (var (name, slot) in remote.Where(r => !held.Contains(r.Value)).ToList())
+            remote.Remove(name);
+    }
+
+    private void Read(WindowQuery query, ReadWindow window, TimeSpan now)
+    {
+        window.Reading = true;
+        window.ReadAt = now;
+        Reads++;
+        cluster.Window(query, answer =>
+        {
+            window.Reading = false;
+            if (answer != null)
+                Take(window, answer);
+        });
+    }
+
+    /// <summary>A read window replaces the last; its generation moves on only when a member would be told something new.</summary>
+    private void Take(ReadWindow window, ClusterWindow answer)
+    {
+        var slots = new List<LobbySlot>(answer.Listings.Count);
+        foreach (var (_, listing) in answer.Listings)
+            slots.Add(order.TryGet(listing.Name, out var own) ? own : RemoteSlot(listing));
+        bool changed = window.Slots == null || (answer.Matching, answer.Rooms, answer.Waiting) != (window.Matching, window.Rooms, window.Waiting)
+            || !slots.Select(s => (s, s.Version)).SequenceEqual(window.Slots.Zip(window.Versions!));
+        window.Slots = slots;
+        window.Versions = [.. slots.Select(s => s.Version)];
+        (window.Matching, window.Rooms, window.Waiting) = (answer.Matching, answer.Rooms, answer.Waiting);
+        if (changed)
+            window.Generation++;
+    }
+
+    /// <summary>Another server's room as this read shows it: a new version only when its listing changed.</summary>
+    private LobbySlot RemoteSlot(ClusterListing listing)
+    {
+        if (!remote.TryGetValue(listing.Name, out var slot))
+        {
+            remote[listing.Name] = slot = new LobbySlot(listing.Name) { Remote = listing };
+            return slot;
+        }
+        if (SameListing(slot.Remote!, listing))
+            return slot;
+        slot.ChangedKeys = ChangedKeys(slot.Remote!, listing);
+        slot.Remote = listing;
+        slot.Version++;
+        return slot;
+    }
+
+    /// <summary>The lobby-listed keys whose values differ; the counts and flags go with every change anyway.</summary>
+    private static HashSet<string> ChangedKeys(ClusterListing before, ClusterListing after)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, value) in after.ListedProperties)
+        {
+            if (!before.ListedProperties.TryGetValue(key, out var old) || !Equals(old, value))
+                keys.Add(key);
+        }
+        foreach (string key in before.ListedProperties.Keys)
+        {
+            if (!after.ListedProperties.ContainsKey(key))
+                keys.Add(key);
+        }
+        return keys;
+    }
+
+    private static bool SameListing(ClusterListing a, ClusterListing b) =>
+        a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
+        && a.ListedProperties.Count == b.ListedProperties.Count
+        && a.ListedProperties.All(p => b.ListedProperties.TryGetValue(p.Key, out var value) && Equals(p.Value, value));
+}
+
+/// <summary>One window of the cluster's room list as last read: its rooms in order and the counts.</summary>
+internal sealed class ReadWindow
+{
+    public IReadOnlyList<LobbySlot>? Slots { get; set; }
+    public long[]? Versions { get; set; }
+    public int Matching { get; set; }
+    public int Rooms { get; set; }
+    public int Waiting { get; set; }
+
+    /// <summary>Moves on with every read that changed what a member of this window is told.</summary>
+    public long Generation { get; set; }
+
+    public TimeSpan? ReadAt { get; set; }
+    public TimeSpan LastUsed { get; set; }
+    public bool Reading { get; set; }
+}
