@@ -1,5 +1,6 @@
 using Barrage.Cluster.Tests.Support;
 using Barrage.Net.Client;
+using Barrage.Net.Server.Cluster;
 using Barrage.TestSupport;
 
 namespace Barrage.Cluster.Tests;
@@ -30,6 +31,8 @@ public sealed class ClusterWindowTests : IDisposable
     {
         // Full rooms (two players of two) on both servers: none waits, so they stand in the order they were listed.
         var names = new[] { "Alpha duel", "Bravo", "Charlie duel", "Delta", "Echo duel", "Foxtrot" };
+        using var redisClient = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Address.ToString());
+        var order = redisClient.GetDatabase();
         for (int i = 0; i < names.Length; i++)
         {
             int server = 1 + i % 2;
@@ -39,6 +42,10 @@ public sealed class ClusterWindowTests : IDisposable
             var guest = cluster.Connect($"guest{i}", server);
             guest.Client.JoinRoom(names[i]);
             cluster.Until(() => guest.Client.InRoom, $"{names[i]} full");
+            // Each room is in the cluster's order before the next is made, so their order is known.
+            cluster.Advance(ClusterLink.PublishInterval);
+            int listed = i + 1;
+            cluster.Until(() => order.SortedSetLength(ClusterKeys.Order(NetworkDefaults.Version)) == listed, $"{names[i]} in the cluster's order");
         }
         var member = cluster.Connect("member", server: 1);
         member.Client.JoinLobby();

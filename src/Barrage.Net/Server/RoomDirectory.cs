@@ -106,11 +106,11 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         bool fromCluster = Windows is { IsOn: true };
         foreach (var (member, view) in views)
         {
-            var shown = fromCluster ? ClusterWindow(member, view, now) : LocalWindow(view);
-            if (shown == null)
+            var read = fromCluster ? ClusterWindow(member, view, now) : null;
+            if (fromCluster && read == null)
                 continue;
-            if (anyChange || totalsChanged || view.Asked || view.Owes || shown.Generation != view.SeenGeneration)
-                SendWindow(member, view, shown, now, playersOnline);
+            if (anyChange || totalsChanged || view.Asked || view.Owes || (read != null && read.Generation != view.SeenGeneration))
+                SendWindow(member, view, read != null ? Shown(read) : LocalWindow(view), now, playersOnline);
         }
         Windows?.Sweep(now);
         causedThisFlush.Clear();
@@ -151,17 +151,15 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
     /// The member's window of the cluster's list as last read; null until the first read answers.
     /// What the member's request paid waits with it, so the answer is paid when it can be sent.
     /// </summary>
-    private ShownWindow? ClusterWindow(PeerSession member, LobbyView view, TimeSpan now)
+    private Cluster.ReadWindow? ClusterWindow(PeerSession member, LobbyView view, TimeSpan now)
     {
         var read = Windows!.Get(new Cluster.WindowQuery(view.First, view.Count, view.Search), now);
-        if (read == null)
-        {
-            if (view.Asked)
-                view.HeldAnswer += member.Answers.Take(outbox.PollNumber);
-            return null;
-        }
-        return new ShownWindow(read.Slots!, read.Matching, read.Rooms, read.Waiting, read.Generation);
+        if (read == null && view.Asked)
+            view.HeldAnswer += member.Answers.Take(outbox.PollNumber);
+        return read;
     }
+
+    private static ShownWindow Shown(Cluster.ReadWindow read) => new(read.Slots!, read.Matching, read.Rooms, read.Waiting, read.Generation);
 
     /// <summary>Sends the member what differs between its window and what it has, then the window itself when it changed.</summary>
     private void SendWindow(PeerSession member, LobbyView view, ShownWindow shown, TimeSpan now, int playersOnline)

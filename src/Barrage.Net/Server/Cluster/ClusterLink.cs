@@ -107,11 +107,21 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
 
     private bool IsBeingMade(string name) => creating.Contains(name) || FindReservation(name, SeatKind.Create) != null;
 
-    /// <summary>Tells the cluster what changed among this server's rooms in this poll.</summary>
+    /// <summary>
+    /// How often this server's room changes go to the cluster at most: a room changed many times
+    /// meanwhile goes once, as it is then. Lobbies elsewhere read their windows once a second, and
+    /// a new room's name is claimed in the cluster at once, so nothing waits on this.
+    /// </summary>
+    public static readonly TimeSpan PublishInterval = TimeSpan.FromMilliseconds(50);
+
+    private TimeSpan lastPublished = -PublishInterval;
+
+    /// <summary>Tells the cluster what changed among this server's rooms since it was last told.</summary>
     public void Publish()
     {
-        if (!shared || (localChanged.Count == 0 && localClosed.Count == 0))
+        if (!shared || (localChanged.Count == 0 && localClosed.Count == 0) || now - lastPublished < PublishInterval)
             return;
+        lastPublished = now;
         var changed = localChanged.Where(r => directory.TryGet(r.Name, out var held) && held == r).Select(ClusterListing.Of).ToList();
         cluster.Publish(changed, [.. localClosed]);
         localChanged.Clear();
