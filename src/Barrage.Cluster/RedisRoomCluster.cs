@@ -497,7 +497,7 @@ public sealed class RedisRoomCluster : IRoomCluster
     /// </summary>
     private bool HashDisagrees(long rowsHeld, IClusterEvents events)
     {
-        bool disagrees = sequence > 0 && rowsHeld != events.OwnRooms().Count + claims.Count + 1;
+        bool disagrees = sequence > 0 && rowsHeld != events.OwnRoomCount + claims.Count + 1;
         bool twice = disagrees && hashDisagreed;
         hashDisagreed = disagrees && !twice;
         return twice;

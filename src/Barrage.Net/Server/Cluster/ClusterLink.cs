@@ -389,6 +389,8 @@ internal sealed class ClusterLink(IRoomCluster cluster, RoomDirectory directory,
 
     IReadOnlyList<ClusterListing> IClusterEvents.OwnRooms() => [.. directory.Rooms.Select(ClusterListing.Of)];
 
+    int IClusterEvents.OwnRoomCount => directory.RoomCount;
+
     /// <param name="onDraining">What follows when the other server refuses because it drains; by default the refusal goes to the player.</param>
     private void RequestSeat(PeerSession session, string serverId, string name, SeatKind kind, JoinOperation operation, Action? onDraining = null)
     {

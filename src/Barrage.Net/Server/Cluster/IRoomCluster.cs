@@ -91,4 +91,7 @@ public interface IClusterEvents
 
     /// <summary>Every room of this server, for a cluster that must list them all again (after Redis came back).</summary>
     IReadOnlyList<ClusterListing> OwnRooms();
+
+    /// <summary>How many rooms this server holds, without listing them.</summary>
+    int OwnRoomCount => OwnRooms().Count;
 }
