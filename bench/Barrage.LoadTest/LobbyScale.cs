@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Barrage.LoadTest;
+
+/// <summary>
+/// The lobby at scale: ROOMS quiet rooms made inside the servers (<see cref="Barrage.Net.Server.QuietRooms"/>,
+/// an even share each, named "s3-room-004217" by server), their statuses changing at the tool's
+/// usual rate; lobby members join, then over the measured window sit, scroll, search and quick-match
+/// (<see cref="LobbyActivity"/>), while Redis is sampled before and after. A member that never held
+/// its first window and a quick match not seated in time count as failed, in the figures.
+/// </summary>
+internal static class LobbyScale
+{
+    private static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan JoinLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+
+    /// <summary>The members look at the server often, so a quick match is timed to a few milliseconds.</summary>
+    private static readonly TimeSpan ServiceInterval = TimeSpan.FromMilliseconds(2);
+
+    public static string Prefix(int server) => string.Create(CultureInfo.InvariantCulture, $"s{server}-room-");
+
+    public static LobbyScaleFigures Run(LoadOptions options, TextWriter progress)
+    {
+        int rooms = options.LobbyScale;
+        using var servers = ServerFleet.Start(ServerKind.Cluster, options);
+        int count = servers.Servers.Count;
+        int[] shares = [.. Enumerable.Range(0, count).Select(i => rooms / count + (i < rooms % count ? 1 : 0))];
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+            servers.Servers[i].Seed(shares[i], Prefix(i), options.StatusSeconds);
+        using var lobby = LobbyMembers.Start(servers.Ports, options.LobbyMembers, ServiceInterval);
+        var seedLimit = TimeSpan.FromSeconds(60 + rooms / 1000.0);
+        if (!LobbyMembers.Await(() => servers.Servers.Select((s, i) => s.Quiet().Made >= shares[i]).All(made => made), seedLimit))
+            throw new InvalidOperationException($"the servers did not make their {rooms:N0} quiet rooms within {seedLimit.TotalSeconds:0} s.");
+        progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rooms:N0} quiet rooms made over {count} server(s) in {watch.Elapsed.TotalSeconds:0.0} s"));
+
+        LobbyMembers.Await(() => lobby.Members.All(m => m.Client.IsConnectedAndReady), ConnectLimit);
+        lobby.JoinLobby();
+        LobbyMembers.Await(() => lobby.Members.All(m => m.JoinBytes >= 0), JoinLimit);
+        long[] joins = [.. lobby.Members.Select(m => m.JoinCost)];
+        int joined = lobby.Members.Count(m => m.JoinBytes >= 0);
+        // The totals reach every room once the cluster has told each server of the others' rooms.
+        LobbyMembers.Await(() => lobby.Members.All(m => m.Client.LobbyWindow.Rooms >= rooms), JoinLimit);
+        int fewestListed = lobby.Members.Min(m => m.Client.LobbyWindow.Rooms);
+        Thread.Sleep(WarmUp);
+
+        using var redis = new RedisFigures(servers.Redis!);
+        var window = TimeSpan.FromSeconds(options.Seconds);
+        var activity = new LobbyActivity(lobby.Count, window, Fragment(shares.Max()));
+        var redisBefore = redis.Sample();
+        long changesBefore = Changes(servers);
+        long[] udpBefore = [.. lobby.Members.Select(m => m.UdpBytes)];
+        watch.Restart();
+        lobby.Activity = activity.Step;
+        Thread.Sleep(window);
+        double seconds = watch.Elapsed.TotalSeconds;
+        var redisWindow = redis.Sample() - redisBefore;
+        long changes = Changes(servers) - changesBefore;
+        long[] udpAfter = [.. lobby.Members.Select(m => m.UdpBytes)];
+        // The last round of quick matches may still be on its way: it has its time limit to end in.
+        LobbyMembers.Await(() => activity.QuickMatchesDone, LobbyActivity.QuickMatchLimit + TimeSpan.FromSeconds(2));
+        lobby.Activity = null;
+
+        var listening = Enumerable.Range(0, lobby.Count).Where(i => activity.RoleOf(i) != MemberRole.QuickMatch).ToList();
+        var stream = listening.Select(i => (activity.RoleOf(i), (udpAfter[i] - udpBefore[i]) / seconds / 1024)).ToArray();
+        var (seated, failures) = activity.QuickMatches();
+        return new LobbyScaleFigures(rooms, count, lobby.Count, joined, joins, fewestListed,
+            stream, seated, failures, activity.Count(MemberRole.QuickMatch), changes, seconds, redisWindow,
+            [.. servers.Sample().Select(s => s.InternalFaults)], File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
+    }
+
+    private static long Changes(ServerFleet servers) => servers.Servers.Sum(s => s.Quiet().Changes);
+
+    /// <summary>A piece of the seeded names: "room-0042" is in a hundred rooms of each server ("s3-room-004200" to "s3-room-004299").</summary>
+    private static Func<Random, string> Fragment(int roomsPerServer) =>
+        random => string.Create(CultureInfo.InvariantCulture, $"room-{random.Next(Math.Max(1, (roomsPerServer + 99) / 100)):D4}");
+}
+
+/// <summary>What a lobby-scale run measured, and the lines it prints.</summary>
+internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, int Joined, long[] JoinBytes, int FewestListed,
+    (MemberRole Role, double KiBPerSecond)[] Stream, double[] QuickMatchMilliseconds, string[] QuickMatchFailures,
+    int QuickMatchers, long Changes, double Seconds, RedisSample Redis, long[] InternalFaults, string LoadAverage)
+{
+    public const double JoinGoalKiB = 16;
+    public const double StreamGoalKiBPerSecond = 4;
+    public const double QuickMatchGoalMilliseconds = 250;
+
+    public double JoinMeanKiB => JoinBytes.Length == 0 ? 0 : JoinBytes.Average() / 1024;
+
+    public double JoinMaxKiB => JoinBytes.Length == 0 ? 0 : JoinBytes.Max() / 1024.0;
+
+    public double StreamMean => Stream.Length == 0 ? 0 : Stream.Average(s => s.KiBPerSecond);
+
+    public double StreamMax => Stream.Length == 0 ? 0 : Stream.Max(s => s.KiBPerSecond);
+
+    /// <summary>A quick match that failed counts at the time limit, so failures raise the percentiles instead of leaving them.</summary>
+    public double QuickMatchPercentile(double fraction)
+    {
+        double[] all = [.. QuickMatchMilliseconds, .. QuickMatchFailures.Select(_ => LobbyActivity.QuickMatchLimit.TotalMilliseconds)];
+        if (all.Length == 0)
+            return double.NaN;
+        Array.Sort(all);
+        return all[Math.Clamp((int)Math.Ceiling(all.Length * fraction) - 1, 0, all.Length - 1)];
+    }
+
+    public double RedisCores => Redis.Cpu.TotalSeconds / Seconds;
+
+    public bool JoinHeld => Joined == Members && JoinMaxKiB <= JoinGoalKiB;
+
+    public bool StreamHeld => StreamMax <= StreamGoalKiBPerSecond;
+
+    public bool QuickMatchHeld => QuickMatchFailures.Length == 0 && QuickMatchMilliseconds.Length == QuickMatchers
+        && !(QuickMatchPercentile(0.99) >= QuickMatchGoalMilliseconds);
+
+    public bool RedisHeld => RedisCores < 1;
+
+    public bool KeepsUp => JoinHeld && StreamHeld && QuickMatchHeld && RedisHeld && InternalFaults.Sum() == 0;
+
+    /// <summary>"40 sitting 0.31, 40 scrolling 2.90, 40 searching 2.75 KiB/s": scrolling and searching pay for the windows they ask for.</summary>
+    private string Roles() => string.Join(", ", Stream.GroupBy(s => s.Role).OrderBy(g => g.Key).Select(g => string.Create(CultureInfo.InvariantCulture,
+        $"{g.Count()} {g.Key switch { MemberRole.Sit => "sitting", MemberRole.Scroll => "scrolling", _ => "searching" }} {g.Average(s => s.KiBPerSecond):N2}"))) + " KiB/s";
+
+    public IEnumerable<string> Lines()
+    {
+        var c = CultureInfo.InvariantCulture;
+        string quick = QuickMatchers == 0
+            ? "quick match p50 - ms, p99 - ms (no member pressed it)"
+            : string.Create(c, $"quick match p50 {QuickMatchPercentile(0.5):N0} ms, p99 {QuickMatchPercentile(0.99):N0} ms ({QuickMatchMilliseconds.Length} of {QuickMatchers} seated within {LobbyActivity.QuickMatchLimit.TotalSeconds:0} s)");
+        yield return string.Create(c,
+            $"Lobby: {Rooms:N0} rooms over {Servers} server(s), {Members} members | join {JoinMeanKiB:N1} KiB mean, {JoinMaxKiB:N1} KiB max " +
+            $"({Joined} of {Members} held their first window; the fewest rooms a window's totals counted {FewestListed:N0}) " +
+            $"| change stream {StreamMean:N2} KiB/s mean, {StreamMax:N2} KiB/s max ({Stream.Length} members, mean by what they did: {Roles()}) " +
+            $"| {quick} | {Changes / Seconds:N0} room changes/s over {Seconds:N1} s")
+            + (QuickMatchFailures.Length == 0 ? "" : " | quick match failures: " + string.Join("; ", QuickMatchFailures.GroupBy(f => f).Select(g => $"{g.Count()}x {g.Key}")));
+        double perChange = Math.Max(1, Changes);
+        yield return string.Create(c,
+            $"Redis: {RedisCores * 100:N1} % of one core | {Redis.Commands / Seconds:N0} commands/s | {Redis.BytesIn / Seconds / 1024:N1} KiB/s in, {Redis.BytesOut / Seconds / 1024:N1} KiB/s out " +
+            $"| per room change {Redis.Commands / perChange:N2} commands and {(Redis.BytesIn + Redis.BytesOut) / perChange:N0} bytes in+out " +
+            $"(everything Redis did in the window divided by its {Changes:N0} room changes, heartbeats, quick matches and window reads included)");
+        string Held(bool held) => held ? "held" : "MISSED";
+        yield return string.Create(c,
+            $"Servers: {InternalFaults.Sum()} internal faults ({string.Join(", ", InternalFaults)}) | load average {LoadAverage} " +
+            $"| goals: join {JoinMaxKiB:N1} KiB <= {JoinGoalKiB} KiB {Held(JoinHeld)}, change stream {StreamMax:N2} KiB/s <= {StreamGoalKiBPerSecond} KiB/s {Held(StreamHeld)}, " +
+            $"quick match p99 {QuickMatchPercentile(0.99):N0} ms < {QuickMatchGoalMilliseconds} ms {Held(QuickMatchHeld)}, Redis {RedisCores:N2} core < 1 {Held(RedisHeld)}: ") +
+            (KeepsUp ? "keeps up" : "does NOT keep up");
+    }
+}
