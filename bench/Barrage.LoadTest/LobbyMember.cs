@@ -9,7 +9,7 @@ namespace Barrage.LoadTest;
 
 /// <summary>
 /// One game in the lobby, served by <see cref="LobbyMembers"/>' thread: it counts the bytes of every
-/// message it receives, the room-list ones among them, and the UDP its sockets read (headers,
+/// message it receives, the room-list and window ones among them, and the UDP its sockets read (headers,
 /// acknowledgements and pings included, over every server a redirect took it to); and what its
 /// first lobby join cost until it held every room of its first window.
 /// </summary>
@@ -23,6 +23,7 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
 
     public long MessageBytes;
     public long RoomListBytes;
+    public long WindowBytes;
     public long RoomEntries;
     public int RoomsListed;
 
@@ -118,9 +119,6 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
     /// <summary>A client transport that counts what the server sends through it.</summary>
     private sealed class CountingTransport : IClientTransport, IClientTransportEvents
     {
-        /// <summary>The first byte of a room-list message (the protocol's RoomList).</summary>
-        private const byte RoomList = 103;
-
         private readonly LiteNetClientTransport inner;
         private readonly LobbyMember member;
         private IClientTransportEvents? events;
@@ -156,8 +154,10 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
         public void OnTransportMessage(ReadOnlySpan<byte> message)
         {
             Interlocked.Add(ref member.MessageBytes, message.Length);
-            if (message.Length > 0 && message[0] == RoomList)
+            if (message.Length > 0 && message[0] == (byte)MessageType.RoomList)
                 Interlocked.Add(ref member.RoomListBytes, message.Length);
+            if (message.Length > 0 && message[0] == (byte)MessageType.RoomWindow)
+                Interlocked.Add(ref member.WindowBytes, message.Length);
             events!.OnTransportMessage(message);
         }
 

@@ -51,25 +51,29 @@ internal static class LobbyScale
         var activity = new LobbyActivity(lobby.Count, window, Fragment(shares.Max()));
         var redisBefore = redis.Sample();
         long changesBefore = Changes(servers);
-        long[] udpBefore = [.. lobby.Members.Select(m => m.UdpBytes)];
+        var before = lobby.Members.Select(Stream).ToArray();
         watch.Restart();
         lobby.Activity = activity.Step;
         Thread.Sleep(window);
         double seconds = watch.Elapsed.TotalSeconds;
         var redisWindow = redis.Sample() - redisBefore;
         long changes = Changes(servers) - changesBefore;
-        long[] udpAfter = [.. lobby.Members.Select(m => m.UdpBytes)];
+        var after = lobby.Members.Select(Stream).ToArray();
         // The last round of quick matches may still be on its way: it has its time limit to end in.
         LobbyMembers.Await(() => activity.QuickMatchesDone, LobbyActivity.QuickMatchLimit + TimeSpan.FromSeconds(2));
         lobby.Activity = null;
 
         var listening = Enumerable.Range(0, lobby.Count).Where(i => activity.RoleOf(i) != MemberRole.QuickMatch).ToList();
-        var stream = listening.Select(i => (activity.RoleOf(i), (udpAfter[i] - udpBefore[i]) / seconds / 1024)).ToArray();
+        var stream = listening.Select(i => new MemberStream(activity.RoleOf(i), (after[i].Udp - before[i].Udp) / seconds / 1024,
+            (after[i].List - before[i].List) / seconds / 1024, (after[i].Window - before[i].Window) / seconds / 1024)).ToArray();
         var (seated, failures) = activity.QuickMatches();
         return new LobbyScaleFigures(rooms, count, lobby.Count, joined, joins, fewestListed,
             stream, seated, failures, activity.Count(MemberRole.QuickMatch), changes, seconds, redisWindow,
             [.. servers.Sample().Select(s => s.InternalFaults)], File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
     }
+
+    private static (long Udp, long List, long Window) Stream(LobbyMember member) =>
+        (member.UdpBytes, Interlocked.Read(ref member.RoomListBytes), Interlocked.Read(ref member.WindowBytes));
 
     private static long Changes(ServerFleet servers) => servers.Servers.Sum(s => s.Quiet().Changes);
 
@@ -78,9 +82,12 @@ internal static class LobbyScale
         random => string.Create(CultureInfo.InvariantCulture, $"room-{random.Next(Math.Max(1, (roomsPerServer + 99) / 100)):D4}");
 }
 
+/// <summary>A member's change stream in KiB/s: all its UDP, and of it the room-list and window messages.</summary>
+internal readonly record struct MemberStream(MemberRole Role, double KiBPerSecond, double RoomList = 0, double Window = 0);
+
 /// <summary>What a lobby-scale run measured, and the lines it prints.</summary>
 internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, int Joined, long[] JoinBytes, int FewestListed,
-    (MemberRole Role, double KiBPerSecond)[] Stream, double[] QuickMatchMilliseconds, string[] QuickMatchFailures,
+    MemberStream[] Stream, double[] QuickMatchMilliseconds, string[] QuickMatchFailures,
     int QuickMatchers, long Changes, double Seconds, RedisSample Redis, long[] InternalFaults, string LoadAverage)
 {
     public const double JoinGoalKiB = 16;
@@ -91,7 +98,9 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
 
     public double JoinMaxKiB => JoinBytes.Length == 0 ? 0 : JoinBytes.Max() / 1024.0;
 
-    public double StreamMean => Stream.Length == 0 ? 0 : Stream.Average(s => s.KiBPerSecond);
+    public double StreamMean => Mean(s => s.KiBPerSecond);
+
+    private double Mean(Func<MemberStream, double> figure) => Stream.Length == 0 ? 0 : Stream.Average(figure);
 
     public double StreamMax => Stream.Length == 0 ? 0 : Stream.Max(s => s.KiBPerSecond);
 
@@ -131,7 +140,8 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
         yield return string.Create(c,
             $"Lobby: {Rooms:N0} rooms over {Servers} server(s), {Members} members | join {JoinMeanKiB:N1} KiB mean, {JoinMaxKiB:N1} KiB max " +
             $"({Joined} of {Members} held their first window; the fewest rooms a window's totals counted {FewestListed:N0}) " +
-            $"| change stream {StreamMean:N2} KiB/s mean, {StreamMax:N2} KiB/s max ({Stream.Length} members, mean by what they did: {Roles()}) " +
+            $"| change stream {StreamMean:N2} KiB/s mean, {StreamMax:N2} KiB/s max ({Stream.Length} members, mean by what they did: {Roles()}; of all, room-list messages {Mean(s => s.RoomList):N2} " +
+            $"and window messages {Mean(s => s.Window):N2} KiB/s) " +
             $"| {quick} | {Changes / Seconds:N0} room changes/s over {Seconds:N1} s")
             + (QuickMatchFailures.Length == 0 ? "" : " | quick match failures: " + string.Join("; ", QuickMatchFailures.GroupBy(f => f).Select(g => $"{g.Count()}x {g.Key}")));
         double perChange = Math.Max(1, Changes);

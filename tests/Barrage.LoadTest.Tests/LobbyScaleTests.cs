@@ -5,7 +5,7 @@ public class LobbyScaleTests
 {
     private static LobbyScaleFigures Figures(double[] seated, string[] failures, long[]? faults = null) => new(
         Rooms: 1000, Servers: 2, Members: 10, Joined: 10, JoinBytes: [6000, 7000], FewestListed: 1000,
-        Stream: [(MemberRole.Sit, 0.3), (MemberRole.Scroll, 2.5)], QuickMatchMilliseconds: seated, QuickMatchFailures: failures,
+        Stream: [new(MemberRole.Sit, 0.3), new(MemberRole.Scroll, 2.5)], QuickMatchMilliseconds: seated, QuickMatchFailures: failures,
         QuickMatchers: seated.Length + failures.Length, Changes: 500, Seconds: 10, Redis: new RedisSample(TimeSpan.FromSeconds(1), 3000, 100_000, 200_000),
         InternalFaults: faults ?? [0, 0], LoadAverage: "1.0");
 
