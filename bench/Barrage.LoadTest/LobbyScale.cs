@@ -51,6 +51,7 @@ internal static class LobbyScale
         var activity = new LobbyActivity(lobby.Count, window, Fragment(shares.Max()));
         var redisBefore = redis.Sample();
         long changesBefore = Changes(servers);
+        var serversBefore = servers.Sample();
         var before = lobby.Members.Select(Stream).ToArray();
         watch.Restart();
         lobby.Activity = activity.Step;
@@ -58,6 +59,7 @@ internal static class LobbyScale
         double seconds = watch.Elapsed.TotalSeconds;
         var redisWindow = redis.Sample() - redisBefore;
         long changes = Changes(servers) - changesBefore;
+        double[] serverCores = [.. servers.Sample().Zip(serversBefore, (a, b) => (a.Cpu - b.Cpu).TotalSeconds / seconds)];
         var after = lobby.Members.Select(Stream).ToArray();
         // The last round of quick matches may still be on its way: it has its time limit to end in.
         LobbyMembers.Await(() => activity.QuickMatchesDone, LobbyActivity.QuickMatchLimit + TimeSpan.FromSeconds(2));
@@ -69,7 +71,7 @@ internal static class LobbyScale
         var (seated, failures) = activity.QuickMatches();
         return new LobbyScaleFigures(rooms, count, lobby.Count, joined, joins, fewestListed,
             stream, seated, failures, activity.Count(MemberRole.QuickMatch), changes, seconds, redisWindow,
-            [.. servers.Sample().Select(s => s.InternalFaults)], File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
+            [.. servers.Sample().Select(s => s.InternalFaults)], serverCores, servers.PeakMemory().Sum() / 1048576.0, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
     }
 
     private static (long Udp, long List, long Window) Stream(LobbyMember member) =>
@@ -88,7 +90,7 @@ internal readonly record struct MemberStream(MemberRole Role, double KiBPerSecon
 /// <summary>What a lobby-scale run measured, and the lines it prints.</summary>
 internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, int Joined, long[] JoinBytes, int FewestListed,
     MemberStream[] Stream, double[] QuickMatchMilliseconds, string[] QuickMatchFailures,
-    int QuickMatchers, long Changes, double Seconds, RedisSample Redis, long[] InternalFaults, string LoadAverage)
+    int QuickMatchers, long Changes, double Seconds, RedisSample Redis, long[] InternalFaults, double[] ServerCores, double PeakMegabytes, string LoadAverage)
 {
     public const double JoinGoalKiB = 16;
     public const double StreamGoalKiBPerSecond = 4;
@@ -151,7 +153,8 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
             $"(everything Redis did in the window divided by its {Changes:N0} room changes, heartbeats, quick matches and window reads included)");
         string Held(bool held) => held ? "held" : "MISSED";
         yield return string.Create(c,
-            $"Servers: {InternalFaults.Sum()} internal faults ({string.Join(", ", InternalFaults)}) | load average {LoadAverage} " +
+            $"Servers: {InternalFaults.Sum()} internal faults ({string.Join(", ", InternalFaults)}) | CPU {ServerCores.DefaultIfEmpty().Average() * 100:N0} % of a core each, " +
+            $"the busiest {ServerCores.DefaultIfEmpty().Max() * 100:N0} % | peak memory {PeakMegabytes:N0} MB in all | load average {LoadAverage} " +
             $"| goals: join {JoinMaxKiB:N1} KiB <= {JoinGoalKiB} KiB {Held(JoinHeld)}, change stream {StreamMax:N2} KiB/s <= {StreamGoalKiBPerSecond} KiB/s {Held(StreamHeld)}, " +
             $"quick match p99 {QuickMatchPercentile(0.99):N0} ms < {QuickMatchGoalMilliseconds} ms {Held(QuickMatchHeld)}, Redis {RedisCores:N2} core < 1 {Held(RedisHeld)}: ") +
             (KeepsUp ? "keeps up" : "does NOT keep up");
