@@ -26,7 +26,7 @@ internal sealed class LobbyActivity
     private readonly Round[] rounds;
     private readonly Func<Random, string> fragment;
     private readonly Random random = new(24);
-    private readonly List<double> seatedMilliseconds = [];
+    private readonly List<(double Milliseconds, bool Moved)> seated = [];
     private readonly List<string> failures = [];
     private readonly HashSet<int> searching = [];
 
@@ -54,11 +54,11 @@ internal sealed class LobbyActivity
     /// <summary>Every round has ended: each of its members sat or gave up, and left.</summary>
     public bool QuickMatchesDone => rounds.All(r => r.Ended);
 
-    /// <summary>The seated quick matches' times from the call until the member sat; the failed ones with why.</summary>
-    public (double[] Seated, string[] Failures) QuickMatches()
+    /// <summary>The seated quick matches' times from the call until the member sat, and whether it moved to another server for it; the failed ones with why.</summary>
+    public ((double Milliseconds, bool Moved)[] Seated, string[] Failures) QuickMatches()
     {
-        lock (seatedMilliseconds)
-            return ([.. seatedMilliseconds], [.. failures]);
+        lock (seated)
+            return ([.. seated], [.. failures]);
     }
 
     public void Step(LobbyMember member)
@@ -91,15 +91,15 @@ internal sealed class LobbyActivity
         }
     }
 
-    private void Seated(double milliseconds)
+    private void Seated(double milliseconds, bool moved)
     {
-        lock (seatedMilliseconds)
-            seatedMilliseconds.Add(milliseconds);
+        lock (seated)
+            seated.Add((milliseconds, moved));
     }
 
     private void Failed(string why)
     {
-        lock (seatedMilliseconds)
+        lock (seated)
             failures.Add(why);
     }
 
@@ -113,7 +113,7 @@ internal sealed class LobbyActivity
     /// <summary>Members who press Quick match at one moment; each one's progress, until all have left their rooms.</summary>
     private sealed class Round(int[] members, long startsAt)
     {
-        private readonly Dictionary<int, (long PressedAt, bool Sent, bool Finished)> progress = [];
+        private readonly Dictionary<int, (long PressedAt, int Transports, bool Sent, bool Finished)> progress = [];
         private readonly HashSet<int> left = [];
         private volatile bool ended;
 
@@ -131,7 +131,7 @@ internal sealed class LobbyActivity
             var client = member.Client;
             if (!progress.TryGetValue(member.Index, out var state))
             {
-                state = (now, false, false);
+                state = (now, member.Transports, false, false);
                 member.RoomFailure = null;
             }
             if (!state.Finished)
@@ -142,7 +142,7 @@ internal sealed class LobbyActivity
                 if (state.Sent && client.InRoom && member.JoinedRoomAt > state.PressedAt)
                 {
                     state.Finished = true;
-                    activity.Seated((member.JoinedRoomAt - state.PressedAt) * 1000.0 / Stopwatch.Frequency);
+                    activity.Seated((member.JoinedRoomAt - state.PressedAt) * 1000.0 / Stopwatch.Frequency, member.Transports > state.Transports);
                 }
                 else if (member.RoomFailure != null || waited > QuickMatchLimit.TotalMilliseconds)
                 {

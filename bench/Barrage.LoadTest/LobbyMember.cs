@@ -33,6 +33,7 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
         Client = new NetworkClient(s =>
         {
             Interlocked.Add(ref udpOfEarlierTransports, transport?.Manager.Statistics.BytesReceived ?? 0);
+            Transports++;
             return transport = new CountingTransport(new LiteNetClientTransport(s), this);
         }) { NickName = $"Lobby{index}" };
         Client.AddCallbackTarget(this);
@@ -40,6 +41,9 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
     }
 
     public int Index { get; }
+
+    /// <summary>Transports the client has made: one more for each move to another server of the cluster.</summary>
+    public int Transports { get; private set; }
 
     public NetworkClient Client { get; }
 

@@ -15,6 +15,8 @@ internal sealed class LobbyMembers : IDisposable
     private readonly Thread thread;
     private volatile bool joinRequested;
     private volatile bool stopping;
+    private readonly object roundsLock = new();
+    private (long Rounds, long Ticks, long Longest) rounds;
 
     private LobbyMembers(List<LobbyMember> members, TimeSpan serviceInterval)
     {
@@ -63,6 +65,20 @@ internal sealed class LobbyMembers : IDisposable
         members.Sum(m => Interlocked.Read(ref m.MessageBytes)), members.Sum(m => Interlocked.Read(ref m.RoomListBytes)),
         members.Sum(m => m.UdpBytes), members.Sum(m => Interlocked.Read(ref m.RoomEntries)));
 
+    /// <summary>
+    /// How long one service of every member took since the last call, mean and longest, in ms: a
+    /// reply waits for the next round, so this bounds how late the members hear what they time.
+    /// </summary>
+    public (double Mean, double Longest) TakeRoundTimes()
+    {
+        lock (roundsLock)
+        {
+            var taken = rounds;
+            rounds = default;
+            return (taken.Rounds == 0 ? 0 : taken.Ticks * 1000.0 / taken.Rounds / Stopwatch.Frequency, taken.Longest * 1000.0 / Stopwatch.Frequency);
+        }
+    }
+
     public void Dispose()
     {
         stopping = true;
@@ -76,6 +92,7 @@ internal sealed class LobbyMembers : IDisposable
         while (!stopping)
         {
             var activity = Activity;
+            long start = Stopwatch.GetTimestamp();
             foreach (var member in members)
             {
                 member.Client.Service();
@@ -84,6 +101,9 @@ internal sealed class LobbyMembers : IDisposable
                     member.JoinLobby();
                 activity?.Invoke(member);
             }
+            long took = Stopwatch.GetTimestamp() - start;
+            lock (roundsLock)
+                rounds = (rounds.Rounds + 1, rounds.Ticks + took, Math.Max(rounds.Longest, took));
             Thread.Sleep(serviceInterval);
         }
     }

@@ -54,6 +54,7 @@ internal static class LobbyScale
         var serversBefore = servers.Sample();
         var before = lobby.Members.Select(Stream).ToArray();
         watch.Restart();
+        lobby.TakeRoundTimes();
         lobby.Activity = activity.Step;
         Thread.Sleep(window);
         double seconds = watch.Elapsed.TotalSeconds;
@@ -64,14 +65,15 @@ internal static class LobbyScale
         // The last round of quick matches may still be on its way: it has its time limit to end in.
         LobbyMembers.Await(() => activity.QuickMatchesDone, LobbyActivity.QuickMatchLimit + TimeSpan.FromSeconds(2));
         lobby.Activity = null;
+        var toolRounds = lobby.TakeRoundTimes();
 
         var listening = Enumerable.Range(0, lobby.Count).Where(i => activity.RoleOf(i) != MemberRole.QuickMatch).ToList();
         var stream = listening.Select(i => new MemberStream(activity.RoleOf(i), (after[i].Udp - before[i].Udp) / seconds / 1024,
             (after[i].List - before[i].List) / seconds / 1024, (after[i].Window - before[i].Window) / seconds / 1024)).ToArray();
         var (seated, failures) = activity.QuickMatches();
         return new LobbyScaleFigures(rooms, count, lobby.Count, joined, joins, fewestListed,
-            stream, seated, failures, activity.Count(MemberRole.QuickMatch), changes, seconds, redisWindow,
-            [.. servers.Sample().Select(s => s.InternalFaults)], serverCores, servers.PeakMemory().Sum() / 1048576.0, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
+            stream, [.. seated.Select(s => s.Milliseconds)], [.. seated.Where(s => s.Moved).Select(s => s.Milliseconds)], failures, activity.Count(MemberRole.QuickMatch), changes, seconds, redisWindow,
+            [.. servers.Sample().Select(s => s.InternalFaults)], serverCores, servers.PeakMemory().Sum() / 1048576.0, toolRounds, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
     }
 
     private static (long Udp, long List, long Window) Stream(LobbyMember member) =>
@@ -89,8 +91,9 @@ internal readonly record struct MemberStream(MemberRole Role, double KiBPerSecon
 
 /// <summary>What a lobby-scale run measured, and the lines it prints.</summary>
 internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, int Joined, long[] JoinBytes, int FewestListed,
-    MemberStream[] Stream, double[] QuickMatchMilliseconds, string[] QuickMatchFailures,
-    int QuickMatchers, long Changes, double Seconds, RedisSample Redis, long[] InternalFaults, double[] ServerCores, double PeakMegabytes, string LoadAverage)
+    MemberStream[] Stream, double[] QuickMatchMilliseconds, double[] MovedMilliseconds, string[] QuickMatchFailures,
+    int QuickMatchers, long Changes, double Seconds, RedisSample Redis, long[] InternalFaults, double[] ServerCores, double PeakMegabytes,
+    (double Mean, double Longest) ToolRoundMilliseconds, string LoadAverage)
 {
     public const double JoinGoalKiB = 16;
     public const double StreamGoalKiBPerSecond = 4;
@@ -107,13 +110,15 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
     public double StreamMax => Stream.Length == 0 ? 0 : Stream.Max(s => s.KiBPerSecond);
 
     /// <summary>A quick match that failed counts at the time limit, so failures raise the percentiles instead of leaving them.</summary>
-    public double QuickMatchPercentile(double fraction)
+    public double QuickMatchPercentile(double fraction) =>
+        Percentile([.. QuickMatchMilliseconds, .. QuickMatchFailures.Select(_ => LobbyActivity.QuickMatchLimit.TotalMilliseconds)], fraction);
+
+    private static double Percentile(double[] values, double fraction)
     {
-        double[] all = [.. QuickMatchMilliseconds, .. QuickMatchFailures.Select(_ => LobbyActivity.QuickMatchLimit.TotalMilliseconds)];
-        if (all.Length == 0)
+        if (values.Length == 0)
             return double.NaN;
-        Array.Sort(all);
-        return all[Math.Clamp((int)Math.Ceiling(all.Length * fraction) - 1, 0, all.Length - 1)];
+        double[] sorted = [.. values.Order()];
+        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * fraction) - 1, 0, sorted.Length - 1)];
     }
 
     public double RedisCores => Redis.Cpu.TotalSeconds / Seconds;
@@ -129,16 +134,21 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
 
     public bool KeepsUp => JoinHeld && StreamHeld && QuickMatchHeld && RedisHeld && InternalFaults.Sum() == 0;
 
-    /// <summary>"40 sitting 0.31, 40 scrolling 2.90, 40 searching 2.75 KiB/s": scrolling and searching pay for the windows they ask for.</summary>
+    /// <summary>"40 sitting 0.31 (max 0.40), 40 scrolling 2.90 (max 3.10), ... KiB/s": scrolling and searching pay for the windows they ask for.</summary>
     private string Roles() => string.Join(", ", Stream.GroupBy(s => s.Role).OrderBy(g => g.Key).Select(g => string.Create(CultureInfo.InvariantCulture,
-        $"{g.Count()} {g.Key switch { MemberRole.Sit => "sitting", MemberRole.Scroll => "scrolling", _ => "searching" }} {g.Average(s => s.KiBPerSecond):N2}"))) + " KiB/s";
+        $"{g.Count()} {g.Key switch { MemberRole.Sit => "sitting", MemberRole.Scroll => "scrolling", _ => "searching" }} {g.Average(s => s.KiBPerSecond):N2} (max {g.Max(s => s.KiBPerSecond):N2})"))) + " KiB/s";
+
+    private string Moved() => MovedMilliseconds.Length == 0
+        ? "none moved to another server for it"
+        : string.Create(CultureInfo.InvariantCulture,
+            $"{MovedMilliseconds.Length} moved to another server for it, p50 {Percentile(MovedMilliseconds, 0.5):N0} ms, p99 {Percentile(MovedMilliseconds, 0.99):N0} ms");
 
     public IEnumerable<string> Lines()
     {
         var c = CultureInfo.InvariantCulture;
         string quick = QuickMatchers == 0
             ? "quick match p50 - ms, p99 - ms (no member pressed it)"
-            : string.Create(c, $"quick match p50 {QuickMatchPercentile(0.5):N0} ms, p99 {QuickMatchPercentile(0.99):N0} ms ({QuickMatchMilliseconds.Length} of {QuickMatchers} seated within {LobbyActivity.QuickMatchLimit.TotalSeconds:0} s)");
+            : string.Create(c, $"quick match p50 {QuickMatchPercentile(0.5):N0} ms, p99 {QuickMatchPercentile(0.99):N0} ms ({QuickMatchMilliseconds.Length} of {QuickMatchers} seated within {LobbyActivity.QuickMatchLimit.TotalSeconds:0} s; {Moved()})");
         yield return string.Create(c,
             $"Lobby: {Rooms:N0} rooms over {Servers} server(s), {Members} members | join {JoinMeanKiB:N1} KiB mean, {JoinMaxKiB:N1} KiB max " +
             $"({Joined} of {Members} held their first window; the fewest rooms a window's totals counted {FewestListed:N0}) " +
@@ -154,7 +164,8 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
         string Held(bool held) => held ? "held" : "MISSED";
         yield return string.Create(c,
             $"Servers: {InternalFaults.Sum()} internal faults ({string.Join(", ", InternalFaults)}) | CPU {ServerCores.DefaultIfEmpty().Average() * 100:N0} % of a core each, " +
-            $"the busiest {ServerCores.DefaultIfEmpty().Max() * 100:N0} % | peak memory {PeakMegabytes:N0} MB in all | load average {LoadAverage} " +
+            $"the busiest {ServerCores.DefaultIfEmpty().Max() * 100:N0} % | peak memory {PeakMegabytes:N0} MB in all " +
+            $"| the tool served every member in {ToolRoundMilliseconds.Mean:N1} ms a round (longest {ToolRoundMilliseconds.Longest:N0} ms) | load average {LoadAverage} " +
             $"| goals: join {JoinMaxKiB:N1} KiB <= {JoinGoalKiB} KiB {Held(JoinHeld)}, change stream {StreamMax:N2} KiB/s <= {StreamGoalKiBPerSecond} KiB/s {Held(StreamHeld)}, " +
             $"quick match p99 {QuickMatchPercentile(0.99):N0} ms < {QuickMatchGoalMilliseconds} ms {Held(QuickMatchHeld)}, Redis {RedisCores:N2} core < 1 {Held(RedisHeld)}: ") +
             (KeepsUp ? "keeps up" : "does NOT keep up");

@@ -5,9 +5,9 @@ public class LobbyScaleTests
 {
     private static LobbyScaleFigures Figures(double[] seated, string[] failures, long[]? faults = null) => new(
         Rooms: 1000, Servers: 2, Members: 10, Joined: 10, JoinBytes: [6000, 7000], FewestListed: 1000,
-        Stream: [new(MemberRole.Sit, 0.3), new(MemberRole.Scroll, 2.5)], QuickMatchMilliseconds: seated, QuickMatchFailures: failures,
+        Stream: [new(MemberRole.Sit, 0.3), new(MemberRole.Scroll, 2.5)], QuickMatchMilliseconds: seated, MovedMilliseconds: [], QuickMatchFailures: failures,
         QuickMatchers: seated.Length + failures.Length, Changes: 500, Seconds: 10, Redis: new RedisSample(TimeSpan.FromSeconds(1), 3000, 100_000, 200_000),
-        InternalFaults: faults ?? [0, 0], ServerCores: [0.2, 0.4], PeakMegabytes: 200, LoadAverage: "1.0");
+        InternalFaults: faults ?? [0, 0], ServerCores: [0.2, 0.4], PeakMegabytes: 200, ToolRoundMilliseconds: (1, 5), LoadAverage: "1.0");
 
     [Fact]
     public void A_quick_match_that_never_seated_counts_at_the_limit_and_the_goal_is_missed()
