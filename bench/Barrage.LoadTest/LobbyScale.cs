@@ -25,25 +25,9 @@ internal static class LobbyScale
     {
         int rooms = options.LobbyScale;
         using var servers = ServerFleet.Start(ServerKind.Cluster, options);
-        int count = servers.Servers.Count;
-        int[] shares = [.. Enumerable.Range(0, count).Select(i => rooms / count + (i < rooms % count ? 1 : 0))];
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++)
-            servers.Servers[i].Seed(shares[i], Prefix(i), options.StatusSeconds);
-        using var lobby = LobbyMembers.Start(servers.Ports, options.LobbyMembers, ServiceInterval);
-        var seedLimit = TimeSpan.FromSeconds(60 + rooms / 1000.0);
-        if (!LobbyMembers.Await(() => servers.Servers.Select((s, i) => s.Quiet().Made >= shares[i]).All(made => made), seedLimit))
-            throw new InvalidOperationException($"the servers did not make their {rooms:N0} quiet rooms within {seedLimit.TotalSeconds:0} s.");
-        progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rooms:N0} quiet rooms made over {count} server(s) in {watch.Elapsed.TotalSeconds:0.0} s"));
-
-        LobbyMembers.Await(() => lobby.Members.All(m => m.Client.IsConnectedAndReady), ConnectLimit);
-        lobby.JoinLobby();
-        LobbyMembers.Await(() => lobby.Members.All(m => m.JoinBytes >= 0), JoinLimit);
-        long[] joins = [.. lobby.Members.Select(m => m.JoinCost)];
-        int joined = lobby.Members.Count(m => m.JoinBytes >= 0);
-        // The totals reach every room once the cluster has told each server of the others' rooms.
-        LobbyMembers.Await(() => lobby.Members.All(m => m.Client.LobbyWindow.Rooms >= rooms), JoinLimit);
-        int fewestListed = lobby.Members.Min(m => m.Client.LobbyWindow.Rooms);
+        int[] shares = [.. Enumerable.Range(0, servers.Servers.Count).Select(i => rooms / servers.Servers.Count + (i < rooms % servers.Servers.Count ? 1 : 0))];
+        using var lobby = Seed(servers, shares, options, progress);
+        var (joins, joined, fewestListed) = JoinLobby(lobby, rooms);
         Thread.Sleep(WarmUp);
 
         using var redis = new RedisFigures(servers.Redis!);
@@ -53,7 +37,7 @@ internal static class LobbyScale
         long changesBefore = Changes(servers);
         var serversBefore = servers.Sample();
         var before = lobby.Members.Select(Stream).ToArray();
-        watch.Restart();
+        var watch = Stopwatch.StartNew();
         lobby.TakeRoundTimes();
         lobby.Activity = activity.Step;
         Thread.Sleep(window);
@@ -67,13 +51,47 @@ internal static class LobbyScale
         lobby.Activity = null;
         var toolRounds = lobby.TakeRoundTimes();
 
-        var listening = Enumerable.Range(0, lobby.Count).Where(i => activity.RoleOf(i) != MemberRole.QuickMatch).ToList();
-        var stream = listening.Select(i => new MemberStream(activity.RoleOf(i), (after[i].Udp - before[i].Udp) / seconds / 1024,
-            (after[i].List - before[i].List) / seconds / 1024, (after[i].Window - before[i].Window) / seconds / 1024)).ToArray();
+        var stream = Enumerable.Range(0, lobby.Count).Where(i => activity.RoleOf(i) != MemberRole.QuickMatch)
+            .Select(i => new MemberStream(activity.RoleOf(i), (after[i].Udp - before[i].Udp) / seconds / 1024,
+                (after[i].List - before[i].List) / seconds / 1024, (after[i].Window - before[i].Window) / seconds / 1024)).ToArray();
         var (seated, failures) = activity.QuickMatches();
-        return new LobbyScaleFigures(rooms, count, lobby.Count, joined, joins, fewestListed,
-            stream, [.. seated.Select(s => s.Milliseconds)], [.. seated.Where(s => s.Moved).Select(s => s.Milliseconds)], failures, activity.Count(MemberRole.QuickMatch), changes, seconds, redisWindow,
-            [.. servers.Sample().Select(s => s.InternalFaults)], serverCores, servers.PeakMemory().Sum() / 1048576.0, toolRounds, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown");
+        return new LobbyScaleFigures(rooms, servers.Servers.Count, lobby.Count, joined, joins, fewestListed, stream,
+            [.. seated.Select(s => s.Milliseconds)], [.. seated.Where(s => s.Moved).Select(s => s.Milliseconds)], failures,
+            activity.Count(MemberRole.QuickMatch), changes, seconds, redisWindow, [.. servers.Sample().Select(s => s.InternalFaults)],
+            serverCores, servers.PeakMemory().Sum() / 1048576.0, toolRounds, LoadRun.MachineLoad());
+    }
+
+    /// <summary>Each server makes its share of the rooms; the members connect meanwhile, and are handed back once every room is made.</summary>
+    private static LobbyMembers Seed(ServerFleet servers, int[] shares, LoadOptions options, TextWriter progress)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < shares.Length; i++)
+            servers.Servers[i].Seed(shares[i], Prefix(i), options.StatusSeconds);
+        var lobby = LobbyMembers.Start(servers.Ports, options.LobbyMembers, ServiceInterval);
+        var limit = TimeSpan.FromSeconds(60 + options.LobbyScale / 1000.0);
+        if (!LobbyMembers.Await(() => servers.Servers.Select((s, i) => s.Quiet().Made >= shares[i]).All(made => made), limit))
+        {
+            lobby.Dispose();
+            throw new InvalidOperationException($"the servers did not make their {options.LobbyScale:N0} quiet rooms within {limit.TotalSeconds:0} s.");
+        }
+        progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{options.LobbyScale:N0} quiet rooms made over {shares.Length} server(s) in {watch.Elapsed.TotalSeconds:0.0} s"));
+        return lobby;
+    }
+
+    /// <summary>
+    /// Every member joins the lobby: what that cost each (so far, for one that never held its first
+    /// window), how many held it, and the fewest rooms a window's totals counted once the cluster
+    /// had told each server of the others' rooms.
+    /// </summary>
+    private static (long[] Joins, int Joined, int FewestListed) JoinLobby(LobbyMembers lobby, int rooms)
+    {
+        LobbyMembers.Await(() => lobby.Members.All(m => m.Client.IsConnectedAndReady), ConnectLimit);
+        lobby.JoinLobby();
+        LobbyMembers.Await(() => lobby.Members.All(m => m.JoinBytes >= 0), JoinLimit);
+        long[] joins = [.. lobby.Members.Select(m => m.JoinCost)];
+        int joined = lobby.Members.Count(m => m.JoinBytes >= 0);
+        LobbyMembers.Await(() => lobby.Members.All(m => m.Client.LobbyWindow.Rooms >= rooms), JoinLimit);
+        return (joins, joined, lobby.Members.Min(m => m.Client.LobbyWindow.Rooms));
     }
 
     private static (long Udp, long List, long Window) Stream(LobbyMember member) =>
