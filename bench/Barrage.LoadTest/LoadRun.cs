@@ -78,7 +78,7 @@ internal static class LoadRun
     }
 
     /// <summary>The one-minute load average: on a shared machine it says how much else ran beside the measurement.</summary>
-    private static string MachineLoad() =>
+    public static string MachineLoad() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
     private static ServerSample Total(ServerSample[] samples) =>

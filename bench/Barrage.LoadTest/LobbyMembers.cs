@@ -1,51 +1,57 @@
 using System.Diagnostics;
-using Barrage.Net;
-using Barrage.Net.Client;
-using Barrage.Net.Protocol;
-using Barrage.Net.Transport;
-using LiteNetLib;
 
 namespace Barrage.LoadTest;
 
 /// <summary>
-/// Games that sit in the lobby and only listen, spread over the servers: what a player looking for
-/// a room receives while the cluster's rooms play and change. They live in the tool's own process,
-/// served by one thread of their own; each counts the bytes of every message it receives, the
-/// room-list messages among them, and the UDP bytes its socket read (headers, acknowledgements and
-/// pings included).
+/// Games that sit in the lobby, spread over the servers: what a player looking for a room
+/// receives while the cluster's rooms play and change. They live in the tool's own process,
+/// served by one thread of their own (<see cref="LobbyMember"/> counts what each receives); an
+/// <see cref="Activity"/> given to them (scrolling, searching, quick match) runs on that thread too.
 /// </summary>
 internal sealed class LobbyMembers : IDisposable
 {
-    private static readonly TimeSpan ServiceInterval = TimeSpan.FromMilliseconds(5);
-
-    private readonly List<Member> members;
+    private readonly List<LobbyMember> members;
+    private readonly TimeSpan serviceInterval;
     private readonly Thread thread;
     private volatile bool joinRequested;
     private volatile bool stopping;
+    private readonly object roundsLock = new();
+    private (long Rounds, long Ticks, long Longest) rounds;
 
-    private LobbyMembers(List<Member> members)
+    private LobbyMembers(List<LobbyMember> members, TimeSpan serviceInterval)
     {
         this.members = members;
+        this.serviceInterval = serviceInterval;
         thread = new Thread(Serve) { IsBackground = true, Name = "lobby members" };
         thread.Start();
     }
 
     public int Count => members.Count;
 
-    /// <summary>Member i connects to server i mod n; none joins the lobby until <see cref="JoinLobby"/>.</summary>
-    public static LobbyMembers Start(IReadOnlyList<int> ports, int count) =>
-        new([.. Enumerable.Range(0, count).Select(i => new Member(ports[i % ports.Count], i))]);
+    public IReadOnlyList<LobbyMember> Members => members;
 
+    /// <summary>What the members do beside listening, run for each member after its service; set it from any thread.</summary>
+    public volatile Action<LobbyMember>? Activity;
+
+    /// <summary>Member i connects to server i mod n; none joins the lobby until <see cref="JoinLobby"/>.</summary>
+    /// <param name="serviceInterval">How long the thread rests between two services of every member (5 ms).</param>
+    public static LobbyMembers Start(IReadOnlyList<int> ports, int count, TimeSpan? serviceInterval = null) =>
+        new([.. Enumerable.Range(0, count).Select(i => new LobbyMember(ports[i % ports.Count], i))], serviceInterval ?? TimeSpan.FromMilliseconds(5));
+
+    /// <summary>Every member joins the lobby, and again whenever it is back from a room.</summary>
     public void JoinLobby() => joinRequested = true;
 
     /// <summary>The fewest rooms any member lists.</summary>
     public int FewestRoomsListed => members.Min(m => Volatile.Read(ref m.RoomsListed));
 
     /// <summary>Waits until every member lists this many rooms or the limit passes; answers whether they did.</summary>
-    public bool AwaitListed(int rooms, TimeSpan limit)
+    public bool AwaitListed(int rooms, TimeSpan limit) => Await(() => FewestRoomsListed >= rooms, limit);
+
+    /// <summary>Waits until the condition holds or the limit passes, looking 20 times a second; answers whether it held.</summary>
+    public static bool Await(Func<bool> done, TimeSpan limit)
     {
         var watch = Stopwatch.StartNew();
-        while (FewestRoomsListed < rooms)
+        while (!done())
         {
             if (watch.Elapsed > limit)
                 return false;
@@ -59,6 +65,20 @@ internal sealed class LobbyMembers : IDisposable
         members.Sum(m => Interlocked.Read(ref m.MessageBytes)), members.Sum(m => Interlocked.Read(ref m.RoomListBytes)),
         members.Sum(m => m.UdpBytes), members.Sum(m => Interlocked.Read(ref m.RoomEntries)));
 
+    /// <summary>
+    /// How long one service of every member took since the last call, mean and longest, in ms: a
+    /// reply waits for the next round, so this bounds how late the members hear what they time.
+    /// </summary>
+    public (double Mean, double Longest) TakeRoundTimes()
+    {
+        lock (roundsLock)
+        {
+            var taken = rounds;
+            rounds = default;
+            return (taken.Rounds == 0 ? 0 : taken.Ticks * 1000.0 / taken.Rounds / Stopwatch.Frequency, taken.Longest * 1000.0 / Stopwatch.Frequency);
+        }
+    }
+
     public void Dispose()
     {
         stopping = true;
@@ -71,102 +91,21 @@ internal sealed class LobbyMembers : IDisposable
     {
         while (!stopping)
         {
+            var activity = Activity;
+            long start = Stopwatch.GetTimestamp();
             foreach (var member in members)
             {
                 member.Client.Service();
-                if (joinRequested && member.Client.IsConnectedAndReady && !member.Client.InLobby && !member.JoinSent)
-                    member.JoinSent = member.Client.JoinLobby();
+                var client = member.Client;
+                if (joinRequested && client.State == Barrage.Net.Client.ClientState.ConnectedToMaster && !client.InLobby && !member.JoinSent)
+                    member.JoinLobby();
+                activity?.Invoke(member);
             }
-            Thread.Sleep(ServiceInterval);
+            long took = Stopwatch.GetTimestamp() - start;
+            lock (roundsLock)
+                rounds = (rounds.Rounds + 1, rounds.Ticks + took, Math.Max(rounds.Longest, took));
+            Thread.Sleep(serviceInterval);
         }
-    }
-
-    private sealed class Member : INetworkCallbacks, IDisposable
-    {
-        private readonly HashSet<string> rooms = [];
-        private CountingTransport? transport;
-
-        public long MessageBytes;
-        public long RoomListBytes;
-        public long RoomEntries;
-        public int RoomsListed;
-
-        public Member(int port, int index)
-        {
-            Client = new NetworkClient(s => transport = new CountingTransport(new LiteNetClientTransport(s), this)) { NickName = $"Lobby{index}" };
-            Client.AddCallbackTarget(this);
-            Client.Connect(new ConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(20) });
-        }
-
-        public NetworkClient Client { get; }
-
-        public bool JoinSent { get; set; }
-
-        public void Dispose() => Client.Dispose();
-
-        public long UdpBytes => transport?.Manager.Statistics.BytesReceived ?? 0;
-
-        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> list)
-        {
-            foreach (var room in list)
-            {
-                if (room.RemovedFromList)
-                    rooms.Remove(room.Name);
-                else
-                    rooms.Add(room.Name);
-            }
-            Interlocked.Add(ref RoomEntries, list.Count);
-            Volatile.Write(ref RoomsListed, rooms.Count);
-        }
-    }
-
-    /// <summary>A client transport that counts what the server sends through it.</summary>
-    private sealed class CountingTransport : IClientTransport, IClientTransportEvents
-    {
-        /// <summary>The first byte of a room-list message (the protocol's RoomList).</summary>
-        private const byte RoomList = 103;
-
-        private readonly LiteNetClientTransport inner;
-        private readonly Member member;
-        private IClientTransportEvents? events;
-
-        public CountingTransport(LiteNetClientTransport inner, Member member)
-        {
-            this.inner = inner;
-            this.member = member;
-            Manager = LibrarySocket.ManagerOf(inner);
-            Manager.EnableStatistics = true;
-        }
-
-        public LiteNetManager Manager { get; }
-
-        public void Connect(string host, int port) => inner.Connect(host, port);
-
-        public void Send(ReadOnlySpan<byte> message, Delivery delivery) => inner.Send(message, delivery);
-
-        public void Poll(IClientTransportEvents events)
-        {
-            this.events = events;
-            inner.Poll(this);
-        }
-
-        public void Disconnect() => inner.Disconnect();
-
-        public void Dispose() => inner.Dispose();
-
-        public byte[]? ResumeSecret => inner.ResumeSecret;
-
-        public void OnTransportConnected() => events!.OnTransportConnected();
-
-        public void OnTransportMessage(ReadOnlySpan<byte> message)
-        {
-            Interlocked.Add(ref member.MessageBytes, message.Length);
-            if (message.Length > 0 && message[0] == RoomList)
-                Interlocked.Add(ref member.RoomListBytes, message.Length);
-            events!.OnTransportMessage(message);
-        }
-
-        public void OnTransportDisconnected(DisconnectCause cause, string message) => events!.OnTransportDisconnected(cause, message);
     }
 }
 

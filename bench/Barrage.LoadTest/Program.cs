@@ -51,6 +51,24 @@ using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Inter
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupted);
 using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Interrupted);
 
+if (options.LobbyScale > 0)
+{
+    try
+    {
+        Console.WriteLine($"{options.LobbyScale:N0} quiet rooms over {Math.Max(1, options.ClusterServers)} cluster server(s) around one Redis, every room's status " +
+            $"changing every {options.StatusSeconds} s; {options.LobbyMembers} lobby member(s) join, sit, scroll, search and quick-match; " +
+            $"{options.Seconds} s measured, {Environment.ProcessorCount} cores");
+        foreach (string line in LobbyScale.Run(options, Console.Out).Lines())
+            Console.WriteLine(line);
+    }
+    catch (InvalidOperationException error)
+    {
+        Console.Error.WriteLine($"Barrage.LoadTest: {error.Message}");
+        return 1;
+    }
+    return 0;
+}
+
 if (options.RollingRestart)
 {
     try

@@ -12,7 +12,9 @@ namespace Barrage.LoadTest;
 /// <summary>
 /// The server process: runs one server and answers the parent on standard input and output
 /// ("stats" gives received and relayed counts and internal faults, "drain" drains a room server as
-/// SIGTERM does and answers once it is drained, "quit" ends).
+/// SIGTERM does and answers once it is drained, "seed COUNT PREFIX SECONDS" makes COUNT quiet rooms
+/// whose status changes every SECONDS, "quiet" answers how many are made and how often they changed,
+/// "quit" ends).
 /// </summary>
 internal static class ServerChild
 {
@@ -53,11 +55,23 @@ internal static class ServerChild
             counts = () => (relay.Received, relay.Relayed, 0);
         }
         Console.WriteLine($"PORT {port}");
+        QuietRooms? quiet = null;
         while (Console.ReadLine() is { } line && line != "quit")
         {
             if (line == "drain" && drainable != null)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"DRAINED {Drain(drainable).TotalMilliseconds:0}"));
+                continue;
+            }
+            if (line.StartsWith("seed ", StringComparison.Ordinal) && drainable != null)
+            {
+                quiet = Seed(drainable, quiet, line);
+                Console.WriteLine("SEEDING");
+                continue;
+            }
+            if (line == "quiet")
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"QUIET {quiet?.Made ?? 0} {quiet?.Changes ?? 0}"));
                 continue;
             }
             var (received, relayed, faults) = counts();
@@ -66,6 +80,25 @@ internal static class ServerChild
         scrape?.Dispose();
         server.Dispose();
         return 0;
+    }
+
+    /// <summary>"seed COUNT PREFIX SECONDS": the quiet rooms are made the first time with their rate of change, and more are asked for after.</summary>
+    private static QuietRooms Seed(ServerHost host, QuietRooms? quiet, string line)
+    {
+        string[] parts = line.Split(' ');
+        if (parts.Length != 4 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count <= 0
+            || !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds <= 0)
+            throw new FormatException($"a server process cannot take \"{line}\": it is seed COUNT PREFIX SECONDS.");
+        quiet ??= new QuietRooms(host.Server, RoomLoadClient.StatusKey, change => RoomLoadClient.Status((int)(change % 1_000_000)), TimeSpan.FromSeconds(seconds));
+        try
+        {
+            quiet.Seed(count, parts[2]);
+        }
+        catch (ArgumentException error)
+        {
+            throw new FormatException(error.Message, error);
+        }
+        return quiet;
     }
 
     /// <summary>Drains the server as SIGTERM does and answers how long it took; a drain ends by itself at the server's bound.</summary>

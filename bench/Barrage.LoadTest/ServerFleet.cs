@@ -1,3 +1,4 @@
+using Barrage.Net;
 using Barrage.TestSupport;
 
 namespace Barrage.LoadTest;
@@ -24,13 +25,16 @@ internal sealed class ServerFleet : IDisposable
 
     public IReadOnlyList<ServerProcess> Servers => servers;
 
+    /// <summary>The cluster's Redis; null for a single server.</summary>
+    public ServerAddress? Redis => redis?.Address;
+
     /// <summary>The ports the client groups spread their clients over (<see cref="ClientGroup.PortFor"/>).</summary>
     public IReadOnlyList<int> Ports => [.. Servers.Select(s => s.Port)];
 
     /// <summary>The run's servers, on the ports of --port-base when it was given; the raw relay with the run's fault.</summary>
     public static ServerFleet Start(ServerKind kind, LoadOptions options)
     {
-        int count = kind == ServerKind.Cluster ? options.ClusterServers : 1;
+        int count = kind == ServerKind.Cluster ? Math.Max(1, options.ClusterServers) : 1;
         var fleet = new ServerFleet(kind == ServerKind.Cluster ? new RedisServer(options.RedisPort) : null);
         try
         {

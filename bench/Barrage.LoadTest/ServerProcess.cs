@@ -43,6 +43,17 @@ internal sealed class ServerProcess : IDisposable
     public TimeSpan Drain() =>
         TimeSpan.FromMilliseconds(double.Parse(process.Ask("drain", "DRAINED ")["DRAINED ".Length..], CultureInfo.InvariantCulture));
 
+    /// <summary>Asks the server to make this many quiet rooms, named from the prefix, each changing its status every so many seconds.</summary>
+    public void Seed(int count, string prefix, int statusSeconds) =>
+        process.Ask(string.Create(CultureInfo.InvariantCulture, $"seed {count} {prefix} {statusSeconds}"), "SEEDING");
+
+    /// <summary>The quiet rooms made so far and the status changes they have had.</summary>
+    public (int Made, long Changes) Quiet()
+    {
+        string[] parts = process.Ask("quiet", "QUIET ").Split(' ');
+        return (int.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+    }
+
     public long PeakMemory => process.PeakMemory;
 
     public void Dispose() => process.Dispose();

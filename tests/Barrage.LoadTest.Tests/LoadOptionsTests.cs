@@ -35,6 +35,12 @@ public class LoadOptionsTests
     [InlineData("--cluster 2 --relay-fault drop")]
     [InlineData("--help-me 1")]
     [InlineData("--duel --cluster 2")]
+    [InlineData("--lobby-scale 0")]
+    [InlineData("--lobby-scale 200001")]
+    [InlineData("--lobby-scale 1000 --rooms 100")]
+    [InlineData("--lobby-scale 1000 --quick")]
+    [InlineData("--lobby-scale 1000 --duel")]
+    [InlineData("--lobby-scale 1000 --cluster 3 --rolling-restart")]
     public void A_bad_command_line_is_refused_with_a_reason(string line) =>
         Assert.Throws<FormatException>(() => LoadOptions.Parse(line.Split(' ')));
 
@@ -51,6 +57,27 @@ public class LoadOptionsTests
         var options = LoadOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(kinds, string.Join(',', options.Kinds));
         Assert.Equal((servers, members, statusSeconds), (options.ClusterServers, options.LobbyMembers, options.RoomStatusSeconds));
+    }
+}
+
+public class LobbyScaleOptionsTests
+{
+    [Theory]
+    [InlineData("--lobby-scale 100000 --cluster 10", 100_000, 10, 200, 20, 20)]
+    [InlineData("--lobby-scale 1", 1, 0, 200, 20, 20)]
+    [InlineData("--lobby-scale 200000 --lobby-members 5 --status-seconds 4 --seconds 6", 200_000, 0, 5, 4, 6)]
+    public void A_lobby_scale_run_has_its_rooms_servers_and_members(string line, int rooms, int servers, int members, int statusSeconds, int seconds)
+    {
+        var options = LoadOptions.Parse(line.Split(' '));
+        Assert.Equal((rooms, servers, members, statusSeconds, seconds),
+            (options.LobbyScale, options.ClusterServers, options.LobbyMembers, options.RoomStatusSeconds, options.Seconds));
+    }
+
+    [Fact]
+    public void Help_names_the_lobby_scale_run_and_its_goals()
+    {
+        Assert.Contains("--lobby-scale ROOMS", LoadOptions.Help);
+        Assert.Contains("16 KiB", LoadOptions.Help);
     }
 }
 

@@ -33,6 +33,8 @@ public sealed class ServerHost : IDisposable
 
     public int Port => transport.LocalPort;
 
+    internal RoomServer Server => server;
+
     /// <summary>The fingerprint players pin this server by (<c>--server HOST:PORT#KEY</c>).</summary>
     public string KeyFingerprint => transport.Identity.Fingerprint;
 

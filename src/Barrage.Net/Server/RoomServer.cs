@@ -141,6 +141,11 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
     /// <summary>The session of a connected peer: where it stands, for a look from outside the server's loop.</summary>
     internal PeerSession? SessionOf(int peerId) => sessions.GetValueOrDefault(peerId);
 
+    internal RoomDirectory Directory => directory;
+
+    /// <summary>Work of the load tool's (<see cref="QuietRooms"/>) run on the server's thread each poll, before the lobby is sent what changed.</summary>
+    internal Action<TimeSpan>? EachPoll { get; set; }
+
     public void Poll()
     {
         outbox.PollNumber++;
@@ -166,6 +171,8 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         }
         membership.EndGracePeriods(now);
         Guarded(static (server, _) => server.traffic.AdvanceReferees(), now, "the rooms' referees");
+        if (EachPoll != null)
+            Guarded(static (server, now) => server.EachPoll?.Invoke(now), now, "the work handed to the server's thread");
         directory.FlushChanges(now, PlayersOnline + clusterLink.Others.PlayersOnline);
         Guarded(static (server, _) => server.clusterLink.Publish(), now, "this server's room changes for the cluster");
         if (now >= nextStatistics)
