@@ -121,11 +121,17 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
 
     public double JoinMaxKiB => JoinBytes.Length == 0 ? 0 : JoinBytes.Max() / 1024.0;
 
-    public double StreamMean => Mean(s => s.KiBPerSecond);
+    /// <summary>
+    /// The change stream is what a member hears while it sits and the rooms of its window change:
+    /// a member that scrolls or searches also gets the windows it asks for, which its requests pay for.
+    /// </summary>
+    private MemberStream[] Sitting => [.. Stream.Where(s => s.Role == MemberRole.Sit)];
+
+    public double StreamMean => Sitting.Length == 0 ? 0 : Sitting.Average(s => s.KiBPerSecond);
 
     private double Mean(Func<MemberStream, double> figure) => Stream.Length == 0 ? 0 : Stream.Average(figure);
 
-    public double StreamMax => Stream.Length == 0 ? 0 : Stream.Max(s => s.KiBPerSecond);
+    public double StreamMax => Sitting.Length == 0 ? 0 : Sitting.Max(s => s.KiBPerSecond);
 
     /// <summary>A quick match that failed counts at the time limit, so failures raise the percentiles instead of leaving them.</summary>
     public double QuickMatchPercentile(double fraction) =>
@@ -170,7 +176,7 @@ internal sealed record LobbyScaleFigures(int Rooms, int Servers, int Members, in
         yield return string.Create(c,
             $"Lobby: {Rooms:N0} rooms over {Servers} server(s), {Members} members | join {JoinMeanKiB:N1} KiB mean, {JoinMaxKiB:N1} KiB max " +
             $"({Joined} of {Members} held their first window; the fewest rooms a window's totals counted {FewestListed:N0}) " +
-            $"| change stream {StreamMean:N2} KiB/s mean, {StreamMax:N2} KiB/s max ({Stream.Length} members, mean by what they did: {Roles()}; of all, room-list messages {Mean(s => s.RoomList):N2} " +
+            $"| change stream {StreamMean:N2} KiB/s mean, {StreamMax:N2} KiB/s max (of the {Sitting.Length} sitting members; by what they did, with the windows they asked for: {Roles()}; of all, room-list messages {Mean(s => s.RoomList):N2} " +
             $"and window messages {Mean(s => s.Window):N2} KiB/s) " +
             $"| {quick} | {Changes / Seconds:N0} room changes/s over {Seconds:N1} s")
             + (QuickMatchFailures.Length == 0 ? "" : " | quick match failures: " + string.Join("; ", QuickMatchFailures.GroupBy(f => f).Select(g => $"{g.Count()}x {g.Key}")));

@@ -67,11 +67,15 @@ public sealed class LobbyWindowTests
         Assert.Equal(["R2", "R3"], Held(member).Keys.Order());
         Assert.Equal(["R2", "R3"], member.Client.LobbyWindow.RoomNames);
 
-        // R1 waits again: it comes back at the end of the waiting rooms, below the window.
+        // R1 waits again: it comes back at the end of the waiting rooms, below the window. The
+        // window's rooms stay, so the new counts come with the next interval, not at once.
         guest.Client.LeaveRoom();
         world.Pump();
         Assert.Equal(["R2", "R3"], member.Client.LobbyWindow.RoomNames);
         Assert.DoesNotContain("R1", Held(member).Keys);
+        Assert.Equal((3, 2), (member.Client.LobbyWindow.Rooms, member.Client.LobbyWindow.RoomsWaiting));
+        world.Time.Advance(RoomDirectory.CountsInterval);
+        world.Pump();
         Assert.Equal((3, 3), (member.Client.LobbyWindow.Rooms, member.Client.LobbyWindow.RoomsWaiting));
 
         // A room closing above pulls R1 in.

@@ -27,6 +27,12 @@ internal sealed class LobbyView(TokenBucket budget)
     /// <summary>The window last told to the member, so an unchanged one is not told again.</summary>
     public WindowFigures? Told { get; set; }
 
+    /// <summary>When the member was last told its window.</summary>
+    public TimeSpan ToldAt { get; set; }
+
+    /// <summary>New counts wait to be told until then; null when none wait.</summary>
+    public TimeSpan? CountsDue { get; set; }
+
     /// <summary>The member asked for this window since the last flush: what it costs is counted against it.</summary>
     public bool Asked { get; set; } = true;
 
@@ -62,4 +68,7 @@ internal sealed record WindowFigures(int First, int Matching, int Rooms, int Wai
         && Names.SequenceEqual(other.Names, Protocol.NameRules.RoomNameComparer);
 
     public override int GetHashCode() => HashCode.Combine(First, Matching, Rooms, Waiting, PlayersOnline, Names.Count);
+
+    /// <summary>The same rooms from the same place: what differs, if anything, is the counts.</summary>
+    public bool SameRooms(WindowFigures other) => First == other.First && Names.SequenceEqual(other.Names, Protocol.NameRules.RoomNameComparer);
 }

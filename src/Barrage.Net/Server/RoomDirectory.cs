@@ -44,6 +44,12 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
 
     public double LobbyByteBurst { get; init; } = 16 * 1024;
 
+    /// <summary>
+    /// How often a member is told new counts (rooms, rooms waiting, matching, players online) while
+    /// its window's rooms stay as they are; a change of its rooms or its own request tells them at once.
+    /// </summary>
+    public static readonly TimeSpan CountsInterval = TimeSpan.FromSeconds(2);
+
     public int RoomCount => rooms.Count;
 
     public IEnumerable<ServerRoom> Rooms => rooms.Values;
@@ -109,7 +115,8 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
             var read = fromCluster ? ClusterWindow(member, view, now) : null;
             if (fromCluster && read == null)
                 continue;
-            if (anyChange || totalsChanged || view.Asked || view.Owes || (read != null && read.Generation != view.SeenGeneration))
+            if (anyChange || totalsChanged || view.Asked || view.Owes || (read != null && read.Generation != view.SeenGeneration)
+                || (view.CountsDue is { } due && now >= due))
                 SendWindow(member, view, read != null ? Shown(read) : LocalWindow(view), now, playersOnline);
         }
         Windows?.Sweep(now);
@@ -198,7 +205,13 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         long limit = (long)Math.Floor(allowance);
         long written = WriteChunks(entries, member, view, limit, out bool complete);
         var figures = new WindowFigures(view.First, shown.Matching, shown.Rooms, shown.Waiting, playersOnline, [.. window.Select(s => s.Name)]);
-        if (!figures.Equals(view.Told))
+        bool onlyCounts = view.Told is { } told && told.SameRooms(figures);
+        if (!figures.Equals(view.Told) && onlyCounts && !answering && now - view.ToldAt < CountsInterval)
+        {
+            // The counts alone change with every room made or filled anywhere: told at most once an interval.
+            view.CountsDue = view.ToldAt + CountsInterval;
+        }
+        else if (!figures.Equals(view.Told))
         {
             outbox.Begin(MessageType.RoomWindow).WriteInt(figures.First).WriteInt(figures.Matching).WriteInt(figures.Rooms)
                 .WriteInt(figures.Waiting).WriteInt(figures.PlayersOnline).WriteShort((short)figures.Names.Count);
@@ -209,6 +222,8 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
                 written += outbox.Writer.Length;
                 outbox.Send(member);
                 view.Told = figures;
+                view.ToldAt = now;
+                view.CountsDue = null;
             }
             else
             {
