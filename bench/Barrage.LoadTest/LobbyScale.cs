@@ -32,7 +32,7 @@ internal static class LobbyScale
 
         using var redis = new RedisFigures(servers.Redis!);
         var window = TimeSpan.FromSeconds(options.Seconds);
-        var activity = new LobbyActivity(lobby.Count, window, Fragment(shares.Max()));
+        var activity = new LobbyActivity(lobby.Count, window, Fragment(shares.Length, shares.Max()));
         var redisBefore = redis.Sample();
         long changesBefore = Changes(servers);
         var serversBefore = servers.Sample();
@@ -99,9 +99,12 @@ internal static class LobbyScale
 
     private static long Changes(ServerFleet servers) => servers.Servers.Sum(s => s.Quiet().Changes);
 
-    /// <summary>A piece of the seeded names: "room-0042" is in a hundred rooms of each server ("s3-room-004200" to "s3-room-004299").</summary>
-    private static Func<Random, string> Fragment(int roomsPerServer) =>
-        random => string.Create(CultureInfo.InvariantCulture, $"room-{random.Next(Math.Max(1, (roomsPerServer + 99) / 100)):D4}");
+    /// <summary>
+    /// The start of a hundred seeded names, as a player would type it: a search finds the names
+    /// with a word that begins with the text ("s3-room-0042" finds "s3-room-004200" to "s3-room-004299").
+    /// </summary>
+    private static Func<Random, string> Fragment(int servers, int roomsPerServer) =>
+        random => Prefix(random.Next(servers)) + string.Create(CultureInfo.InvariantCulture, $"{random.Next(Math.Max(1, (roomsPerServer + 99) / 100)):D4}");
 }
 
 /// <summary>A member's change stream in KiB/s: all its UDP, and of it the room-list and window messages.</summary>

@@ -61,8 +61,8 @@ internal sealed class RoomLoadClient : LoadClient, INetworkCallbacks
     public override bool Moved => socketVersion > 1;
 
     /// <summary>A status record of the size the game's is (about 200 bytes), different at each change.</summary>
-    public static string Status(int change) => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"_RoomName\":\"R\",\"_nameP1\":\"{{\\\"_nickName\\\":\\\"player{change % 1000:D3}\\\",\\\"_idFlags\\\":3}}\",\"_nameP2\":\"\",\"_statusRoom\":\"Turn {change}\",\"pad\":\"{new string('x', 80)}\"}}");
+    public static string Status(int change, string room = "R") => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"_RoomName\":\"{room}\",\"_nameP1\":\"{{\\\"_nickName\\\":\\\"player{change % 1000:D3}\\\",\\\"_idFlags\\\":3}}\",\"_nameP2\":\"\",\"_statusRoom\":\"Turn {change}\",\"pad\":\"{new string('x', 80)}\"}}");
 
     protected override void ReceiveArrivals(LoadRecorder recorder) => Update(recorder);
 

@@ -89,7 +89,7 @@ internal static class ServerChild
         if (parts.Length != 4 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count <= 0
             || !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) || seconds <= 0)
             throw new FormatException($"a server process cannot take \"{line}\": it is seed COUNT PREFIX SECONDS.");
-        quiet ??= new QuietRooms(host.Server, RoomLoadClient.StatusKey, change => RoomLoadClient.Status((int)(change % 1_000_000)), TimeSpan.FromSeconds(seconds));
+        quiet ??= new QuietRooms(host.Server, RoomLoadClient.StatusKey, (room, change) => RoomLoadClient.Status((int)(change % 1_000_000), room), TimeSpan.FromSeconds(seconds));
         try
         {
             quiet.Seed(count, parts[2]);

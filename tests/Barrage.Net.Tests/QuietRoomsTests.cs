@@ -10,7 +10,7 @@ public sealed class QuietRoomsTests
     private static readonly TimeSpan ChangeEvery = TimeSpan.FromSeconds(10);
 
     private static QuietRooms Quiet(MemoryWorld world) =>
-        new(world.Server, "StatusRoom", change => $"turn {change}", ChangeEvery);
+        new(world.Server, "StatusRoom", (_, change) => $"turn {change}", ChangeEvery);
 
     [Fact]
     public void Rooms_are_made_a_batch_a_poll_and_the_lobby_lists_them_with_their_status_and_no_player()

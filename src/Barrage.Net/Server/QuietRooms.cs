@@ -19,7 +19,7 @@ internal sealed class QuietRooms
     private readonly RoomDirectory directory;
     private readonly string key;
     private readonly string[] changedKeys;
-    private readonly Func<long, string> status;
+    private readonly Func<string, long, string> status;
     private readonly TimeSpan changeEvery;
     private readonly ConcurrentQueue<(int Count, string Prefix)> requests = new();
     private readonly List<ServerRoom> rooms = [];
@@ -31,8 +31,8 @@ internal sealed class QuietRooms
     private int made;
     private long changes;
 
-    /// <param name="status">The listed property's value at the given change (0 when the room is made).</param>
-    public QuietRooms(RoomServer server, string key, Func<long, string> status, TimeSpan changeEvery)
+    /// <param name="status">The listed property's value of the named room at the given change (0 when the room is made).</param>
+    public QuietRooms(RoomServer server, string key, Func<string, long, string> status, TimeSpan changeEvery)
     {
         directory = server.Directory;
         this.key = key;
@@ -93,7 +93,7 @@ internal sealed class QuietRooms
             seeding.Left--;
             if (directory.TryGet(name, out _))
                 continue;
-            var room = new ServerRoom(name, 2, isOpen: true, isVisible: true, new Dictionary<string, object?> { [key] = status(0) }, changedKeys);
+            var room = new ServerRoom(name, 2, isOpen: true, isVisible: true, new Dictionary<string, object?> { [key] = status(name, 0) }, changedKeys);
             directory.Add(room);
             rooms.Add(room);
             Interlocked.Increment(ref made);
@@ -105,7 +105,7 @@ internal sealed class QuietRooms
     {
         if (!directory.TryGet(room.Name, out var held) || held != room)
             return;
-        room.Properties[key] = status(Interlocked.Increment(ref changes));
+        room.Properties[key] = status(room.Name, Interlocked.Increment(ref changes));
         directory.MarkChanged(room, changedKeys);
     }
 }
