@@ -1,6 +1,8 @@
 using Barrage.Cluster.Tests.Support;
 using Barrage.Net.Client;
+using Barrage.Net.Protocol;
 using Barrage.Net.Server.Cluster;
+using Barrage.Net.Tests.Support;
 using Barrage.TestSupport;
 
 namespace Barrage.Cluster.Tests;
@@ -78,6 +80,36 @@ public sealed class ClusterWindowTests : IDisposable
         waiter.Client.LeaveRoom();
         cluster.Until(() => member.Client.LobbyWindow.RoomNames.SequenceEqual(names[..3]), "the closed room out of the window");
         Assert.DoesNotContain("Golf", member.Lobby.Keys);
+        Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
+    }
+
+    [Fact]
+    public void A_member_asking_for_ever_other_windows_makes_the_server_read_the_cluster_no_faster_than_its_bound()
+    {
+        var host = cluster.Connect("host", server: 2);
+        host.Client.CreateRoom("Duel", new RoomOptions { MaxPlayers = 2 });
+        var member = cluster.Connect("member", server: 1);
+        member.Client.JoinLobby();
+        cluster.Until(() => member.Lobby.ContainsKey("Duel"), "the room in the lobby of server one");
+        var attacker = cluster.Raw("attacker", server: 1);
+        attacker.Send(RawPeer.JoinLobby());
+        long readsBefore = cluster.Server(1).ClusterWindowReads;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        // Unpadded requests, as many as a peer's message burst lets through, one a poll (a server
+        // reads the last window a member asked for in a poll): each a window never asked for before.
+        for (int first = 0; first < 550; first++)
+        {
+            attacker.Send(RawPeer.Request(MessageType.ShowRooms, w => w.WriteInt(first).WriteShort(64).WriteString(first % 2 == 0 ? "" : $"x{first}")));
+            cluster.Pump();
+        }
+        host.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["StatusRoom"] = "after" });
+        cluster.Until(() => member.Lobby["Duel"].PlayerCount == 1 && member.Client.LobbyWindow.RoomNames is ["Duel"], "the member's window still served");
+
+        // The bound is the bucket's: its burst plus its rate over the time the attack took.
+        long reads = cluster.Server(1).ClusterWindowReads - readsBefore;
+        Assert.InRange(reads, 1, 2 * ClusterWindows.ReadsPerSecond + ClusterWindows.ReadsPerSecond * watch.Elapsed.TotalSeconds + 1);
+        Assert.True(attacker.IsConnected, "the attack stayed within what a peer may send");
         Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
     }
 }

@@ -107,6 +107,9 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
 
     public long RedirectsRefused => clusterLink.RedirectsRefused;
 
+    /// <summary>Windows of the cluster's room list read from the cluster for this server's lobby.</summary>
+    public long ClusterWindowReads => clusterLink.Windows.Reads;
+
     /// <summary>Seats taken back after a lost connection, and attempts refused.</summary>
     public long SeatResumes => membership.SeatResumes;
 

@@ -17,6 +17,15 @@ internal sealed class ClusterWindows(IRoomCluster cluster, LobbyOrder order)
     /// <summary>A window nobody looked at for this long is forgotten, with the rooms only it held.</summary>
     private static readonly TimeSpan UnusedFor = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Reads of the cluster a second at most (and at once): members asking for ever other windows
+    /// make the server read no more than this, and keep no more windows than this reads in
+    /// <see cref="UnusedFor"/>; past it, new windows wait and windows read before grow older.
+    /// </summary>
+    public const int ReadsPerSecond = 200;
+
+    private readonly TokenBucket reads = new(ReadsPerSecond, 2 * ReadsPerSecond, TimeSpan.Zero);
+
     private readonly Dictionary<WindowQuery, ReadWindow> windows = [];
     private readonly Dictionary<string, LobbySlot> remote = new(NameRules.RoomNameComparer);
     private TimeSpan lastSweep;
@@ -31,9 +40,16 @@ internal sealed class ClusterWindows(IRoomCluster cluster, LobbyOrder order)
     public ReadWindow? Get(WindowQuery query, TimeSpan now)
     {
         if (!windows.TryGetValue(query, out var window))
+        {
+            if (!reads.TryTake(now))
+                return null;
             windows[query] = window = new ReadWindow();
+            window.LastUsed = now;
+            Read(query, window, now);
+            return window.Slots == null ? null : window;
+        }
         window.LastUsed = now;
-        if (!window.Reading && (window.ReadAt is not { } at || now - at >= RefreshInterval))
+        if (!window.Reading && now - window.ReadAt >= RefreshInterval && reads.TryTake(now))
             Read(query, window, now);
         return window.Slots == null ? null : window;
     }
@@ -130,7 +146,7 @@ internal sealed class ReadWindow
     /// <summary>Moves on with every read that changed what a member of this window is told.</summary>
     public long Generation { get; set; }
 
-    public TimeSpan? ReadAt { get; set; }
+    public TimeSpan ReadAt { get; set; }
     public TimeSpan LastUsed { get; set; }
     public bool Reading { get; set; }
 }
