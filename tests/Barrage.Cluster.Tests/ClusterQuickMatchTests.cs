@@ -57,4 +57,27 @@ public sealed class ClusterQuickMatchTests : IDisposable
         cluster.Until(() => store.GetDatabase().SortedSetLength("barrage:quick:" + Barrage.Net.NetworkDefaults.Version) == players % 2, "the queue holding only the room still waiting");
         Assert.Equal(0, Enumerable.Range(1, 3).Sum(i => cluster.Server(i).InternalFaults));
     }
+
+    [Fact]
+    public void A_room_queued_for_a_player_who_left_before_it_was_made_leaves_the_queue_and_the_next_player_makes_its_own()
+    {
+        using var cluster = new MemoryCluster(redis, 2);
+        var leaver = cluster.Connect("leaver", server: 1);
+        var next = cluster.Connect("next", server: 2);
+        using var store = ConnectionMultiplexer.Connect($"{redis.Address},abortConnect=false");
+        var queue = "barrage:quick:" + Barrage.Net.NetworkDefaults.Version;
+
+        // The request reaches the server and the player is gone before the queue's answer comes back.
+        leaver.Client.QuickMatch("Gone", Duel);
+        cluster.PumpOnly(1, leaver);
+        leaver.Client.Disconnect();
+        cluster.PumpOnly(1, leaver);
+        cluster.Until(() => cluster.Server(1).PlayersOnline == 0 && store.GetDatabase().SortedSetLength(queue) == 0, "the room never made out of the queue");
+
+        next.Client.QuickMatch("Mine", Duel);
+        cluster.Until(() => next.Client.InRoom || next.Seen.Failures.Count > 0, "the next player seated");
+        Assert.Empty(next.Seen.Failures);
+        Assert.Equal(("Mine", 1), (next.Client.CurrentRoom!.Name, next.Client.CurrentRoom.PlayerCount));
+        Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
+    }
 }
