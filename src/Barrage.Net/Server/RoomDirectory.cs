@@ -166,7 +166,14 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         return read;
     }
 
-    private static ShownWindow Shown(Cluster.ReadWindow read) => new(read.Slots!, read.Matching, read.Rooms, read.Waiting, read.Generation);
+    /// <summary>A read window as the member is shown it: a room of this server that closed or was hidden since the read is left out at once.</summary>
+    private ShownWindow Shown(Cluster.ReadWindow read)
+    {
+        var slots = read.Slots!;
+        if (slots.Any(s => s.Room != null && !(Order.TryGet(s.Name, out var current) && current == s)))
+            slots = [.. slots.Where(s => s.Room == null || (Order.TryGet(s.Name, out var current) && current == s))];
+        return new(slots, read.Matching, read.Rooms, read.Waiting, read.Generation);
+    }
 
     /// <summary>Sends the member what differs between its window and what it has, then the window itself when it changed.</summary>
     private void SendWindow(PeerSession member, LobbyView view, ShownWindow shown, TimeSpan now, int playersOnline)
