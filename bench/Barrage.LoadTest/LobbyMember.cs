@@ -53,6 +53,15 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
     /// <summary>UDP bytes from the first lobby join until the member held its first window; -1 until then.</summary>
     public long JoinBytes { get; private set; } = -1;
 
+    /// <summary>How long the first join took until the first window was held; 0 until then.</summary>
+    public TimeSpan JoinTime { get; private set; }
+
+    private long joinStartedAt;
+    private long joinMessagesFrom;
+
+    /// <summary>The messages' own bytes (without UDP's headers, acknowledgements, pings and resends) of the first join; 0 until it ended.</summary>
+    public long JoinMessageBytes { get; private set; }
+
     /// <summary>What the first join cost: until the first window was held, or so far when it never was.</summary>
     public long JoinCost => JoinBytes >= 0 ? JoinBytes : joinFrom >= 0 ? UdpBytes - joinFrom : 0;
 
@@ -70,7 +79,11 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
             return;
         JoinSent = true;
         if (joinFrom < 0)
+        {
             joinFrom = UdpBytes;
+            joinStartedAt = Stopwatch.GetTimestamp();
+            joinMessagesFrom = Interlocked.Read(ref MessageBytes);
+        }
     }
 
     public void Dispose() => Client.Dispose();
@@ -117,7 +130,11 @@ internal sealed class LobbyMember : INetworkCallbacks, IDisposable
         if (JoinBytes >= 0 || joinFrom < 0 || !windowSeen || !Client.InLobby)
             return;
         if (Client.LobbyWindow.RoomNames.All(rooms.Contains))
+        {
             JoinBytes = UdpBytes - joinFrom;
+            JoinTime = Stopwatch.GetElapsedTime(joinStartedAt);
+            JoinMessageBytes = Interlocked.Read(ref MessageBytes) - joinMessagesFrom;
+        }
     }
 
     /// <summary>A client transport that counts what the server sends through it.</summary>

@@ -39,7 +39,16 @@ internal sealed class LobbyMembers : IDisposable
         new([.. Enumerable.Range(0, count).Select(i => new LobbyMember(ports[i % ports.Count], i))], serviceInterval ?? TimeSpan.FromMilliseconds(5));
 
     /// <summary>Every member joins the lobby, and again whenever it is back from a room.</summary>
-    public void JoinLobby() => joinRequested = true;
+    /// <param name="spread">The members' first joins spread evenly over this time, as players arrive, rather than all in one round.</param>
+    public void JoinLobby(TimeSpan spread = default)
+    {
+        joinSpread = spread;
+        joinRequestedAt = Stopwatch.GetTimestamp();
+        joinRequested = true;
+    }
+
+    private TimeSpan joinSpread;
+    private long joinRequestedAt;
 
     /// <summary>The fewest rooms any member lists.</summary>
     public int FewestRoomsListed => members.Min(m => Volatile.Read(ref m.RoomsListed));
@@ -93,11 +102,14 @@ internal sealed class LobbyMembers : IDisposable
         {
             var activity = Activity;
             long start = Stopwatch.GetTimestamp();
-            foreach (var member in members)
+            var sinceJoin = joinRequested ? Stopwatch.GetElapsedTime(joinRequestedAt) : TimeSpan.Zero;
+            for (int i = 0; i < members.Count; i++)
             {
+                var member = members[i];
                 member.Client.Service();
                 var client = member.Client;
-                if (joinRequested && client.State == Barrage.Net.Client.ClientState.ConnectedToMaster && !client.InLobby && !member.JoinSent)
+                if (joinRequested && client.State == Barrage.Net.Client.ClientState.ConnectedToMaster && !client.InLobby && !member.JoinSent
+                    && sinceJoin >= joinSpread * i / members.Count)
                     member.JoinLobby();
                 activity?.Invoke(member);
             }

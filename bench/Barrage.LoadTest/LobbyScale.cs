@@ -86,10 +86,17 @@ internal static class LobbyScale
     private static (long[] Joins, int Joined, int FewestListed) JoinLobby(LobbyMembers lobby, int rooms)
     {
         LobbyMembers.Await(() => lobby.Members.All(m => m.Client.IsConnectedAndReady), ConnectLimit);
-        lobby.JoinLobby();
+        // Players arrive over a second or so, not all in one round of the tool's one thread: a
+        // thousand joins in 5 ms would be acknowledged late and sent again, which is the tool, not the lobby.
+        lobby.JoinLobby(spread: TimeSpan.FromMilliseconds(lobby.Count));
         LobbyMembers.Await(() => lobby.Members.All(m => m.JoinBytes >= 0), JoinLimit);
         long[] joins = [.. lobby.Members.Select(m => m.JoinCost)];
         int joined = lobby.Members.Count(m => m.JoinBytes >= 0);
+        var done = lobby.Members.Where(m => m.JoinBytes >= 0).ToList();
+        var times = done.Select(m => m.JoinTime.TotalMilliseconds).DefaultIfEmpty().ToList();
+        var messages = done.Select(m => m.JoinMessageBytes / 1024.0).DefaultIfEmpty().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"lobby joined: {joined} of {lobby.Count} held their first window, {times.Average():N0} ms mean, {times.Max():N0} ms the longest; the messages themselves {messages.Average():N1} KiB mean, {messages.Max():N1} KiB max"));
         LobbyMembers.Await(() => lobby.Members.All(m => m.Client.LobbyWindow.Rooms >= rooms), JoinLimit);
         return (joins, joined, lobby.Members.Min(m => m.Client.LobbyWindow.Rooms));
     }
