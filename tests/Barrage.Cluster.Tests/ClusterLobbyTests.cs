@@ -29,12 +29,13 @@ public sealed class ClusterLobbyTests : IDisposable
         });
         cluster.Until(() => browser.Lobby.ContainsKey("Duel"), "the room of server two in the lobby of server one");
 
-        long before = member.BytesReceived;
         int lists = member.Count(MessageType.RoomList);
         host.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["StatusRoom"] = "s1" });
         cluster.Until(() => browser.Lobby["Duel"].CustomProperties["StatusRoom"] is "s1", "the change in the other server's lobby");
         cluster.Until(() => member.Count(MessageType.RoomList) == lists + 1, "the change at the raw member");
-        Assert.InRange(member.BytesReceived - before, 1, 64);
+        // The change alone: the window's counts may be told meanwhile too, in a message of their own.
+        var change = member.Messages.Where(m => m[0] == (byte)MessageType.RoomList).Skip(lists).Single();
+        Assert.InRange(change.Length, 1, 64);
         Assert.Equal(new string('b', 1500), browser.Lobby["Duel"].CustomProperties["Big"]);
 
         host.Client.CurrentRoom.IsVisible = false;
