@@ -5,7 +5,10 @@ using Barrage.Game.Battle;
 
 namespace Barrage.Game.Training;
 
-/// <summary>In training the edge arrow points at the nearest enemy out of view, while the player's tank is in the game.</summary>
+/// <summary>
+/// In training the edge arrow points at the nearest enemy out of view, while the player's tank is
+/// in the game; the enemies in view are the tanks it must not cover.
+/// </summary>
 public sealed class EnemyPointer : EdgePointer
 {
     protected override (Vector3 own, Vector3 target)? Ends(Camera camera, Canvas canvas)
@@ -23,5 +26,12 @@ public sealed class EnemyPointer : EdgePointer
             if (!InView(canvas, camera.WorldToScreenPoint(at))) nearest = (at, distance);
         }
         return nearest is { } found ? (from, found.at) : null;
+    }
+
+    protected override IEnumerable<Vector3> TanksInView(Camera camera, Canvas canvas)
+    {
+        foreach (var enemy in Context.Scene.FindAll<TankEnemy>())
+            if (!enemy.gameObject.IsDestroyed && InView(canvas, camera.WorldToScreenPoint(enemy.transform.position)))
+                yield return enemy.transform.position;
     }
 }
