@@ -12,8 +12,8 @@ namespace Barrage.Game.Battle;
 /// pointing at it with its distance from the player's own tank ("42 m"; a world unit is a metre).
 /// Which tank it points at is the scene's choice: the opponent in a duel, the nearest enemy in
 /// training. The edges keep clear of the screen's top row and of both joysticks, and the arrow
-/// never covers a tank the player can already see: while it would, it steps aside until that
-/// tank has moved on, since the tank in view is the nearer matter and lies the same way.
+/// never covers a tank the player can already see: while it would, it hides until that tank has
+/// moved on, since the tank in view is the nearer matter and lies the same way.
 /// </summary>
 public abstract class EdgePointer : Behaviour
 {

@@ -35,8 +35,9 @@ public static class UiKit
     /// <summary>What a shown modal panel lays over the screen below it.</summary>
     public static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.85f);
 
-    /// <summary>A panel's title line, the gap between the rows of its card, and the size of its row of buttons.</summary>
+    /// <summary>A panel's title line, a line of its message, the gap between the rows of its card, and the size of its buttons.</summary>
     private const float PanelTitleHeight = 52f;
+    private const float PanelMessageLineHeight = 28f;
     private const float PanelRowGap = 12f;
     private static readonly Vector2 PanelButtonSize = new(200f, 52f);
 
@@ -164,7 +165,7 @@ public static class UiKit
             paddingTop = Margin, paddingBottom = Margin, paddingSide = Margin, spacing = PanelRowGap, fitContentHeight = true,
         });
         PanelTitle(StackRow(card, "Title", PanelTitleHeight), title);
-        PanelMessage(StackRow(card, "Message", 28f), message);
+        PanelMessage(StackRow(card, "Message", PanelMessageLineHeight), message);
         return (panel, card);
     }
 

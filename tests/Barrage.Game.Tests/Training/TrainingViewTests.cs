@@ -58,7 +58,7 @@ public class TrainingViewTests
     }
 
     [Fact]
-    public void The_edge_arrow_steps_aside_while_an_enemy_in_view_stands_where_it_would_be_and_comes_back_when_that_enemy_moves_on()
+    public void The_edge_arrow_hides_while_an_enemy_in_view_stands_where_it_would_be_and_comes_back_when_that_enemy_moves_on()
     {
         using var training = new TrainingTestGame();
         training.HoldSpawner();
