@@ -58,8 +58,10 @@ public class TrainingScreenTests
         Assert.True(record.Card.y >= 0f && record.Card.yMax <= height, "the grown card stays on the screen");
     }
 
-    [Fact]
-    public void Play_again_on_the_end_card_of_a_record_starts_a_new_game()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_again_on_the_end_card_of_a_record_starts_a_new_game_by_pointer_or_pad(bool pad)
     {
         using var training = new TrainingTestGame();
         training.Game.In(() =>
@@ -69,7 +71,14 @@ public class TrainingScreenTests
         });
         training.Step();
 
-        Click(training, "PanelEndGame/Card/Buttons/PlayAgain");
+        if (pad)
+        {
+            // The first move of the d-pad selects the card's topmost, leftmost button.
+            foreach (var button in new[] { Engine.Input.PadButton.DpadDown, Engine.Input.PadButton.A })
+                training.Game.Push(Engine.Input.InputEvent.PadPress(button), Engine.Input.InputEvent.PadRelease(button));
+            training.Step();
+        }
+        else Click(training, "PanelEndGame/Card/Buttons/PlayAgain");
         training.Step();
 
         Assert.Equal((0, false), (training.Screen.Score, training.Screen.PanelEndGame!.activeSelf));
