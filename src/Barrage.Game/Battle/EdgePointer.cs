@@ -39,7 +39,7 @@ public abstract class EdgePointer : Behaviour
     protected override void Update()
     {
         if (marker is null || Camera.main is not { } camera || marker.Canvas is not { } canvas || Ends(camera, canvas) is not var (own, target) ||
-            !Place(canvas, camera.WorldToScreenPoint(target)) || CoversATankInView(camera, canvas))
+            !Place(canvas, camera.WorldToScreenPoint(target)) || CoversATankInView(camera, canvas, TanksInView()))
         {
             marker?.gameObject.SetActive(false);
             return;
@@ -52,8 +52,8 @@ public abstract class EdgePointer : Behaviour
     /// <summary>Where the player's own tank and the tank pointed at are; null when there is nothing to point at.</summary>
     protected abstract (Vector3 own, Vector3 target)? Ends(Camera camera, Canvas canvas);
 
-    /// <summary>Where the tanks in view stand that the marker must leave uncovered; none unless the scene has some.</summary>
-    protected virtual IEnumerable<Vector3> TanksInView(Camera camera, Canvas canvas) => [];
+    /// <summary>Where the tanks in view stand that the marker must leave uncovered, as the last <see cref="Ends"/> found them; none unless the scene has some.</summary>
+    protected virtual IReadOnlyList<Vector3> TanksInView() => [];
 
     /// <summary>Whether a screen point lies on the screen.</summary>
     public static bool InView(Canvas canvas, Vector2 screenPoint)
@@ -91,13 +91,13 @@ public abstract class EdgePointer : Behaviour
     }
 
     /// <summary>Whether the placed marker, with the clearance around it, lies on the box of a tank in view.</summary>
-    private bool CoversATankInView(Camera camera, Canvas canvas)
+    private bool CoversATankInView(Camera camera, Canvas canvas, IReadOnlyList<Vector3> tanks)
     {
         var half = marker!.sizeDelta / 2f + new Vector2(tankClearance);
         var around = Rect.FromCorners(marker.anchoredPosition - half, marker.anchoredPosition + half);
-        foreach (var tank in TanksInView(camera, canvas))
+        for (int i = 0; i < tanks.Count; i++)
         {
-            var box = TankShape.BoxCentre(new Vector2(tank.X, tank.Y));
+            var box = TankShape.BoxCentre(new Vector2(tanks[i].X, tanks[i].Y));
             var a = canvas.ScreenToCanvas(camera.WorldToScreenPoint(new Vector3(box - TankShape.HalfSize, 0f)));
             var b = canvas.ScreenToCanvas(camera.WorldToScreenPoint(new Vector3(box + TankShape.HalfSize, 0f)));
             var covered = around.Intersect(Rect.FromCorners(a, b));
