@@ -3,6 +3,7 @@ using System.Numerics;
 using Barrage.Engine.Core;
 using Barrage.Engine.Graphics;
 using Barrage.Engine.UI;
+using Barrage.Rules;
 
 namespace Barrage.Game.Battle;
 
@@ -10,7 +11,9 @@ namespace Barrage.Game.Battle;
 /// An arrow at the screen's edge, on the line from the screen's middle to a tank out of view,
 /// pointing at it with its distance from the player's own tank ("42 m"; a world unit is a metre).
 /// Which tank it points at is the scene's choice: the opponent in a duel, the nearest enemy in
-/// training. The edges keep clear of the screen's top row and of both joysticks.
+/// training. The edges keep clear of the screen's top row and of both joysticks, and the arrow
+/// never covers a tank the player can already see: while it would, it hides until that tank has
+/// moved on, since the tank in view is the nearer matter and lies the same way.
 /// </summary>
 public abstract class EdgePointer : Behaviour
 {
@@ -30,11 +33,13 @@ public abstract class EdgePointer : Behaviour
     /// </summary>
     public float joystickColumn = 292f;
     public float joystickClearance = 288f;
+    /// <summary>How close, in canvas units, the marker may come to a tank in view.</summary>
+    public float tankClearance = 12f;
 
     protected override void Update()
     {
         if (marker is null || Camera.main is not { } camera || marker.Canvas is not { } canvas || Ends(camera, canvas) is not var (own, target) ||
-            !Place(canvas, camera.WorldToScreenPoint(target)))
+            !Place(canvas, camera.WorldToScreenPoint(target)) || CoversATankInView(camera, canvas, TanksInView()))
         {
             marker?.gameObject.SetActive(false);
             return;
@@ -46,6 +51,9 @@ public abstract class EdgePointer : Behaviour
 
     /// <summary>Where the player's own tank and the tank pointed at are; null when there is nothing to point at.</summary>
     protected abstract (Vector3 own, Vector3 target)? Ends(Camera camera, Canvas canvas);
+
+    /// <summary>Where the tanks in view stand that the marker must leave uncovered, as the last <see cref="Ends"/> found them; none unless the scene has some.</summary>
+    protected virtual IReadOnlyList<Vector3> TanksInView() => [];
 
     /// <summary>Whether a screen point lies on the screen.</summary>
     public static bool InView(Canvas canvas, Vector2 screenPoint)
@@ -80,5 +88,21 @@ public abstract class EdgePointer : Behaviour
             arrow.sprite = arrows[((index % arrows.Count) + arrows.Count) % arrows.Count];
         }
         return true;
+    }
+
+    /// <summary>Whether the placed marker, with the clearance around it, lies on the box of a tank in view.</summary>
+    private bool CoversATankInView(Camera camera, Canvas canvas, IReadOnlyList<Vector3> tanks)
+    {
+        var half = marker!.sizeDelta / 2f + new Vector2(tankClearance);
+        var around = Rect.FromCorners(marker.anchoredPosition - half, marker.anchoredPosition + half);
+        for (int i = 0; i < tanks.Count; i++)
+        {
+            var box = TankShape.BoxCentre(new Vector2(tanks[i].X, tanks[i].Y));
+            var a = canvas.ScreenToCanvas(camera.WorldToScreenPoint(new Vector3(box - TankShape.HalfSize, 0f)));
+            var b = canvas.ScreenToCanvas(camera.WorldToScreenPoint(new Vector3(box + TankShape.HalfSize, 0f)));
+            var covered = around.Intersect(Rect.FromCorners(a, b));
+            if (covered.width > 0f && covered.height > 0f) return true;
+        }
+        return false;
     }
 }

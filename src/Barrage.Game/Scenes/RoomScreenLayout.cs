@@ -14,9 +14,8 @@ namespace Barrage.Game.Scenes;
 /// seat's name chip and health bar beside it, the room's name and player count top-centre, the
 /// black seat and the player-list button top-right; the countdown in the middle; the check
 /// notice; under the red seat the end-of-match card and the play-again offer, which leave the
-/// joysticks free; the player list, the two modal quit notices and the pop-up notice, which
-/// reads over them. The leave button is built last so it lies above every
-/// modal panel.
+/// joysticks free; the player list, the reconnecting notice with the leave button above it, the
+/// two modal quit notices over both, and the pop-up notice, which reads over them.
 /// </summary>
 public static class RoomScreenLayout
 {
@@ -88,13 +87,15 @@ public static class RoomScreenLayout
         EndGamePanel(root, screen);
         PlayAgainPanel(root, screen);
         PlayerList(root, screen);
+        RejoinNoticeLayout.Build(root);
+        // Above the reconnecting notice, so a player whose line is gone can still leave; under
+        // the quit notices, whose dimmer covers it like the rest of the battle: their own button leaves.
+        screen.btBackHome = CornerButton(root, "btBackHome", "Leave", UiKit.TopLeft, 1f);
         (screen.panelMasterQuit, screen.btQuitRoom) = LeaveNotice(root, "panelMasterQuit", "btQuitRoom", "Player left",
             "The other player has left, and the room is closed now. Head back to the lobby for a new match.");
         (screen.panelMasternoMoney, screen.btnoMoney) = LeaveNotice(root, "panelMasternoMoney", "btnoMoney", "Match over",
             "This match cannot go on. Head back to the lobby for a new one.");
         PopUp(root, screen);
-        RejoinNoticeLayout.Build(root);
-        screen.btBackHome = CornerButton(root, "btBackHome", "Leave", UiKit.TopLeft, 1f);
 
         root.AddComponent(screen);
         root.AddComponent<SidePanels>();

@@ -10,16 +10,21 @@ namespace Barrage.Game.Scenes;
 /// <summary>
 /// The screen of a training game: the movement joystick bottom-left, the aim joystick
 /// bottom-right, the health bar top-left, the score top-centre, the way home top-right, the arrow
-/// to the nearest enemy out of view, and the five panels the score display opens. The praise and the half-health warning are small cards
-/// under the score, clear of both joysticks and of the battle's middle, that leave by themselves.
+/// to the nearest enemy out of view, and what the score display opens: the end panel (with its
+/// new-record line), the way-home question, and the praise and the half-health warning, small
+/// cards under the score, clear of both joysticks and of the battle's middle, that leave by themselves.
 /// </summary>
 public static class TrainingHud
 {
     /// <summary>Room for a title, two lines of message and a row of buttons.</summary>
     private static readonly Vector2 PanelSize = new(560f, 240f);
-    /// <summary>The end panel has a line more: the final score, large, above its buttons.</summary>
-    private static readonly Vector2 EndPanelSize = new(560f, 300f);
+    /// <summary>
+    /// The end panel stacks its rows and grows to hold them: title, message, the final score
+    /// (large), the new-record line when the score beats the best, then its buttons.
+    /// </summary>
+    private const float EndPanelWidth = 560f;
     private const float FinalScoreHeight = 56f;
+    private const float RecordHeight = 64f;
     /// <summary>A brief card: a heading and up to two lines of message beside a small button.</summary>
     private static readonly Vector2 BriefSize = new(640f, 104f);
     private static readonly Vector2 BriefButtonSize = new(120f, 48f);
@@ -43,11 +48,7 @@ public static class TrainingHud
         UiKit.Button(canvas, "BackHomeButton", "Menu", primary: false, UiKit.TopRight,
             new Vector2(-UiKit.Margin - 70f, -UiKit.Margin - 26f), new Vector2(140f, 52f), Click(display.BackHome));
 
-        display.PanelEndGame = Panel(canvas, "PanelEndGame", "Game over", "Your tank is out of action. Try again?", EndPanelSize,
-            ("PlayAgain", "Play again", true, display.PlayAgain), ("BackOK", "Menu", false, display.BackOK));
-        display.txtFinalScore = FinalScore(display.PanelEndGame);
-        display.newrecord = Panel(canvas, "NewRecord", "New record!", "You beat your best training score.", PanelSize,
-            ("CloseNewRecord", "Great", true, display.CloseNewRecord));
+        EndPanel(canvas, display);
         display.good = Brief(canvas, "Good", "Good!", "Three more enemy tanks down. Keep it up!",
             ("CloseGood", "Go on", display.CloseGood));
         display.notice = Brief(canvas, "Notice", "Half health!", "Your tank has taken a beating. Keep away from the water and watch the sky.",
@@ -82,23 +83,39 @@ public static class TrainingHud
         });
     }
 
-    /// <summary>The end panel's score line, between its message and its buttons.</summary>
-    private static Text FinalScore(GameObject panel)
+    /// <summary>
+    /// The end of the game: the final score, and under it the new-record line (hidden until the
+    /// score beats the best), which is a row of the same card rather than a panel over it, so
+    /// the two never cover each other and the player's next step, its buttons, stays in one place.
+    /// </summary>
+    private static void EndPanel(GameObject canvas, UITraining display)
     {
-        var card = panel.transform.Children[0].gameObject;
-        var rt = UiKit.Rect(card, "txtFinalScore", UiKit.BottomCentre, UiKit.BottomCentre,
-            new Vector2(0f, UiKit.Margin + 52f + 12f), new Vector2(EndPanelSize.X - 2f * UiKit.Margin, FinalScoreHeight));
-        return rt.gameObject.AddComponent(new Text
+        var (panel, card) = UiKit.StackedModalPanel(canvas, "PanelEndGame", "Game over", "Your tank is out of action. Try again?", EndPanelWidth);
+        display.PanelEndGame = panel;
+        display.txtFinalScore = UiKit.StackRow(card, "txtFinalScore", FinalScoreHeight).gameObject.AddComponent(new Text
         {
             text = UITraining.ScoreText + 0, fontSize = UiKit.TitleSize, alignment = TextAnchor.MiddleCenter, color = UiKit.Amber,
         });
+        display.newrecord = RecordLine(card);
+        UiKit.ButtonRow(card, ("PlayAgain", "Play again", true, Click(display.PlayAgain)), ("BackOK", "Menu", false, Click(display.BackOK)));
+    }
+
+    /// <summary>"New record!" over its message, on a chip edged in amber.</summary>
+    private static GameObject RecordLine(GameObject card)
+    {
+        var row = UiKit.StackRow(card, "NewRecord", RecordHeight);
+        row.gameObject.AddComponent(new Image { color = UiKit.FieldFill, cornerRadius = UiKit.CornerRadius, borderColor = UiKit.Amber, borderWidth = 1f, raycastTarget = false });
+        UiKit.PlacedLabel(row.gameObject, "Title", "New record!", UiKit.HeadingSize, TextAnchor.MiddleCenter, UiKit.Amber,
+            UiKit.TopLeft, UiKit.TopRight, UiKit.TopCentre, new Vector2(0f, -4f), new Vector2(0f, 30f));
+        UiKit.PlacedLabel(row.gameObject, "Message", "You beat your best training score.", UiKit.BodySize, TextAnchor.MiddleCenter, UiKit.Paper,
+            UiKit.TopLeft, UiKit.TopRight, UiKit.TopCentre, new Vector2(0f, -34f), new Vector2(0f, 24f));
+        row.gameObject.SetActive(false);
+        return row.gameObject;
     }
 
     private static GameObject Panel(GameObject canvas, string name, string title, string message, Vector2 size,
         params (string name, string text, bool primary, Action onClick)[] buttons)
     {
-        // Panels can stand on top of each other (a new record over the end of the game): the
-        // upper one's dimmer keeps the one below from reading through.
         var (panel, card) = UiKit.ModalPanel(canvas, name, title, message, size);
         UiKit.PanelButtons(card, [.. buttons.Select(b => (b.name, b.text, b.primary, Click(b.onClick)))]);
         return panel;

@@ -35,6 +35,12 @@ public static class UiKit
     /// <summary>What a shown modal panel lays over the screen below it.</summary>
     public static readonly Color Dimmer = Color.FromHex("#0A0E14", 0.85f);
 
+    /// <summary>A panel's title line, a line of its message, the gap between the rows of its card, and the size of its buttons.</summary>
+    private const float PanelTitleHeight = 52f;
+    private const float PanelMessageLineHeight = 28f;
+    private const float PanelRowGap = 12f;
+    private static readonly Vector2 PanelButtonSize = new(200f, 52f);
+
     public static readonly Vector2 BottomLeft = new(0f, 0f);
     public static readonly Vector2 BottomRight = new(1f, 0f);
     public static readonly Vector2 TopLeft = new(0f, 1f);
@@ -140,28 +146,60 @@ public static class UiKit
     public static (GameObject panel, GameObject card) ModalPanel(GameObject canvas, string name, string title, string message, Vector2 size)
     {
         var (panel, card) = ModalFrame(canvas, name, size);
-        var titleRt = Rect(card, "Title", TopCentre, TopCentre, new Vector2(0f, -Margin), new Vector2(size.X - 2f * Margin, 52f));
-        titleRt.gameObject.AddComponent(new Text { text = title, fontSize = TitleSize, alignment = TextAnchor.MiddleCenter, color = Paper });
-        var bodyRt = Rect(card, "Message", TopCentre, TopCentre, new Vector2(0f, -Margin - 64f), new Vector2(size.X - 2f * Margin, size.Y - 64f - 2f * Margin - 64f));
-        bodyRt.gameObject.AddComponent(new Text { text = message, fontSize = BodySize, alignment = TextAnchor.UpperCenter, color = Paper, wrap = true });
+        PanelTitle(Rect(card, "Title", TopCentre, TopCentre, new Vector2(0f, -Margin), new Vector2(size.X - 2f * Margin, PanelTitleHeight)), title);
+        PanelMessage(Rect(card, "Message", TopCentre, TopCentre, new Vector2(0f, -Margin - PanelTitleHeight - PanelRowGap),
+            new Vector2(size.X - 2f * Margin, size.Y - 64f - 2f * Margin - 64f)), message);
         return (panel, card);
     }
+
+    /// <summary>
+    /// A modal panel whose card grows to hold its rows: the title, a one-line message, then the rows
+    /// the caller adds (<see cref="StackRow"/>, <see cref="ButtonRow"/>) top to bottom. A hidden row
+    /// takes no room, so a line shown only sometimes gets a place of its own instead of covering another.
+    /// </summary>
+    public static (GameObject panel, GameObject card) StackedModalPanel(GameObject canvas, string name, string title, string message, float width)
+    {
+        var (panel, card) = ModalFrame(canvas, name, new Vector2(width, 0f));
+        card.AddComponent(new VerticalLayoutGroup
+        {
+            paddingTop = Margin, paddingBottom = Margin, paddingSide = Margin, spacing = PanelRowGap, fitContentHeight = true,
+        });
+        PanelTitle(StackRow(card, "Title", PanelTitleHeight), title);
+        PanelMessage(StackRow(card, "Message", PanelMessageLineHeight), message);
+        return (panel, card);
+    }
+
+    /// <summary>The next row of a stacked panel's card, as wide as the card less its margins.</summary>
+    public static RectTransform StackRow(GameObject card, string name, float height) =>
+        Rect(card, name, TopCentre, TopCentre, Vector2.Zero, new Vector2(0f, height));
+
+    /// <summary>A stacked panel's row of buttons, centred and spaced evenly.</summary>
+    public static void ButtonRow(GameObject card, params (string name, string text, bool primary, Action onClick)[] buttons) =>
+        ButtonsAt(StackRow(card, "Buttons", PanelButtonSize.Y).gameObject, 0f, buttons);
 
     /// <summary>The panel slides down by drop (none: stays in place) and fades in each time it is shown.</summary>
     public static void FadesIn(RectTransform panel, float drop) =>
         panel.gameObject.AddComponent(new NoticeSlide { panel = panel, restPosition = panel.anchoredPosition, dropDistance = drop });
 
     /// <summary>Buttons of a panel's bottom row, centred and spaced evenly.</summary>
-    public static void PanelButtons(GameObject card, params (string name, string text, bool primary, Action onClick)[] buttons)
+    public static void PanelButtons(GameObject card, params (string name, string text, bool primary, Action onClick)[] buttons) =>
+        ButtonsAt(card, Margin, buttons);
+
+    private static void ButtonsAt(GameObject parent, float bottom, (string name, string text, bool primary, Action onClick)[] buttons)
     {
-        var size = new Vector2(200f, 52f);
         float gap = 20f;
-        float total = buttons.Length * size.X + (buttons.Length - 1) * gap;
+        float total = buttons.Length * PanelButtonSize.X + (buttons.Length - 1) * gap;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, text, primary, onClick) = buttons[i];
-            float x = -total / 2f + size.X / 2f + i * (size.X + gap);
-            Button(card, name, text, primary, BottomCentre, new Vector2(x, Margin + size.Y / 2f), size, onClick);
+            float x = -total / 2f + PanelButtonSize.X / 2f + i * (PanelButtonSize.X + gap);
+            Button(parent, name, text, primary, BottomCentre, new Vector2(x, bottom + PanelButtonSize.Y / 2f), PanelButtonSize, onClick);
         }
     }
+
+    private static Text PanelTitle(RectTransform rt, string title) =>
+        rt.gameObject.AddComponent(new Text { text = title, fontSize = TitleSize, alignment = TextAnchor.MiddleCenter, color = Paper });
+
+    private static Text PanelMessage(RectTransform rt, string message) =>
+        rt.gameObject.AddComponent(new Text { text = message, fontSize = BodySize, alignment = TextAnchor.UpperCenter, color = Paper, wrap = true });
 }

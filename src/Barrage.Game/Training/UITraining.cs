@@ -7,8 +7,8 @@ using Barrage.Game.Shared;
 namespace Barrage.Game.Training;
 
 /// <summary>
-/// The training screen: health bar, score, high score and the five panels (end of game, new
-/// record, half-health notice, every third kill, back home). It also decides the four moments
+/// The training screen: health bar, score, high score and the five panels (end of game, the new
+/// record as a line of the end panel, half-health notice, every third kill, back home). It also decides the four moments
 /// at which an advert is asked for. Nothing here pauses the game, but the score is final once the
 /// player's tank is gone: enemies that fall to each other or to shells still in flight afterwards
 /// no longer count, so the end panel, the stored best and the lobby all read the same number.

@@ -71,6 +71,24 @@ public sealed class DuelControlsTests : IDisposable
     }
 
     [Fact]
+    public void When_the_other_player_has_left_the_pad_reaches_only_the_notices_own_button_and_A_on_it_leaves()
+    {
+        duel.Black!.In(() => Game.Room.UICoTuong.Instance!.BackHome());
+        duel.Games.RunUntil(() => Red.In(() => Game.Room.UICoTuong.Instance!.panelMasterQuit!.activeInHierarchy), "red told that black left");
+        var notice = Red.In(() => Game.Room.UICoTuong.Instance!.btQuitRoom);
+
+        // The leave button lies up and to the left of the notice's button: under the dimmer, no press reaches it.
+        foreach (var press in new[] { PadButton.DpadDown, PadButton.DpadUp, PadButton.DpadLeft, PadButton.DpadRight, PadButton.DpadUp })
+        {
+            Tap(press);
+            Assert.Same(notice, Selected());
+        }
+        Tap(PadButton.A);
+
+        duel.Games.RunUntil(() => Red.Context.Scenes.ActiveSceneName == Game.Room.UICoTuong.LobbyScene, "red in the lobby");
+    }
+
+    [Fact]
     public void The_flight_path_dots_draw_under_the_screens_panels_so_the_health_bars_stay_readable()
     {
         var dots = Red.In(() => Duel.OwnTank(Red)!.arrPoint.Select(d => d.GetComponent<Engine.Graphics.SpriteRenderer>()!.sortingOrder).Distinct().ToList());

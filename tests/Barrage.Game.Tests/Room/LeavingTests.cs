@@ -74,30 +74,62 @@ public sealed class LeavingTests
     }
 
     [Theory]
-    [InlineData("btBackHome", true, true)]
-    [InlineData("btQuitRoom", true, false)]
-    [InlineData("btnoMoney", false, true)]
-    public void A_leave_button_takes_a_click_over_the_countdown_and_the_modal_panels(string button, bool quitNotice, bool secondNotice)
+    [InlineData("btBackHome", "panelReconnecting")]
+    [InlineData("btQuitRoom", "panelMasterQuit")]
+    [InlineData("btnoMoney", "panelMasternoMoney")]
+    [InlineData("btnoMoney", "panelMasterQuit", "panelMasternoMoney")]
+    public void A_leave_button_takes_a_click_over_the_countdown_the_end_card_and_its_modal_panels(string button, params string[] shown)
+    {
+        using var room = new RoomPlayers();
+        var player = room.Join("Alice");
+        player.In(() => Screen.ShowControl());
+        room.Games.Step();
+
+        // Shown in the frame the click comes in: the reconnecting notice shows only while the line is really gone.
+        var centre = player.In(() => Find(button).GetComponent<RectTransform>()!.ScreenRect.center);
+        player.In(() =>
+        {
+            Screen.PunShowEndGame(1);
+            foreach (var panel in shown) Find(panel).SetActive(true);
+            player.Context.Input.Push(InputEvent.Down(centre));
+            player.Context.Input.Push(InputEvent.Up(centre));
+        });
+        room.Games.RunUntil(() => player.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, $"the lobby after a click on {button}");
+    }
+
+    [Theory]
+    [InlineData("panelMasterQuit")]
+    [InlineData("panelMasternoMoney")]
+    public void Under_a_quit_notice_the_leave_button_lies_under_its_dimmer_with_the_battle_and_takes_no_click(string notice)
     {
         using var room = new RoomPlayers();
         var player = room.Join("Alice");
         player.In(() =>
         {
             Screen.ShowControl();
-            Screen.PunShowEndGame(1);
-            Screen.panelMasterQuit!.SetActive(quitNotice);
-            Screen.panelMasternoMoney!.SetActive(secondNotice);
+            Find(notice).SetActive(true);
         });
         room.Games.Step();
 
-        var centre = player.In(() => Barrage.Engine.Core.GameObject.Find(button)!.GetComponent<RectTransform>()!.ScreenRect.center);
+        var (leave, dimmer, centre) = player.In(() =>
+        {
+            var order = player.Context.Events.BuildDrawOrder().Select(rt => rt.gameObject).ToList();
+            var button = Find("btBackHome");
+            return (order.IndexOf(button), order.IndexOf(Find(notice)), button.GetComponent<RectTransform>()!.ScreenRect.center);
+        });
+        Assert.True(leave < dimmer, "the notice's dimmer is drawn over the leave button");
+
         player.In(() =>
         {
             player.Context.Input.Push(InputEvent.Down(centre));
             player.Context.Input.Push(InputEvent.Up(centre));
         });
-        room.Games.RunUntil(() => player.Context.Scenes.ActiveSceneName == UICoTuong.LobbyScene, $"the lobby after a click on {button}");
+        string scene = player.Context.Scenes.ActiveSceneName;
+        room.Games.Sentinel(player);
+        Assert.Equal((scene, true), (player.Context.Scenes.ActiveSceneName, player.In(() => Network.InRoom)));
     }
+
+    private static Barrage.Engine.Core.GameObject Find(string name) => Barrage.Engine.Core.GameObject.Find(name)!;
 
     /// <summary>What a player in the lobby hears of the room list and of its own joins.</summary>
     private sealed class LobbyWatch : INetworkCallbacks

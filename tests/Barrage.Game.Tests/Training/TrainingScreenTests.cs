@@ -37,6 +37,53 @@ public class TrainingScreenTests
         Assert.Equal(["loadNative"], training.Game.AdvertCalls);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void A_new_record_is_a_line_of_its_own_on_the_end_card_which_grows_to_hold_it(int width, int height)
+    {
+        var plain = EndCard(width, height, score: 2);
+        var record = EndCard(width, height, score: 3);
+
+        Assert.Equal(["Title", "Message", "txtFinalScore", "Buttons"], plain.Rows.Select(r => r.name));
+        Assert.Equal(["Title", "Message", "txtFinalScore", "NewRecord", "Buttons"], record.Rows.Select(r => r.name));
+        foreach (var card in new[] { plain, record })
+        {
+            Assert.Equal(1, card.ModalsShown);
+            Assert.All(card.Rows, row => Assert.Equal(row.rect, row.rect.Intersect(card.Card)));
+            for (int i = 1; i < card.Rows.Count; i++)
+                Assert.True(card.Rows[i - 1].rect.yMax <= card.Rows[i].rect.y, $"{card.Rows[i - 1].name} ends above {card.Rows[i].name}");
+        }
+        Assert.True(record.Card.height > plain.Card.height + 40f * height / 720f, "the card grows by the record line");
+        Assert.True(record.Card.y >= 0f && record.Card.yMax <= height, "the grown card stays on the screen");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_again_on_the_end_card_of_a_record_starts_a_new_game_by_pointer_or_pad(bool pad)
+    {
+        using var training = new TrainingTestGame();
+        training.Game.In(() =>
+        {
+            training.Screen.ChangeScore(1);
+            training.Screen.EndGame();
+        });
+        training.Step();
+
+        if (pad)
+        {
+            // The first move of the d-pad selects the card's topmost, leftmost button.
+            foreach (var button in new[] { Engine.Input.PadButton.DpadDown, Engine.Input.PadButton.A })
+                training.Game.Push(Engine.Input.InputEvent.PadPress(button), Engine.Input.InputEvent.PadRelease(button));
+            training.Step();
+        }
+        else Click(training, "PanelEndGame/Card/Buttons/PlayAgain");
+        training.Step();
+
+        Assert.Equal((0, false), (training.Screen.Score, training.Screen.PanelEndGame!.activeSelf));
+    }
+
     [Fact]
     public void A_new_high_score_is_on_disk_when_the_game_ends()
     {
@@ -255,6 +302,34 @@ public class TrainingScreenTests
         Assert.Equal(0, second.Game.In(() => UITraining.des));
         Assert.False(second.Game.In(() => TankControlTraining.blood));
         Assert.NotSame(first.Screen, second.Screen);
+    }
+
+    private sealed record EndCardLook(Engine.Graphics.Rect Card, List<(string name, Engine.Graphics.Rect rect)> Rows, int ModalsShown);
+
+    /// <summary>The end card of a game ended at a score, the best being 2, on a screen of a size: its rectangle and its shown rows from the top.</summary>
+    private static EndCardLook EndCard(int width, int height, int score)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("HighScore", 2);
+        using var training = new TrainingTestGame(prefs: prefs);
+        training.HoldSpawner();
+        training.Game.In(() =>
+        {
+            training.Game.Context.Screen.Width = width;
+            training.Game.Context.Screen.Height = height;
+            training.Screen.ChangeScore(score);
+            training.Screen.EndGame();
+        });
+        training.Step();
+        return training.Game.In(() =>
+        {
+            var card = training.Screen.PanelEndGame!.transform.Children.Single().gameObject;
+            var rows = card.transform.Children.Where(c => c.gameObject.activeSelf)
+                .Select(c => (c.gameObject.name, c.gameObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect))
+                .OrderBy(r => r.ScreenRect.y).ToList();
+            int modals = training.Game.Context.Events.BuildDrawOrder().Count(rt => rt.GetComponent<Engine.UI.Panel>() is { modal: true });
+            return new EndCardLook(card.GetComponent<Engine.UI.RectTransform>()!.ScreenRect, rows, modals);
+        });
     }
 
     private static Engine.Graphics.Rect Rect(string name) => Engine.Core.GameObject.Find(name)!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;

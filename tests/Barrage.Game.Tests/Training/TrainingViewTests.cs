@@ -57,6 +57,37 @@ public class TrainingViewTests
         Assert.False(training.Game.In(() => pointer.marker.gameObject.activeSelf));
     }
 
+    [Fact]
+    public void The_edge_arrow_hides_while_an_enemy_in_view_stands_where_it_would_be_and_comes_back_when_that_enemy_moves_on()
+    {
+        using var training = new TrainingTestGame();
+        training.HoldSpawner();
+        training.Game.In(() => training.Control.Tank1!.transform.position = new Vector3(-100f, 9f, 0f));
+        training.Game.RunFor(6f);
+        var pointer = training.Game.In(() => training.Game.Context.Scene.FindAll<EnemyPointer>().Single());
+        var beyond = training.AddEnemyAt(new Vector3(100f, 9f, 0f));
+        training.Step();
+        Assert.True(training.Game.In(() => pointer.marker!.gameObject.activeSelf));
+
+        // An enemy in view just where the arrow is drawn, the nearest one out of view behind it.
+        var spot = training.Game.In(() =>
+        {
+            var canvas = pointer.marker!.Canvas!;
+            return Camera.main!.ScreenToWorldPoint(canvas.CanvasToScreen(pointer.marker.anchoredPosition));
+        });
+        var inView = training.AddEnemyAt(spot);
+        Assert.True(training.Game.In(() => OnScreen(inView.transform.position)));
+        Assert.False(training.Game.In(() => pointer.marker!.gameObject.activeSelf));
+
+        training.Game.In(() => inView.transform.position = training.Control.Tank1!.transform.position + new Vector3(6f, 0f, 0f));
+        training.Step();
+        var (shown, label) = training.Game.In(() => (pointer.marker!.gameObject.activeSelf, pointer.txtDistance!.text));
+        var metres = training.Game.In(() => Vector3.Distance(training.Control.Tank1!.transform.position, beyond.transform.position));
+        Assert.True(shown);
+        // Read a frame after the label was written, while the enemies still settle.
+        Assert.InRange(float.Parse(label.TrimEnd(' ', 'm'), System.Globalization.CultureInfo.InvariantCulture), metres - 1f, metres + 1f);
+    }
+
     private static bool OnScreen(Vector3 world)
     {
         var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
