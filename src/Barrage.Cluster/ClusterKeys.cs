@@ -85,19 +85,27 @@ internal static class ClusterKeys
         redis.call('SET', KEYS[2], ARGV[2], 'PX', ttl)
         redis.call('ZADD', KEYS[1], now, ARGV[1])
         redis.call('PEXPIRE', KEYS[3], ttl)
-        local order, search = 'barrage:order:' .. ARGV[4], 'barrage:search:' .. ARGV[4]
+        -- Every version a server ever ran here, so a gone server's rooms are swept whatever its version.
+        redis.call('SADD', 'barrage:versions', ARGV[4])
+        local versions = redis.call('SMEMBERS', 'barrage:versions')
         local swept = 0
         for _, gone in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', now - ttl)) do
-          local listed = 'barrage:listed:' .. ARGV[4] .. ':' .. gone
           if swept < 2000 and redis.call('EXISTS', 'barrage:server:' .. gone) == 0 then
-            for _, field in ipairs(redis.call('SRANDMEMBER', listed, 2000 - swept)) do
-              unlist(order, search, listed, gone, field)
-              swept = swept + 1
+            for _, version in ipairs(versions) do
+              local listed = 'barrage:listed:' .. version .. ':' .. gone
+              for _, field in ipairs(redis.call('SRANDMEMBER', listed, 2000 - swept)) do
+                unlist('barrage:order:' .. version, 'barrage:search:' .. version, listed, gone, field)
+                swept = swept + 1
+              end
             end
           end
         end
         for _, old in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', now - 20 * ttl)) do
-          if redis.call('EXISTS', 'barrage:listed:' .. ARGV[4] .. ':' .. old) == 0 then redis.call('ZREM', KEYS[1], old) end
+          local held = false
+          for _, version in ipairs(versions) do
+            if redis.call('EXISTS', 'barrage:listed:' .. version .. ':' .. old) == 1 then held = true end
+          end
+          if not held then redis.call('ZREM', KEYS[1], old) end
         end
         local out = { had, redis.call('HLEN', KEYS[3]) }
         for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], now - ttl, '+inf')) do

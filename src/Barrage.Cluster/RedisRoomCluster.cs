@@ -364,7 +364,9 @@ public sealed class RedisRoomCluster : IRoomCluster
                 var keys = addressClaimant == null
                     ? new RedisKey[] { ClusterKeys.Server(id), ClusterKeys.Rooms(id), ClusterKeys.Address(publicAddress) }
                     : [ClusterKeys.Server(id), ClusterKeys.Rooms(id)];
-                var gone = Task.WhenAll(batch.SortedSetRemoveAsync(ClusterKeys.Servers, id), batch.KeyDeleteAsync(keys));
+                // Stamped as long gone rather than taken out of the set: the other servers' beats
+                // then take its rooms out of the lobby's order, as for a server that stopped unannounced.
+                var gone = Task.WhenAll(batch.SortedSetAddAsync(ClusterKeys.Servers, id, 0), batch.KeyDeleteAsync(keys));
                 batch.Execute();
                 if (gone.Wait(TimeSpan.FromSeconds(1)) && joined)
                     eventLog.Information("cluster_left", "cluster: left the directory", ServerEventField.Of("server_id", id));

@@ -111,4 +111,24 @@ public sealed class ClusterRaceTests : IDisposable
         Assert.Equal(1, cluster.Server(2).RoomCount);
         Assert.Equal(0, cluster.Server(1).RoomCount);
     }
+
+    [Theory]
+    [InlineData(NetworkDefaults.Version)]
+    [InlineData("3")]
+    public void A_server_that_stopped_has_its_rooms_taken_out_of_its_versions_lobby_by_the_servers_left(string version)
+    {
+        using var cluster = new MemoryCluster(redis, 2, version: i => i == 2 ? version : NetworkDefaults.Version);
+        var game = cluster.Connect("player", server: 2, version: version);
+        game.Client.CreateRoom("Gone soon", Duel);
+        using var store = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Address.ToString());
+        var db = store.GetDatabase();
+        cluster.Until(() => db.SortedSetLength(ClusterKeys.Order(version)) == 1, "the room in the lobby order of its version");
+
+        // The server leaves the directory at once, as a server that stops does; the other may be of another version.
+        cluster.Cluster(2).Dispose();
+
+        cluster.Until(() => db.SortedSetLength(ClusterKeys.Order(version)) == 0 && db.SortedSetLength(ClusterKeys.Search(version)) == 0,
+            "its room out of that order and its index");
+        Assert.Equal(0, cluster.Server(1).InternalFaults);
+    }
 }
