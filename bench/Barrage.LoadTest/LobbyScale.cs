@@ -26,11 +26,14 @@ internal static class LobbyScale
         int rooms = options.LobbyScale;
         using var servers = ServerFleet.Start(ServerKind.Cluster, options);
         int[] shares = [.. Enumerable.Range(0, servers.Servers.Count).Select(i => rooms / servers.Servers.Count + (i < rooms % servers.Servers.Count ? 1 : 0))];
+        using var redis = new RedisFigures(servers.Redis!);
         using var lobby = Seed(servers, shares, options, progress);
+        // The servers write their new rooms to Redis after making them: members join once the
+        // cluster lists them all, so the join measures a lobby, not the tail of the seeding.
+        LobbyMembers.Await(() => redis.ListedRooms() >= rooms, TimeSpan.FromSeconds(60 + rooms / 1000.0));
         var (joins, joined, fewestListed) = JoinLobby(lobby, rooms);
         Thread.Sleep(WarmUp);
 
-        using var redis = new RedisFigures(servers.Redis!);
         var window = TimeSpan.FromSeconds(options.Seconds);
         var activity = new LobbyActivity(lobby.Count, window, Fragment(shares.Length, shares.Max()));
         var redisBefore = redis.Sample();

@@ -25,6 +25,9 @@ internal sealed class RedisFigures : IDisposable
         }
     }
 
+    /// <summary>The rooms in the cluster's lobby order of this build's version: every server's listed rooms as Redis holds them.</summary>
+    public long ListedRooms() => redis.GetDatabase().SortedSetLength(Barrage.Cluster.ClusterKeys.Order(NetworkDefaults.Version));
+
     public RedisSample Sample()
     {
         Dictionary<string, string> fields;
