@@ -131,6 +131,18 @@ public sealed class RedisRoomCluster : IRoomCluster
     /// <summary>Malformed messages, listings and directory entries dropped since the start.</summary>
     public long MalformedDropped => junk.Total;
 
+    /// <summary>Wakes the room server's thread when a result is queued, so it is run at once rather than at the server's next poll.</summary>
+    public void WakeWith(Action wake) => this.wake = wake;
+
+    private Action? wake;
+
+    /// <summary>Queues a result for the room server's thread, and wakes that thread.</summary>
+    private void Queue(Action<IClusterEvents> result)
+    {
+        results.Enqueue(result);
+        wake?.Invoke();
+    }
+
     public void Poll(IClusterEvents events)
     {
         while (results.TryDequeue(out var result))
@@ -404,7 +416,7 @@ public sealed class RedisRoomCluster : IRoomCluster
             if (done.IsCompletedSuccessfully)
             {
                 var reply = (RedisResult[]?)done.Result ?? [];
-                results.Enqueue(events => Beaten(reply, events));
+                Queue(events => Beaten(reply, events));
             }
             else
             {
@@ -412,7 +424,7 @@ public sealed class RedisRoomCluster : IRoomCluster
                 string reason = Shorten(failure?.Message ?? "no answer");
                 if (IsRefusal(failure))
                     redisRefusal ??= reason;
-                results.Enqueue(_ => Lost(reason));
+                Queue(_ => Lost(reason));
             }
         }, TaskScheduler.Default);
     }
@@ -662,10 +674,10 @@ public sealed class RedisRoomCluster : IRoomCluster
         switch (ClusterWire.Decode((byte[])message!))
         {
             case SeatRequest request:
-                results.Enqueue(events => events.SeatRequested(request));
+                Queue(events => events.SeatRequested(request));
                 break;
             case (long requestId, SeatAnswer answer):
-                results.Enqueue(_ =>
+                Queue(_ =>
                 {
                     if (seatRequests.Remove(requestId, out var pending))
                         pending.Done(answer);
@@ -673,7 +685,7 @@ public sealed class RedisRoomCluster : IRoomCluster
                 break;
             case null:
                 int length = ((byte[])message!).Length;
-                results.Enqueue(_ => junk.Count(ClusterJunk.Message, $"{length} bytes that do not decode"));
+                Queue(_ => junk.Count(ClusterJunk.Message, $"{length} bytes that do not decode"));
                 break;
         }
     }
@@ -693,9 +705,9 @@ public sealed class RedisRoomCluster : IRoomCluster
         call.ContinueWith(done =>
         {
             if (done.IsCompletedSuccessfully)
-                results.Enqueue(events => then(done.Result, events));
+                Queue(events => then(done.Result, events));
             else
-                results.Enqueue(_ => failed());
+                Queue(_ => failed());
         }, TaskScheduler.Default);
     }
 }

@@ -83,6 +83,7 @@ public sealed class ServerHost : IDisposable
         var transport = new LiteNetServerTransport(bindAddress, port, settings.MaxPeers, settings.DisconnectTimeout,
             settings.ConnectionKey, settings.MaxPeersPerAddress, time: null, settings.NetworkThreads, events, balance: null, settings.Identity);
         var host = new ServerHost(transport, new RoomServer(transport, settings, events ?? ServerEvents.None, cluster: cluster, referees: referees));
+        cluster?.WakeWith(transport.Wake);
         host.thread.Start();
         return host;
     }

@@ -255,6 +255,19 @@ public sealed class LiteNetServerTransport : IServerTransport
         traffic.Reset();
     }
 
+    /// <summary>Ends the server thread's <see cref="WaitForTraffic"/> at once: something other than the network (the cluster) has work for its poll.</summary>
+    public void Wake()
+    {
+        try
+        {
+            traffic.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The server stopped; an answer arriving after that has nobody to wake.
+        }
+    }
+
     public void Send(int peerId, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (!peers.TryGetValue(peerId, out var connected))

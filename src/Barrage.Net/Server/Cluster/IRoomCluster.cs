@@ -11,6 +11,11 @@ public interface IRoomCluster : IDisposable
     /// <summary>Runs what the cluster heard and answered since the last poll, on the server's thread.</summary>
     void Poll(IClusterEvents events);
 
+    /// <summary>Gives the cluster a way to wake the server's thread when an answer is waiting for <see cref="Poll"/>.</summary>
+    void WakeWith(Action wake)
+    {
+    }
+
     /// <summary>This server's rooms that changed (hidden ones too, so their names stay taken) or closed since the last poll.</summary>
     void Publish(IReadOnlyList<ClusterListing> changed, IReadOnlyList<string> closed);
 
