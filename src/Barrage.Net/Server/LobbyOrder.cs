@@ -124,6 +124,7 @@ internal sealed class LobbySlot(string name)
 
     public bool IsWaiting { get; set; }
 
+    /// <summary>The room when it is this server's; otherwise <see cref="Remote"/> is another server's room as the cluster's window showed it.</summary>
     public ServerRoom? Room { get; set; }
 
     public Cluster.ClusterListing? Remote { get; set; }

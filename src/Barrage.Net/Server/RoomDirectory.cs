@@ -6,8 +6,8 @@ namespace Barrage.Net.Server;
 /// The rooms by name and the default lobby. What changed in a poll goes into the lobby's order
 /// once; then each member is sent what differs in the window it looks at (see <see cref="LobbyView"/>),
 /// so a member's cost follows its window, not the number of rooms. In a cluster the windows are
-/// the whole cluster's, read from it (<see cref="Cluster.ClusterWindows"/>); alone, they are this server's. A room a member already has is
-/// sent with only the lobby-listed properties that changed; what an update costs is counted
+/// the whole cluster's, read from it (<see cref="Cluster.ClusterWindows"/>); alone, they are this
+/// server's. A room a member already has is sent with only the lobby-listed properties that changed; what an update costs is counted
 /// against the peers whose requests changed the room, and a window against the member who asked.
 /// </summary>
 internal sealed class RoomDirectory(ServerOutbox outbox)
