@@ -18,7 +18,7 @@ public sealed class ClusterJunkTests : IDisposable
 
     public ClusterJunkTests()
     {
-        cluster = new MemoryCluster(redis, 2);
+        cluster = MemoryCluster.OwningRedis(redis, 2);
     }
 
     public void Dispose()

@@ -19,7 +19,7 @@ public sealed class ClusterWindowTests : IDisposable
 
     public ClusterWindowTests()
     {
-        cluster = new MemoryCluster(redis, 2);
+        cluster = MemoryCluster.OwningRedis(redis, 2);
     }
 
     public void Dispose()

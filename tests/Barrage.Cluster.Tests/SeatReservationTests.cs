@@ -20,7 +20,7 @@ public sealed class SeatReservationTests : IDisposable
 
     public SeatReservationTests()
     {
-        cluster = new MemoryCluster(redis, 2);
+        cluster = MemoryCluster.OwningRedis(redis, 2);
     }
 
     public void Dispose()

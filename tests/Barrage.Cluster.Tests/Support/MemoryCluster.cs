@@ -45,6 +45,23 @@ internal sealed class MemoryCluster : IDisposable
         Eventually.Until(() => Log.Count(l => l.Contains("joined the directory", StringComparison.Ordinal)) == (joining ?? count), Pump, "the servers in the directory");
     }
 
+    /// <summary>
+    /// A cluster made in a test's constructor: xunit disposes no test whose constructor threw, so
+    /// when the cluster cannot start, the test's Redis is stopped here instead of outliving the run.
+    /// </summary>
+    public static MemoryCluster OwningRedis(RedisServer redis, int count)
+    {
+        try
+        {
+            return new MemoryCluster(redis, count);
+        }
+        catch
+        {
+            redis.Dispose();
+            throw;
+        }
+    }
+
     public List<RedisRoomCluster> Clusters { get; } = [];
 
     public List<string> Log { get; } = [];
