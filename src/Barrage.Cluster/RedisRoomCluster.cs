@@ -49,7 +49,8 @@ public sealed class RedisRoomCluster : IRoomCluster
     private readonly Lock loadGate = new();
     private ServerLoad load;
     private int beating;
-    private bool subscribed;
+    private int subscribing;
+    private volatile bool inboxReady;
     private bool hashDisagreed;
     private volatile bool disposed;
     private volatile bool draining;
@@ -394,7 +395,7 @@ public sealed class RedisRoomCluster : IRoomCluster
 
     private void Beat()
     {
-        if (disposed || heldOut != null || Interlocked.Exchange(ref beating, 1) == 1)
+        if (disposed || heldOut != null || !InboxReady() || Interlocked.Exchange(ref beating, 1) == 1)
             return;
         ServerLoad mine;
         lock (loadGate)
@@ -450,7 +451,6 @@ public sealed class RedisRoomCluster : IRoomCluster
         {
             joined = true;
             everJoined = true;
-            Subscribe();
             if (sequence == 0)
                 eventLog.Information("cluster_joined", $"cluster: joined the directory as {id} at {publicAddress}", ServerEventField.Of("server_id", id), ServerEventField.Of("public_address", publicAddress));
             else
@@ -654,17 +654,45 @@ public sealed class RedisRoomCluster : IRoomCluster
         listing.IsOpen && listing.PlayerCount > 0 && listing.PlayerCount < listing.MaxPlayers;
 
     /// <summary>
-    /// Subscribes once Redis answers; the library renews subscriptions itself after a lost
-    /// connection. Message queues deliver in order, one at a time; the handlers only decode and queue.
+    /// Whether this server hears its inbox. It subscribes before its first beat, so no other
+    /// server learns of it (and sends it a seat request or a room) before it can hear one; a
+    /// subscription that fails is tried again with the next beat, and counts as Redis lost. The
+    /// library renews the subscription itself after a lost connection. The handler only decodes
+    /// and queues; messages are delivered in order, one at a time.
     /// </summary>
-    private void Subscribe()
+    private bool InboxReady()
     {
-        if (subscribed)
-            return;
-        subscribed = true;
-        var subscriber = redis.GetSubscriber();
-        Run(() => subscriber.SubscribeAsync(RedisChannel.Literal(ClusterKeys.Inbox(id))), (queue, _) => queue.OnMessage(m => Received(m.Message)),
-            () => subscribed = false);
+        if (inboxReady)
+            return true;
+        if (Interlocked.Exchange(ref subscribing, 1) == 1)
+            return false;
+        Task<ChannelMessageQueue> call;
+        try
+        {
+            call = redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(ClusterKeys.Inbox(id)));
+        }
+        catch (Exception error) when (error is RedisException or ObjectDisposedException or InvalidOperationException)
+        {
+            call = Task.FromException<ChannelMessageQueue>(error);
+        }
+        call.ContinueWith(done =>
+        {
+            if (done.IsCompletedSuccessfully)
+            {
+                done.Result.OnMessage(m => Received(m.Message));
+                inboxReady = true;
+                // Joins the directory now rather than at the next tick.
+                Beat();
+                return;
+            }
+            var failure = done.Exception?.GetBaseException();
+            string reason = Shorten(failure?.Message ?? "no answer");
+            if (IsRefusal(failure))
+                redisRefusal ??= reason;
+            Volatile.Write(ref subscribing, 0);
+            Queue(_ => Lost(reason));
+        }, TaskScheduler.Default);
+        return false;
     }
 
     private void Received(RedisValue message)
