@@ -129,6 +129,9 @@ public sealed class RedisRoomCluster : IRoomCluster
 
     public ServerLoad Others => others;
 
+    /// <summary>The other live servers of this version that the last beat showed; read on the room server's thread.</summary>
+    internal int KnownServers => peers.Count;
+
     /// <summary>Malformed messages, listings and directory entries dropped since the start.</summary>
     public long MalformedDropped => junk.Total;
 

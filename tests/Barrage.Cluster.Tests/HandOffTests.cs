@@ -79,6 +79,8 @@ public sealed class HandOffTests : IDisposable
         using var cluster = new MemoryCluster(redis, 3, settings: (i, s) => i == 2 ? s with { MaxPeers = 1 } : s);
         var (red, black, _, _) = Duel(cluster);
         cluster.Connect("busy", server: 3);
+        // Placement goes by the loads of the last beat: server one knows both others, and server three's player.
+        cluster.Until(() => cluster.Cluster(1).KnownServers == 2 && cluster.Cluster(1).Others.PlayersOnline == 1, "server one knowing both others' loads");
 
         cluster.Server(1).Drain();
         cluster.Until(() => cluster.ServerOf("red") == 3 && cluster.ServerOf("black") == 3 && red.Seen.Saw("rejoined") && black.Seen.Saw("rejoined"),
@@ -133,6 +135,7 @@ public sealed class HandOffTests : IDisposable
     {
         using var cluster = new MemoryCluster(redis, 2, settings: (i, s) => i == 2 ? s with { MaxPeers = 1 } : s);
         var (red, black, redTank, _) = Duel(cluster);
+        cluster.Until(() => cluster.Cluster(1).KnownServers == 1, "server one knowing server two");
 
         cluster.Server(1).Drain();
         cluster.Server(1).Poll();

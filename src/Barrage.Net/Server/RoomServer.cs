@@ -623,10 +623,13 @@ public sealed class RoomServer : IServerTransportEvents, IDisposable
         {
             events.Warning("hand_off_refused", $"hand-off: server {target} did not take room \"{room.Name}\": {answer.Message}",
                 ServerEventField.Of("server_id", target), ServerEventField.Of("room", room.Name), ServerEventField.Of("reason", answer.Message));
-            foreach (var player in players)
+            // Every seat is its player's again before any waiting message is handled: a call relayed
+            // to a player still handing off would be held for a room that is not leaving.
+            var replays = players.Select(player => (player, Waiting: player.HandOffRefused())).ToList();
+            foreach (var (player, waiting) in replays)
             {
-                foreach (byte[] waiting in player.HandOffRefused())
-                    ((IServerTransportEvents)this).OnPeerMessage(player.PeerId, waiting);
+                foreach (byte[] message in waiting)
+                    ((IServerTransportEvents)this).OnPeerMessage(player.PeerId, message);
             }
             return;
         }
