@@ -44,8 +44,30 @@ internal static class ClusterKeys
     /// <summary>Room names are one name in any case, as on one server.</summary>
     public static string Field(string roomName) => roomName.ToUpperInvariant();
 
+    // Redis's own clock in milliseconds, so the servers' clocks need not agree.
+    private const string RedisClock = """
+        local function now_ms()
+          local t = redis.call('TIME')
+          return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        end
+        """;
+
+    // The live server other than this one whose rooms hold a name (or a claim of it): of the
+    // version given, or of any version when none is given; nil when there is none.
+    private const string NameHolder = RedisClock + "\n" + """
+        local function holder(servers, self, field, life, version)
+          for _, id in ipairs(redis.call('ZRANGEBYSCORE', servers, now_ms() - life, '+inf')) do
+            if id ~= self and redis.call('HEXISTS', 'barrage:rooms:' .. id, field) == 1 then
+              local info = redis.call('GET', 'barrage:server:' .. id)
+              if info and (not version or string.match(info, '^%S+ %S+ %S+ (%S+) ') == version) then return id end
+            end
+          end
+          return nil
+        end
+        """;
+
     // The entries of a room in the search index: from each word of its name to the end, then the member.
-    private const string SearchEntries = """
+    private const string SearchEntries = RedisClock + "\n" + """
         local function entries(member, field)
           local out = {}
           local i = 1
@@ -73,8 +95,7 @@ internal static class ClusterKeys
     // Each beat also takes a bounded part of a gone server's rooms out of the lobby's order, and a
     // server leaves the set once its rooms are out and it has been gone for twenty lives.
     public const string Heartbeat = SearchEntries + "\n" + """
-        local t = redis.call('TIME')
-        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        local now = now_ms()
         local ttl = tonumber(ARGV[3])
         local claimant = redis.call('GET', KEYS[4])
         if claimant and claimant ~= ARGV[1] and redis.call('EXISTS', 'barrage:server:' .. claimant) == 1 then
@@ -125,8 +146,7 @@ internal static class ClusterKeys
     // listed and not waiting, anything else not listed (hidden, claimed, closed). A room keeps its
     // rank while its state stays; one that starts or stops waiting goes to the end of its part.
     public const string PublishBatch = SearchEntries + "\n" + """
-        local t = redis.call('TIME')
-        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        local now = now_ms()
         local id = ARGV[4]
         local others = tonumber(ARGV[5])
         if ARGV[3] == '1' then
@@ -202,28 +222,15 @@ internal static class ClusterKeys
 
     // Which live server of this version (ARGV[4]), other than this one, holds a room (or a room
     // being made) of the name: its id, or ''. A server's description names its version fourth.
-    public const string Locate = """
-        local t = redis.call('TIME')
-        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
-        for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], now - tonumber(ARGV[3]), '+inf')) do
-          if id ~= ARGV[1] and redis.call('HEXISTS', 'barrage:rooms:' .. id, ARGV[2]) == 1 then
-            local info = redis.call('GET', 'barrage:server:' .. id)
-            if info and string.match(info, '^%S+ %S+ %S+ (%S+) ') == ARGV[4] then return id end
-          end
-        end
-        return ''
+    public const string Locate = NameHolder + "\n" + """
+        return holder(KEYS[1], ARGV[1], ARGV[2], tonumber(ARGV[3]), ARGV[4]) or ''
         """;
 
     // A new room's name: taken when a live server's rooms hold it; otherwise this server holds it
     // until the room is listed or the claim is let go. Returns the holder's id, or '' when claimed.
-    public const string ClaimName = """
-        local t = redis.call('TIME')
-        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
-        for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], now - tonumber(ARGV[3]), '+inf')) do
-          if id ~= ARGV[1] and redis.call('EXISTS', 'barrage:server:' .. id) == 1 and redis.call('HEXISTS', 'barrage:rooms:' .. id, ARGV[2]) == 1 then
-            return id
-          end
-        end
+    public const string ClaimName = NameHolder + "\n" + """
+        local taken = holder(KEYS[1], ARGV[1], ARGV[2], tonumber(ARGV[3]))
+        if taken then return taken end
         redis.call('HSETNX', KEYS[2], ARGV[2], '~claim')
         redis.call('PEXPIRE', KEYS[2], ARGV[3])
         return ''
@@ -234,9 +241,8 @@ internal static class ClusterKeys
     // name as ClaimName does and queues the room in the same step, so a player asking a moment
     // later takes it. Returns the entry taken, '' when the new room was queued, or '!' and the
     // holder's id when a live server's rooms hold the name.
-    public const string ClaimQuickMatch = """
-        local t = redis.call('TIME')
-        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+    public const string ClaimQuickMatch = NameHolder + "\n" + """
+        local now = now_ms()
         for _ = 1, 64 do
           local head = redis.call('ZRANGE', KEYS[1], 0, 0)
           if #head == 0 then break end
@@ -246,11 +252,8 @@ internal static class ClusterKeys
             return head[1]
           end
         end
-        for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[2], now - tonumber(ARGV[4]), '+inf')) do
-          if id ~= ARGV[1] and redis.call('EXISTS', 'barrage:server:' .. id) == 1 and redis.call('HEXISTS', 'barrage:rooms:' .. id, ARGV[3]) == 1 then
-            return '!' .. id
-          end
-        end
+        local taken = holder(KEYS[2], ARGV[1], ARGV[3], tonumber(ARGV[4]))
+        if taken then return '!' .. taken end
         redis.call('HSETNX', KEYS[3], ARGV[3], '~claim')
         redis.call('PEXPIRE', KEYS[3], ARGV[4])
         redis.call('ZADD', KEYS[1], now, ARGV[1] .. '|' .. ARGV[2])
@@ -259,9 +262,8 @@ internal static class ClusterKeys
 
     // This server's rooms that started waiting join the queue (an entry already there keeps its
     // place), those that stopped waiting or closed leave it. ARGV: adds, then removes, each "server|room".
-    public const string UpdateQuickQueue = """
-        local t = redis.call('TIME')
-        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+    public const string UpdateQuickQueue = RedisClock + "\n" + """
+        local now = now_ms()
         local adds = tonumber(ARGV[1])
         for i = 2, adds + 1 do redis.call('ZADD', KEYS[1], 'NX', now, ARGV[i]) end
         for i = adds + 2, #ARGV do redis.call('ZREM', KEYS[1], ARGV[i]) end

@@ -270,7 +270,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         var removes = new List<RedisValue>();
         foreach (var listing in changed)
         {
-            bool waiting = listing.IsVisible && IsWaiting(listing);
+            bool waiting = listing.IsVisible && listing.IsWaiting;
             if (waiting && queued.Add(listing.Name))
                 adds.Add(id + "|" + listing.Name);
             else if (!waiting && queued.Remove(listing.Name))
@@ -639,7 +639,7 @@ public sealed class RedisRoomCluster : IRoomCluster
         {
             values.Add(ClusterKeys.Field(listing.Name));
             values.Add(listing.Encode());
-            values.Add(!listing.IsVisible ? "h" : IsWaiting(listing) ? "w" : "o");
+            values.Add(!listing.IsVisible ? "h" : listing.IsWaiting ? "w" : "o");
         }
         foreach (string name in claimed ?? [])
         {
@@ -651,10 +651,6 @@ public sealed class RedisRoomCluster : IRoomCluster
             [ClusterKeys.Rooms(id), ClusterKeys.Order(options.Version), ClusterKeys.Search(options.Version), ClusterKeys.Listed(options.Version, id)], [.. values]),
             (_, _) => { }, () => { });
     }
-
-    /// <summary>A room that waits for a player: open, not full and not empty.</summary>
-    private static bool IsWaiting(ClusterListing listing) =>
-        listing.IsOpen && listing.PlayerCount > 0 && listing.PlayerCount < listing.MaxPlayers;
 
     /// <summary>
     /// Whether this server hears its inbox. It subscribes before its first beat, so no other

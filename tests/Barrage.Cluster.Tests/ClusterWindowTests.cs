@@ -94,7 +94,7 @@ public sealed class ClusterWindowTests : IDisposable
         var attacker = cluster.Raw("attacker", server: 1);
         attacker.Send(RawPeer.JoinLobby());
         long readsBefore = cluster.Server(1).ClusterWindowReads;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long started = cluster.Timestamp();
 
         // Unpadded requests, as many as a peer's message burst lets through, one a poll (a server
         // reads the last window a member asked for in a poll): each a window never asked for before.
@@ -106,9 +106,10 @@ public sealed class ClusterWindowTests : IDisposable
         host.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["StatusRoom"] = "after" });
         cluster.Until(() => member.Lobby["Duel"].PlayerCount == 1 && member.Client.LobbyWindow.RoomNames is ["Duel"], "the member's window still served");
 
-        // The bound is the bucket's: its burst plus its rate over the time the attack took.
+        // The bound is the bucket's: its burst plus its rate over the time the attack took by the
+        // servers' own clock, which the bucket counts in; a slow machine only widens it.
         long reads = cluster.Server(1).ClusterWindowReads - readsBefore;
-        Assert.InRange(reads, 1, 2 * ClusterWindows.ReadsPerSecond + ClusterWindows.ReadsPerSecond * watch.Elapsed.TotalSeconds + 1);
+        Assert.InRange(reads, 1, 2 * ClusterWindows.ReadsPerSecond + ClusterWindows.ReadsPerSecond * cluster.Since(started).TotalSeconds + 1);
         Assert.True(attacker.IsConnected, "the attack stayed within what a peer may send");
         Assert.Equal(0, cluster.Server(1).InternalFaults + cluster.Server(2).InternalFaults);
     }

@@ -25,10 +25,11 @@ public class RollingRestartOptionsTests
 
 public class DuelVerdictTests
 {
-    private static readonly long Second = Stopwatch.Frequency;
+    /// <summary>The verdict counts in Stopwatch ticks; the times here are made up, none is read from a clock.</summary>
+    private static readonly long TicksPerSecond = Stopwatch.Frequency;
     private const long End = 1_000_000_000;
 
-    private static readonly SeatView Sound = new(InRoomWithPartner: true, Missing: 0, Faults: 0, LastArrival: End - Second / 10, LongestPauseMilliseconds: 120);
+    private static readonly SeatView Sound = new(InRoomWithPartner: true, Missing: 0, Faults: 0, LastArrival: End - TicksPerSecond / 10, LongestPauseMilliseconds: 120);
 
     private static readonly Dictionary<string, SeatView> Seats = new()
     {
@@ -37,7 +38,7 @@ public class DuelVerdictTests
         ["a call lost"] = Sound with { Missing = 1, MissingCalls = 1 },
         ["out of its room"] = Sound with { InRoomWithPartner = false },
         ["a duplicate, out of order or misrouted arrival"] = Sound with { Faults = 1 },
-        ["quiet for over a second at the end"] = Sound with { LastArrival = End - Second * 3 / 2 },
+        ["quiet for over a second at the end"] = Sound with { LastArrival = End - TicksPerSecond * 3 / 2 },
     };
 
     [Theory]
@@ -71,11 +72,11 @@ public class DuelVerdictTests
     {
         var watch = new DuelWatch();
         watch.Arrived(Arrival.InOrder, 0, 1, 10);
-        watch.Begin(Second);
-        watch.Arrived(Arrival.InOrder, 0, 2, Second + Second / 10);
-        watch.Arrived(Arrival.InOrder, 0, 5, Second + Second / 2);
-        watch.Arrived(Arrival.OutOfOrder, 0, 4, Second + Second * 6 / 10);
-        watch.End(Second * 2 + Second * 2 / 10);
+        watch.Begin(TicksPerSecond);
+        watch.Arrived(Arrival.InOrder, 0, 2, TicksPerSecond + TicksPerSecond / 10);
+        watch.Arrived(Arrival.InOrder, 0, 5, TicksPerSecond + TicksPerSecond / 2);
+        watch.Arrived(Arrival.OutOfOrder, 0, 4, TicksPerSecond + TicksPerSecond * 6 / 10);
+        watch.End(TicksPerSecond * 2 + TicksPerSecond * 2 / 10);
 
         Assert.Equal(600, watch.LongestPauseMilliseconds, 3);
         Assert.Equal((1, 1, 0), (watch.Missing, watch.Faults, watch.MissingCalls));

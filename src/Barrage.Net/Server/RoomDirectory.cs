@@ -7,8 +7,9 @@ namespace Barrage.Net.Server;
 /// once; then each member is sent what differs in the window it looks at (see <see cref="LobbyView"/>),
 /// so a member's cost follows its window, not the number of rooms. In a cluster the windows are
 /// the whole cluster's, read from it (<see cref="Cluster.ClusterWindows"/>); alone, they are this
-/// server's. A room a member already has is sent with only the lobby-listed properties that changed; what an update costs is counted
-/// against the peers whose requests changed the room, and a window against the member who asked.
+/// server's. A room a member already has is sent with only the lobby-listed properties that
+/// changed; what an update costs is counted against the peers whose requests changed the room,
+/// and a window against the member who asked.
 /// </summary>
 internal sealed class RoomDirectory(ServerOutbox outbox)
 {
@@ -212,13 +213,13 @@ internal sealed class RoomDirectory(ServerOutbox outbox)
         long limit = (long)Math.Floor(allowance);
         long written = WriteChunks(entries, member, view, limit, out bool complete);
         var figures = new WindowFigures(view.First, shown.Matching, shown.Rooms, shown.Waiting, playersOnline, [.. window.Select(s => s.Name)]);
-        bool onlyCounts = view.Told is { } told && told.SameRooms(figures);
-        if (!figures.Equals(view.Told) && onlyCounts && !answering && now - view.ToldAt < CountsInterval)
+        bool changed = !figures.Equals(view.Told);
+        if (changed && view.Told is { } told && told.SameRooms(figures) && !answering && now - view.ToldAt < CountsInterval)
         {
             // The counts alone change with every room made or filled anywhere: told at most once an interval.
             view.CountsDue = view.ToldAt + CountsInterval;
         }
-        else if (!figures.Equals(view.Told))
+        else if (changed)
         {
             outbox.Begin(MessageType.RoomWindow).WriteInt(figures.First).WriteInt(figures.Matching).WriteInt(figures.Rooms)
                 .WriteInt(figures.Waiting).WriteInt(figures.PlayersOnline).WriteShort((short)figures.Names.Count);

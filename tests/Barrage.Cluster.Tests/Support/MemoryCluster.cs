@@ -69,6 +69,12 @@ internal sealed class MemoryCluster : IDisposable
     /// <summary>Servers that games cannot reach (by number), though the servers reach each other.</summary>
     public HashSet<int> Unreachable { get; } = [];
 
+    /// <summary>The servers' clock now, for a bound that the servers measure by it (<see cref="Since"/>).</summary>
+    public long Timestamp() => time.GetTimestamp();
+
+    /// <summary>How much time the servers' clock says has passed since <paramref name="timestamp"/>.</summary>
+    public TimeSpan Since(long timestamp) => time.GetElapsedTime(timestamp);
+
     /// <summary>Moves the servers' clock on at once, as if that much time had passed.</summary>
     public void Advance(TimeSpan by) => time.Shift(by);
 

@@ -42,6 +42,26 @@ public sealed record ClusterListing(string Name, int PlayerCount, byte MaxPlayer
         }
     }
 
+    /// <summary>The room waits for a player: open, not full and not empty.</summary>
+    public bool IsWaiting => IsOpen && PlayerCount > 0 && PlayerCount < MaxPlayers;
+
+    /// <summary>The lobby-listed keys whose values differ from <paramref name="before"/>'s (added, changed or gone).</summary>
+    public HashSet<string> ChangedKeysSince(ClusterListing before)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, value) in ListedProperties)
+        {
+            if (!before.ListedProperties.TryGetValue(key, out var old) || !Equals(old, value))
+                keys.Add(key);
+        }
+        foreach (string key in before.ListedProperties.Keys)
+        {
+            if (!ListedProperties.ContainsKey(key))
+                keys.Add(key);
+        }
+        return keys;
+    }
+
     /// <summary>The listing of a room of this server.</summary>
     internal static ClusterListing Of(ServerRoom room) => new(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible,
         room.LobbyKeys.Where(room.Properties.ContainsKey).Distinct().ToDictionary(k => k, k => room.Properties[k]));

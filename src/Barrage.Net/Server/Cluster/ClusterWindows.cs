@@ -103,35 +103,16 @@ internal sealed class ClusterWindows(IRoomCluster cluster, LobbyOrder order)
             remote[listing.Name] = slot = new LobbySlot(listing.Name) { Remote = listing };
             return slot;
         }
-        if (SameListing(slot.Remote!, listing))
+        var before = slot.Remote!;
+        var keys = listing.ChangedKeysSince(before);
+        if (keys.Count == 0 && (before.PlayerCount, before.MaxPlayers, before.IsOpen, before.IsVisible) == (listing.PlayerCount, listing.MaxPlayers, listing.IsOpen, listing.IsVisible))
             return slot;
-        slot.ChangedKeys = ChangedKeys(slot.Remote!, listing);
+        // The counts and flags go with every change; the keys say which listed values go with it.
+        slot.ChangedKeys = keys;
         slot.Remote = listing;
         slot.Version++;
         return slot;
     }
-
-    /// <summary>The lobby-listed keys whose values differ; the counts and flags go with every change anyway.</summary>
-    private static HashSet<string> ChangedKeys(ClusterListing before, ClusterListing after)
-    {
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (key, value) in after.ListedProperties)
-        {
-            if (!before.ListedProperties.TryGetValue(key, out var old) || !Equals(old, value))
-                keys.Add(key);
-        }
-        foreach (string key in before.ListedProperties.Keys)
-        {
-            if (!after.ListedProperties.ContainsKey(key))
-                keys.Add(key);
-        }
-        return keys;
-    }
-
-    private static bool SameListing(ClusterListing a, ClusterListing b) =>
-        a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
-        && a.ListedProperties.Count == b.ListedProperties.Count
-        && a.ListedProperties.All(p => b.ListedProperties.TryGetValue(p.Key, out var value) && Equals(p.Value, value));
 }
 
 /// <summary>One window of the cluster's room list as last read: its rooms in order and the counts.</summary>
