@@ -103,8 +103,8 @@ internal sealed record Leaving(ServerLink To, Seat Held) : ConnectionPhase
     public override Seat Seat => Held;
 }
 
-/// <summary>The connection was lost in a room whose server keeps the seat: no transport until the next try.</summary>
-internal sealed record Interrupted(ServerLink To, Seat Held, Reconnection Lost, long NextTryAt) : ConnectionPhase
+/// <summary>A seat kept for the player while it is away from it: reconnecting, nothing received meanwhile.</summary>
+internal abstract record SeatAway(ServerLink To, Seat Held, Reconnection Lost) : ConnectionPhase
 {
     public override ClientState State => ClientState.Reconnecting;
     public override ServerLink Link => To;
@@ -113,29 +113,18 @@ internal sealed record Interrupted(ServerLink To, Seat Held, Reconnection Lost, 
     public override Reconnection Reconnection => Lost;
 }
 
+/// <summary>The connection was lost in a room whose server keeps the seat: no transport until the next try.</summary>
+internal sealed record Interrupted(ServerLink To, Seat Held, Reconnection Lost, long NextTryAt) : SeatAway(To, Held, Lost);
+
 /// <summary>A new connection to the seat's server, introducing itself and then asking for the seat.</summary>
-internal sealed record Rejoining(ServerLink To, Seat Held, Reconnection Lost, bool AskedSeat) : ConnectionPhase
-{
-    public override ClientState State => ClientState.Reconnecting;
-    public override ServerLink Link => To;
-    public override Seat Seat => Held;
-    public override SeatTrail? Receiving => null;
-    public override Reconnection Reconnection => Lost;
-}
+internal sealed record Rejoining(ServerLink To, Seat Held, Reconnection Lost, bool AskedSeat) : SeatAway(To, Held, Lost);
 
 /// <summary>
 /// The room's server handed the room to another server: the client connects there (once the
 /// current poll is over), introduces itself and asks for the seat with the seat's hand-off key.
 /// What the game sends meanwhile is kept and goes once the seat is back.
 /// </summary>
-internal sealed record Moving(ServerLink To, Seat Held, Reconnection Lost, MoveStep Step) : ConnectionPhase
-{
-    public override ClientState State => ClientState.Reconnecting;
-    public override ServerLink Link => To;
-    public override Seat Seat => Held;
-    public override SeatTrail? Receiving => null;
-    public override Reconnection Reconnection => Lost;
-}
+internal sealed record Moving(ServerLink To, Seat Held, Reconnection Lost, MoveStep Step) : SeatAway(To, Held, Lost);
 
 internal enum MoveStep
 {
