@@ -32,14 +32,21 @@ up_to_date() {
 
 if ! up_to_date; then
     mkdir -p "$out"
-    touch "$stamp.next"
-    if ! build_log=$(dotnet build "$repo/src/Barrage.Desktop" -c Release -v quiet -nologo 2>&1); then
-        rm -f "$stamp.next"
-        echo "$build_log" >&2
-        echo "Build failed." >&2
-        exit 1
+    # Two windows started at once (./run.sh and ./run.sh --profile p2) build one at a time: the
+    # second waits for the first and then finds the build up to date.
+    exec 9>"$out/.run-build-lock"
+    command -v flock >/dev/null 2>&1 && flock 9
+    if ! up_to_date; then
+        touch "$stamp.next"
+        if ! build_log=$(dotnet build "$repo/src/Barrage.Desktop" -c Release -v quiet -nologo 2>&1); then
+            rm -f "$stamp.next"
+            echo "$build_log" >&2
+            echo "Build failed." >&2
+            exit 1
+        fi
+        mv -f "$stamp.next" "$stamp"
     fi
-    mv -f "$stamp.next" "$stamp"
+    exec 9>&-
 fi
 
 exec dotnet "$out/Barrage.dll" "$@"
